@@ -1,0 +1,180 @@
+namespace Pinegrove.Engine;
+
+/// <summary>A sound made in code: mono or stereo float samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    private static int nextId;
+
+    public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+    {
+        this.Name = name;
+        this.Samples = samples;
+        Frequency = sampleRate;
+        this.Channels = channels;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public string Name { get; }
+
+    public int Id { get; }
+
+    /// <summary>Interleaved samples.</summary>
+    public float[] Samples { get; }
+
+    public int Frequency { get; }
+
+    public int Channels { get; }
+
+    public float Length => Samples.Length / (float)(Frequency * Channels);
+}
+
+/// <summary>What plays sound: the audio device on the desktop, a simulation when there is none.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+
+    void Stop(AudioSource source);
+
+    /// <summary>Volume, pitch or loop changed while playing.</summary>
+    void Update(AudioSource source);
+
+    bool IsPlaying(AudioSource source);
+
+    void Release(AudioSource source);
+}
+
+/// <summary>
+/// No device: tracks what would be playing from clip length and pitch on the real-time clock,
+/// so game code that waits for a sound to end behaves the same.
+/// </summary>
+public sealed class SimulatedAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<AudioSource, float> endTimes = new();
+
+    public int PlayCount { get; private set; }
+
+    public void Play(AudioSource source)
+    {
+        PlayCount++;
+        var clip = source.Clip;
+        if (clip == null)
+        {
+            return;
+        }
+
+        var length = clip.Length / MathF.Max(0.01f, MathF.Abs(source.Pitch));
+        endTimes[source] = source.Loop ? float.PositiveInfinity : Time.RealtimeSinceStartup + length;
+    }
+
+    public void Stop(AudioSource source) => endTimes.Remove(source);
+
+    public void Update(AudioSource source)
+    {
+    }
+
+    public bool IsPlaying(AudioSource source) => endTimes.TryGetValue(source, out var end) && Time.RealtimeSinceStartup < end;
+
+    public void Release(AudioSource source) => endTimes.Remove(source);
+}
+
+public static class AudioDevice
+{
+    private static IAudioBackend backend = new SimulatedAudioBackend();
+
+    public static IAudioBackend Backend
+    {
+        get => backend;
+        set => backend = value ?? new SimulatedAudioBackend();
+    }
+
+    /// <summary>True when sound reaches real speakers.</summary>
+    public static bool IsReal { get; set; }
+
+    /// <summary>Master volume applied by the backend.</summary>
+    public static float MasterVolume { get; set; } = 1f;
+}
+
+/// <summary>Plays one clip at a time with a volume and pitch.</summary>
+public sealed class AudioSource : Component
+{
+    private float volume = 1f;
+    private float pitch = 1f;
+    private bool loop;
+
+    public AudioClip? Clip { get; set; }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Mathf.Clamp01(value);
+            AudioDevice.Backend.Update(this);
+        }
+    }
+
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = value;
+            AudioDevice.Backend.Update(this);
+        }
+    }
+
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            loop = value;
+            AudioDevice.Backend.Update(this);
+        }
+    }
+
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>0 = flat (non-positional), 1 = fully positional.</summary>
+    public float SpatialBlend { get; set; }
+
+    public bool Mute { get; set; }
+
+    public bool IsPlaying => AudioDevice.Backend.IsPlaying(this);
+
+    public void Play()
+    {
+        if (Clip == null)
+        {
+            return;
+        }
+
+        AudioDevice.Backend.Stop(this);
+        AudioDevice.Backend.Play(this);
+    }
+
+    public void PlayOneShot(AudioClip oneShot)
+    {
+        Clip = oneShot;
+        Play();
+    }
+
+    public void Stop() => AudioDevice.Backend.Stop(this);
+
+    protected override void Start()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnDisable() => AudioDevice.Backend.Stop(this);
+
+    protected override void OnDestroy() => AudioDevice.Backend.Release(this);
+}
+
+/// <summary>Marks where the player hears from.</summary>
+public sealed class AudioListener : Component
+{
+}

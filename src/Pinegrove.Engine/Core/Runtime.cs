@@ -1,0 +1,436 @@
+using System.Reflection;
+
+namespace Pinegrove.Engine;
+
+/// <summary>
+/// The live world: every registered component, the routine scheduler, the scenes and the frame loop.
+/// One runtime is current at a time; a host creates it and drives <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool late, bool app)> OverrideCache = new();
+
+    private readonly UpdateList updateList = new(0);
+    private readonly UpdateList fixedList = new(1);
+    private readonly UpdateList lateList = new(2);
+    private readonly List<Component> appListeners = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<SceneObject> destroyBatch = new();
+    private readonly List<Component> destroyComponentBatch = new();
+    private readonly List<Component> appBatch = new();
+    private float fixedAccumulator;
+    private bool quitting;
+
+    public Runtime(IClock clock)
+    {
+        Clock = clock;
+        Routines = new RoutineScheduler();
+        Scenes = new SceneManagerCore(this);
+        SyncContext = new MainLoopSynchronizationContext();
+    }
+
+    public static Runtime? Current { get; private set; }
+
+    public IClock Clock { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManagerCore Scenes { get; }
+
+    public MainLoopSynchronizationContext SyncContext { get; }
+
+    public Input Input { get; } = new();
+
+    public Physics Physics { get; } = new();
+
+    public RenderRegistry Rendering { get; } = new();
+
+    public bool IsQuitting => quitting;
+
+    /// <summary>Longest span of game time one frame may step physics through, to avoid a spiral after a stall.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Called after late update and before end-of-frame routines: the host draws here.</summary>
+    public event Action? Render;
+
+    /// <summary>Raised when the application asks to quit, after components heard OnApplicationQuit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Makes a fresh runtime current, resetting time. The previous world is dropped.</summary>
+    public static Runtime Create(IClock clock)
+    {
+        Time.Reset();
+        Current = new Runtime(clock);
+        return Current;
+    }
+
+    internal static Runtime EnsureCurrent() => Current ?? Create(new ManualClock());
+
+    internal void Register(Component c)
+    {
+        var flags = Overrides(c.GetType());
+        if (flags.update)
+        {
+            updateList.Add(c, ref c.updateSlot);
+        }
+
+        if (flags.fixedUpdate)
+        {
+            fixedList.Add(c, ref c.fixedSlot);
+        }
+
+        if (flags.late)
+        {
+            lateList.Add(c, ref c.lateSlot);
+        }
+
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+
+        if (c is ICollider collider)
+        {
+            Physics.Add(collider);
+        }
+
+        if (c is IRenderable renderable)
+        {
+            Rendering.Add(renderable);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        updateList.Remove(ref c.updateSlot);
+        fixedList.Remove(ref c.fixedSlot);
+        lateList.Remove(ref c.lateSlot);
+        if (c is ICollider collider)
+        {
+            Physics.Remove(collider);
+        }
+
+        if (c is IRenderable renderable)
+        {
+            Rendering.Remove(renderable);
+        }
+    }
+
+    private static (bool update, bool fixedUpdate, bool late, bool app) Overrides(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (!OverrideCache.TryGetValue(t, out var f))
+            {
+                static bool Has(Type type, string name, Type[] args)
+                {
+                    var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null);
+                    return m != null && m.DeclaringType != typeof(Component);
+                }
+
+                var none = Type.EmptyTypes;
+                f = (Has(t, "Update", none), Has(t, "FixedUpdate", none), Has(t, "LateUpdate", none),
+                    Has(t, "OnApplicationPause", [typeof(bool)]) || Has(t, "OnApplicationFocus", [typeof(bool)]) ||
+                    Has(t, "OnApplicationQuit", none));
+                OverrideCache[t] = f;
+            }
+
+            return f;
+        }
+    }
+
+    internal void QueueDestroy(SceneObject obj) => destroyObjects.Add(obj);
+
+    internal void QueueDestroy(Component c) => destroyComponents.Add(c);
+
+    /// <summary>
+    /// One frame: pending scene loads, input, physics steps, update, routines, late update, render,
+    /// end-of-frame routines, then deferred destruction.
+    /// </summary>
+    public void RunFrame(float realDeltaSeconds, Action? beforeUpdate = null)
+    {
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        var unscaled = Math.Clamp(realDeltaSeconds, 0f, MaximumDeltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
+        var scaled = unscaled * Time.TimeScale;
+        Time.DeltaTime = scaled;
+
+        Scenes.ProcessPendingLoads();
+        Input.BeginFrame();
+        beforeUpdate?.Invoke();
+
+        RunStarts();
+
+        // Physics steps catch the fixed clock up with game time.
+        fixedAccumulator += scaled;
+        var frameTime = Time.GameTime + scaled;
+        while (fixedAccumulator >= Time.FIXED_DELTA_TIME - 1e-6f)
+        {
+            fixedAccumulator -= Time.FIXED_DELTA_TIME;
+            Time.FixedTime += Time.FIXED_DELTA_TIME;
+            Time.InFixedTimeStep = true;
+            Time.DeltaTime = Time.FIXED_DELTA_TIME;
+            Time.GameTime = Time.FixedTime;
+            fixedList.Run(static c => c.CallFixedUpdate());
+            Routines.RunPhase(RoutinePhase.PhysicsStep);
+            Time.InFixedTimeStep = false;
+            RunStarts();
+        }
+
+        Time.GameTime = frameTime;
+        Time.DeltaTime = scaled;
+
+        updateList.Run(static c => c.CallUpdate());
+        Routines.RunPhase(RoutinePhase.Frame);
+        SyncContext.Pump();
+        RunStarts();
+        lateList.Run(static c => c.CallLateUpdate());
+
+        Render?.Invoke();
+
+        Routines.RunPhase(RoutinePhase.EndOfFrame);
+        Input.EndFrame();
+        ProcessDestroys();
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+
+        while (startQueue.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var c in startBatch)
+            {
+                c.startQueued = false;
+                if (!c.started && c.isLive && !c.IsDestroyed)
+                {
+                    c.RunStart();
+                }
+            }
+        }
+
+        startBatch.Clear();
+    }
+
+    private void ProcessDestroys()
+    {
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            destroyComponentBatch.Clear();
+            destroyComponentBatch.AddRange(destroyComponents);
+            destroyComponents.Clear();
+            foreach (var c in destroyComponentBatch)
+            {
+                c.DestroyNow();
+            }
+
+            destroyBatch.Clear();
+            destroyBatch.AddRange(destroyObjects);
+            destroyObjects.Clear();
+            foreach (var o in destroyBatch)
+            {
+                o.DestroyNow();
+            }
+        }
+
+        destroyBatch.Clear();
+        destroyComponentBatch.Clear();
+    }
+
+    /// <summary>Tells every live component of an application pause or resume.</summary>
+    public void SendApplicationPause(bool paused) => Broadcast(c => c.CallApplicationPause(paused), "OnApplicationPause");
+
+    public void SendApplicationFocus(bool focused) => Broadcast(c => c.CallApplicationFocus(focused), "OnApplicationFocus");
+
+    /// <summary>The application is closing: components hear OnApplicationQuit, then the Quitting event.</summary>
+    public void SendApplicationQuit()
+    {
+        if (quitting)
+        {
+            return;
+        }
+
+        quitting = true;
+        Broadcast(c => c.CallApplicationQuit(), "OnApplicationQuit");
+        Quitting?.Invoke();
+    }
+
+    private void Broadcast(Action<Component> call, string phase)
+    {
+        appBatch.Clear();
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                CollectApp(root);
+            }
+        }
+
+        foreach (var c in appBatch)
+        {
+            if (c.isLive && !c.IsDestroyed)
+            {
+                c.Guard(() => call(c), phase);
+            }
+        }
+
+        appBatch.Clear();
+    }
+
+    private void CollectApp(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (Overrides(c.GetType()).app)
+            {
+                appBatch.Add(c);
+            }
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            CollectApp(child.SceneObject);
+        }
+    }
+
+    /// <summary>Number of components that receive Update; for diagnostics and tests.</summary>
+    public int UpdateCount => updateList.Count;
+
+    /// <summary>An update list that tolerates adds and removes while it runs, without allocating.</summary>
+    private sealed class UpdateList
+    {
+        private readonly int kind;
+        private Component?[] items = new Component?[64];
+        private int count;
+        private int holes;
+        private int running;
+
+        public UpdateList(int kind) => this.kind = kind;
+
+        public int Count => count - holes;
+
+        private ref int SlotOf(Component c)
+        {
+            if (kind == 0)
+            {
+                return ref c.updateSlot;
+            }
+
+            if (kind == 1)
+            {
+                return ref c.fixedSlot;
+            }
+
+            return ref c.lateSlot;
+        }
+
+        public void Add(Component c, ref int slot)
+        {
+            if (slot >= 0)
+            {
+                return;
+            }
+
+            if (count == items.Length)
+            {
+                if (holes > 0 && running == 0)
+                {
+                    Compact();
+                }
+
+                if (count == items.Length)
+                {
+                    Array.Resize(ref items, items.Length * 2);
+                }
+            }
+
+            slot = count;
+            items[count++] = c;
+        }
+
+        public void Remove(ref int slot)
+        {
+            if (slot < 0)
+            {
+                return;
+            }
+
+            items[slot] = null;
+            slot = -1;
+            holes++;
+        }
+
+        public void Run(Action<Component> call)
+        {
+            if (holes > 0 && running == 0)
+            {
+                Compact();
+            }
+
+            running++;
+            var n = count;
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    var c = items[i];
+                    if (c == null || !c.started)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        call(c);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"[{c.GetType().Name}] update failed on '{c.SceneObject.Name}'");
+                    }
+                }
+            }
+            finally
+            {
+                running--;
+            }
+        }
+
+        private void Compact()
+        {
+            var w = 0;
+            for (var r = 0; r < count; r++)
+            {
+                var c = items[r];
+                if (c == null)
+                {
+                    continue;
+                }
+
+                items[w] = c;
+                SlotOf(c) = w;
+                w++;
+            }
+
+            Array.Clear(items, w, count - w);
+            count = w;
+            holes = 0;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+namespace Pinegrove.Engine;
+
+/// <summary>What both hosts share: the runtime, the scenes of the build, start-up and quit.</summary>
+public abstract class GameHost : IDisposable
+{
+    private bool quitRequested;
+    private bool disposed;
+
+    protected GameHost(IClock clock)
+    {
+        Runtime = Runtime.Create(clock);
+        Application.QuitRequested += OnQuitRequested;
+    }
+
+    public Runtime Runtime { get; }
+
+    public bool QuitRequested => quitRequested;
+
+    public int Frame => Time.FrameCount;
+
+    /// <summary>Registers the scenes of the build and loads the first one now.</summary>
+    public void Start(IReadOnlyList<SceneDefinition> scenes, int firstScene = 0)
+    {
+        Runtime.Scenes.SetBuild(scenes);
+        if (scenes.Count > 0)
+        {
+            Runtime.Scenes.LoadSceneImmediate(firstScene);
+        }
+    }
+
+    /// <summary>Runs one frame of the given real length.</summary>
+    public void Step(float realDeltaSeconds) => Runtime.RunFrame(realDeltaSeconds, BeforeUpdate);
+
+    /// <summary>Polls the host's input into the runtime; called at the start of a frame.</summary>
+    protected virtual void BeforeUpdate()
+    {
+    }
+
+    private void OnQuitRequested() => quitRequested = true;
+
+    /// <summary>The application closes: components hear of it and services write what they must.</summary>
+    public void Quit()
+    {
+        Runtime.SendApplicationQuit();
+        Preferences.SaveIfDirty();
+    }
+
+    public virtual void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Application.QuitRequested -= OnQuitRequested;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Pinegrove.Engine;
+
+/// <summary>
+/// Runs the same scenes as the window with no window and no sound: a fixed frame step, scripted pointer
+/// input, as fast as the CPU goes. Tests drive whole scenes through it.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    private readonly ManualClock clock;
+
+    public HeadlessHost(float frameStep = 1f / 60f, int width = 540, int height = 960)
+        : this(new ManualClock(), frameStep, width, height)
+    {
+    }
+
+    private HeadlessHost(ManualClock clock, float frameStep, int width, int height)
+        : base(clock)
+    {
+        this.clock = clock;
+        FrameStep = frameStep;
+        Application.IsHeadless = true;
+        Screen.SetSize(width, height);
+        Screen.ClearSafeArea();
+        AudioDevice.Backend = new SimulatedAudioBackend();
+        AudioDevice.IsReal = false;
+        UIText.Measurer = EstimatedTextMeasurer.Instance;
+    }
+
+    /// <summary>Real seconds each frame lasts.</summary>
+    public float FrameStep { get; set; }
+
+    public Input Input => Runtime.Input;
+
+    /// <summary>Runs n frames.</summary>
+    public void RunFrames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    public void RunFrame()
+    {
+        clock.Advance(FrameStep);
+        Step(FrameStep);
+    }
+
+    /// <summary>Runs for the given span of real time.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameStep - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds; false if it did not within maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            RunFrame();
+        }
+
+        return condition();
+    }
+
+    public void Press(Vector2 screen) => Input.Press(screen);
+
+    public void Move(Vector2 screen) => Input.Move(screen);
+
+    public void Release(Vector2 screen) => Input.Release(screen);
+
+    /// <summary>A world point projected through the main camera to screen pixels.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = Camera.Main ?? throw new InvalidOperationException("No camera in the scene.");
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public void PressAt(Vector3 world) => Press(WorldToScreen(world));
+
+    public void MoveTo(Vector3 world) => Move(WorldToScreen(world));
+
+    public void ReleaseAt(Vector3 world) => Release(WorldToScreen(world));
+
+    /// <summary>Presses at one world point, moves in steps to another over some frames, and releases.</summary>
+    public void Drag(Vector3 from, Vector3 to, int frames = 20, int holdFramesAfter = 2)
+    {
+        PressAt(from);
+        RunFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            MoveTo(Vector3.Lerp(from, to, i / (float)frames));
+            RunFrame();
+        }
+
+        RunFrames(holdFramesAfter);
+        ReleaseAt(to);
+        RunFrame();
+    }
+
+    /// <summary>A press and release at one screen point inside a single frame.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Press(screen);
+        Release(screen);
+        RunFrame();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Pinegrove.Engine;
+
+public enum PointerEventType
+{
+    Move,
+    Press,
+    Release,
+}
+
+/// <summary>One pointer event in screen pixels (origin bottom-left, y up).</summary>
+public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position);
+
+/// <summary>A named input action: a 2D value ("Point") or a button ("Click").</summary>
+public sealed class InputAction
+{
+    internal InputAction(string name, bool isButton)
+    {
+        this.Name = name;
+        IsButton = isButton;
+    }
+
+    public string Name { get; }
+
+    public bool IsButton { get; }
+
+    public bool Enabled { get; private set; }
+
+    internal Vector2 value;
+    internal bool pressed;
+    internal bool pressedThisFrame;
+    internal bool releasedThisFrame;
+
+    public void Enable() => Enabled = true;
+
+    public void Disable() => Enabled = false;
+
+    public Vector2 ReadValue() => value;
+
+    public bool IsPressed() => Enabled && pressed;
+
+    /// <summary>True in the frame the button went down, even when it also went up in that frame.</summary>
+    public bool WasPressedThisFrame() => Enabled && pressedThisFrame;
+
+    public bool WasReleasedThisFrame() => Enabled && releasedThisFrame;
+}
+
+/// <summary>The named actions of the game's input set.</summary>
+public sealed class InputActionSet
+{
+    private readonly Dictionary<string, InputAction> actions = new();
+
+    public InputActionSet()
+    {
+        Point = Add(new InputAction("Point", false));
+        Click = Add(new InputAction("Click", true));
+    }
+
+    public InputAction Point { get; }
+
+    public InputAction Click { get; }
+
+    public IEnumerable<InputAction> Actions => actions.Values;
+
+    private InputAction Add(InputAction a)
+    {
+        actions.Add(a.Name, a);
+        a.Enable();
+        return a;
+    }
+
+    public InputAction? FindAction(string name) => actions.TryGetValue(name, out var a) ? a : null;
+}
+
+/// <summary>
+/// Pointer state for the frame. Hosts queue events as they arrive; at the start of a frame they are
+/// applied in order, so a press and release that fall into one frame are both seen.
+/// </summary>
+public sealed class Input
+{
+    private readonly object gate = new();
+    private readonly List<PointerEvent> incoming = new();
+    private readonly List<PointerEvent> frameEvents = new();
+
+    public InputActionSet Actions { get; } = new();
+
+    /// <summary>The pointer events applied this frame, in order; the UI event system reads them.</summary>
+    public IReadOnlyList<PointerEvent> FrameEvents => frameEvents;
+
+    public Vector2 PointerPosition => Actions.Point.value;
+
+    public bool PointerDown => Actions.Click.pressed;
+
+    public void Queue(PointerEvent e)
+    {
+        lock (gate)
+        {
+            incoming.Add(e);
+        }
+    }
+
+    public void Press(Vector2 position) => Queue(new PointerEvent(PointerEventType.Press, position));
+
+    public void Move(Vector2 position) => Queue(new PointerEvent(PointerEventType.Move, position));
+
+    public void Release(Vector2 position) => Queue(new PointerEvent(PointerEventType.Release, position));
+
+    internal void BeginFrame()
+    {
+        var point = Actions.Point;
+        var click = Actions.Click;
+        click.pressedThisFrame = false;
+        click.releasedThisFrame = false;
+        frameEvents.Clear();
+        lock (gate)
+        {
+            frameEvents.AddRange(incoming);
+            incoming.Clear();
+        }
+
+        foreach (var e in frameEvents)
+        {
+            point.value = e.Position;
+            switch (e.Type)
+            {
+                case PointerEventType.Press when !click.pressed:
+                    click.pressed = true;
+                    click.pressedThisFrame = true;
+                    break;
+                case PointerEventType.Release when click.pressed:
+                    click.pressed = false;
+                    click.releasedThisFrame = true;
+                    break;
+            }
+        }
+    }
+
+    internal void EndFrame()
+    {
+    }
+}

@@ -1,0 +1,173 @@
+namespace Pinegrove.Engine;
+
+internal interface IRenderable
+{
+}
+
+/// <summary>Draws a mesh with a material; a property block overrides material values for this renderer only.</summary>
+public sealed class MeshRenderer : Component, IRenderable
+{
+    private Material? instanceMaterial;
+    private readonly MaterialPropertyBlock block = new();
+
+    public Mesh? Mesh { get; set; }
+
+    public Material? SharedMaterial { get; set; }
+
+    /// <summary>This renderer's own copy of the material, made on first access.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (instanceMaterial == null)
+            {
+                instanceMaterial = SharedMaterial != null ? new Material(SharedMaterial) : new Material();
+                SharedMaterial = instanceMaterial;
+            }
+
+            return instanceMaterial;
+        }
+        set
+        {
+            instanceMaterial = value;
+            SharedMaterial = value;
+        }
+    }
+
+    /// <summary>Extra draw order among translucent renderers at the same depth.</summary>
+    public int SortingOrder { get; set; }
+
+    public bool HasPropertyBlock => !block.IsEmpty;
+
+    /// <summary>The live block the backend reads.</summary>
+    internal MaterialPropertyBlock Block => block;
+
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties == null)
+        {
+            block.Clear();
+            return;
+        }
+
+        properties.CopyTo(block);
+    }
+
+    public void GetPropertyBlock(MaterialPropertyBlock target) => block.CopyTo(target);
+
+    /// <summary>The property value this renderer draws with: the block's override, else the material's.</summary>
+    public System.Numerics.Vector4 ResolveVector(string name, System.Numerics.Vector4 fallback)
+    {
+        if (block.TryGetVector(name, out var v))
+        {
+            return v;
+        }
+
+        return SharedMaterial != null && SharedMaterial.TryGetVector(name, out var m) ? m : fallback;
+    }
+
+    public float ResolveFloat(string name, float fallback)
+    {
+        if (block.TryGetFloat(name, out var v))
+        {
+            return v;
+        }
+
+        return SharedMaterial != null && SharedMaterial.TryGetFloat(name, out var m) ? m : fallback;
+    }
+
+    /// <summary>Base colour as drawn: "_BaseColor", else "_Color", else white.</summary>
+    public Color ResolveBaseColor()
+    {
+        if (block.TryGetVector(Material.BASE_COLOR, out var b))
+        {
+            return b;
+        }
+
+        if (block.TryGetVector(Material.COLOR, out var c))
+        {
+            return c;
+        }
+
+        return SharedMaterial?.Color ?? Color.White;
+    }
+
+    /// <summary>Drawn in the translucent pass: a transparent material or a colour with alpha below 1.</summary>
+    public bool IsTranslucent => SharedMaterial?.Surface == SurfaceType.Transparent || ResolveBaseColor().a < 0.999f;
+}
+
+/// <summary>The live renderers, cameras, lights and particle emitters a backend draws.</summary>
+public sealed class RenderRegistry
+{
+    public List<MeshRenderer> Renderers { get; } = new();
+
+    public List<Camera> Cameras { get; } = new();
+
+    public List<Light> Lights { get; } = new();
+
+    public List<ParticleEmitter> Emitters { get; } = new();
+
+    public List<Canvas> Canvases { get; } = new();
+
+    internal void Add(IRenderable r)
+    {
+        switch (r)
+        {
+            case MeshRenderer m:
+                Renderers.Add(m);
+                break;
+            case Camera c:
+                Cameras.Add(c);
+                break;
+            case Light l:
+                Lights.Add(l);
+                break;
+            case ParticleEmitter p:
+                Emitters.Add(p);
+                break;
+            case Canvas cv:
+                Canvases.Add(cv);
+                break;
+        }
+    }
+
+    internal void Remove(IRenderable r)
+    {
+        switch (r)
+        {
+            case MeshRenderer m:
+                Renderers.Remove(m);
+                break;
+            case Camera c:
+                Cameras.Remove(c);
+                break;
+            case Light l:
+                Lights.Remove(l);
+                break;
+            case ParticleEmitter p:
+                Emitters.Remove(p);
+                break;
+            case Canvas cv:
+                Canvases.Remove(cv);
+                break;
+        }
+    }
+}
+
+/// <summary>Scene-wide lighting: ambient colour; the first live directional light is the sun.</summary>
+public static class RenderSettings
+{
+    public static Color AmbientLight { get; set; } = new(0.42f, 0.44f, 0.5f);
+
+    public static Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.2f);
+}
+
+public sealed class Light : Component, IRenderable
+{
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Direction the light travels, in world space (the object's forward).</summary>
+    public System.Numerics.Vector3 Direction => Transform.Forward;
+}
