@@ -4,12 +4,15 @@ namespace Pinegrove.Engine;
 
 public struct RaycastHit
 {
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider collider;
+    public Vector3 Point { get; set; }
 
-    public readonly Transform Transform => collider.Transform;
+    public Vector3 Normal { get; set; }
+
+    public float Distance { get; set; }
+
+    public Collider Collider { get; set; }
+
+    public readonly Transform Transform => Collider.Transform;
 }
 
 internal interface ICollider
@@ -90,10 +93,10 @@ public sealed class BoxCollider : Collider
         }
 
         var localNormal = axisHit switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), _ => new Vector3(0, 0, sign) };
-        hit.distance = t;
-        hit.point = ray.GetPoint(t);
-        hit.normal = Vector3.Normalize(Transform.TransformDirection(localNormal));
-        hit.collider = this;
+        hit.Distance = t;
+        hit.Point = ray.GetPoint(t);
+        hit.Normal = Vector3.Normalize(Transform.TransformDirection(localNormal));
+        hit.Collider = this;
         return true;
     }
 
@@ -134,10 +137,10 @@ public sealed class SphereCollider : Collider
             return false;
         }
 
-        hit.distance = t;
-        hit.point = ray.GetPoint(t);
-        hit.normal = Vector3.Normalize(hit.point - c);
-        hit.collider = this;
+        hit.Distance = t;
+        hit.Point = ray.GetPoint(t);
+        hit.Normal = Vector3.Normalize(hit.Point - c);
+        hit.Collider = this;
         return true;
     }
 }
@@ -167,9 +170,9 @@ public sealed class Physics
                 continue;
             }
 
-            if (c.Raycast(ray, best, out var h) && (!found || h.distance < best))
+            if (c.Raycast(ray, best, out var h) && (!found || h.Distance < best))
             {
-                best = h.distance;
+                best = h.Distance;
                 hit = h;
                 found = true;
             }
@@ -191,7 +194,7 @@ public sealed class Physics
             }
         }
 
-        results.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return results.Count;
     }
 }
