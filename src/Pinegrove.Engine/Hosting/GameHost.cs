@@ -3,12 +3,14 @@ namespace Pinegrove.Engine;
 /// <summary>What both hosts share: the runtime, the scenes of the build, start-up and quit.</summary>
 public abstract class GameHost : IDisposable
 {
+    private readonly Action beforeUpdate;
     private bool quitRequested;
     private bool disposed;
 
     protected GameHost(IClock clock)
     {
         Runtime = Runtime.Create(clock);
+        beforeUpdate = BeforeUpdate;
         Application.QuitRequested += OnQuitRequested;
     }
 
@@ -29,7 +31,7 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Runs one frame of the given real length.</summary>
-    public void Step(float realDeltaSeconds) => Runtime.RunFrame(realDeltaSeconds, BeforeUpdate);
+    public void Step(float realDeltaSeconds) => Runtime.RunFrame(realDeltaSeconds, beforeUpdate);
 
     /// <summary>Polls the host's input into the runtime; called at the start of a frame.</summary>
     protected virtual void BeforeUpdate()
