@@ -43,6 +43,17 @@ public class ShaderProperties
 
     public bool TryGetTexture(string name, out Texture2D? value) => textures.TryGetValue(name, out value);
 
+    public bool Remove(string name)
+    {
+        var removed = vectors.Remove(name) | floats.Remove(name) | textures.Remove(name);
+        if (removed)
+        {
+            Version++;
+        }
+
+        return removed;
+    }
+
     public bool HasProperty(string name) => vectors.ContainsKey(name) || floats.ContainsKey(name) || textures.ContainsKey(name);
 
     public void Clear()
