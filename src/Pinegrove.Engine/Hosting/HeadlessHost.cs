@@ -26,6 +26,8 @@ public sealed class HeadlessHost : GameHost
         AudioDevice.Backend = new SimulatedAudioBackend();
         AudioDevice.IsReal = false;
         UIText.Measurer = EstimatedTextMeasurer.Instance;
+        // A fixed calendar so runs repeat; tests that need another moment set their own clock.
+        WallClock.Source = new ManualWallClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
     }
 
     /// <summary>Real seconds each frame lasts.</summary>

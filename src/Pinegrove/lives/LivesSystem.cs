@@ -1,0 +1,443 @@
+using System.Collections;
+using System.Globalization;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+public delegate void StatusChangedDelegate(LivesStatus status);
+
+/// <summary>
+/// Lives: a capped count spent on failure and refilled over wall-clock time (also while the game is
+/// closed), a lock while a level runs, and a timed infinite mode.
+/// </summary>
+public sealed class LivesSystem
+{
+    public const string TEXT_FULL = "FULL!";
+
+    private const string NOT_INITIALIZED = "[LivesSystem] Module is not initialized. Add LivesSystemInitModule to Project Init Settings.";
+    private const float TIMER_STEP = 0.25f;
+
+    private static LivesSystem? instance;
+
+    private readonly LivesSave save;
+    private readonly LivesStatus status;
+    private readonly TimeSpan oneLifeSpan;
+    private readonly LivesData data;
+    private int maxLivesCount;
+    private Routine? infiniteModeTimer;
+    private Routine? newLifeTimer;
+
+    public LivesSystem(LivesData data)
+    {
+        instance = this;
+        this.data = data;
+        oneLifeSpan = TimeSpan.FromSeconds(data.OneLifeRestorationDuration);
+
+        status = new LivesStatus();
+        save = SaveController.GetSaveObject<LivesSave>(LivesSave.KEY);
+        save.Init(status, oneLifeSpan);
+
+        if (save.MaxLivesCount == -1)
+        {
+            save.MaxLivesCount = data.MaxLivesCount;
+        }
+
+        maxLivesCount = save.MaxLivesCount;
+
+        if (save.LivesCount == -1)
+        {
+            status.SetLives(maxLivesCount);
+            save.LifeLocked = false;
+        }
+        else if (save.LifeLocked)
+        {
+            // A level was still running when the game last stopped: that attempt costs its life now.
+            status.SetLives(Math.Max(0, save.LivesCount - 1));
+            save.LifeLocked = false;
+            SaveController.MarkAsSaveIsRequired();
+        }
+        else
+        {
+            status.SetLives(save.LivesCount);
+        }
+
+        var now = WallClock.UtcNow;
+        if (save.InfiniteLives)
+        {
+            var end = LocalBinaryDate.ToUtc(save.InfiniteLivesDateBinary);
+            if (end > now)
+            {
+                EnableInfinite((end - now).TotalSeconds);
+            }
+        }
+
+        if (!status.InfiniteMode && status.LivesCount < maxLivesCount)
+        {
+            RestoreWhileClosed(now);
+        }
+
+        RaiseStatus();
+    }
+
+    public static event StatusChangedDelegate? StatusChanged;
+
+    public static LivesStatus? Status => instance?.status;
+
+    public static LivesData? Data => instance?.data;
+
+    public static int Lives => instance?.status.LivesCount ?? 0;
+
+    public static int MaxLivesCount => instance?.maxLivesCount ?? 0;
+
+    public static bool InfiniteMode => instance?.status.InfiniteMode ?? false;
+
+    public static bool IsFull => instance != null && instance.status.LivesCount >= instance.maxLivesCount;
+
+    public static bool IsLocked => instance?.save.LifeLocked ?? false;
+
+    public static TimeSpan OneLifeSpan => instance?.oneLifeSpan ?? TimeSpan.Zero;
+
+    public static bool IsInitialized => instance != null;
+
+    private void RestoreWhileClosed(DateTime now)
+    {
+        var due = LocalBinaryDate.ToUtc(save.NewLifeDateBinary);
+        var elapsed = now - due;
+        if (elapsed < TimeSpan.Zero)
+        {
+            status.SetNewLifeDate(due);
+        }
+        else
+        {
+            status.SetLives(Math.Min(maxLivesCount, status.LivesCount + 1));
+            if (status.LivesCount >= maxLivesCount)
+            {
+                return;
+            }
+
+            var spanSeconds = oneLifeSpan.TotalSeconds;
+            var whole = spanSeconds > 0 ? Math.Max(0, (long)Math.Floor(elapsed.TotalSeconds / spanSeconds)) : 0;
+            if (whole == 0)
+            {
+                status.SetNewLifeDate(now + (oneLifeSpan - elapsed));
+            }
+            else
+            {
+                status.SetLives((int)Math.Min(maxLivesCount, status.LivesCount + whole));
+                if (status.LivesCount >= maxLivesCount)
+                {
+                    return;
+                }
+
+                var remainder = elapsed.TotalSeconds % spanSeconds;
+                status.SetNewLifeDate(now + TimeSpan.FromSeconds(spanSeconds - remainder));
+            }
+        }
+
+        status.SetNewLifeTimerState(true);
+        StartNewLifeTimer();
+    }
+
+    private static bool CheckInitialized()
+    {
+        if (instance == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return false;
+        }
+
+        return true;
+    }
+
+    public static void AddLife(int amount, bool overrideMax)
+    {
+        if (!CheckInitialized())
+        {
+            return;
+        }
+
+        var s = instance!;
+        var count = s.status.LivesCount + amount;
+        if (!overrideMax)
+        {
+            count = Math.Min(count, s.maxLivesCount);
+        }
+
+        s.status.SetLives(count);
+        SaveController.MarkAsSaveIsRequired();
+        s.NewLifeUpdate();
+    }
+
+    public static void RefillLifes()
+    {
+        if (!CheckInitialized())
+        {
+            return;
+        }
+
+        var s = instance!;
+        s.status.SetLives(s.maxLivesCount);
+        SaveController.MarkAsSaveIsRequired();
+        s.NewLifeUpdate();
+    }
+
+    public static void LockLife()
+    {
+        if (!CheckInitialized())
+        {
+            return;
+        }
+
+        instance!.save.LifeLocked = true;
+        SaveController.MarkAsSaveIsRequired();
+    }
+
+    public static void UnlockLife(bool decrease)
+    {
+        if (!CheckInitialized() || !instance!.save.LifeLocked)
+        {
+            return;
+        }
+
+        instance.save.LifeLocked = false;
+        SaveController.MarkAsSaveIsRequired();
+        if (decrease)
+        {
+            TakeLife(1);
+        }
+    }
+
+    public static void TakeLife(int amount)
+    {
+        if (!CheckInitialized())
+        {
+            return;
+        }
+
+        var s = instance!;
+        if (s.status.InfiniteMode)
+        {
+            return;
+        }
+
+        s.status.SetLives(Math.Max(0, s.status.LivesCount - amount));
+        SaveController.MarkAsSaveIsRequired();
+        s.NewLifeUpdate();
+    }
+
+    public static void OverrideMaxLivesCount(int livesCount, bool refillCurrentLives)
+    {
+        if (!CheckInitialized())
+        {
+            return;
+        }
+
+        var s = instance!;
+        s.maxLivesCount = livesCount;
+        s.save.MaxLivesCount = livesCount;
+        if (refillCurrentLives)
+        {
+            s.status.SetLives(livesCount);
+        }
+        else
+        {
+            s.status.RequestUpdate();
+        }
+
+        SaveController.MarkAsSaveIsRequired();
+        s.RaiseStatus();
+    }
+
+    public static void EnableInfiniteMode(double seconds)
+    {
+        if (!CheckInitialized())
+        {
+            return;
+        }
+
+        instance!.EnableInfinite(seconds);
+        SaveController.MarkAsSaveIsRequired();
+        instance.RaiseStatus();
+    }
+
+    public static void DisableInfiniteMode()
+    {
+        if (!CheckInitialized())
+        {
+            return;
+        }
+
+        var s = instance!;
+        if (!s.status.InfiniteMode)
+        {
+            return;
+        }
+
+        s.status.SetInfiniteModeState(false);
+        s.infiniteModeTimer?.Stop();
+        s.infiniteModeTimer = null;
+        s.NewLifeUpdate();
+    }
+
+    public static string GetFormatedTime(TimeSpan time)
+    {
+        if (time.TotalHours >= 1)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)Math.Floor(time.TotalHours), time.Minutes, time.Seconds);
+        }
+
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", time.Minutes, time.Seconds);
+    }
+
+    private void EnableInfinite(double seconds)
+    {
+        var now = WallClock.UtcNow;
+        if (status.InfiniteMode)
+        {
+            var remaining = TimeSpan.FromSeconds(seconds) + status.InfiniteModeTime;
+            status.SetInfiniteModeTime(remaining);
+            status.SetInfiniteModeDate(now + remaining);
+            return;
+        }
+
+        status.SetInfiniteModeTime(TimeSpan.FromSeconds(seconds));
+        status.SetInfiniteModeState(true);
+        status.SetInfiniteModeDate(now + TimeSpan.FromSeconds(seconds));
+        status.SetNewLifeTimerState(false);
+        infiniteModeTimer = Runtime.Current?.Routines.Start(InfiniteModeTimer());
+    }
+
+    private void NewLifeUpdate()
+    {
+        if (!status.InfiniteMode)
+        {
+            if (status.LivesCount >= maxLivesCount)
+            {
+                newLifeTimer?.Stop();
+                newLifeTimer = null;
+                status.SetNewLifeTimerState(false);
+            }
+            else if (newLifeTimer is not { IsRunning: true })
+            {
+                status.SetNewLifeDate(WallClock.UtcNow + oneLifeSpan);
+                status.SetNewLifeTimerState(true);
+                StartNewLifeTimer();
+            }
+        }
+
+        SaveController.MarkAsSaveIsRequired();
+        RaiseStatus();
+    }
+
+    private void StartNewLifeTimer()
+    {
+        newLifeTimer?.Stop();
+        newLifeTimer = Runtime.Current?.Routines.Start(NewLifeTimer());
+    }
+
+    private IEnumerator NewLifeTimer()
+    {
+        var wait = new WaitForSecondsRealtime(TIMER_STEP);
+        while (status.LivesCount < maxLivesCount)
+        {
+            var left = status.NewLifeDate - WallClock.UtcNow;
+            status.SetNewLifeTime(left);
+            if (left > TimeSpan.Zero)
+            {
+                RaiseStatus();
+                SaveController.MarkAsSaveIsRequired();
+                yield return wait;
+                continue;
+            }
+
+            status.SetLives(status.LivesCount + 1);
+            if (status.LivesCount >= maxLivesCount)
+            {
+                break;
+            }
+
+            status.SetNewLifeDate(WallClock.UtcNow + oneLifeSpan);
+            RaiseStatus();
+        }
+
+        status.SetNewLifeTimerState(false);
+        RaiseStatus();
+        SaveController.MarkAsSaveIsRequired();
+        newLifeTimer = null;
+    }
+
+    private IEnumerator InfiniteModeTimer()
+    {
+        var wait = new WaitForSeconds(TIMER_STEP);
+        while (WallClock.UtcNow < status.InfiniteModeDate)
+        {
+            status.SetInfiniteModeTime(status.InfiniteModeDate - WallClock.UtcNow);
+            RaiseStatus();
+            SaveController.MarkAsSaveIsRequired();
+            yield return wait;
+        }
+
+        status.SetInfiniteModeState(false);
+        if (status.LivesCount < maxLivesCount)
+        {
+            status.SetLives(maxLivesCount);
+        }
+
+        RaiseStatus();
+        SaveController.MarkAsSaveIsRequired();
+        infiniteModeTimer = null;
+    }
+
+    private void RaiseStatus()
+    {
+        if (!status.RequireUpdate)
+        {
+            return;
+        }
+
+        status.MarkAsUpdated();
+        StatusChanged?.Invoke(status);
+    }
+
+    public void Unload()
+    {
+        StatusChanged = null;
+        newLifeTimer?.Stop();
+        infiniteModeTimer?.Stop();
+        newLifeTimer = null;
+        infiniteModeTimer = null;
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
+
+/// <summary>Creates the lives system at start-up.</summary>
+[RegisterModule("Lives System")]
+public sealed class LivesSystemInitModule : InitModule
+{
+    public LivesData? livesData = new();
+
+    private LivesSystem? livesSystem;
+
+    public override string ModuleName => "Lives System";
+
+    public override IEnumerator InitAsync(SceneObject owner)
+    {
+        if (livesData == null)
+        {
+            Log.Error("LivesData is not assigned in Project Init Settings");
+            yield break;
+        }
+
+        livesSystem = new LivesSystem(livesData);
+        yield break;
+    }
+
+    public override void Unload()
+    {
+        livesSystem?.Unload();
+        livesSystem = null;
+    }
+}
