@@ -97,8 +97,19 @@ public sealed class Routine
         }
 
         IsRunning = false;
-        stack.Clear();
+        DisposeStack();
         Finished?.Invoke();
+    }
+
+    internal void DisposeStack()
+    {
+        // Lets a stopped routine release what its using blocks hold (requests, files).
+        for (var i = stack.Count - 1; i >= 0; i--)
+        {
+            (stack[i] as IDisposable)?.Dispose();
+        }
+
+        stack.Clear();
     }
 
     internal void RaiseFinished() => Finished?.Invoke();
@@ -237,7 +248,7 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 Log.Exception(e, $"[Routine] failed{(r.ownerObject != null ? " on '" + r.ownerObject.Name + "'" : string.Empty)}");
-                r.stack.Clear();
+                r.DisposeStack();
                 break;
             }
 

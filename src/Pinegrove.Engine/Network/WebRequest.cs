@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.NetworkInformation;
+
+namespace Pinegrove.Engine;
+
+/// <summary>Whether the device has any network at all; tests replace the answer.</summary>
+public static class NetworkReachability
+{
+    private static Func<bool> probe = DefaultProbe;
+
+    public static bool IsReachable => probe();
+
+    public static void Override(Func<bool>? answer) => probe = answer ?? DefaultProbe;
+
+    private static bool DefaultProbe()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable();
+        }
+        catch (NetworkInformationException)
+        {
+            return true;
+        }
+    }
+}
+
+/// <summary>
+/// An HTTP request that runs off the main loop and is polled from it (a routine can yield it). Follows
+/// redirects; a time-out, a connection error or a refused address ends it with an error and no status.
+/// </summary>
+public sealed class WebRequest : IYieldInstruction, IDisposable
+{
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 10,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool done;
+
+    private WebRequest(HttpMethod method, Uri url, TimeSpan timeout, HttpContent? body)
+    {
+        Method = method;
+        Url = url;
+        _ = Run(body, timeout);
+    }
+
+    public HttpMethod Method { get; }
+
+    public Uri Url { get; }
+
+    public bool IsDone => done;
+
+    /// <summary>The final status after redirects, or 0 when no response came.</summary>
+    public int StatusCode { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public string? ResponseText { get; private set; }
+
+    public bool IsSuccess => done && Error == null && StatusCode is >= 200 and < 300;
+
+    public bool KeepWaiting => !done;
+
+    public static WebRequest Head(Uri url, TimeSpan timeout) => new(HttpMethod.Head, url, timeout, null);
+
+    public static WebRequest Get(Uri url, TimeSpan timeout) => new(HttpMethod.Get, url, timeout, null);
+
+    public static WebRequest Delete(Uri url, TimeSpan timeout) => new(HttpMethod.Delete, url, timeout, null);
+
+    public static WebRequest PostJson(Uri url, string json, TimeSpan timeout) =>
+        new(HttpMethod.Post, url, timeout, new StringContent(json, System.Text.Encoding.UTF8, "application/json"));
+
+    private async Task Run(HttpContent? body, TimeSpan timeout)
+    {
+        try
+        {
+            cancel.CancelAfter(timeout);
+            using var request = new HttpRequestMessage(Method, Url) { Content = body };
+            using var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            if (Method != HttpMethod.Head)
+            {
+                ResponseText = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            }
+
+            if (response.StatusCode >= HttpStatusCode.BadRequest)
+            {
+                Error = "HTTP " + StatusCode;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            StatusCode = 0;
+            Error = "timed out";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            StatusCode = 0;
+            Error = e.Message;
+        }
+        finally
+        {
+            done = true;
+        }
+    }
+
+    public void Abort() => cancel.Cancel();
+
+    public void Dispose()
+    {
+        cancel.Cancel();
+        cancel.Dispose();
+    }
+}
