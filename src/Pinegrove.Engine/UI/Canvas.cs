@@ -233,6 +233,7 @@ public sealed class CanvasScaler : Component
         set
         {
             match = Mathf.Clamp01(value);
+            AspectThreshold = null;
             RefreshCanvas();
         }
     }
@@ -248,11 +249,17 @@ public sealed class CanvasScaler : Component
         }
     }
 
-    /// <summary>Height-following when the screen is wider than the given width / height, else width-following.</summary>
+    /// <summary>When set, the match follows the screen: the height on screens wider than this width / height, else the width.</summary>
+    public float? AspectThreshold { get; private set; }
+
+    /// <summary>
+    /// Height-following when the screen is wider than the given width / height, else width-following; kept up as
+    /// the screen resizes until <see cref="MatchWidthOrHeight"/> is set by hand.
+    /// </summary>
     public void MatchByAspect(float threshold = PORTRAIT_ASPECT)
     {
-        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : threshold;
-        MatchWidthOrHeight = aspect > threshold ? 1f : 0f;
+        AspectThreshold = threshold;
+        RefreshCanvas();
     }
 
     /// <summary>The scale factor for a screen of the given pixel size.</summary>
@@ -265,6 +272,11 @@ public sealed class CanvasScaler : Component
 
         var w = MathF.Max(1, screen.X);
         var h = MathF.Max(1, screen.Y);
+        if (AspectThreshold is { } threshold)
+        {
+            match = w / h > threshold ? 1f : 0f;
+        }
+
         var logW = MathF.Log2(w / referenceResolution.X);
         var logH = MathF.Log2(h / referenceResolution.Y);
         return MathF.Pow(2f, logW + (logH - logW) * match);
