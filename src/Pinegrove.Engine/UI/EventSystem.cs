@@ -136,13 +136,14 @@ public sealed class EventSystem
             data.Dragging = true;
             eligibleForClick = false;
 
-            // A drag takes over the press: the pressed element lets go (its pressed look too) and will not click.
-            if (pressHandler.IsAlive())
+            // A drag taken over by another element (a scroll view around a button): the pressed element lets go
+            // now, its pressed look too, and will not click.
+            if (pressHandler.IsAlive() && pressHandler != dragHandler)
             {
                 Execute(pressHandler!, UpCall);
+                upSent = true;
             }
 
-            upSent = true;
             Execute(dragHandler!, BeginDragCall);
         }
 

@@ -141,7 +141,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
         dragging = true;
         velocity = Vector2.Zero;
-        pointerStart = ScreenToView(view, eventData.Position);
+        // From the press point, so the content stays under the finger once the drag threshold is passed.
+        pointerStart = ScreenToView(view, eventData.PressPosition);
         contentStart = Content.AnchoredPosition;
     }
 
