@@ -261,6 +261,28 @@ public sealed class PointerEventTests : IDisposable
         Assert.True(child.RaycastTarget);
     }
 
+    [Fact]
+    public void Toggle_flips_on_tap_and_shows_its_mark_only_while_on()
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var changes = new List<bool>();
+        var toggle = UIFactory.Toggle(canvas.Transform, "Sound", new Vector2(120, 120), Color.Gray, Color.Green, onChanged: changes.Add);
+        Assert.False(toggle.Graphic!.SceneObject.ActiveSelf);
+
+        host.Tap(Centre);
+        Assert.True(toggle.IsOn);
+        Assert.True(toggle.Graphic.SceneObject.ActiveSelf);
+        host.Tap(Centre);
+        Assert.False(toggle.IsOn);
+        Assert.Equal([true, false], changes);
+
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.Equal([true, false], changes);
+        toggle.Interactable = false;
+        host.Tap(Centre);
+        Assert.True(toggle.IsOn);
+    }
+
     private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public List<string> Calls { get; } = new();
