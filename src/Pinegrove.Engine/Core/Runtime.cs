@@ -163,6 +163,7 @@ public sealed class Runtime
 
         Scenes.ProcessPendingLoads();
         Input.BeginFrame();
+        UISystem.ProcessFrameInput(this);
         beforeUpdate?.Invoke();
 
         RunStarts();

@@ -12,6 +12,12 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>Multiplies the target graphic's colour while held (a darker shade by default); white turns it off.</summary>
+    public Color PressedTint { get; set; } = new(0.82f, 0.82f, 0.82f, 1f);
+
+    /// <summary>The graphic that shows the pressed state: <see cref="TargetGraphic"/>, else the object's own graphic.</summary>
+    public Graphic? ResolvedGraphic => TargetGraphic ?? GetComponent<Graphic>();
+
     /// <summary>Interactable, and not shut off by a canvas group above it.</summary>
     public bool IsInteractable()
     {
@@ -20,29 +26,35 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
             return false;
         }
 
-        for (var t = Transform; t != null; t = t.Parent)
-        {
-            var group = t.SceneObject.GetComponent<CanvasGroup>();
-            if (group != null)
-            {
-                if (!group.Interactable)
-                {
-                    return false;
-                }
-
-                if (group.IgnoreParentGroups)
-                {
-                    break;
-                }
-            }
-        }
-
-        return true;
+        return CanvasGroup.InteractableAt(Transform);
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData) => IsPressed = IsInteractable();
+    public virtual void OnPointerDown(PointerEventData eventData) => SetPressed(IsInteractable());
 
-    public virtual void OnPointerUp(PointerEventData eventData) => IsPressed = false;
+    public virtual void OnPointerUp(PointerEventData eventData) => SetPressed(false);
+
+    protected override void OnDisable() => SetPressed(false);
+
+    private Graphic? tinted;
+
+    private void SetPressed(bool pressed)
+    {
+        if (tinted != null)
+        {
+            tinted.stateTint = Color.White;
+            tinted = null;
+        }
+
+        IsPressed = pressed;
+        if (pressed)
+        {
+            tinted = ResolvedGraphic;
+            if (tinted != null)
+            {
+                tinted.stateTint = PressedTint;
+            }
+        }
+    }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove.Tests.UI;
+
+public sealed class TextTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static Text MakeText(string value, Vector2 size, float fontSize = 40)
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var text = UIFactory.Label(canvas.Transform, "Text", value, fontSize, Color.White);
+        text.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return text;
+    }
+
+    [Fact]
+    public void Auto_size_shrinks_to_fit_and_stops_at_the_minimum()
+    {
+        // Estimated glyphs: 0.55 em wide, lines 1.2 em high. 10 characters at 40 need 220 units.
+        var text = MakeText("ABCDEFGHIJ", new Vector2(110, 100));
+        text.WordWrap = false;
+        Assert.Equal(40, text.ResolvedFontSize);
+
+        text.AutoSize = true;
+        Assert.Equal(20, text.ResolvedFontSize, 0.15);
+        Assert.True(text.ResolvedFontSize <= 20);
+        Assert.Same(text.Value, text.DisplayText);
+
+        text.MinFontSize = 30;
+        Assert.Equal(30, text.ResolvedFontSize);
+
+        // A roomier rect lets it grow back to the full size.
+        text.MinFontSize = 10;
+        text.RectTransform.Size = new Vector2(400, 100);
+        Assert.Equal(40, text.ResolvedFontSize);
+    }
+
+    [Fact]
+    public void Auto_size_with_wrapping_fits_both_width_and_height()
+    {
+        var text = MakeText("one two three four five six", new Vector2(200, 100));
+        text.AutoSize = true;
+        text.MinFontSize = 5;
+        var size = text.ResolvedFontSize;
+        var shown = text.DisplayText.Split('\n');
+        Assert.True(size < 40);
+        Assert.True(shown.Length * size * 1.2f <= 100.01f);
+        foreach (var line in shown)
+        {
+            Assert.True(line.Length * size * 0.55f <= 200.01f, line);
+        }
+    }
+
+    [Theory]
+    [InlineData("alpha beta gamma", 40, 200, "alpha\nbeta\ngamma")] // 22 units a character: 9 fit
+    [InlineData("alpha beta gamma", 40, 250, "alpha beta\ngamma")] // 11 fit
+    [InlineData("first\nsecond line here", 40, 1000, "first\nsecond line here")]
+    [InlineData("abcdefghijkl", 40, 110, "abcde\nfghij\nkl")] // a word longer than the line breaks inside
+    public void Word_wrap_breaks_at_spaces_inside_the_rect_width(string value, float size, float width, string expected)
+    {
+        var text = MakeText(value, new Vector2(width, 1000), size);
+        Assert.Equal(expected, text.DisplayText);
+    }
+
+    [Fact]
+    public void Display_text_is_cached_until_something_changes()
+    {
+        var text = MakeText("short", new Vector2(600, 100));
+        var first = text.DisplayText;
+        Assert.Same(text.Value, first);
+        text.Value = "a much longer text that wraps";
+        text.RectTransform.Size = new Vector2(300, 100);
+        var wrapped = text.DisplayText;
+        Assert.Contains('\n', wrapped);
+        Assert.Same(wrapped, text.DisplayText);
+    }
+}
