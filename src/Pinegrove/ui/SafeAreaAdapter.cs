@@ -1,0 +1,190 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>Fits registered UI containers to the screen's safe area, less named margins (a banner, say).</summary>
+public sealed class SafeAreaAdapter
+{
+    private const string NOT_INITIALIZED = "[SafeAreaAdapter]: Not initialized. Make sure UIController exists in the scene and that InitPages has been called.";
+
+    private static SafeAreaAdapter? instance;
+
+    private readonly Vector2 virtualResolution;
+    private readonly HashSet<RectTransform> registeredTransforms = new();
+    private readonly Dictionary<string, Vector2> extraOffsets = new(StringComparer.Ordinal);
+    private readonly List<RectTransform> dropped = new();
+    private Rect lastSafeArea;
+    private Vector2Int lastScreenSize;
+
+    public SafeAreaAdapter(Vector2 virtualResolution)
+    {
+        instance = this;
+        this.virtualResolution = virtualResolution;
+        Fit(true);
+    }
+
+    public float TopOffset { get; set; }
+
+    public float BottomOffset { get; set; }
+
+    public static bool IsInitialized => instance != null;
+
+    private static bool Check()
+    {
+        if (instance == null)
+        {
+            LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
+            return false;
+        }
+
+        return true;
+    }
+
+    public static void RegisterRectTransform(RectTransform container)
+    {
+        if (Check() && instance!.registeredTransforms.Add(container))
+        {
+            instance.Fit(true);
+        }
+    }
+
+    public static void UnregisterRectTransform(RectTransform container)
+    {
+        if (Check())
+        {
+            instance!.registeredTransforms.Remove(container);
+        }
+    }
+
+    public static void SetOffset(string key, float bottom, float top)
+    {
+        if (Check())
+        {
+            instance!.extraOffsets[key] = new Vector2(bottom, top);
+            instance.Fit(true);
+        }
+    }
+
+    public static void RemoveOffset(string key)
+    {
+        if (Check() && instance!.extraOffsets.Remove(key))
+        {
+            instance.Fit(true);
+        }
+    }
+
+    public static void Refresh(bool force)
+    {
+        if (Check())
+        {
+            instance!.Fit(force);
+        }
+    }
+
+    public static float GetTopOffset() => instance?.TopOffset ?? 0f;
+
+    public static float GetBottomOffset() => instance?.BottomOffset ?? 0f;
+
+    private void Fit(bool force)
+    {
+        var area = Screen.SafeArea;
+        var size = new Vector2Int(Screen.Width, Screen.Height);
+        if (!force && area == lastSafeArea && size == lastScreenSize)
+        {
+            return;
+        }
+
+        lastSafeArea = area;
+        lastScreenSize = size;
+
+        float bottom = 0, top = 0;
+        foreach (var o in extraOffsets.Values)
+        {
+            bottom += o.X;
+            top += o.Y;
+        }
+
+        if (size.x < 1 || size.y < 1)
+        {
+            return;
+        }
+
+        float w = size.x, h = size.y;
+        var min = new Vector2(area.X / w, (area.Y + bottom) / h);
+        var max = new Vector2((area.X + area.Width) / w, (area.Y + area.Height - top) / h);
+        if (min.X < 0 || min.Y < 0 || max.X < 0 || max.Y < 0)
+        {
+            return;
+        }
+
+        TopOffset = (1 - max.Y) * virtualResolution.Y;
+        BottomOffset = min.Y * virtualResolution.Y;
+
+        dropped.Clear();
+        foreach (var rt in registeredTransforms)
+        {
+            if (!rt.SceneObject.IsAlive())
+            {
+                dropped.Add(rt);
+                continue;
+            }
+
+            rt.AnchorMin = min;
+            rt.AnchorMax = max;
+        }
+
+        foreach (var rt in dropped)
+        {
+            registeredTransforms.Remove(rt);
+        }
+    }
+
+    public void Unload()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
+
+/// <summary>Keeps its own container inside the safe area, refitting each time its page is shown.</summary>
+public sealed class SafeAreaElement : Component, IUIPageElement
+{
+    private RectTransform? container;
+
+    protected override void Awake() => container = SceneObject.RectTransform;
+
+    protected override void OnEnable()
+    {
+        if (container != null && SafeAreaAdapter.IsInitialized)
+        {
+            SafeAreaAdapter.RegisterRectTransform(container);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (container != null && SafeAreaAdapter.IsInitialized)
+        {
+            SafeAreaAdapter.UnregisterRectTransform(container);
+        }
+    }
+
+    public void Init(UIPage page)
+    {
+        if (container != null && SafeAreaAdapter.IsInitialized)
+        {
+            SafeAreaAdapter.RegisterRectTransform(container);
+        }
+    }
+
+    public void OnPageStateChanged(bool shown)
+    {
+        if (shown)
+        {
+            SafeAreaAdapter.Refresh(true);
+        }
+    }
+}

@@ -1,0 +1,417 @@
+using System.Collections;
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// The pages of one scene: finds those placed under it, creates templated ones on demand, tracks open
+/// pop-ups, stops game time while a pausing pop-up is open, and calls back when a page has closed.
+/// </summary>
+public sealed class UIController : Component
+{
+    private const string NOT_INITIALIZED = "[UIController]: Controller is not initialized. Make sure the component exists in the scene and that the Init and InitPages methods have been called!";
+
+    private static UIController? uiController;
+    private static Canvas? mainCanvas;
+
+    private readonly List<UIPage> pages = new();
+    private readonly Dictionary<Type, UIPage> pagesLink = new();
+    private readonly HashSet<UIPage> popupWindows = new();
+    private readonly List<UIPage> pausePopups = new();
+    private readonly Dictionary<UIPage, Action?> pageClosedCallbacks = new();
+    private SafeAreaAdapter? notchSafeArea;
+
+    public CachedPages cachedPages = new();
+
+    public bool usePausePopups = true;
+
+    public static event Action<UIPage, Type>? PageOpened;
+
+    public static event Action<UIPage, Type>? PageClosed;
+
+    public static event Action<UIPage>? PopupOpened;
+
+    public static event Action<UIPage>? PopupClosed;
+
+    public static Canvas? MainCanvas => mainCanvas;
+
+    public static CanvasScaler? CanvasScaler { get; private set; }
+
+    public static float ScaleFactor { get; private set; } = 1f;
+
+    public static Camera? MainCamera { get; private set; }
+
+    public static bool IsInitialized => uiController != null;
+
+    public IReadOnlyList<UIPage> Pages => pages;
+
+    public IReadOnlyDictionary<Type, UIPage> PagesLink => pagesLink;
+
+    public IReadOnlyList<UIPage> PausePopups => pausePopups;
+
+    public static bool IsPopupOpened
+    {
+        get
+        {
+            if (uiController == null)
+            {
+                Log.Error(NOT_INITIALIZED);
+                return false;
+            }
+
+            return uiController.popupWindows.Count > 0;
+        }
+    }
+
+    public static bool IsPausePopupOpened => uiController != null && uiController.pausePopups.Count > 0;
+
+    public void Init()
+    {
+        uiController = this;
+        mainCanvas = SceneObject.GetOrAddComponent<Canvas>();
+        CanvasScaler = SceneObject.GetOrAddComponent<CanvasScaler>();
+        MainCamera = Camera.Main;
+        CanvasScaler.MatchByAspect(CanvasScaler.PORTRAIT_ASPECT);
+
+        popupWindows.Clear();
+        pausePopups.Clear();
+        pages.Clear();
+        pagesLink.Clear();
+
+        foreach (var child in Transform.Children)
+        {
+            var page = child.SceneObject.GetComponent<UIPage>();
+            if (page == null)
+            {
+                continue;
+            }
+
+            page.CacheComponents();
+            if (pagesLink.ContainsKey(page.GetType()))
+            {
+                Log.Warning($"[UI Controller] Page {page.GetType().Name} is already added to the UIController. Please remove the duplicate object to resolve this issue.");
+                continue;
+            }
+
+            pagesLink[page.GetType()] = page;
+            pages.Add(page);
+        }
+
+        cachedPages.Init(this);
+    }
+
+    public void InitPages()
+    {
+        var reference = CanvasScaler?.ReferenceResolution ?? new Vector2(1080, 1920);
+        float w = Screen.Width, h = Screen.Height;
+        ScaleFactor = w / h <= reference.X / reference.Y ? w / reference.X : h / reference.Y;
+        notchSafeArea = new SafeAreaAdapter(new Vector2(w / ScaleFactor, h / ScaleFactor));
+        foreach (var page in pages.ToArray())
+        {
+            page.PreparePage();
+            page.Init();
+        }
+    }
+
+    public void ResetPages()
+    {
+        foreach (var page in pages)
+        {
+            if (page.IsPageDisplayed)
+            {
+                page.UnloadNow();
+            }
+        }
+    }
+
+    public static void ShowPage<T>()
+        where T : UIPage
+    {
+        if (uiController == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return;
+        }
+
+        var page = uiController.FindOrCreate(typeof(T));
+        if (page == null)
+        {
+            Log.Error($"[UIController]: Page {typeof(T)} not found in the scene and not linked as a cached page. Ensure it's instantiated or registered before showing.");
+            return;
+        }
+
+        uiController.Show(page);
+    }
+
+    public static void ShowPage(UIPage? page)
+    {
+        if (uiController == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return;
+        }
+
+        if (page == null)
+        {
+            Log.Error("[UIController]: Provided page reference cannot be null!");
+            return;
+        }
+
+        uiController.Show(page);
+    }
+
+    private void Show(UIPage page)
+    {
+        if (page.IsPageDisplayed)
+        {
+            return;
+        }
+
+        page.GraphicRaycaster.Enabled = true;
+        page.OnShow();
+        page.EnablePage();
+    }
+
+    public static void HidePage<T>(Action? onPageClosed = null)
+        where T : UIPage
+    {
+        if (uiController == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            onPageClosed?.Invoke();
+            return;
+        }
+
+        if (!uiController.pagesLink.TryGetValue(typeof(T), out var page))
+        {
+            Log.Error("[UIController]: Page type " + typeof(T).Name + " was not found in the registered pages!");
+            onPageClosed?.Invoke();
+            return;
+        }
+
+        uiController.Hide(page, onPageClosed);
+    }
+
+    public static void HidePage(UIPage? page, Action? onPageClosed = null)
+    {
+        if (uiController == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            onPageClosed?.Invoke();
+            return;
+        }
+
+        if (page == null)
+        {
+            Log.Error("[UIController]: Provided page reference cannot be null!");
+            onPageClosed?.Invoke();
+            return;
+        }
+
+        uiController.Hide(page, onPageClosed);
+    }
+
+    private void Hide(UIPage page, Action? onPageClosed)
+    {
+        if (!page.IsPageDisplayed)
+        {
+            onPageClosed?.Invoke();
+            return;
+        }
+
+        pageClosedCallbacks[page] = onPageClosed;
+        page.GraphicRaycaster.Enabled = false;
+        page.OnHide();
+    }
+
+    public static T? GetPage<T>()
+        where T : UIPage
+    {
+        if (uiController == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return null;
+        }
+
+        return uiController.FindOrCreate(typeof(T)) as T;
+    }
+
+    public static bool HasPage<T>()
+        where T : UIPage => uiController != null && uiController.pagesLink.ContainsKey(typeof(T));
+
+    private UIPage? FindOrCreate(Type type)
+    {
+        if (pagesLink.TryGetValue(type, out var page) && page.IsAlive())
+        {
+            return page;
+        }
+
+        return cachedPages.TryGet(type, out _) ? InstantiateCachedPage(type) : null;
+    }
+
+    private UIPage? InstantiateCachedPage(Type type)
+    {
+        if (!cachedPages.TryGet(type, out var data))
+        {
+            Log.Error($"[UIController]: Page {type.Name} was not found among the cached pages. Initialise the controller with its template linked.");
+            return null;
+        }
+
+        if (data.PageTemplate == null)
+        {
+            Log.Error($"[UIController]: The template of page {type.Name} is missing: the linked template reference is empty.");
+            return null;
+        }
+
+        var obj = data.PageTemplate.Instantiate(Transform);
+        if (obj.GetComponent<UIPage>() is not { } page || page.GetType() != type)
+        {
+            Log.Error($"[UIController]: The template of page {type.Name} does not build a {type.Name}.");
+            SceneObject.Destroy(obj);
+            return null;
+        }
+
+        page.CacheComponents();
+        var order = page.Canvas.SortingOrder;
+        if (order != 0)
+        {
+            StartRoutine(ApplySortingNextFrame(page, order));
+        }
+
+        page.PreparePage();
+        page.Init();
+        page.isCached = true;
+        RegisterCachedPage(type, page);
+        return page;
+    }
+
+    private static IEnumerator ApplySortingNextFrame(UIPage page, int order)
+    {
+        yield return null;
+        if (page.IsAlive())
+        {
+            page.Canvas.OverrideSorting = true;
+            page.Canvas.SortingOrder = order;
+        }
+    }
+
+    public static void RegisterCachedPage(Type type, UIPage page)
+    {
+        if (uiController == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return;
+        }
+
+        uiController.pagesLink[type] = page;
+        if (!uiController.pages.Contains(page))
+        {
+            uiController.pages.Add(page);
+        }
+    }
+
+    public static void OnPageOpened(UIPage page)
+    {
+        if (uiController == null)
+        {
+            return;
+        }
+
+        PageOpened?.Invoke(page, page.GetType());
+        if (page.IsPopup && uiController.popupWindows.Add(page))
+        {
+            if (page.IsPausePopup)
+            {
+                uiController.pausePopups.Add(page);
+                if (uiController.usePausePopups)
+                {
+                    Time.TimeScale = 0f;
+                }
+            }
+
+            PopupOpened?.Invoke(page);
+        }
+    }
+
+    public static void OnPageClosed(UIPage page)
+    {
+        if (uiController == null)
+        {
+            return;
+        }
+
+        page.DisablePage();
+        PageClosed?.Invoke(page, page.GetType());
+        if (page.IsPopup && uiController.popupWindows.Remove(page))
+        {
+            if (page.IsPausePopup)
+            {
+                uiController.pausePopups.Remove(page);
+                if (uiController.pausePopups.Count == 0 && uiController.usePausePopups)
+                {
+                    Time.TimeScale = 1f;
+                }
+            }
+
+            PopupClosed?.Invoke(page);
+        }
+
+        if (uiController.pageClosedCallbacks.Remove(page, out var callback))
+        {
+            callback?.Invoke();
+        }
+
+        if (page.IsCached && uiController.cachedPages.TryGet(page.GetType(), out var data) && data.AutoDestroy)
+        {
+            if (uiController.pagesLink.TryGetValue(page.GetType(), out var linked) && linked == page)
+            {
+                uiController.pagesLink.Remove(page.GetType());
+            }
+
+            uiController.pages.Remove(page);
+            SceneObject.Destroy(page.SceneObject);
+        }
+    }
+
+    /// <summary>Screen point (z = 0) of a world point, kept in front of the camera.</summary>
+    public static Vector3 FixUIElementToWorld(Transform target, Vector3 offset)
+    {
+        var camera = MainCamera ?? Camera.Main;
+        var p = target.Position + offset;
+        if (camera == null)
+        {
+            return Vector3.Zero;
+        }
+
+        var forward = camera.Transform.Forward;
+        var plane = camera.Transform.Position + forward;
+        var behind = Vector3.Dot(p - plane, forward);
+        if (behind < 0)
+        {
+            p -= forward * behind;
+        }
+
+        var s = camera.WorldToScreenPoint(p);
+        return new Vector3(s.X, s.Y, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (uiController == this)
+        {
+            uiController = null;
+            mainCanvas = null;
+        }
+
+        notchSafeArea?.Unload();
+        PageOpened = null;
+        PageClosed = null;
+        PopupOpened = null;
+        PopupClosed = null;
+        if (usePausePopups)
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+}
