@@ -1,0 +1,140 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Short vibrations through the platform's interface, switched on and off by the player. The desktop has
+/// no vibration: the service then keeps no interface, and the saved setting still works.
+/// </summary>
+public sealed class Haptic
+{
+    public static readonly HapticData HAPTIC_LIGHT = new(0.14f, 0.4f);
+    public static readonly HapticData HAPTIC_MEDIUM = new(0.14f, 0.6f);
+    public static readonly HapticData HAPTIC_HARD = new(0.14f, 0.8f);
+    public static readonly HapticPattern PATTERN_LIGHT = new("light", new TimedHapticData(0f, HAPTIC_LIGHT));
+
+    private const string NOT_INITIALIZED = "[Haptic]: Module is not initialized. Create a Haptic instance first.";
+
+    private static Haptic? instance;
+
+    private readonly HapticSave save;
+    private readonly IHapticWrapper? wrapper;
+    private readonly Dictionary<string, HapticPattern> patterns = new(StringComparer.Ordinal);
+    private bool isActive;
+
+    /// <summary>The service over the saved setting and the running platform's interface.</summary>
+    public Haptic()
+        : this(SaveController.GetSaveObject<HapticSave>(HapticSave.KEY), CreatePlatformWrapper())
+    {
+    }
+
+    /// <summary>The service over a given record and interface (none: a platform without vibration).</summary>
+    public Haptic(HapticSave save, IHapticWrapper? wrapper)
+    {
+        this.save = save;
+        isActive = save.IsActive;
+        this.wrapper = wrapper;
+        if (wrapper == null)
+        {
+            LogManager.Log("[Haptic]: Unsupported platform", LogCategory.Systems);
+        }
+
+        patterns[PATTERN_LIGHT.ID] = PATTERN_LIGHT;
+        instance = this;
+    }
+
+    public static event Action<bool>? StateChanged;
+
+    public static bool IsInitialized => instance != null;
+
+    /// <summary>The platform's vibration interface; desktop platforms have none.</summary>
+    public static IHapticWrapper? CreatePlatformWrapper() => null;
+
+    /// <summary>Vibration on; false while no service exists.</summary>
+    public static bool IsActive
+    {
+        get => instance?.isActive ?? false;
+        set
+        {
+            if (instance == null)
+            {
+                LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
+                return;
+            }
+
+            instance.isActive = value;
+            instance.save.IsActive = value;
+            SaveController.MarkAsSaveIsRequired();
+            LogManager.Log("[Haptic]: State changed: " + (value ? "Active" : "Disabled"), LogCategory.Systems);
+            StateChanged?.Invoke(value);
+        }
+    }
+
+    public static bool HasInterface => instance?.wrapper != null;
+
+    public static void Play(HapticData data)
+    {
+        if (data != null)
+        {
+            Play(data.duration, data.intensity);
+        }
+    }
+
+    public static void Play(float duration, float intensity)
+    {
+        var current = instance;
+        if (current == null || !current.isActive || current.wrapper == null || !(duration > 0f))
+        {
+            return;
+        }
+
+        current.wrapper.Play(duration, Math.Clamp(intensity, 0f, 1f));
+    }
+
+    public static void Play(HapticPattern pattern)
+    {
+        var current = instance;
+        if (pattern == null || current == null || !current.isActive || current.wrapper == null)
+        {
+            return;
+        }
+
+        current.wrapper.Play(pattern);
+    }
+
+    public static void Play(string patternID)
+    {
+        var current = instance;
+        if (current == null || !current.isActive)
+        {
+            return;
+        }
+
+        if (!current.patterns.TryGetValue(patternID, out var pattern))
+        {
+            LogManager.LogWarning("[Haptic]: Pattern '" + patternID + "' is not registered.", LogCategory.Systems);
+            return;
+        }
+
+        Play(pattern);
+    }
+
+    public static void RegisterPattern(HapticPattern pattern)
+    {
+        if (instance == null)
+        {
+            LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
+            return;
+        }
+
+        if (pattern == null || string.IsNullOrEmpty(pattern.ID))
+        {
+            LogManager.LogWarning("[Haptic]: A pattern needs an ID.", LogCategory.Systems);
+            return;
+        }
+
+        instance.patterns[pattern.ID] = pattern;
+    }
+
+    public static void Unload() => instance = null;
+}
