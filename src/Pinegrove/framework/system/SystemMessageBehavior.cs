@@ -249,10 +249,11 @@ public sealed class SystemMessageBehavior : Component, ISystemMessage
     /// </summary>
     private void ApplyCanvasScale()
     {
-        CanvasMatch = MatchForScreen(Screen.Width, Screen.Height);
-        var logW = MathF.Log2(Math.Max(1, Screen.Width) / REFERENCE_RESOLUTION.X);
-        var logH = MathF.Log2(Math.Max(1, Screen.Height) / REFERENCE_RESOLUTION.Y);
-        CanvasScaleFactor = MathF.Pow(2f, logW + (logH - logW) * CanvasMatch);
+        var scaler = SceneObject.GetOrAddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = REFERENCE_RESOLUTION;
+        scaler.MatchByAspect(CanvasScaler.PORTRAIT_ASPECT);
+        CanvasMatch = scaler.MatchWidthOrHeight;
+        CanvasScaleFactor = scaler.ComputeScaleFactor(new Vector2(Screen.Width, Screen.Height));
     }
 }
 
