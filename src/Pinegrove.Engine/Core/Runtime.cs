@@ -311,6 +311,17 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Destroys every object of every scene, so services hear OnDestroy and let go of their statics.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            scene.DestroyAll();
+        }
+
+        Routines.StopAll();
+    }
+
     /// <summary>Number of components that receive Update; for diagnostics and tests.</summary>
     public int UpdateCount => updateList.Count;
 

@@ -56,6 +56,7 @@ public abstract class GameHost : IDisposable
 
         disposed = true;
         Application.QuitRequested -= OnQuitRequested;
+        Runtime.Shutdown();
         GC.SuppressFinalize(this);
     }
 }
