@@ -134,7 +134,7 @@ public static class SaveJson
     }
 
     private static bool IsScalar(Type t) =>
-        t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr) && t != typeof(char) || t == typeof(string) || t.IsEnum || t == typeof(decimal);
+        (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr) && t != typeof(char)) || t == typeof(string) || t.IsEnum || t == typeof(decimal);
 
     private static bool IsList(Type t, out Type element)
     {
@@ -319,8 +319,10 @@ public static class SaveJson
                 return existing;
             }
 
-            // A list the constructor made keeps its items; the stored ones are appended.
+            // The list object the constructor made is filled in place, but the stored items replace its
+            // defaults: appending them would grow the list with every load.
             var list = (IList)(existing ?? CreateInstance(type));
+            list.Clear();
             var i = 0;
             foreach (var item in e.EnumerateArray())
             {
