@@ -87,19 +87,22 @@ internal sealed class SaveFileSlot
         }
     }
 
-    /// <summary>Cancels waiting writes and deletes the files, under the lock.</summary>
+    /// <summary>Cancels waiting writes, then deletes the files under the lock.</summary>
     public void Delete()
     {
         PendingWrite? cancelled;
+
+        // Writes queued or taken by the worker but not yet on the disk are cancelled at once; a write
+        // already under way finishes first, since the deletion waits for the lock.
+        lock (queueGate)
+        {
+            cancelled = pending;
+            pending = null;
+            Interlocked.Increment(ref generation);
+        }
+
         lock (FileLock)
         {
-            lock (queueGate)
-            {
-                cancelled = pending;
-                pending = null;
-                generation++;
-            }
-
             wrapper.Delete(fileName);
         }
 
@@ -150,13 +153,7 @@ internal sealed class SaveFileSlot
 
     private PendingWrite NewJob(SaveFile file, SaveFileSnapshot snapshot)
     {
-        int gen;
-        lock (queueGate)
-        {
-            gen = generation;
-        }
-
-        var job = new PendingWrite(file, snapshot, Interlocked.Increment(ref nextSequence), gen);
+        var job = new PendingWrite(file, snapshot, Interlocked.Increment(ref nextSequence), Volatile.Read(ref generation));
         job.Waiters.Add(new TaskCompletionSource<SaveWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         return job;
     }
