@@ -1,37 +1,214 @@
+using System.Collections;
 using Pinegrove.Engine;
 
 namespace Pinegrove;
 
 /// <summary>
-/// Save records by key. Until the file-backed service is in place this keeps records in memory for the run.
+/// The save service: owns the save manager, loads the files at start-up, writes dirty files on the autosave
+/// period, when the application is paused or loses focus, and synchronously when it quits.
 /// </summary>
 public sealed class SaveController : Component
 {
-    private static readonly Dictionary<string, ISaveObject> Records = new(StringComparer.Ordinal);
+    public const string DEFAULT_FILE_NAME = "save";
+    public const float INIT_TIMEOUT_SECONDS = 15.0f;
+    public const float CLOUD_SYNC_INTERVAL = 300.0f;
 
-    public static int SaveRequests { get; private set; }
+    private static SaveController? instance;
+    private static SaveFile? detachedFile;
+    private static HashSet<string>? detachedKeysReported;
 
-    /// <summary>The record stored under the key, created empty on first use.</summary>
-    public static T GetSaveObject<T>(string key)
-        where T : class, ISaveObject, new()
+    private readonly SaveManager manager = new(GetWrapper());
+
+    /// <summary>Raised once, when the initial load has finished.</summary>
+    public static event Action? OnSaveLoaded;
+
+    public static SaveController? Instance => instance;
+
+    public static bool IsSaveLoaded => instance != null && instance.manager.IsSaveLoaded;
+
+    public SaveManager Manager => manager;
+
+    public static ISaveWrapper GetWrapper() => new DefaultSaveWrapper();
+
+    public void Configure(SaveWrapperConfig config) => manager.Configure(config);
+
+    /// <summary>Loads the files; ends when the initial load finished or timed out.</summary>
+    public IEnumerator InitAsync(float autoSaveDelay, string[]? namedFiles)
     {
-        if (Records.TryGetValue(key, out var existing) && existing is T typed)
+        instance = this;
+        manager.Init(DEFAULT_FILE_NAME, namedFiles, null);
+
+        var elapsed = 0f;
+        while (!manager.IsSaveLoaded)
         {
-            return typed;
+            if (elapsed < INIT_TIMEOUT_SECONDS)
+            {
+                yield return null;
+                elapsed += Time.UnscaledDeltaTime;
+            }
+            else
+            {
+                Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "[Save Controller]: Init timed out after {0}s. Falling back to local save.", INIT_TIMEOUT_SECONDS));
+                manager.ForceCompleteInit();
+                break;
+            }
         }
 
-        var created = new T();
-        Records[key] = created;
-        return created;
+        manager.SyncPendingToCloud();
+        LogManager.Log("[Save Controller]: Save loaded.", LogCategory.Systems);
+        OnSaveLoaded?.Invoke();
+
+        if (autoSaveDelay > 0f)
+        {
+            StartRoutine(AutoSave(autoSaveDelay));
+        }
+
+        StartRoutine(CloudUploads());
     }
 
-    /// <summary>Tells the service that a record changed and should reach the disk.</summary>
-    public static void MarkAsSaveIsRequired() => SaveRequests++;
+    private IEnumerator AutoSave(float delay)
+    {
+        var wait = new WaitForSeconds(delay);
+        while (true)
+        {
+            yield return wait;
+            manager.Save(false, true);
+        }
+    }
 
-    /// <summary>Forgets every record (tests, a fresh start).</summary>
+    private IEnumerator CloudUploads()
+    {
+        var wait = new WaitForSeconds(CLOUD_SYNC_INTERVAL);
+        while (true)
+        {
+            yield return wait;
+            manager.SyncPendingToCloud();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            SaveAndUpload();
+        }
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused)
+        {
+            SaveAndUpload();
+        }
+    }
+
+    /// <summary>A window close may bring neither pause nor focus loss: what is dirty is written now.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (manager.IsSaveLoaded)
+        {
+            manager.SaveOnQuit();
+        }
+    }
+
+    private void SaveAndUpload()
+    {
+        if (!manager.IsSaveLoaded)
+        {
+            return;
+        }
+
+        manager.Save(false, true);
+        manager.SyncPendingToCloud();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+            OnSaveLoaded = null;
+        }
+    }
+
+    // ---- static entry points ----
+
+    public static T GetSaveObject<T>()
+        where T : class, ISaveObject => GetSaveObject<T>(SaveKeyMap.KeyOf(typeof(T)));
+
+    /// <summary>The record under the key in the default file.</summary>
+    public static T GetSaveObject<T>(string key)
+        where T : class, ISaveObject
+    {
+        var record = instance?.manager.GetSaveObject<T>(key);
+        return record ?? Detached<T>(key);
+    }
+
+    /// <summary>The record in a named file (loaded on first use); null without the service.</summary>
+    public static T? GetSaveObject<T>(string fileName, string? key)
+        where T : class, ISaveObject => instance?.manager.GetSaveObject<T>(fileName, key);
+
+    public static void MarkAsSaveIsRequired()
+    {
+        if (instance != null)
+        {
+            instance.manager.MarkAsSaveIsRequired();
+        }
+        else
+        {
+            detachedFile?.MarkAsDirty();
+        }
+    }
+
+    /// <summary>A save pass over every loaded file; the task tells whether every write reached the disk.</summary>
+    public static Task<bool> Save(bool forceSave = false, bool useThreads = true) =>
+        instance != null ? instance.manager.Save(forceSave, useThreads) : Task.FromResult(false);
+
+    public static void SyncToCloud() => instance?.manager.SyncPendingToCloud();
+
+    public static SaveFile? GetFile(string fileName) => instance?.manager.GetFile(fileName);
+
+    public static void DeleteFile(string fileName) => instance?.manager.DeleteFile(fileName);
+
+    public static void DeleteSaveFile() => instance?.manager.DeleteDefaultFile();
+
+    public static SaveFile? GetSaveFileCopy() => instance?.manager.GetDefaultFileCopy();
+
+    public static void SaveCustom(SaveFile? saveFile, string? fileName) => instance?.manager.SaveCustom(saveFile, fileName);
+
+    public static void PresetsSave(string presetPath) => instance?.manager.PresetsSave(presetPath);
+
+    public static void Info() => instance?.manager.Info();
+
+    /// <summary>
+    /// Without a running service (or before its load finished) records come from a file that lives only in
+    /// memory, so callers keep working; nothing of it reaches the disk.
+    /// </summary>
+    private static T Detached<T>(string key)
+        where T : class, ISaveObject
+    {
+        detachedFile ??= NewDetachedFile();
+        detachedKeysReported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (detachedKeysReported.Add(key))
+        {
+            LogManager.LogWarning("[Save Controller]: Not initialized; the record '" + key + "' is kept in memory only.", LogCategory.Systems);
+        }
+
+        return detachedFile.GetSaveObject<T>(key);
+    }
+
+    private static SaveFile NewDetachedFile()
+    {
+        var file = new SaveFile();
+        file.Init();
+        return file;
+    }
+
+    /// <summary>Forgets the records kept without a service (tests, a fresh start).</summary>
     internal static void ResetInMemory()
     {
-        Records.Clear();
-        SaveRequests = 0;
+        detachedFile = null;
+        detachedKeysReported = null;
     }
 }

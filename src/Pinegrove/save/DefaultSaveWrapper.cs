@@ -1,0 +1,338 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Save files in the application's data folder. A write goes to "name.save.tmp", is forced to the disk and
+/// only then takes the place of "name.save" in one rename, so a stopped process leaves either the old or
+/// the new file whole. A damaged file is moved aside, never overwritten, and loading falls back to the
+/// temporary, then to the legacy ".json" file, then to what can be kept of the damaged text.
+/// </summary>
+public sealed class DefaultSaveWrapper : ISaveWrapper
+{
+    public const string EXTENSION = ".save";
+    public const string LEGACY_EXTENSION = ".json";
+    public const string TEMP_EXTENSION = ".tmp";
+    public const string CORRUPT_MARK = ".corrupt-";
+
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly string? fixedDirectory;
+    private readonly ConcurrentDictionary<string, bool> legacyLeftBehind = new(StringComparer.Ordinal);
+    private string? directory;
+
+    public DefaultSaveWrapper()
+    {
+    }
+
+    /// <summary>A backend over a given folder instead of the application's data folder.</summary>
+    public DefaultSaveWrapper(string directory)
+    {
+        fixedDirectory = Path.GetFullPath(directory);
+    }
+
+    public string Directory => directory ??= fixedDirectory ?? Application.PersistentDataPath;
+
+    public void Init() => directory = fixedDirectory ?? Application.PersistentDataPath;
+
+    public bool UseThreads() => true;
+
+    public void Configure(SaveWrapperConfig config)
+    {
+    }
+
+    public string JsonPath(string fileName) => Path.Combine(Directory, fileName + EXTENSION);
+
+    public string LegacyJsonPath(string fileName) => Path.Combine(Directory, fileName + LEGACY_EXTENSION);
+
+    public SaveFile Load(string fileName)
+    {
+        var current = JsonPath(fileName);
+        var legacy = LegacyJsonPath(fileName);
+        var damaged = new List<(SaveFileReadResult result, string keptAt)>();
+
+        var loaded = LoadPair(fileName, current, current + TEMP_EXTENSION, legacyPair: false, damaged);
+        if (loaded != null)
+        {
+            return loaded;
+        }
+
+        var migrated = LoadPair(fileName, legacy, legacy + TEMP_EXTENSION, legacyPair: true, damaged);
+        if (migrated != null)
+        {
+            // The legacy copy goes only once its content is safe in the current file.
+            if (SaveRaw(fileName, migrated.ToJson()))
+            {
+                RemoveLegacy(fileName);
+            }
+            else
+            {
+                legacyLeftBehind[fileName] = true;
+                migrated.MarkAsDirty();
+            }
+
+            return migrated;
+        }
+
+        SaveFileReadResult? best = null;
+        var bestPlace = string.Empty;
+        foreach (var (result, keptAt) in damaged)
+        {
+            if (best == null || result.Containers.Count > best.Containers.Count)
+            {
+                best = result;
+                bestPlace = keptAt;
+            }
+        }
+
+        if (best != null && best.Containers.Count > 0)
+        {
+            var salvaged = best.ToSaveFile();
+            Log.Error($"[Save]: Kept {best.Containers.Count} record(s) of the damaged save '{fileName}'; the records after the damage are lost. The damaged text is kept in '{bestPlace}'.");
+            if (!SaveRaw(fileName, salvaged.ToJson()))
+            {
+                salvaged.MarkAsDirty();
+            }
+
+            return salvaged;
+        }
+
+        if (damaged.Count > 0)
+        {
+            Log.Error($"[Save]: No readable save '{fileName}' was found; starting with an empty one.");
+        }
+
+        var empty = new SaveFile();
+        empty.Init();
+        return empty;
+    }
+
+    /// <summary>
+    /// The file at <paramref name="primary"/>, or its temporary promoted into its place when the primary is
+    /// missing or damaged. Damaged files are moved aside and remembered in <paramref name="damaged"/>.
+    /// </summary>
+    private SaveFile? LoadPair(string fileName, string primary, string temporary, bool legacyPair, List<(SaveFileReadResult, string)> damaged)
+    {
+        var kind = legacyPair ? "legacy save" : "save";
+        if (File.Exists(primary))
+        {
+            var read = ReadFile(primary);
+            if (read.IsValid)
+            {
+                var file = read.ToSaveFile();
+                if (read.HadByteOrderMark)
+                {
+                    Log.Warning($"[Save]: '{Path.GetFileName(primary)}' starts with a byte-order mark; it was read without it and will be written without it.");
+                    file.MarkAsDirty();
+                }
+
+                return file;
+            }
+
+            var keptAt = SetAside(primary);
+            Log.Error($"[Save]: Failed to read {kind} '{fileName}': {Path.GetFileName(primary)}: {read.Reason}. The damaged file was moved to '{keptAt}'.");
+            damaged.Add((read, keptAt));
+        }
+
+        if (!File.Exists(temporary))
+        {
+            return null;
+        }
+
+        var fromTemp = ReadFile(temporary);
+        if (!fromTemp.IsValid)
+        {
+            var keptAt = SetAside(temporary);
+            Log.Error($"[Save]: The temporary {kind} '{Path.GetFileName(temporary)}' could not be read: {fromTemp.Reason}. It was moved to '{keptAt}'.");
+            damaged.Add((fromTemp, keptAt));
+            return null;
+        }
+
+        var recovered = fromTemp.ToSaveFile();
+        try
+        {
+            // Only a temporary that parses takes the file's place, and never over a file still there.
+            File.Move(temporary, primary, overwrite: false);
+            FlushDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(legacyPair
+                ? $"[Save]: Could not recover legacy '{fileName}' from .tmp: {e.Message}"
+                : $"[Save]: Could not recover '{fileName}' from .tmp: {e.Message}");
+            recovered.MarkAsDirty();
+        }
+
+        if (damaged.Count > 0)
+        {
+            Log.Warning($"[Save]: '{fileName}' was recovered from '{Path.GetFileName(temporary)}'.");
+        }
+
+        if (fromTemp.HadByteOrderMark)
+        {
+            recovered.MarkAsDirty();
+        }
+
+        return recovered;
+    }
+
+    private static SaveFileReadResult ReadFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var failed = new SaveFileReadResult();
+            failed.Problem("the file could not be read: " + e.Message);
+            return failed;
+        }
+
+        return SaveFileText.Parse(bytes);
+    }
+
+    /// <summary>Moves a damaged file to "&lt;file&gt;.corrupt-&lt;unix seconds&gt;", adding "-1", "-2"... if that name is taken.</summary>
+    private static string SetAside(string path)
+    {
+        var stamp = path + CORRUPT_MARK + SaveClock.UtcNowUnix().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var target = stamp;
+        for (var n = 1; File.Exists(target) || System.IO.Directory.Exists(target); n++)
+        {
+            target = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            File.Move(path, target, overwrite: false);
+            return Path.GetFileName(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Copy(path, target, overwrite: false);
+                return Path.GetFileName(target);
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[Save]: Could not move the damaged '{Path.GetFileName(path)}' aside: {e.Message}; it stays where it is.");
+                return Path.GetFileName(path);
+            }
+        }
+    }
+
+    public bool SaveRaw(string fileName, string text)
+    {
+        var current = JsonPath(fileName);
+        var temporary = current + TEMP_EXTENSION;
+        try
+        {
+            var bytes = Utf8NoMark.GetBytes(text);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+
+                // On the disk before it takes the file's place, or a power cut could leave an empty file.
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, current, overwrite: true);
+            FlushDirectory();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Save]: Failed to write save '" + fileName + "': " + e.Message);
+            return false;
+        }
+
+        if (legacyLeftBehind.TryRemove(fileName, out _))
+        {
+            RemoveLegacy(fileName);
+        }
+
+        return true;
+    }
+
+    private void RemoveLegacy(string fileName)
+    {
+        var legacy = LegacyJsonPath(fileName);
+        foreach (var path in new[] { legacy, legacy + TEMP_EXTENSION })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[Save]: Could not remove migrated legacy save '" + fileName + "': " + e.Message);
+                legacyLeftBehind[fileName] = true;
+            }
+        }
+    }
+
+    public void Delete(string fileName)
+    {
+        var current = JsonPath(fileName);
+        var legacy = LegacyJsonPath(fileName);
+        legacyLeftBehind.TryRemove(fileName, out _);
+        foreach (var path in new[] { current, current + TEMP_EXTENSION, legacy, legacy + TEMP_EXTENSION })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[Save]: Could not delete '{Path.GetFileName(path)}': {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Makes the rename itself durable: on Unix the folder entry is flushed too.</summary>
+    private void FlushDirectory()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+
+        try
+        {
+            var fd = NativeFile.Open(Directory, 0);
+            if (fd < 0)
+            {
+                return;
+            }
+
+            NativeFile.FSync(fd);
+            NativeFile.Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libc the rename is still atomic; only its durability across a power cut is weaker.
+        }
+    }
+
+    private static class NativeFile
+    {
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static extern int FSync(int fd);
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static extern int Close(int fd);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Pinegrove;
+
+/// <summary>Registers every save record type of the game under its full name.</summary>
+public static class GeneratedSaveKeyRegistration
+{
+    /// <summary>Runs before the first scene loads; safe to call again.</summary>
+    public static void Register()
+    {
+        // Touching the map runs its static constructor, which fills it.
+        SaveKeyMap.TryGet(typeof(SimpleBoolSave), out _);
+    }
+
+    internal static void Fill(Dictionary<Type, string> keys)
+    {
+        keys[typeof(AdSave)] = "Pinegrove.AdSave";
+        keys[typeof(SimpleBoolSave)] = "Pinegrove.SimpleBoolSave";
+        keys[typeof(SimpleFloatSave)] = "Pinegrove.SimpleFloatSave";
+        keys[typeof(SimpleIntSave)] = "Pinegrove.SimpleIntSave";
+        keys[typeof(SimpleLongSave)] = "Pinegrove.SimpleLongSave";
+        keys[typeof(SimpleStringSave)] = "Pinegrove.SimpleStringSave";
+        keys[typeof(SkinGlobalSave)] = "Pinegrove.SkinGlobalSave";
+    }
+}

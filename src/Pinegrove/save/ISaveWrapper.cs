@@ -1,0 +1,25 @@
+namespace Pinegrove;
+
+/// <summary>Where save files live.</summary>
+public interface ISaveWrapper
+{
+    void Init();
+
+    /// <summary>The file of that name, never null: recovered, migrated or empty when nothing usable is there.</summary>
+    SaveFile Load(string fileName);
+
+    /// <summary>Writes the whole text; false when it did not reach the disk (the reason is logged).</summary>
+    bool SaveRaw(string fileName, string text);
+
+    void Delete(string fileName);
+
+    bool UseThreads();
+
+    void Configure(SaveWrapperConfig config);
+}
+
+/// <summary>Backend settings handed over by the save module.</summary>
+public sealed class SaveWrapperConfig
+{
+    public string WebGLPrefix { get; set; } = string.Empty;
+}

@@ -1,0 +1,251 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Pinegrove;
+
+/// <summary>
+/// The save file document: {"containers":[{"key":..,"json":..}..],"lastSavedUnix":..,"saveCount":..}.
+/// The reader is strict about the layout and, when the text is damaged, still hands back every container
+/// that was read whole before the damage.
+/// </summary>
+internal static class SaveFileText
+{
+    private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
+
+    public static string Write(SaveFileSnapshot s)
+    {
+        var w = SaveJson.RentWriter(out var buf);
+        w.WriteStartObject();
+        w.WritePropertyName("containers");
+        if (s.Keys == null)
+        {
+            w.WriteNullValue();
+        }
+        else
+        {
+            w.WriteStartArray();
+            for (var i = 0; i < s.Keys.Length; i++)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", s.Keys[i]);
+                w.WriteString("json", s.Texts![i]);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+        }
+
+        w.WriteNumber("lastSavedUnix", s.LastSavedUnix);
+        w.WriteNumber("saveCount", s.SaveCount);
+        w.WriteEndObject();
+        w.Flush();
+        return Encoding.UTF8.GetString(buf.WrittenSpan);
+    }
+
+    public static bool HasByteOrderMark(ReadOnlySpan<byte> bytes) => bytes.StartsWith(ByteOrderMark);
+
+    public static SaveFileReadResult Parse(ReadOnlySpan<byte> bytes)
+    {
+        var result = new SaveFileReadResult();
+        if (HasByteOrderMark(bytes))
+        {
+            bytes = bytes[ByteOrderMark.Length..];
+            result.HadByteOrderMark = true;
+        }
+
+        var seenContainers = false;
+        var seenLastSaved = false;
+        var seenCount = false;
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+            if (!reader.Read())
+            {
+                result.Problem("the file is empty");
+                return result;
+            }
+
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                result.Problem(reader.TokenType == JsonTokenType.Null ? "the file holds only null" : "the text is not a save file object");
+                return result;
+            }
+
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                var name = reader.GetString();
+                reader.Read();
+                if (Is(name, "containers"))
+                {
+                    seenContainers = true;
+                    ReadContainers(ref reader, result);
+                }
+                else if (Is(name, "lastSavedUnix"))
+                {
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var t))
+                    {
+                        seenLastSaved = true;
+                        result.LastSavedUnix = t;
+                    }
+                    else
+                    {
+                        result.Problem("'lastSavedUnix' is not a whole number");
+                        reader.Skip();
+                    }
+                }
+                else if (Is(name, "saveCount"))
+                {
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var n))
+                    {
+                        seenCount = true;
+                        result.SaveCount = n;
+                    }
+                    else
+                    {
+                        result.Problem("'saveCount' is not a whole number");
+                        reader.Skip();
+                    }
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                result.Problem("the text ends early");
+            }
+
+            // Anything after the document is damage too.
+            if (reader.Read())
+            {
+                result.Problem("there is text after the end of the document");
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            result.Problem(e.Message);
+            return result;
+        }
+
+        if (!seenContainers)
+        {
+            result.Problem("'containers' is missing");
+        }
+
+        if (!seenLastSaved)
+        {
+            result.Problem("'lastSavedUnix' is missing");
+        }
+
+        if (!seenCount)
+        {
+            result.Problem("'saveCount' is missing");
+        }
+
+        return result;
+    }
+
+    private static void ReadContainers(ref Utf8JsonReader reader, SaveFileReadResult result)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            result.ContainersNull = true;
+            return;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            result.Problem("'containers' is not a list");
+            reader.Skip();
+            return;
+        }
+
+        var index = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                result.Problem($"container {index} is not an object");
+                reader.Skip();
+                index++;
+                continue;
+            }
+
+            string? key = null;
+            string? json = null;
+            var hasKey = false;
+            var hasJson = false;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                var name = reader.GetString();
+                reader.Read();
+                if (Is(name, "key") && reader.TokenType == JsonTokenType.String)
+                {
+                    key = reader.GetString();
+                    hasKey = true;
+                }
+                else if (Is(name, "json") && reader.TokenType is JsonTokenType.String or JsonTokenType.Null)
+                {
+                    json = reader.TokenType == JsonTokenType.Null ? null : reader.GetString();
+                    hasJson = true;
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                // The text ended inside this container: it is not kept.
+                break;
+            }
+
+            if (!hasKey || !hasJson)
+            {
+                result.Problem($"container {index} has no {(hasKey ? "'json'" : "'key'")}");
+            }
+            else
+            {
+                result.Containers.Add(new SaveFileContainer(key!, json));
+            }
+
+            index++;
+        }
+    }
+
+    private static bool Is(string? name, string member) =>
+        name != null && (name == member || string.Equals(name, member, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>What a save text gave: the containers read whole, the stamp, and what was wrong with it.</summary>
+internal sealed class SaveFileReadResult
+{
+    public List<SaveFileContainer> Containers { get; } = new();
+
+    public bool ContainersNull { get; set; }
+
+    public long LastSavedUnix { get; set; }
+
+    public int SaveCount { get; set; }
+
+    public bool HadByteOrderMark { get; set; }
+
+    public List<string> Problems { get; } = new();
+
+    public bool IsValid => Problems.Count == 0;
+
+    public string Reason => string.Join("; ", Problems);
+
+    public void Problem(string text) => Problems.Add(text);
+
+    /// <summary>The file as read; for damaged text, the part that could be kept.</summary>
+    public SaveFile ToSaveFile()
+    {
+        var file = new SaveFile(ContainersNull && IsValid ? null : Containers.ToArray(), LastSavedUnix, SaveCount);
+        file.Init();
+        return file;
+    }
+}

@@ -1,0 +1,471 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Holds the loaded save files and writes them through the storage backend: the file's records are
+/// serialised on the main loop, the document is built and written on a worker, one write per file at a time.
+/// </summary>
+public sealed class SaveManager
+{
+    private static readonly Task<bool> Nothing = Task.FromResult(true);
+
+    private readonly ISaveWrapper wrapper;
+    private readonly CloudSaveManager cloudManager = new();
+    private readonly Dictionary<string, SaveFileSlot> fileLocks = new(StringComparer.Ordinal);
+    private readonly HashSet<string> pendingCloudSync = new(StringComparer.Ordinal);
+    private readonly List<Task<SaveWriteResult>> passWrites = new();
+    private Dictionary<string, SaveFile>? loadedFiles;
+    private SaveFile? defaultFile;
+    private string defaultFileName = SaveController.DEFAULT_FILE_NAME;
+    private bool initForced;
+    private SynchronizationContext? mainLoop;
+
+    public SaveManager(ISaveWrapper wrapper)
+    {
+        this.wrapper = wrapper;
+    }
+
+    public ISaveWrapper Wrapper => wrapper;
+
+    public CloudSaveManager CloudManager => cloudManager;
+
+    public bool IsSaveLoaded { get; private set; }
+
+    public SaveFile? DefaultFile => defaultFile;
+
+    public string DefaultFileName => defaultFileName;
+
+    internal IReadOnlyCollection<string> PendingCloudSync => pendingCloudSync;
+
+    public void Configure(SaveWrapperConfig config) => wrapper.Configure(config);
+
+    public void Init(string fileName, string[]? namedFiles, Action? onComplete)
+    {
+        mainLoop = Runtime.Current?.SyncContext ?? SynchronizationContext.Current;
+        defaultFileName = fileName;
+        loadedFiles = new Dictionary<string, SaveFile>(StringComparer.Ordinal);
+        wrapper.Init();
+        defaultFile = SlotOf(fileName).Load();
+        loadedFiles[fileName] = defaultFile;
+        cloudManager.SyncFromCloud(fileName, defaultFile, result =>
+        {
+            if (initForced)
+            {
+                LogManager.LogWarning("[Save Manager]: Cloud sync completed after init timeout — result discarded to avoid overwriting in-use data.", LogCategory.Systems);
+                return;
+            }
+
+            if (result is { success: true, resolvedSave: not null })
+            {
+                defaultFile = result.resolvedSave;
+                switch (result.resolution)
+                {
+                    case CloudConflictResolution.NoConflict:
+                        pendingCloudSync.Add(fileName);
+                        break;
+                    case CloudConflictResolution.LocalPreferred:
+                        LogManager.Log("[Save Manager]: Kept local save (local was newer)", LogCategory.Systems);
+                        pendingCloudSync.Add(fileName);
+                        break;
+                    case CloudConflictResolution.CloudPreferred:
+                        LogManager.Log("[Save Manager]: Loaded cloud save (cloud was newer)", LogCategory.Systems);
+                        defaultFile.Flush(false);
+                        WriteRawLocked(fileName, defaultFile.ToJson());
+                        break;
+                }
+            }
+            else
+            {
+                LogManager.Log("[Save Manager]: Cloud sync skipped or failed, using local", LogCategory.Systems);
+            }
+
+            loadedFiles[fileName] = defaultFile;
+            SyncNamedFilesFromCloud(namedFiles, () =>
+            {
+                IsSaveLoaded = true;
+                onComplete?.Invoke();
+            });
+        });
+    }
+
+    private void SyncNamedFilesFromCloud(string[]? namedFiles, Action onComplete)
+    {
+        if (namedFiles == null || namedFiles.Length == 0 || !cloudManager.IsConfigured)
+        {
+            // Named files are then loaded by GetFile on first use.
+            onComplete();
+            return;
+        }
+
+        var left = namedFiles.Length;
+        foreach (var name in namedFiles)
+        {
+            var local = SlotOf(name).Load();
+            cloudManager.SyncFromCloud(name, local, result =>
+            {
+                var kept = local;
+                if (result is { success: true, resolvedSave: not null })
+                {
+                    kept = result.resolvedSave;
+                    switch (result.resolution)
+                    {
+                        case CloudConflictResolution.NoConflict:
+                            pendingCloudSync.Add(name);
+                            break;
+                        case CloudConflictResolution.LocalPreferred:
+                            LogManager.Log("[Save Manager]: Kept local save for '" + name + "' (local was newer)", LogCategory.Systems);
+                            pendingCloudSync.Add(name);
+                            break;
+                        case CloudConflictResolution.CloudPreferred:
+                            LogManager.Log("[Save Manager]: Loaded cloud save for '" + name + "' (cloud was newer)", LogCategory.Systems);
+                            kept.Flush(false);
+                            WriteRawLocked(name, kept.ToJson());
+                            break;
+                    }
+                }
+                else
+                {
+                    LogManager.Log("[Save Manager]: Cloud sync skipped or failed for '" + name + "', using local", LogCategory.Systems);
+                }
+
+                loadedFiles![name] = kept;
+                if (Interlocked.Decrement(ref left) == 0)
+                {
+                    onComplete();
+                }
+            });
+        }
+    }
+
+    public void ForceCompleteInit()
+    {
+        if (IsSaveLoaded)
+        {
+            return;
+        }
+
+        initForced = true;
+        IsSaveLoaded = true;
+        LogManager.LogWarning("[Save Manager]: Init forcibly completed — cloud sync may not have finished.", LogCategory.Systems);
+    }
+
+    public T? GetSaveObject<T>()
+        where T : class, ISaveObject => GetSaveObject<T>(SaveKeyMap.KeyOf(typeof(T)));
+
+    public T? GetSaveObject<T>(string key)
+        where T : class, ISaveObject
+    {
+        if (!IsSaveLoaded || defaultFile == null)
+        {
+            Log.Error("[Save Manager]: Not initialized.");
+            return null;
+        }
+
+        return defaultFile.GetSaveObject<T>(key);
+    }
+
+    public T? GetSaveObject<T>(string fileName, string? key)
+        where T : class, ISaveObject
+    {
+        if (!IsSaveLoaded)
+        {
+            Log.Error("[Save Manager]: Not initialized.");
+            return null;
+        }
+
+        var file = GetFile(fileName);
+        if (file == null)
+        {
+            return null;
+        }
+
+        return string.IsNullOrEmpty(key) ? file.GetSaveObject<T>() : file.GetSaveObject<T>(key);
+    }
+
+    /// <summary>Marks every loaded file dirty; cheap, called after every change.</summary>
+    public void MarkAsSaveIsRequired()
+    {
+        if (loadedFiles == null)
+        {
+            return;
+        }
+
+        foreach (var file in loadedFiles.Values)
+        {
+            file.MarkAsDirty();
+        }
+    }
+
+    /// <summary>Writes every loaded file that is dirty (or all with <paramref name="forceSave"/>); true when none failed.</summary>
+    public Task<bool> Save(bool forceSave, bool useThreads)
+    {
+        if (loadedFiles == null)
+        {
+            return Nothing;
+        }
+
+        passWrites.Clear();
+        var failed = false;
+        foreach (var (name, file) in loadedFiles)
+        {
+            if (!forceSave && !file.IsDirty)
+            {
+                continue;
+            }
+
+            var write = WriteFile(name, file, useThreads);
+            if (write.IsCompleted)
+            {
+                failed |= write.Result == SaveWriteResult.Failed;
+            }
+            else
+            {
+                passWrites.Add(write);
+            }
+        }
+
+        if (passWrites.Count == 0)
+        {
+            return failed ? Task.FromResult(false) : Nothing;
+        }
+
+        var waiting = passWrites.ToArray();
+        passWrites.Clear();
+        return AllSaved(waiting, failed);
+    }
+
+    private static async Task<bool> AllSaved(Task<SaveWriteResult>[] writes, bool failedAlready)
+    {
+        var results = await Task.WhenAll(writes).ConfigureAwait(false);
+        return !failedAlready && Array.IndexOf(results, SaveWriteResult.Failed) < 0;
+    }
+
+    /// <summary>Flushes the file on this thread and writes it on a worker, or here when threads are not used.</summary>
+    public Task<SaveWriteResult> WriteFile(string name, SaveFile file, bool useThreads)
+    {
+        file.Flush(true);
+        var snapshot = file.TakeSnapshot();
+        var slot = SlotOf(name);
+        Task<SaveWriteResult> result;
+        if (useThreads && wrapper.UseThreads())
+        {
+            result = slot.Enqueue(file, snapshot);
+        }
+        else
+        {
+            result = Task.FromResult(slot.WriteNow(file, snapshot));
+        }
+
+        if (cloudManager.IsConfigured)
+        {
+            pendingCloudSync.Add(name);
+        }
+
+        return result;
+    }
+
+    /// <summary>Writes a text under the file's lock, on the calling thread.</summary>
+    public bool WriteRawLocked(string name, string text)
+    {
+        var ok = SlotOf(name).WriteTextNow(text);
+        if (ok)
+        {
+            LogManager.Log("[Save Manager]: Saved '" + name + "'.", LogCategory.Systems);
+        }
+
+        return ok;
+    }
+
+    /// <summary>
+    /// The application is closing: queued writes are finished and dirty files written on this thread, so
+    /// nothing is lost when the process ends right after.
+    /// </summary>
+    public bool SaveOnQuit(TimeSpan? waitForWorkers = null)
+    {
+        if (loadedFiles == null)
+        {
+            return true;
+        }
+
+        var ok = FinishPendingWrites(waitForWorkers ?? TimeSpan.FromSeconds(10));
+        foreach (var (name, file) in loadedFiles)
+        {
+            if (file.IsDirty)
+            {
+                ok &= WriteFile(name, file, useThreads: false).Result == SaveWriteResult.Saved;
+            }
+        }
+
+        return ok;
+    }
+
+    /// <summary>Waits until every queued write of every file has ended; false when the time ran out.</summary>
+    public bool FinishPendingWrites(TimeSpan timeout)
+    {
+        SaveFileSlot[] slots;
+        lock (fileLocks)
+        {
+            slots = fileLocks.Values.ToArray();
+        }
+
+        var ok = true;
+        foreach (var slot in slots)
+        {
+            ok &= slot.FinishPending(timeout);
+        }
+
+        return ok;
+    }
+
+    public void SyncPendingToCloud()
+    {
+        if (!cloudManager.IsConfigured || pendingCloudSync.Count == 0 || loadedFiles == null)
+        {
+            return;
+        }
+
+        var names = pendingCloudSync.ToArray();
+        pendingCloudSync.Clear();
+        foreach (var name in names)
+        {
+            if (loadedFiles.TryGetValue(name, out var file))
+            {
+                cloudManager.SyncToCloud(name, file, ok =>
+                {
+                    if (!ok)
+                    {
+                        pendingCloudSync.Add(name);
+                    }
+                });
+            }
+        }
+    }
+
+    public SaveFile? GetFile(string name)
+    {
+        if (loadedFiles == null)
+        {
+            Log.Error("[Save Manager]: Not initialized.");
+            return null;
+        }
+
+        if (!loadedFiles.TryGetValue(name, out var file))
+        {
+            file = SlotOf(name).Load();
+            loadedFiles[name] = file;
+        }
+
+        return file;
+    }
+
+    /// <summary>Removes the file from memory and disk; writes still waiting for it are cancelled.</summary>
+    public void DeleteFile(string name)
+    {
+        loadedFiles?.Remove(name);
+        pendingCloudSync.Remove(name);
+        SlotOf(name).Delete();
+        if (cloudManager.IsConfigured)
+        {
+            cloudManager.DeleteCloud(name, null);
+        }
+    }
+
+    public void DeleteDefaultFile() => DeleteFile(defaultFileName);
+
+    public SaveFile? GetDefaultFileCopy()
+    {
+        if (defaultFile == null || !defaultFile.IsDirty)
+        {
+            return SlotOf(defaultFileName).Load();
+        }
+
+        defaultFile.Flush(false);
+        var text = defaultFile.ToJson();
+        var read = SaveFileText.Parse(System.Text.Encoding.UTF8.GetBytes(text));
+        return read.ToSaveFile();
+    }
+
+    public void SaveCustom(SaveFile? saveFile, string? name)
+    {
+        if (saveFile == null)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(name))
+        {
+            name = defaultFileName;
+        }
+
+        saveFile.Flush(false);
+        WriteRawLocked(name, saveFile.ToJson());
+    }
+
+    public void PresetsSave(string presetPath)
+    {
+        if (defaultFile == null)
+        {
+            return;
+        }
+
+        defaultFile.Flush(false);
+        var dir = Path.GetDirectoryName(presetPath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        File.WriteAllText(presetPath, defaultFile.ToJson(), new System.Text.UTF8Encoding(false));
+    }
+
+    public void Info() => defaultFile?.Info();
+
+    private SaveFileSlot SlotOf(string name)
+    {
+        lock (fileLocks)
+        {
+            if (!fileLocks.TryGetValue(name, out var slot))
+            {
+                slot = new SaveFileSlot(name, wrapper) { WriteFailed = OnWriteFailed };
+                fileLocks[name] = slot;
+            }
+
+            return slot;
+        }
+    }
+
+    /// <summary>A write did not reach the disk: the file is dirty again, on the main loop, so a later save retries it.</summary>
+    private void OnWriteFailed(SaveFile file)
+    {
+        var context = mainLoop;
+        if (context == null || SynchronizationContext.Current == context)
+        {
+            MarkDirtyIfLoaded(file);
+            return;
+        }
+
+        context.Post(static s =>
+        {
+            var (manager, f) = ((SaveManager, SaveFile))s!;
+            manager.MarkDirtyIfLoaded(f);
+        }, (this, file));
+    }
+
+    private void MarkDirtyIfLoaded(SaveFile file)
+    {
+        if (loadedFiles == null)
+        {
+            return;
+        }
+
+        foreach (var loaded in loadedFiles.Values)
+        {
+            if (ReferenceEquals(loaded, file))
+            {
+                file.MarkAsDirty();
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Pinegrove;
+using Pinegrove.Engine;
+
+namespace Pinegrove.SaveHarness;
+
+/// <summary>
+/// Runs the real save service in a folder and writes ever higher counts until it is killed. Prints
+/// "start N" with the count it found, then "ack N" once the write holding N has completed.
+/// </summary>
+public static class Program
+{
+    public const string COUNT_KEY = "harness_count";
+
+    public static int Main(string[] args)
+    {
+        var dataDir = args.Length > 1 && args[0] == "--data-dir" ? args[1] : throw new ArgumentException("usage: --data-dir <folder>");
+        Log.SetSinks();
+        Application.SetDataPath(dataDir);
+        Console.Out.Flush();
+        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("Initializer");
+        host.Runtime.Routines.Start(new SaveInitModule().InitAsync(owner));
+        if (!SaveController.IsSaveLoaded)
+        {
+            output.WriteLine("error not loaded");
+            return 1;
+        }
+
+        var counter = SaveController.GetSaveObject<SimpleIntSave>(COUNT_KEY);
+        var filler = SaveController.GetSaveObject<SimpleStringSave>("filler");
+        output.WriteLine("start " + counter.Value);
+
+        var pending = new Queue<(int count, Task<bool> write)>();
+        while (true)
+        {
+            counter.Value++;
+
+            // A record that changes size, so a write cut short would show.
+            filler.Value = new string('x', counter.Value % 4096);
+            SaveController.MarkAsSaveIsRequired();
+            pending.Enqueue((counter.Value, SaveController.Save(false, true)));
+            host.RunFrame();
+            while (pending.Count > 0 && pending.Peek().write.IsCompleted)
+            {
+                var (count, write) = pending.Dequeue();
+                if (write.Result)
+                {
+                    output.WriteLine("ack " + count);
+                }
+            }
+
+            // Keep a few writes in flight so they queue and coalesce, as a busy game would.
+            if (pending.Count > 4)
+            {
+                pending.Peek().write.Wait();
+            }
+        }
+    }
+}
