@@ -13,6 +13,10 @@ public static class GeneratedSaveKeyRegistration
     internal static void Fill(Dictionary<Type, string> keys)
     {
         keys[typeof(AdSave)] = "Pinegrove.AdSave";
+        keys[typeof(AudioSave)] = "Pinegrove.AudioSave";
+        keys[typeof(Currency.Save)] = "Pinegrove.Currency+Save";
+        keys[typeof(HapticSave)] = "Pinegrove.HapticSave";
+        keys[typeof(LivesSave)] = "Pinegrove.LivesSave";
         keys[typeof(SimpleBoolSave)] = "Pinegrove.SimpleBoolSave";
         keys[typeof(SimpleFloatSave)] = "Pinegrove.SimpleFloatSave";
         keys[typeof(SimpleIntSave)] = "Pinegrove.SimpleIntSave";

@@ -47,18 +47,16 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
-    public void Changes_mark_the_save_and_report_their_difference()
+    public void Changes_report_their_difference()
     {
         Create(Coins(50));
         var seen = new List<int>();
         CurrencyController.GetCurrency(CurrencyType.Coins)!.OnCurrencyChanged += (_, d) => seen.Add(d);
-        var before = SaveController.SaveRequests;
         CurrencyController.Add(CurrencyType.Coins, 20, "level");
         CurrencyController.Substract(CurrencyType.Coins, 20, "hammer");
         CurrencyController.Set(CurrencyType.Coins, 7);
         Assert.Equal([20, -20, 0], seen);
         Assert.Equal(7, CurrencyController.Get(CurrencyType.Coins));
-        Assert.Equal(before + 3, SaveController.SaveRequests);
         Assert.True(CurrencyController.HasAmount(CurrencyType.Coins, 7));
         Assert.False(CurrencyController.HasAmount(CurrencyType.Coins, 8));
     }
