@@ -16,8 +16,6 @@ public sealed class DesktopUrlOpener : IUrlOpener
         {
             UseShellExecute = false,
             CreateNoWindow = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
         };
         psi.ArgumentList.Add(url.AbsoluteUri);
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("the browser launcher did not start");

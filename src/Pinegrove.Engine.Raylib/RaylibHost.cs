@@ -109,7 +109,10 @@ public sealed class RaylibHost : GameHost
 
     private void OpenAudio()
     {
+        AlsaQuiet.Apply();
+        RL.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         RL.Raylib.InitAudioDevice();
+        RL.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RL.Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudioBackend();
@@ -119,7 +122,6 @@ public sealed class RaylibHost : GameHost
         else
         {
             // No sound card (CI, a container): the game runs on the simulated backend, silently.
-            RL.Raylib.CloseAudioDevice();
             AudioDevice.Backend = new SimulatedAudioBackend();
             AudioDevice.IsReal = false;
         }

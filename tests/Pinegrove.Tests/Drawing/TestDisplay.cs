@@ -101,8 +101,17 @@ public static class TestDisplay
         {
             if (!p.HasExited)
             {
-                p.Kill();
-                p.WaitForExit(2000);
+                // A polite SIGTERM lets Xvfb remove its lock file and socket; SIGKILL only if it lingers.
+                if (!OperatingSystem.IsWindows())
+                {
+                    _ = SendSignal(p.Id, SIGTERM);
+                }
+
+                if (!p.WaitForExit(3000))
+                {
+                    p.Kill();
+                    p.WaitForExit(2000);
+                }
             }
         }
         catch (InvalidOperationException)
@@ -111,6 +120,11 @@ public static class TestDisplay
 
         p.Dispose();
     }
+
+    private const int SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     internal static string? FindOnPath(string name)
     {
