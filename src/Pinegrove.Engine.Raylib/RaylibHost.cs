@@ -159,6 +159,11 @@ public sealed class RaylibHost : GameHost
         }
 
         Quit();
+        if (screenshot && !shotThisFrame)
+        {
+            screenshotError = "[RaylibHost]: The game closed before the screenshot frame; no screenshot was written.";
+        }
+
         if (screenshot && screenshotError != null)
         {
             Console.Error.WriteLine(screenshotError);
