@@ -1,10 +1,54 @@
+using Pinegrove.Desktop.Showcase;
+using Pinegrove.Engine;
+using Pinegrove.Engine.Raylib;
+
 namespace Pinegrove.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Pinegrove desktop host: window not built yet.");
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.USAGE);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.USAGE);
+            return 0;
+        }
+
+        // Checked before any window is asked for: without a display the native window code crashes the process.
+        if (!RaylibHost.HasDisplay())
+        {
+            Console.Error.WriteLine(RaylibHost.NO_DISPLAY_MESSAGE);
+            return 2;
+        }
+
+        if (options.DataDir != null)
+        {
+            Application.SetDataPath(options.DataDir);
+        }
+
+        Application.UrlOpener = new DesktopUrlOpener();
+
+        var hostOptions = new RaylibHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            FontPath = options.FontPath,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrames = options.Frames,
+        };
+
+        using var host = new RaylibHost(hostOptions);
+        var ui = new CanvasDrawListBuilder();
+        host.BuildUI = ui.Build;
+        host.Start(Scenes.Build());
+        return host.Run();
     }
 }

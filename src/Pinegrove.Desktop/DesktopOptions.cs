@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Pinegrove.Desktop;
+
+/// <summary>The command line of the desktop executable.</summary>
+public sealed class DesktopOptions
+{
+    public const string USAGE = """
+        Usage: Pinegrove.Desktop [options]
+
+          --size WxH            window size in pixels (default 540x960)
+          --data-dir DIR        folder for saves and preferences (default: the per-user application data folder)
+          --screenshot FILE     run --frames frames, write a PNG of the window to FILE and exit
+          --frames N            frames to run before the screenshot (default 90)
+          --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
+          --help                show this help
+        """;
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public string? DataDir { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int Frames { get; private set; } = 90;
+
+    public string? FontPath { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseSize(v, out var w, out var h))
+                    {
+                        error = "--size needs WIDTHxHEIGHT, for example --size 540x960.";
+                        return null;
+                    }
+
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                    {
+                        error = "--data-dir needs a folder.";
+                        return null;
+                    }
+
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file name.";
+                        return null;
+                    }
+
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
+                    {
+                        error = "--frames needs a whole number of frames, 1 or more.";
+                        return null;
+                    }
+
+                    o.Frames = n;
+                    break;
+                }
+
+                case "--font":
+                    o.FontPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.FontPath))
+                    {
+                        error = "--font needs the path of a TTF file.";
+                        return null;
+                    }
+
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'.";
+                    return null;
+            }
+        }
+
+        return o;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+            width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Pinegrove.Engine.Raylib;
+
+internal static class ColorConvert
+{
+    public static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Pinegrove.Engine.Raylib;
+
+/// <summary>
+/// The TTF faces the UI draws with (regular and bold) and the measurer that lays text out exactly as it
+/// is drawn. Glyph atlases are rendered large and mipmapped so text stays clean from small to big sizes.
+/// </summary>
+public sealed class FontSet : ITextMeasurer, IDisposable
+{
+    /// <summary>Atlas glyph size in pixels.</summary>
+    public const int BASE_SIZE = 96;
+
+    /// <summary>Line box height as a share of the font size.</summary>
+    public const float LINE_HEIGHT = 1.2f;
+
+    /// <summary>Symbols the game writes beyond ASCII and Latin-1.</summary>
+    public const string EXTRA_SYMBOLS = "★☆✓✔×✕✗♥♡→←↑↓•…€£¥–—‘’“”‹›«»·°±÷♪♫⚡∞▶◀▲▼●○■□◆◇☺☀☁☂☃❄✨⏱⌛";
+
+    private RL.Font regular;
+    private RL.Font bold;
+    private bool hasBold;
+    private bool loaded;
+
+    public string? RegularPath { get; private set; }
+
+    public string? BoldPath { get; private set; }
+
+    public bool HasBoldFace => hasBold;
+
+    /// <summary>Codepoints loaded into the atlases: printable ASCII, Latin-1 and <see cref="EXTRA_SYMBOLS"/>.</summary>
+    public static int[] Codepoints()
+    {
+        var set = new SortedSet<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            set.Add(c);
+        }
+
+        for (var c = 160; c <= 255; c++)
+        {
+            set.Add(c);
+        }
+
+        foreach (var rune in EXTRA_SYMBOLS.EnumerateRunes())
+        {
+            set.Add(rune.Value);
+        }
+
+        return set.ToArray();
+    }
+
+    /// <summary>Loads the faces; with no usable file raylib's built-in font is used.</summary>
+    public void Load(string? overridePath)
+    {
+        var (regularPath, boldPath) = FontLocator.Locate(overridePath);
+        var codepoints = Codepoints();
+        regular = LoadFace(regularPath, codepoints, out var ok);
+        RegularPath = ok ? regularPath : null;
+        if (!ok)
+        {
+            Log.Warning("[Fonts]: No TTF face could be loaded; text uses the built-in font.");
+        }
+
+        hasBold = false;
+        if (ok && boldPath != null && boldPath != regularPath)
+        {
+            bold = LoadFace(boldPath, codepoints, out hasBold);
+            BoldPath = hasBold ? boldPath : null;
+        }
+
+        if (!hasBold)
+        {
+            bold = regular;
+        }
+
+        loaded = true;
+    }
+
+    private static RL.Font LoadFace(string? path, int[] codepoints, out bool ok)
+    {
+        ok = false;
+        if (path == null)
+        {
+            return RL.Raylib.GetFontDefault();
+        }
+
+        var font = RL.Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == RL.Raylib.GetFontDefault().Texture.Id)
+        {
+            return RL.Raylib.GetFontDefault();
+        }
+
+        RL.Raylib.GenTextureMipmaps(ref font.Texture);
+        RL.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        ok = true;
+        return font;
+    }
+
+    private RL.Font Face(bool wantBold) => wantBold ? bold : regular;
+
+    /// <summary>Drawn bold without a bold face: the text is drawn twice, shifted by this share of the size.</summary>
+    private float FauxBoldShift(bool wantBold) => wantBold && !hasBold ? 0.035f : 0f;
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool wantBold)
+    {
+        if (!loaded)
+        {
+            return EstimatedTextMeasurer.Instance.Measure(text, fontSize, wantBold);
+        }
+
+        var font = Face(wantBold);
+        var width = LineWidth(font, text, fontSize) + FauxBoldShift(wantBold) * fontSize;
+        return new Vector2(width, fontSize * LINE_HEIGHT);
+    }
+
+    private static unsafe float LineWidth(RL.Font font, ReadOnlySpan<char> text, float fontSize)
+    {
+        var scale = fontSize / font.BaseSize;
+        var width = 0f;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (Rune.DecodeFromUtf16(text[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                rune = new Rune('?');
+                used = 1;
+            }
+
+            i += used;
+            width += Advance(font, rune.Value) * scale;
+        }
+
+        return width;
+    }
+
+    private static unsafe float Advance(RL.Font font, int codepoint)
+    {
+        var index = RL.Raylib.GetGlyphIndex(font, codepoint);
+        var glyph = font.Glyphs[index];
+        return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+    }
+
+    /// <summary>
+    /// Draws lines of text aligned inside a rect (top-left pixel space), rotated about the rect centre.
+    /// </summary>
+    public void DrawText(string text, RL.Rectangle rect, float fontSize, TextAnchor alignment, bool wantBold, RL.Color color, RL.Color outline, float rotation)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0.5f)
+        {
+            return;
+        }
+
+        var font = Face(wantBold);
+        var lineHeight = fontSize * LINE_HEIGHT;
+        var lineCount = 1;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                lineCount++;
+            }
+        }
+
+        var blockHeight = lineCount * lineHeight;
+        var top = alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Height - blockHeight,
+            _ => (rect.Height - blockHeight) * 0.5f,
+        };
+        var horizontal = alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 2,
+            _ => 1,
+        };
+
+        var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0);
+        if (rotation != 0)
+        {
+            Rlgl.Rotatef(rotation, 0, 0, 1);
+        }
+
+        var shift = FauxBoldShift(wantBold) * fontSize;
+        var span = text.AsSpan();
+        var y = top - rect.Height * 0.5f + (lineHeight - fontSize) * 0.5f;
+        while (true)
+        {
+            var nl = span.IndexOf('\n');
+            var line = nl < 0 ? span : span[..nl];
+            var w = LineWidth(font, line, fontSize) + shift;
+            var x = horizontal switch
+            {
+                0 => 0f,
+                2 => rect.Width - w,
+                _ => (rect.Width - w) * 0.5f,
+            } - rect.Width * 0.5f;
+
+            if (outline.A > 0)
+            {
+                var o = MathF.Max(1f, fontSize * 0.06f);
+                for (var k = 0; k < 8; k++)
+                {
+                    var (s, c) = MathF.SinCos(k * MathF.PI / 4f);
+                    DrawLine(font, line, new Vector2(x + c * o, y + s * o), fontSize, outline, shift);
+                }
+            }
+
+            DrawLine(font, line, new Vector2(x, y), fontSize, color, shift);
+            if (nl < 0)
+            {
+                break;
+            }
+
+            span = span[(nl + 1)..];
+            y += lineHeight;
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    private static void DrawLine(RL.Font font, ReadOnlySpan<char> line, Vector2 origin, float fontSize, RL.Color color, float fauxBoldShift)
+    {
+        DrawRun(font, line, origin, fontSize, color);
+        if (fauxBoldShift > 0)
+        {
+            DrawRun(font, line, origin + new Vector2(fauxBoldShift, 0), fontSize, color);
+        }
+    }
+
+    private static void DrawRun(RL.Font font, ReadOnlySpan<char> line, Vector2 origin, float fontSize, RL.Color color)
+    {
+        var scale = fontSize / font.BaseSize;
+        var x = origin.X;
+        var i = 0;
+        while (i < line.Length)
+        {
+            if (Rune.DecodeFromUtf16(line[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                rune = new Rune('?');
+                used = 1;
+            }
+
+            i += used;
+            var cp = rune.Value;
+            if (cp != ' ' && cp != '\t')
+            {
+                RL.Raylib.DrawTextCodepoint(font, cp, new Vector2(x, origin.Y), fontSize, color);
+            }
+
+            x += Advance(font, cp) * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!loaded)
+        {
+            return;
+        }
+
+        var defaultId = RL.Raylib.GetFontDefault().Texture.Id;
+        if (hasBold && bold.Texture.Id != defaultId)
+        {
+            RL.Raylib.UnloadFont(bold);
+        }
+
+        if (regular.Texture.Id != defaultId)
+        {
+            RL.Raylib.UnloadFont(regular);
+        }
+
+        loaded = false;
+    }
+}

@@ -1,0 +1,349 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Pinegrove.Engine.Raylib;
+
+/// <summary>
+/// The desktop host: a resizable window, mouse and touch mapped to "Point" and "Click", the scene and UI
+/// drawn each frame, and sound through the audio device when there is one. Everything runs on the thread
+/// that created the host, because GL calls from any other thread fail silently.
+/// </summary>
+public sealed class RaylibHost : GameHost
+{
+    public const string NO_DISPLAY_MESSAGE = "Pinegrove needs a display: set DISPLAY or run under xvfb-run -a";
+
+    private readonly RaylibHostOptions options;
+    private readonly StopwatchClock clock;
+    private readonly FontSet fonts = new();
+    private readonly SceneRenderer scene = new();
+    private readonly UIRenderer ui;
+    private readonly UIDrawList uiList = new();
+    private readonly int ownerThread;
+    private RaylibAudioBackend? audio;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private bool pointerDown;
+    private bool windowOpen;
+    private bool disposed;
+    private bool drawing;
+    private string? screenshotError;
+
+    public RaylibHost(RaylibHostOptions options)
+        : this(options, new StopwatchClock())
+    {
+    }
+
+    private RaylibHost(RaylibHostOptions options, StopwatchClock clock)
+        : base(clock)
+    {
+        this.options = options;
+        this.clock = clock;
+        ownerThread = Environment.CurrentManagedThreadId;
+        ui = new UIRenderer(fonts);
+        if (!HasDisplay())
+        {
+            throw new InvalidOperationException(NO_DISPLAY_MESSAGE);
+        }
+
+        OpenWindow();
+        fonts.Load(options.FontPath);
+        UIText.Measurer = fonts;
+        scene.Load();
+        ui.Load();
+        OpenAudio();
+        Application.IsHeadless = false;
+        Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        Screen.ClearSafeArea();
+        Runtime.Render += Draw;
+    }
+
+    /// <summary>Fills the UI draw list of the frame; the UI system plugs in here.</summary>
+    public Action<UIDrawList>? BuildUI { get; set; }
+
+    public FontSet Fonts => fonts;
+
+    public bool AudioIsReal => audio != null;
+
+    /// <summary>Why the last screenshot could not be written, or null.</summary>
+    public string? ScreenshotError => screenshotError;
+
+    /// <summary>
+    /// True when a window can be opened: on Linux and the BSDs an X or Wayland display must be named,
+    /// because asking for a window without one crashes in native code.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    private void OpenWindow()
+    {
+        RL.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.ScreenshotPath != null)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        else
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("[RaylibHost]: The window could not be opened.");
+        }
+
+        windowOpen = true;
+        RL.Raylib.SetExitKey(KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(options.ScreenshotPath != null ? 0 : options.TargetFps);
+    }
+
+    private void OpenAudio()
+    {
+        AlsaQuiet.Apply();
+        RL.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.Raylib.InitAudioDevice();
+        RL.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (RL.Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioBackend();
+            AudioDevice.Backend = audio;
+            AudioDevice.IsReal = true;
+        }
+        else
+        {
+            // No sound card (CI, a container): the game runs on the simulated backend, silently.
+            AudioDevice.Backend = new SimulatedAudioBackend();
+            AudioDevice.IsReal = false;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes or the game quits (or, for a screenshot, until the frame count
+    /// is reached and the PNG is written). Returns the process exit code.
+    /// </summary>
+    public int Run()
+    {
+        EnsureOwnerThread();
+        var screenshot = options.ScreenshotPath != null;
+        var last = clock.RealSeconds;
+        var frames = 0;
+        while (!QuitRequested)
+        {
+            if (RL.Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            var now = clock.RealSeconds;
+            // A screenshot run steps a fixed 1/60 s a frame, so it shows the same moment on every machine.
+            var delta = screenshot ? 1f / 60f : now - last;
+            last = now;
+            frames++;
+            shotThisFrame = screenshot && frames >= Math.Max(1, options.ScreenshotFrames);
+            Step(delta);
+            audio?.Tick();
+            if (shotThisFrame)
+            {
+                break;
+            }
+        }
+
+        Quit();
+        if (screenshot && !shotThisFrame)
+        {
+            screenshotError = "[RaylibHost]: The game closed before the screenshot frame; no screenshot was written.";
+        }
+
+        if (screenshot && screenshotError != null)
+        {
+            Console.Error.WriteLine(screenshotError);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private bool shotThisFrame;
+
+    protected override void BeforeUpdate()
+    {
+        if (RL.Raylib.IsWindowResized())
+        {
+            Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        }
+
+        PollPointer();
+    }
+
+    private void PollPointer()
+    {
+        var input = Runtime.Input;
+        var raw = RL.Raylib.GetMousePosition();
+        var touching = RL.Raylib.GetTouchPointCount() > 0;
+        if (touching)
+        {
+            raw = RL.Raylib.GetTouchPosition(0);
+        }
+
+        // Raylib measures from the top-left; the engine from the bottom-left.
+        var position = new Vector2(raw.X, Screen.Height - raw.Y);
+        var pressed = RL.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = RL.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var down = RL.Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
+
+        if (position != lastPointer)
+        {
+            input.Move(position);
+            lastPointer = position;
+        }
+
+        if (pressed && released)
+        {
+            // Down and up inside one poll: both are passed on so the click is not lost.
+            input.Press(position);
+            input.Release(position);
+            pointerDown = false;
+            return;
+        }
+
+        if ((pressed || down) && !pointerDown)
+        {
+            input.Press(position);
+            pointerDown = true;
+        }
+        else if ((released || !down) && pointerDown)
+        {
+            input.Release(position);
+            pointerDown = false;
+        }
+    }
+
+    private void Draw()
+    {
+        if (drawing || !windowOpen)
+        {
+            return;
+        }
+
+        drawing = true;
+        try
+        {
+            uiList.Clear();
+            BuildUI?.Invoke(uiList);
+            if (shotThisFrame)
+            {
+                WriteScreenshot(options.ScreenshotPath!);
+            }
+
+            RL.Raylib.BeginDrawing();
+            DrawFrame(1f);
+            RL.Raylib.EndDrawing();
+        }
+        finally
+        {
+            drawing = false;
+        }
+    }
+
+    private void DrawFrame(float pixelScale)
+    {
+        scene.Draw(Runtime.Rendering);
+        ui.Draw(uiList, pixelScale);
+    }
+
+    /// <summary>Draws the frame into a larger texture, scales it down to the window size and writes a PNG.</summary>
+    private void WriteScreenshot(string path)
+    {
+        var w = RL.Raylib.GetScreenWidth();
+        var h = RL.Raylib.GetScreenHeight();
+        var s = Math.Clamp(options.ScreenshotSupersample, 1, 4);
+        var target = RL.Raylib.LoadRenderTexture(w * s, h * s);
+        try
+        {
+            RL.Raylib.BeginTextureMode(target);
+            DrawFrame(s);
+            RL.Raylib.EndTextureMode();
+            var image = RL.Raylib.LoadImageFromTexture(target.Texture);
+            RL.Raylib.ImageFlipVertical(ref image);
+            if (s > 1)
+            {
+                RL.Raylib.ImageResize(ref image, w, h);
+            }
+
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            if (!RL.Raylib.ExportImage(image, full))
+            {
+                screenshotError = $"[RaylibHost]: The screenshot could not be written to '{full}'.";
+            }
+
+            RL.Raylib.UnloadImage(image);
+        }
+        catch (Exception e)
+        {
+            screenshotError = $"[RaylibHost]: The screenshot failed: {e.Message}";
+        }
+        finally
+        {
+            RL.Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private void EnsureOwnerThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            throw new InvalidOperationException("[RaylibHost]: The window must be driven from the thread that opened it.");
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Runtime.Render -= Draw;
+        if (UIText.Measurer == fonts)
+        {
+            UIText.Measurer = EstimatedTextMeasurer.Instance;
+        }
+
+        if (audio != null)
+        {
+            AudioDevice.Backend = new SimulatedAudioBackend();
+            AudioDevice.IsReal = false;
+            audio.Dispose();
+            audio = null;
+            RL.Raylib.CloseAudioDevice();
+        }
+
+        if (windowOpen)
+        {
+            ui.Dispose();
+            scene.Dispose();
+            fonts.Dispose();
+            RL.Raylib.CloseWindow();
+            windowOpen = false;
+        }
+
+        base.Dispose();
+    }
+}

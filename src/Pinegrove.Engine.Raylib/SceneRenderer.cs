@@ -1,0 +1,293 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Pinegrove.Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D scene of each camera: opaque renderers, then translucent ones back to front, then
+/// particles as camera-facing quads. Must be used on the thread that opened the window.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly MeshCache meshes = new();
+    private readonly List<DrawItem> translucent = new();
+    private readonly List<Camera> cameras = new();
+    private readonly Comparison<DrawItem> backToFront = static (a, b) =>
+        a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+    private readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private RL.Shader shader;
+    private RL.Material material;
+    private RL.Texture2D particleTexture;
+    private int locBaseColor;
+    private int locAmbient;
+    private int locLightDirection;
+    private int locLightColor;
+    private int locViewPosition;
+    private int locEmission;
+    private int locSmoothness;
+    private int locClipEnabled;
+    private int locClipPosition;
+    private int locClipNormal;
+    private int frames;
+
+    private readonly struct DrawItem
+    {
+        public DrawItem(MeshRenderer renderer, float depth)
+        {
+            Renderer = renderer;
+            Depth = depth;
+        }
+
+        public MeshRenderer Renderer { get; }
+
+        public float Depth { get; }
+    }
+
+    public void Load()
+    {
+        shader = RL.Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
+        material = RL.Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locBaseColor = RL.Raylib.GetShaderLocation(shader, "baseColor");
+        locAmbient = RL.Raylib.GetShaderLocation(shader, "ambientColor");
+        locLightDirection = RL.Raylib.GetShaderLocation(shader, "lightDirection");
+        locLightColor = RL.Raylib.GetShaderLocation(shader, "lightColor");
+        locViewPosition = RL.Raylib.GetShaderLocation(shader, "viewPosition");
+        locEmission = RL.Raylib.GetShaderLocation(shader, "emission");
+        locSmoothness = RL.Raylib.GetShaderLocation(shader, "smoothness");
+        locClipEnabled = RL.Raylib.GetShaderLocation(shader, "clippingEnabled");
+        locClipPosition = RL.Raylib.GetShaderLocation(shader, "clipPlanePosition");
+        locClipNormal = RL.Raylib.GetShaderLocation(shader, "clipPlaneNormal");
+        particleTexture = MakeSoftDot(64);
+    }
+
+    /// <summary>A round dot with a soft edge, white, for particles.</summary>
+    private static RL.Texture2D MakeSoftDot(int size)
+    {
+        var image = RL.Raylib.GenImageColor(size, size, new RL.Color(255, 255, 255, 0));
+        var c = (size - 1) * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                var a = Math.Clamp((1f - d) * 3f, 0f, 1f);
+                RL.Raylib.ImageDrawPixel(ref image, x, y, new RL.Color(255, 255, 255, (int)(a * 255)));
+            }
+        }
+
+        var tex = RL.Raylib.LoadTextureFromImage(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.GenTextureMipmaps(ref tex);
+        RL.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>Clears to the first camera's background and draws every camera, lowest depth first.</summary>
+    public void Draw(RenderRegistry registry)
+    {
+        cameras.Clear();
+        foreach (var c in registry.Cameras)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                cameras.Add(c);
+            }
+        }
+
+        cameras.Sort(byDepth);
+        var background = cameras.Count > 0 ? cameras[0].BackgroundColor : RenderSettings.BackgroundColor;
+        RL.Raylib.ClearBackground(ColorConvert.ToRaylib(background.WithAlpha(1f)));
+        foreach (var camera in cameras)
+        {
+            DrawCamera(registry, camera);
+        }
+
+        if (++frames % 300 == 0)
+        {
+            meshes.Sweep();
+        }
+    }
+
+    private void DrawCamera(RenderRegistry registry, Camera camera)
+    {
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms(registry, camera);
+
+        translucent.Clear();
+        foreach (var r in registry.Renderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (r.IsTranslucent)
+            {
+                var depth = Vector3.Transform(r.Transform.Position, view).Z;
+                translucent.Add(new DrawItem(r, depth));
+                continue;
+            }
+
+            DrawRenderer(r);
+        }
+
+        translucent.Sort(backToFront);
+        Rlgl.DisableDepthMask();
+        foreach (var item in translucent)
+        {
+            DrawRenderer(item.Renderer);
+        }
+
+        DrawParticles(registry, camera);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        RL.Raylib.EndMode3D();
+    }
+
+    private unsafe void SetFrameUniforms(RenderRegistry registry, Camera camera)
+    {
+        var ambient = RenderSettings.AmbientLight;
+        var ambientV = new Vector3(ambient.r, ambient.g, ambient.b);
+        var lightDir = new Vector3(0.3f, -1f, 0.4f);
+        var lightColor = Vector3.Zero;
+        foreach (var light in registry.Lights)
+        {
+            if (light.IsActiveAndEnabled)
+            {
+                lightDir = light.Direction;
+                lightColor = new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity;
+                break;
+            }
+        }
+
+        var eye = camera.Transform.Position;
+        RL.Raylib.SetShaderValue(shader, locAmbient, ambientV, ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(shader, locLightDirection, lightDir, ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(shader, locViewPosition, eye, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        if (!meshes.TryGet(r.Mesh!, out var gpu))
+        {
+            return;
+        }
+
+        var color = r.ResolveBaseColor();
+        var baseColor = new Vector4(color.r, color.g, color.b, color.a);
+        var emission = r.ResolveVector("_Emission", Vector4.Zero);
+        var smoothness = r.ResolveFloat("_Smoothness", 0.5f);
+        var clipping = r.ResolveFloat(Material.CLIPPING_ENABLED, 0f) > 0.5f;
+        RL.Raylib.SetShaderValue(shader, locBaseColor, baseColor, ShaderUniformDataType.Vec4);
+        RL.Raylib.SetShaderValue(shader, locEmission, new Vector3(emission.X, emission.Y, emission.Z), ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(shader, locSmoothness, smoothness, ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(shader, locClipEnabled, clipping ? 1 : 0, ShaderUniformDataType.Int);
+        if (clipping)
+        {
+            var p = r.ResolveVector(Material.CLIP_PLANE_POSITION, Vector4.Zero);
+            var n = r.ResolveVector(Material.CLIP_PLANE_NORMAL, Vector4.UnitY);
+            var normal = new Vector3(n.X, n.Y, n.Z);
+            if (normal.LengthSquared() < 1e-10f)
+            {
+                normal = Vector3.UnitY;
+            }
+
+            RL.Raylib.SetShaderValue(shader, locClipPosition, new Vector3(p.X, p.Y, p.Z), ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(shader, locClipNormal, Vector3.Normalize(normal), ShaderUniformDataType.Vec3);
+
+            // With part of the mesh cut away its inside shows; drawing back faces too makes the cut look solid.
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        RL.Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        if (clipping)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawParticles(RenderRegistry registry, Camera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DisableBackfaceCulling();
+        foreach (var emitter in registry.Emitters)
+        {
+            if (!emitter.IsActiveAndEnabled || emitter.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            var particles = emitter.Particles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var size = emitter.SizeAt(p);
+                if (size <= 0f)
+                {
+                    continue;
+                }
+
+                var c = ColorConvert.ToRaylib(emitter.ColorAt(p));
+                var angle = p.rotation * Mathf.Deg2Rad;
+                var (sin, cos) = MathF.SinCos(angle);
+                var half = size * 0.5f;
+                var ax = (right * cos + up * sin) * half;
+                var ay = (up * cos - right * sin) * half;
+                var v0 = p.position - ax - ay;
+                var v1 = p.position + ax - ay;
+                var v2 = p.position + ax + ay;
+                var v3 = p.position - ax + ay;
+
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(particleTexture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 1);
+                Rlgl.Vertex3f(v0.X, v0.Y, v0.Z);
+                Rlgl.TexCoord2f(1, 1);
+                Rlgl.Vertex3f(v1.X, v1.Y, v1.Z);
+                Rlgl.TexCoord2f(1, 0);
+                Rlgl.Vertex3f(v2.X, v2.Y, v2.Z);
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex3f(v3.X, v3.Y, v3.Z);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (shader.Id != 0)
+        {
+            RL.Raylib.UnloadShader(shader);
+            shader = default;
+        }
+
+        if (particleTexture.Id != 0)
+        {
+            RL.Raylib.UnloadTexture(particleTexture);
+            particleTexture = default;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+namespace Pinegrove.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the lit mesh shader and the UI shape shader.</summary>
+internal static class Shaders
+{
+    public const string LIT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Ambient plus one directional light, Lambert with a little wrap so shadows sides are not flat black,
+    // and a soft Blinn-Phong highlight. Fragments on the positive side of the clipping plane are dropped;
+    // the back faces that then show through the cut are lit as a flat cap facing along the plane normal.
+    public const string LIT_FRAGMENT = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 baseColor;
+        uniform vec3 ambientColor;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 viewPosition;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform int clippingEnabled;
+        uniform vec3 clipPlanePosition;
+        uniform vec3 clipPlaneNormal;
+        out vec4 finalColor;
+        void main()
+        {
+            if (clippingEnabled != 0 && dot(clipPlaneNormal, fragPosition - clipPlanePosition) > 0.0)
+            {
+                discard;
+            }
+
+            vec4 albedo = baseColor * fragColor;
+            vec3 n = normalize(fragNormal);
+            float capShade = 1.0;
+            if (!gl_FrontFacing)
+            {
+                n = clippingEnabled != 0 ? normalize(clipPlaneNormal) : -n;
+                capShade = 0.72;
+            }
+
+            vec3 toLight = -normalize(lightDirection);
+            float ndl = dot(n, toLight);
+            float diffuse = clamp(ndl * 0.85 + 0.15, 0.0, 1.0);
+            vec3 toView = normalize(viewPosition - fragPosition);
+            vec3 halfway = normalize(toLight + toView);
+            float power = mix(8.0, 64.0, smoothness);
+            float spec = pow(max(dot(n, halfway), 0.0), power) * (0.08 + 0.3 * smoothness) * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.12;
+            vec3 color = albedo.rgb * (ambientColor + lightColor * diffuse) * capShade
+                + lightColor * spec * capShade + albedo.rgb * rim + emission;
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public const string UI_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragLocal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragLocal = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A rounded rectangle from its signed distance, anti-aliased over one screen pixel (fwidth keeps that
+    // true at any scale and rotation). Outlines take a band of the distance; filled images drop what lies
+    // outside the fill rectangle; sprites sample the texture across the rect.
+    public const string UI_FRAGMENT = """
+        #version 330
+        in vec2 fragLocal;
+        in vec4 fragColor;
+        uniform vec2 halfSize;
+        uniform float radius;
+        uniform float thickness;
+        uniform vec4 fillRect;
+        uniform int useTexture;
+        uniform vec4 uvRect;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        float roundedBox(vec2 p, vec2 b, float r)
+        {
+            vec2 q = abs(p) - b + vec2(r);
+            return min(max(q.x, q.y), 0.0) + length(max(q, 0.0)) - r;
+        }
+        void main()
+        {
+            vec2 p = fragLocal;
+            float d = roundedBox(p, halfSize, radius);
+            if (thickness > 0.0)
+            {
+                d = abs(d + thickness * 0.5) - thickness * 0.5;
+            }
+
+            float aa = max(fwidth(d), 1e-4);
+            float coverage = clamp(0.5 - d / aa, 0.0, 1.0);
+            vec2 px = max(fwidth(p), vec2(1e-4));
+            float fx = min(p.x - fillRect.x, fillRect.z - p.x) / px.x;
+            float fy = min(p.y - fillRect.y, fillRect.w - p.y) / px.y;
+            coverage *= clamp(min(fx, fy) + 0.5, 0.0, 1.0);
+            vec4 c = fragColor;
+            if (useTexture != 0)
+            {
+                vec2 t = (p + halfSize) / max(2.0 * halfSize, vec2(1e-4));
+                c *= texture(texture0, mix(uvRect.xy, uvRect.zw, t));
+            }
+
+            finalColor = vec4(c.rgb, c.a * coverage);
+        }
+        """;
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Pinegrove.Tests.Drawing;
+
+/// <summary>Runs the built desktop executable as a child process (raylib then owns that process's only GL thread).</summary>
+public static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan timeout)
+    {
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Pinegrove.Desktop.exe" : "Pinegrove.Desktop");
+        ProcessStartInfo psi;
+        if (File.Exists(apphost))
+        {
+            psi = new ProcessStartInfo(apphost);
+        }
+        else
+        {
+            psi = new ProcessStartInfo("dotnet");
+            psi.ArgumentList.Add(Path.Combine(dir, "Pinegrove.Desktop.dll"));
+        }
+
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = dir;
+        foreach (var (key, value) in environment)
+        {
+            if (value == null)
+            {
+                psi.Environment.Remove(key);
+            }
+            else
+            {
+                psi.Environment[key] = value;
+            }
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("The desktop executable did not start.");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The desktop executable did not finish within {timeout.TotalSeconds} s.");
+        }
+
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
