@@ -1,4 +1,3 @@
-using Pinegrove.Desktop.Showcase;
 using Pinegrove.Engine;
 using Pinegrove.Engine.Raylib;
 
@@ -46,8 +45,6 @@ public static class Program
         };
 
         using var host = new RaylibHost(hostOptions);
-        var ui = new CanvasDrawListBuilder();
-        host.BuildUI = ui.Build;
         host.Start(Scenes.Build());
         return host.Run();
     }

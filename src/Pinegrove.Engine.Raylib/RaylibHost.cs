@@ -57,8 +57,8 @@ public sealed class RaylibHost : GameHost
         Runtime.Render += Draw;
     }
 
-    /// <summary>Fills the UI draw list of the frame; the UI system plugs in here.</summary>
-    public Action<UIDrawList>? BuildUI { get; set; }
+    /// <summary>Fills the UI draw list of the frame; the engine's UI system unless replaced.</summary>
+    public Action<UIDrawList>? BuildUI { get; set; } = static list => UISystem.Current.BuildDrawList(list);
 
     public FontSet Fonts => fonts;
 

@@ -25,8 +25,9 @@ internal static class Shaders
         """;
 
     // Ambient plus one directional light, Lambert with a little wrap so shadows sides are not flat black,
-    // and a soft Blinn-Phong highlight. Fragments on the positive side of the clipping plane are dropped;
-    // the back faces that then show through the cut are lit as a flat cap facing along the plane normal.
+    // and a soft Blinn-Phong highlight. With clipping on, what lies against the plane normal is dropped (a
+    // block sliding out hides inside the wall); the back faces that show through the cut are lit as a flat
+    // cap facing the removed side.
     public const string LIT_FRAGMENT = """
         #version 330
         in vec3 fragPosition;
@@ -45,7 +46,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            if (clippingEnabled != 0 && dot(clipPlaneNormal, fragPosition - clipPlanePosition) > 0.0)
+            if (clippingEnabled != 0 && dot(clipPlaneNormal, fragPosition - clipPlanePosition) < 0.0)
             {
                 discard;
             }
@@ -55,7 +56,7 @@ internal static class Shaders
             float capShade = 1.0;
             if (!gl_FrontFacing)
             {
-                n = clippingEnabled != 0 ? normalize(clipPlaneNormal) : -n;
+                n = clippingEnabled != 0 ? -normalize(clipPlaneNormal) : -n;
                 capShade = 0.72;
             }
 

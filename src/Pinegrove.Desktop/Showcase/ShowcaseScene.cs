@@ -60,7 +60,7 @@ public static class ShowcaseScene
         var clip = new MaterialPropertyBlock();
         clip.SetColor(Material.BASE_COLOR, ClippedColor);
         clip.SetVector(Material.CLIP_PLANE_POSITION, new Vector4(clipped.Transform.Position, 0f));
-        clip.SetVector(Material.CLIP_PLANE_NORMAL, new Vector4(-1f, 0f, 0f, 0f));
+        clip.SetVector(Material.CLIP_PLANE_NORMAL, new Vector4(1f, 0f, 0f, 0f));
         clip.SetFloat(Material.CLIPPING_ENABLED, 1f);
         clipped.GetComponent<MeshRenderer>()!.SetPropertyBlock(clip);
 
@@ -106,6 +106,8 @@ public static class ShowcaseScene
     {
         var canvasObject = new SceneObject("Canvas", null, rectTransform: true);
         canvasObject.AddComponent<Canvas>().SortingOrder = 0;
+        // Laid out on the 1080x1920 reference, scaled to the window.
+        canvasObject.AddComponent<CanvasScaler>().MatchByAspect();
         canvasObject.RectTransform!.Stretch();
 
         var card = UIObject(CARD, canvasObject.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(940f, 330f));

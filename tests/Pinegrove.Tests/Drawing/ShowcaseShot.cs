@@ -67,7 +67,7 @@ public sealed class ShowcaseShot : IDisposable
         }
 
         var list = new UIDrawList();
-        new CanvasDrawListBuilder().Build(list);
+        UISystem.Current.BuildDrawList(list);
         foreach (var c in list.Commands)
         {
             ui.Add(c);
