@@ -90,10 +90,6 @@ public sealed class RaylibHost : GameHost
         {
             flags |= ConfigFlags.HiddenWindow;
         }
-        else
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
 
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
@@ -104,7 +100,8 @@ public sealed class RaylibHost : GameHost
 
         windowOpen = true;
         RL.Raylib.SetExitKey(KeyboardKey.Null);
-        RL.Raylib.SetTargetFPS(options.ScreenshotPath != null ? 0 : options.TargetFps);
+        // The host paces frames itself and polls input between them (see Run), so raylib must not wait.
+        RL.Raylib.SetTargetFPS(0);
     }
 
     private void OpenAudio()
@@ -145,6 +142,7 @@ public sealed class RaylibHost : GameHost
             }
 
             var now = clock.RealSeconds;
+            var frameEnd = now + 1f / Math.Max(1, options.TargetFps);
             // A screenshot run steps a fixed 1/60 s a frame, so it shows the same moment on every machine.
             var delta = screenshot ? 1f / 60f : now - last;
             last = now;
@@ -155,6 +153,12 @@ public sealed class RaylibHost : GameHost
             if (shotThisFrame)
             {
                 break;
+            }
+
+            SamplePointer();
+            if (!screenshot)
+            {
+                WaitForNextFrame(frameEnd);
             }
         }
 
@@ -182,10 +186,29 @@ public sealed class RaylibHost : GameHost
             Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         }
 
-        PollPointer();
+        SamplePointer();
     }
 
-    private void PollPointer()
+    /// <summary>
+    /// Sleeps until the frame is due, polling input every millisecond meanwhile: raylib keeps only the state
+    /// of the last poll, so a short tap (a trackpad tap, a quick finger) between two frames would otherwise
+    /// be lost. Every change seen is queued for the next frame in order.
+    /// </summary>
+    private void WaitForNextFrame(float frameEnd)
+    {
+        while (clock.RealSeconds < frameEnd - 0.0005f)
+        {
+            Thread.Sleep(1);
+            RL.Raylib.PollInputEvents();
+            SamplePointer();
+            if (RL.Raylib.WindowShouldClose())
+            {
+                return;
+            }
+        }
+    }
+
+    private void SamplePointer()
     {
         var input = Runtime.Input;
         var raw = RL.Raylib.GetMousePosition();

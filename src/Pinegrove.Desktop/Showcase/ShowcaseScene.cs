@@ -156,6 +156,11 @@ public static class ShowcaseScene
         labelText.FontSize = 84f;
         labelText.Bold = true;
         labelText.Color = Color.White;
+        buttonComponent.OnClick += () =>
+        {
+            labelText.Value = labelText.Value == "Play" ? "Let's go!" : "Play";
+            Log.Info("[Showcase]: Play pressed");
+        };
     }
 
     private static SceneObject UIObject(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)

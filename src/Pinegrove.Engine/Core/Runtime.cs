@@ -162,9 +162,10 @@ public sealed class Runtime
         Time.DeltaTime = scaled;
 
         Scenes.ProcessPendingLoads();
+        // The host polls its devices first, so this frame sees what arrived since the last one.
+        beforeUpdate?.Invoke();
         Input.BeginFrame();
         UISystem.ProcessFrameInput(this);
-        beforeUpdate?.Invoke();
 
         RunStarts();
 
