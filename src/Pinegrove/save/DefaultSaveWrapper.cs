@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using System.Text;
 using Pinegrove.Engine;
 
@@ -117,7 +116,7 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     private SaveFile? LoadPair(string fileName, string primary, string temporary, bool legacyPair, List<(SaveFileReadResult, string)> damaged)
     {
         var kind = legacyPair ? "legacy save" : "save";
-        if (File.Exists(primary))
+        if (DataFiles.Exists(primary))
         {
             var read = ReadFile(primary);
             if (read.IsValid)
@@ -137,7 +136,7 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
             damaged.Add((read, keptAt));
         }
 
-        if (!File.Exists(temporary))
+        if (!DataFiles.Exists(temporary))
         {
             return null;
         }
@@ -155,8 +154,8 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         try
         {
             // Only a temporary that parses takes the file's place, and never over a file still there.
-            File.Move(temporary, primary, overwrite: false);
-            FlushDirectory();
+            DataFiles.Move(temporary, primary, false);
+            DataFiles.FlushDirectory(Directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -184,7 +183,7 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = DataFiles.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -201,21 +200,21 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     {
         var stamp = path + CORRUPT_MARK + SaveClock.UtcNowUnix().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var target = stamp;
-        for (var n = 1; File.Exists(target) || System.IO.Directory.Exists(target); n++)
+        for (var n = 1; DataFiles.Exists(target) || DataFiles.IsDirectory(target); n++)
         {
             target = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         try
         {
-            File.Move(path, target, overwrite: false);
+            DataFiles.Move(path, target, false);
             return Path.GetFileName(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try
             {
-                File.Copy(path, target, overwrite: false);
+                DataFiles.Copy(path, target, false);
                 return Path.GetFileName(target);
             }
             catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
@@ -232,17 +231,8 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         var temporary = current + TEMP_EXTENSION;
         try
         {
-            var bytes = Utf8NoMark.GetBytes(text);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-
-                // On the disk before it takes the file's place, or a power cut could leave an empty file.
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, current, overwrite: true);
-            FlushDirectory();
+            // On the disk before it takes the file's place, or a power cut could leave an empty file.
+            DataFiles.ReplaceDurably(current, temporary, Utf8NoMark.GetBytes(text));
         }
         catch (Exception e)
         {
@@ -265,9 +255,9 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         {
             try
             {
-                if (File.Exists(path))
+                if (DataFiles.Exists(path))
                 {
-                    File.Delete(path);
+                    DataFiles.Delete(path);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -287,9 +277,9 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         {
             try
             {
-                if (File.Exists(path))
+                if (DataFiles.Exists(path))
                 {
-                    File.Delete(path);
+                    DataFiles.Delete(path);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -297,42 +287,5 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
                 Log.Error($"[Save]: Could not delete '{Path.GetFileName(path)}': {e.Message}");
             }
         }
-    }
-
-    /// <summary>Makes the rename itself durable: on Unix the folder entry is flushed too.</summary>
-    private void FlushDirectory()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD())
-        {
-            return;
-        }
-
-        try
-        {
-            var fd = NativeFile.Open(Directory, 0);
-            if (fd < 0)
-            {
-                return;
-            }
-
-            NativeFile.FSync(fd);
-            NativeFile.Close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without libc the rename is still atomic; only its durability across a power cut is weaker.
-        }
-    }
-
-    private static class NativeFile
-    {
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        public static extern int FSync(int fd);
-
-        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        public static extern int Close(int fd);
     }
 }

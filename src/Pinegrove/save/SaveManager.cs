@@ -411,12 +411,12 @@ public sealed class SaveManager
 
         defaultFile.Flush(false);
         var dir = Path.GetDirectoryName(presetPath);
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+        if (!string.IsNullOrEmpty(dir) && !DataFiles.IsDirectory(dir))
         {
-            Directory.CreateDirectory(dir);
+            DataFiles.CreateDirectory(dir);
         }
 
-        File.WriteAllText(presetPath, defaultFile.ToJson(), new System.Text.UTF8Encoding(false));
+        DataFiles.WriteAllBytes(presetPath, new System.Text.UTF8Encoding(false).GetBytes(defaultFile.ToJson()));
     }
 
     public void Info() => defaultFile?.Info();
