@@ -119,9 +119,11 @@ public static class LevelCodec
             output.Write(chunk, 0, read);
         }
 
-        if (output.Length == 0)
+        // A cut-off code still inflates to a prefix; the gzip trailer's length of the whole text tells.
+        var trailer = compressed.Length >= 18 ? BitConverter.ToUInt32(compressed, compressed.Length - 4) : 0u;
+        if (output.Length == 0 || trailer != (uint)output.Length)
         {
-            throw new InvalidDataException("empty");
+            throw new InvalidDataException("truncated");
         }
 
         return output.ToArray();
