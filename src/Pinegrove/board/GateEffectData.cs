@@ -1,0 +1,13 @@
+namespace Pinegrove;
+
+/// <summary>One effect entry of a gate element.</summary>
+public sealed class GateEffectData
+{
+    public GateEffectType type;
+    public bool isOpened;
+    public int keysAmount;
+    public int iceTurnsAmount;
+
+    // Carried in the level data for the authors; no gate effect reads it.
+    public bool jumpClockwise = true;
+}

@@ -1,0 +1,184 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Checks a level before the game uses it: its size, one element for every cell, every position inside
+/// the grid, every enumeration value defined, and every block standing whole on floor cells without
+/// overlapping another. Answers null when the level is sound, else the first fault found.
+/// </summary>
+public static class LevelValidator
+{
+    /// <summary>The longest side a level grid may have.</summary>
+    public const int MAX_SIDE = 64;
+
+    public static string? Validate(LevelData level)
+    {
+        var size = level.size;
+        if (size.x < 1 || size.y < 1 || size.x > MAX_SIDE || size.y > MAX_SIDE)
+        {
+            return $"The level size {size} is outside 1..{MAX_SIDE} on a side.";
+        }
+
+        if (!float.IsFinite(level.duration) || level.duration <= 0f)
+        {
+            return $"The duration {level.duration} is not a positive number of seconds.";
+        }
+
+        if (!Enum.IsDefined(level.type))
+        {
+            return $"The level type {(int)level.type} is not a level type.";
+        }
+
+        level.specialNote ??= string.Empty;
+        if (level.levelElements == null)
+        {
+            return "The level has no levelElements array.";
+        }
+
+        var cells = new LevelElementData?[size.x, size.y];
+        for (var i = 0; i < level.levelElements.Length; i++)
+        {
+            var element = level.levelElements[i];
+            if (element == null)
+            {
+                return $"Element {i} is null.";
+            }
+
+            var p = element.position;
+            if (p.x < 0 || p.y < 0 || p.x >= size.x || p.y >= size.y)
+            {
+                return $"Element {i} stands at {p}, outside the {size.x}×{size.y} grid.";
+            }
+
+            if (cells[p.x, p.y] != null)
+            {
+                return $"Element {i} is a second element on cell {p}.";
+            }
+
+            cells[p.x, p.y] = element;
+            var fault = ValidateElement(element);
+            if (fault != null)
+            {
+                return $"Element {i} at {p}: {fault}";
+            }
+        }
+
+        for (var x = 0; x < size.x; x++)
+        {
+            for (var y = 0; y < size.y; y++)
+            {
+                if (cells[x, y] == null)
+                {
+                    return $"Cell ({x}, {y}) has no element.";
+                }
+            }
+        }
+
+        return ValidateBlocks(level, cells);
+    }
+
+    private static string? ValidateElement(LevelElementData element)
+    {
+        if (!Enum.IsDefined(element.type))
+        {
+            return $"the element type {(int)element.type} is not an element type.";
+        }
+
+        if (!Enum.IsDefined(element.blockType))
+        {
+            return $"the block type {(int)element.blockType} is not a block type.";
+        }
+
+        if (!Enum.IsDefined(element.blockColor))
+        {
+            return $"the colour {(int)element.blockColor} is not a block colour.";
+        }
+
+        var obj = element.interactableObjectData;
+        if (obj != null && (!Enum.IsDefined(obj.type) || !Enum.IsDefined(obj.obstacleColor)))
+        {
+            return "the interactable object has an undefined type or colour.";
+        }
+
+        if (element.blockEffects != null)
+        {
+            foreach (var effect in element.blockEffects)
+            {
+                if (effect == null || !Enum.IsDefined(effect.type) || !Enum.IsDefined(effect.layeredBlockColor) || !Enum.IsDefined(effect.scissorsColor))
+                {
+                    return "a block effect is null or has an undefined type or colour.";
+                }
+
+                effect.ropesColors ??= [];
+                foreach (var color in effect.ropesColors)
+                {
+                    if (!Enum.IsDefined(color))
+                    {
+                        return $"a rope colour {(int)color} is not a block colour.";
+                    }
+                }
+            }
+        }
+
+        if (element.gateEffects != null)
+        {
+            foreach (var effect in element.gateEffects)
+            {
+                if (effect == null || !Enum.IsDefined(effect.type))
+                {
+                    return "a gate effect is null or has an undefined type.";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static string? ValidateBlocks(LevelData level, LevelElementData?[,] cells)
+    {
+        var owner = new int[level.size.x, level.size.y];
+        for (var i = 0; i < level.levelElements.Length; i++)
+        {
+            var element = level.levelElements[i];
+            if (!element.IsBlock)
+            {
+                continue;
+            }
+
+            var figure = BlockShapes.GetFigure(element.blockType);
+            var origin = element.position - figure.pivotPoint;
+            for (var row = 0; row < figure.size.y; row++)
+            {
+                for (var column = 0; column < figure.size.x; column++)
+                {
+                    if (!figure.IsFilled(column, row))
+                    {
+                        continue;
+                    }
+
+                    var cell = origin + new Vector2Int(column, row);
+                    if (cell.x < 0 || cell.y < 0 || cell.x >= level.size.x || cell.y >= level.size.y)
+                    {
+                        return $"The {element.blockType} block at {element.position} reaches outside the grid at {cell}.";
+                    }
+
+                    var under = cells[cell.x, cell.y]!.type;
+                    if (under is not (ElementType.InnerTile or ElementType.Block or ElementType.InteractableObject))
+                    {
+                        return $"The {element.blockType} block at {element.position} stands on a {under} cell at {cell}.";
+                    }
+
+                    if (owner[cell.x, cell.y] != 0)
+                    {
+                        return $"The {element.blockType} block at {element.position} overlaps another block at {cell}.";
+                    }
+
+                    owner[cell.x, cell.y] = i + 1;
+                }
+            }
+        }
+
+        return null;
+    }
+}

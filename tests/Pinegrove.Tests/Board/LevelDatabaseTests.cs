@@ -1,0 +1,117 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove.Tests.Board;
+
+public class LevelDatabaseTests
+{
+    private static string LevelJson(int blocks = 1) => LevelCodec.ToJson(BoardFixtures.Level(["#r#", "#.#", "###"], (BlockType.Single, BlockColor.Red, 1, 1)));
+
+    private static Dictionary<string, string> Files() => new()
+    {
+        ["database.json"] = "{\"effects\":[{\"type\":1}],\"mapLevelDatas\":[{\"levelType\":0,\"lable\":\"Normal\"}]}",
+        ["level_001.json"] = LevelJson(),
+        ["level_002.json"] = "{ not json",
+        ["level_003.json"] = LevelJson().Replace("\"blockColor\":0", "\"blockColor\":99"),
+        ["level_004.json"] = LevelJson(),
+        ["notes.txt"] = "ignored",
+    };
+
+    [Fact]
+    public void MalformedLevelFilesAreReportedByNameAndSkipped()
+    {
+        using var log = new LogCapture();
+        var result = LevelDatabaseLoader.Load(new BoardFixtures.MemorySource(Files()));
+
+        Assert.True(result.IsLoaded);
+        Assert.Equal(2, result.Database!.AmountOfLevels);
+        Assert.Equal(2, result.Problems.Count);
+        Assert.Contains(log.Errors, e => e.StartsWith("[LevelDatabaseLoader]: Skipped level file 'level_002.json': The level is not valid level JSON", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("'level_003.json'") && e.Contains("colour 99"));
+        Assert.NotNull(result.Database.GetEffectData(BlockEffectType.FixedDirection));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void MissingDatabaseOrNoLevelStopsLoadingWithTheMessage(bool folderExists, bool databaseExists)
+    {
+        using var log = new LogCapture();
+        var files = folderExists ? new Dictionary<string, string>() : null;
+        if (databaseExists)
+        {
+            files!["database.json"] = "{}";
+            files["level_001.json"] = "[]";
+        }
+
+        var result = LevelDatabaseLoader.Load(new BoardFixtures.MemorySource(files));
+
+        Assert.False(result.IsLoaded);
+        Assert.Contains(LevelDatabaseLoader.MISSING_DATABASE_MESSAGE, result.FatalError);
+        Assert.Contains(log.Errors, e => e.Contains("Level database is not set. Please check the Game Data scriptable object."));
+    }
+
+    [Fact]
+    public void LevelsPlayInFileNameOrder()
+    {
+        using var log = new LogCapture();
+        var files = Files();
+        files.Remove("level_002.json");
+        files.Remove("level_003.json");
+        files["level_000.json"] = LevelJson().Replace("\"duration\":60", "\"duration\":33");
+        var database = LevelDatabaseLoader.Load(new BoardFixtures.MemorySource(files)).Database!;
+        Assert.Equal(33f, database.GetLevel(0)!.Duration);
+        Assert.Null(database.GetLevel(-1));
+        Assert.Null(database.GetLevel(3));
+        Assert.NotNull(database.GetLevel(2));
+    }
+
+    [Fact]
+    public void RandomIndexRules()
+    {
+        var database = new LevelDatabase { levels = [new LevelData { useInRandomizer = false }, new LevelData(), new LevelData()] };
+        database.SetRandom(new Random(5));
+        Assert.Equal(1, database.GetRandomLevelIndex(1, 2, true));
+        Assert.Equal(-1, database.GetRandomLevelIndex(3, -1, true));
+        for (var i = 0; i < 50; i++)
+        {
+            var index = database.GetRandomLevelIndex(7, 2, false);
+            Assert.Equal(1, index);
+        }
+
+        var none = new LevelDatabase { levels = [new LevelData { useInRandomizer = false }, new LevelData { useInRandomizer = false }] };
+        Assert.InRange(none.GetRandomLevelIndex(5, -1, false), 0, 1);
+        Assert.NotNull(none.GetRandomLevel());
+    }
+
+    [Fact]
+    public void MissingEntriesAreLoggedAndAnswerNone()
+    {
+        using var log = new LogCapture();
+        var database = new LevelDatabase();
+        Assert.Null(database.GetEffectData(BlockEffectType.Bomb));
+        Assert.Null(database.GetEffectData(GateEffectType.Doors));
+        Assert.Null(database.GetInteractableObjectData(InteractableObjectType.ColorObstacle));
+        Assert.Null(database.GetMapLevelData(LevelType.Hard));
+        Assert.Null(database.GetRandomLevel());
+        Assert.Equal(
+            [
+                "Effect data for Bomb not found in level database. Please check the LevelDatabase asset.",
+                "Effect data for Doors not found in level database. Please check the LevelDatabase asset.",
+                "Interactable object data for ColorObstacle not found in level database. Please check the LevelDatabase asset.",
+                "Map level data for Hard not found in level database. Please check the LevelDatabase asset.",
+                "[LevelDatabase]: The level database holds no levels.",
+            ],
+            log.Errors);
+    }
+
+    [Fact]
+    public void InitTakesSaveRecordsByTypeName()
+    {
+        var database = new LevelDatabase { interactableObjects = [new LevelInteractableObjectData { type = InteractableObjectType.ColorObstacle }] };
+        database.Init();
+        Assert.Same(SaveController.GetSaveObject<LevelInteractableSave>("interactable_ColorObstacle"), database.interactableObjects[0].saveData);
+        database.Init(gameRunning: false);
+        Assert.NotSame(SaveController.GetSaveObject<LevelInteractableSave>("interactable_ColorObstacle"), database.interactableObjects[0].saveData);
+    }
+}
