@@ -16,6 +16,7 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(AudioSave)] = "Pinegrove.AudioSave";
         keys[typeof(Currency.Save)] = "Pinegrove.Currency+Save";
         keys[typeof(HapticSave)] = "Pinegrove.HapticSave";
+        keys[typeof(LevelSave)] = "Pinegrove.LevelSave";
         keys[typeof(LivesSave)] = "Pinegrove.LivesSave";
         keys[typeof(SimpleBoolSave)] = "Pinegrove.SimpleBoolSave";
         keys[typeof(SimpleFloatSave)] = "Pinegrove.SimpleFloatSave";

@@ -1,0 +1,42 @@
+using System.Collections;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>Game-wide settings: the level database, the revive terms and the level reward.</summary>
+public sealed class GameData
+{
+    public LevelDatabase? levelDatabase;
+    public int reviveExtraSeconds = 20;
+    public int reviveDuration = 4;
+    public CurrencyAmount defaultReward = new(CurrencyType.Coins, 20);
+
+    public static GameData? Data { get; private set; }
+
+    public LevelDatabase? LevelDatabase => levelDatabase;
+
+    public int ReviveExtraSeconds => reviveExtraSeconds;
+
+    public int ReviveDuration => reviveDuration;
+
+    public CurrencyAmount DefaultReward => defaultReward;
+
+    public void Init() => Data = this;
+
+    internal static void Clear() => Data = null;
+}
+
+/// <summary>Makes the game settings current at start-up.</summary>
+[RegisterModule("Game Settings")]
+public sealed class GameInitModule : InitModule
+{
+    public GameData gameData = new();
+
+    public override string ModuleName => "Game Settings";
+
+    public override IEnumerator InitAsync(SceneObject owner)
+    {
+        gameData.Init();
+        yield return null;
+    }
+}
