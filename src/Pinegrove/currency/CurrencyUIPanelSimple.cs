@@ -132,12 +132,12 @@ public sealed class CurrencyUIPanelSimple : Component
     /// <summary>Stops following the currency's changes.</summary>
     public void Disable()
     {
-        if (!updateOnChange)
+        if (updateOnChange)
         {
-            return;
+            followRequested = false;
         }
 
-        followRequested = false;
+        // Also drops a subscription left from before the flag was turned off.
         RefreshSubscription();
     }
 
@@ -198,7 +198,8 @@ public sealed class CurrencyUIPanelSimple : Component
     }
 
     /// <summary>A code-built counter: a dark rounded plate with a coin, the amount and an optional "+" button.</summary>
-    public static CurrencyUIPanelSimple Create(Transform parent, CurrencyType type = CurrencyType.Coins, bool withAddButton = false, Action? onAdd = null)
+    public static CurrencyUIPanelSimple Create(Transform parent, CurrencyType type = CurrencyType.Coins, bool withAddButton = false, Action? onAdd = null,
+        bool useFormattedAmount = true, bool updateOnChange = true)
     {
         var plate = UIFactory.Image(parent, "Currency Panel", new Color(0.07f, 0.16f, 0.13f, 0.72f), new Vector2(360, 110), radius: 55);
         var obj = plate.SceneObject;
@@ -219,6 +220,8 @@ public sealed class CurrencyUIPanelSimple : Component
 
         var panel = obj.AddComponent<CurrencyUIPanelSimple>();
         panel.currencyType = type;
+        panel.useFormattedAmount = useFormattedAmount;
+        panel.updateOnChange = updateOnChange;
         panel.text = label;
         panel.icon = coin;
         if (withAddButton)
