@@ -1,0 +1,230 @@
+using System.Collections;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Drives start-up in the loading scene: pre-initialisation, the blocking loading steps (each retried on the
+/// player's request), the modules, the SDK tasks one at a time, then the first scene's load, shown for at least
+/// <see cref="MINIMUM_LOADING_TIME"/> of real time before the loading screen fades away.
+/// </summary>
+public sealed class GameLoading : Component
+{
+    public const float MINIMUM_LOADING_TIME = 2.0f;
+    public const float MANUAL_HIDE_WARNING_DELAY = 10f;
+    public const string LOADING_MESSAGE = "Loading..";
+    public const string COMPLETED_MESSAGE = "Completed";
+
+    private static readonly List<LoadingTask> loadingTasks = new();
+    private static GameLoading? gameLoading;
+    private static SceneLoadOperation? loadingOperation;
+    private static bool isReadyToHide;
+    private static string loadingMessage = LOADING_MESSAGE;
+
+    /// <summary>
+    /// If manual mode is enabled, the loading screen will be active until GameLoading.MarkAsReadyToHide method has
+    /// been called.
+    /// </summary>
+    public bool useManualControl;
+
+    public Initializer? initializer;
+
+    private ILoadingGraphics? loadingGraphics;
+    private bool retryRequested;
+    private bool finished;
+
+    public static bool IsActive { get; private set; }
+
+    /// <summary>Scene opened after loading; -1 is the scene after the loading scene in the build.</summary>
+    public static int LoadingSceneBuildIndex { get; set; } = -1;
+
+    public static GameLoading? Instance => gameLoading;
+
+    public static SceneLoadOperation? LoadingOperation => loadingOperation;
+
+    public static IReadOnlyList<LoadingTask> LoadingTasks => loadingTasks;
+
+    public static string LoadingMessage => loadingMessage;
+
+    public static bool IsReadyToHide => isReadyToHide;
+
+    public ILoadingGraphics? LoadingGraphics => loadingGraphics;
+
+    /// <summary>The sequence waits for the player's retry.</summary>
+    public bool IsWaitingForRetry { get; private set; }
+
+    /// <summary>Raised once, when the loading screen has gone.</summary>
+    public static event Action? OnLoadingCompleted;
+
+    public static void AddTask(LoadingTask task) => loadingTasks.Add(task);
+
+    public static void MarkAsReadyToHide() => isReadyToHide = true;
+
+    public static void SetLoadingMessage(string message) => loadingMessage = message;
+
+    /// <summary>The retry button.</summary>
+    public void RetryConnection() => retryRequested = true;
+
+    protected override void Awake()
+    {
+        gameLoading = this;
+        IsActive = true;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+
+        loadingGraphics = SceneObject.GetComponentInChildren<ILoadingGraphics>(true);
+        if (loadingGraphics != null)
+        {
+            loadingGraphics.Init(this);
+        }
+        else
+        {
+            LogManager.LogWarning("[GameLoading]: No ILoadingGraphics found in children — loading UI will not work.", LogCategory.Systems);
+        }
+
+        StartRoutine(Bootstrap());
+    }
+
+    private IEnumerator Bootstrap()
+    {
+        yield return null;
+        yield return WaitForEndOfFrame.Instance;
+        if (initializer == null)
+        {
+            Log.Error("[GameLoading]: Initializer is not assigned — start-up cannot run.");
+            yield break;
+        }
+
+        initializer.Init();
+        yield return LoadingSteps();
+    }
+
+    private IEnumerator LoadingSteps()
+    {
+        var steps = initializer!.SceneObject.GetComponents<ILoadingStep>();
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            var progress = i / (float)steps.Count * 0.1f;
+            while (true)
+            {
+                loadingGraphics?.HideErrorMessage();
+                loadingGraphics?.SetLoadingState(progress, step.LoadingMessage);
+                var success = false;
+                yield return step.Execute(initializer, ok => success = ok);
+                if (success)
+                {
+                    break;
+                }
+
+                loadingGraphics?.ShowErrorMessage(step.ErrorMessage);
+                retryRequested = false;
+                IsWaitingForRetry = true;
+                while (!retryRequested)
+                {
+                    yield return null;
+                }
+
+                IsWaitingForRetry = false;
+            }
+        }
+
+        loadingGraphics?.SetLoadingState(0.1f, LOADING_MESSAGE);
+        yield return initializer.InitModulesAsync();
+        initializer.InitSDKs();
+
+        // Tasks run one at a time; only their finishing matters, not their result.
+        var index = 0;
+        while (index < loadingTasks.Count)
+        {
+            var task = loadingTasks[index];
+            if (!task.IsActive)
+            {
+                task.Activate();
+            }
+
+            if (task.IsFinished)
+            {
+                index++;
+            }
+
+            yield return null;
+        }
+
+        yield return new WaitForFrames(3);
+
+        var t0 = Time.RealtimeSinceStartup;
+        var sceneIndex = LoadingSceneBuildIndex == -1 ? SceneManager.GetActiveScene().BuildIndex + 1 : LoadingSceneBuildIndex;
+        if (sceneIndex < 0 || sceneIndex >= SceneManager.SceneCountInBuildSettings)
+        {
+            Log.Error("[Loading]: First scene is missing!");
+        }
+
+        var earliestFinish = t0 + MINIMUM_LOADING_TIME;
+        loadingOperation = SceneManager.LoadSceneAsync(sceneIndex);
+
+        yield return null;
+        loadingMessage = LOADING_MESSAGE;
+        while ((loadingOperation != null && !loadingOperation.IsDone) || Time.RealtimeSinceStartup < earliestFinish)
+        {
+            yield return null;
+            var opProgress = loadingOperation?.Progress ?? 0f;
+            var shown = opProgress < 0f ? 0.2f : 0.2f + 0.7f * MathF.Min(opProgress, 1f);
+            loadingGraphics?.SetLoadingState(shown, loadingMessage);
+        }
+
+        loadingGraphics?.SetLoadingState(1f, COMPLETED_MESSAGE);
+        if (useManualControl)
+        {
+            var deadline = Time.RealtimeSinceStartup + MANUAL_HIDE_WARNING_DELAY;
+            while (!isReadyToHide)
+            {
+                if (Time.RealtimeSinceStartup >= deadline)
+                {
+                    Log.Error("[Loading]: Seems like you forget to call MarkAsReadyToHide method to finish the loading process.");
+                    deadline = float.PositiveInfinity;
+                }
+
+                yield return null;
+            }
+        }
+
+        if (loadingGraphics != null)
+        {
+            loadingGraphics.OnLoadingFinished();
+        }
+        else
+        {
+            // Nothing to fade: finish at once so the run is not left marked as loading.
+            OnLoadingFinished();
+        }
+    }
+
+    /// <summary>The loading screen has faded out: loading is over.</summary>
+    public void OnLoadingFinished()
+    {
+        if (finished)
+        {
+            return;
+        }
+
+        finished = true;
+        IsActive = false;
+        OnLoadingCompleted?.Invoke();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        IsActive = false;
+        isReadyToHide = false;
+        loadingTasks.Clear();
+        OnLoadingCompleted = null;
+        loadingOperation = null;
+        loadingMessage = LOADING_MESSAGE;
+        LoadingSceneBuildIndex = -1;
+        if (gameLoading == this)
+        {
+            gameLoading = null;
+        }
+    }
+}
