@@ -36,6 +36,7 @@ public static class LoadingScene
 
     /// <summary>The modules the game runs at start-up, in their required order.</summary>
     public static ProjectInitSettings CreateDefaultSettings() => new(
+        new SaveInitModule(),
         new TweenInitModule(),
         new PoolInitModule(),
         AudioInitModule.CreateDefault(),
@@ -43,7 +44,8 @@ public static class LoadingScene
         new ScreenInitModule(),
         new NetworkCheckInitModule(),
         new CurrencyInitModule(),
-        new LivesSystemInitModule());
+        new LivesSystemInitModule(),
+        new GameInitModule());
 
     public static LoadingSceneParts Build(Scene scene, ProjectInitSettings settings)
     {
