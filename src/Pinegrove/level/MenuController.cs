@@ -1,0 +1,80 @@
+using System.Collections;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>The menu scene: its pages, and starting the next level with a life reserved.</summary>
+public sealed class MenuController : Component
+{
+    private static MenuController? instance;
+
+    public UIController? uiController;
+
+    public static bool IsInitialized => instance != null;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (uiController == null)
+        {
+            Log.Error("[MenuController]: The UI controller is not assigned.");
+            return;
+        }
+
+        uiController.Init();
+        uiController.InitPages();
+        UIController.ShowPage<UIMainMenu>();
+        StartRoutine(RevealNextFrame());
+    }
+
+    private static IEnumerator RevealNextFrame()
+    {
+        yield return null;
+        if (Overlay.IsInitialized)
+        {
+            Overlay.Hide(0.3f);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Starts the furthest level the player has reached.</summary>
+    public static void OnPlayButtonClicked() => OnMapLevelClicked(ActiveSession.Current.Save.MaxReachedLevelIndex);
+
+    public static void OnMapLevelClicked(int levelID)
+    {
+        if (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode)
+        {
+            LivesSystem.LockLife();
+            LoadGame(levelID);
+            return;
+        }
+
+        // Until the lives panel arrives, say when the next life comes.
+        var status = LivesSystem.Status;
+        var wait = status != null ? LivesSystem.GetFormatedTime(status.NewLifeDate - WallClock.UtcNow) : string.Empty;
+        SystemMessage.ShowMessage(wait.Length > 0 ? "No lives left. Next life in " + wait : "No lives left.", 2.5f);
+    }
+
+    public static void LoadGame(int levelID)
+    {
+        ActiveSession.Current.SetLevelIndex(levelID);
+        if (Overlay.IsInitialized)
+        {
+            Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true);
+        }
+        else
+        {
+            SceneManager.LoadScene(GameConsts.SCENE_GAME);
+        }
+    }
+
+    public static void Unload(Action? callback) => callback?.Invoke();
+}

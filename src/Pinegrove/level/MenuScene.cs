@@ -1,0 +1,31 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>Builds the "Menu" scene: a page controller with the main menu page and the menu controller.</summary>
+public static class MenuScene
+{
+    public static SceneDefinition Definition() => new(GameConsts.SCENE_MENU, scene => Build(scene));
+
+    public static MenuController Build(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.62f, 0.86f, 0.94f, 1f);
+
+        var uiRoot = new SceneObject("UI Controller", null, rectTransform: true);
+        uiRoot.RectTransform!.Stretch();
+        var canvas = uiRoot.AddComponent<Canvas>();
+        canvas.SortingOrder = 0;
+        uiRoot.AddComponent<CanvasScaler>();
+        var ui = uiRoot.AddComponent<UIController>();
+
+        var page = new SceneObject("Main Menu", uiRoot.Transform, rectTransform: true);
+        page.RectTransform!.Stretch();
+        page.AddComponent<UIMainMenu>();
+
+        var controllerObject = new SceneObject("Menu Controller");
+        var controller = controllerObject.AddComponent<MenuController>();
+        controller.uiController = ui;
+        return controller;
+    }
+}
