@@ -15,6 +15,7 @@ public sealed class RaylibHost : GameHost
 
     private readonly RaylibHostOptions options;
     private readonly StopwatchClock clock;
+    private readonly ManualClock? shotClock;
     private readonly FontSet fonts = new();
     private readonly SceneRenderer scene = new();
     private readonly UIRenderer ui;
@@ -29,15 +30,18 @@ public sealed class RaylibHost : GameHost
     private string? screenshotError;
 
     public RaylibHost(RaylibHostOptions options)
-        : this(options, new StopwatchClock())
+        : this(options, new StopwatchClock(), options.ScreenshotPath != null ? new ManualClock() : null)
     {
     }
 
-    private RaylibHost(RaylibHostOptions options, StopwatchClock clock)
-        : base(clock)
+    // A screenshot run keeps real time on a clock that moves 1/60 s a frame, so timed screens (the loading
+    // floor, fades) reach the same moment on every machine however fast frames are drawn.
+    private RaylibHost(RaylibHostOptions options, StopwatchClock clock, ManualClock? shotClock)
+        : base(shotClock ?? (IClock)clock)
     {
         this.options = options;
         this.clock = clock;
+        this.shotClock = shotClock;
         ownerThread = Environment.CurrentManagedThreadId;
         ui = new UIRenderer(fonts);
         if (!HasDisplay())
@@ -145,6 +149,7 @@ public sealed class RaylibHost : GameHost
             var frameEnd = now + 1f / Math.Max(1, options.TargetFps);
             // A screenshot run steps a fixed 1/60 s a frame, so it shows the same moment on every machine.
             var delta = screenshot ? 1f / 60f : now - last;
+            shotClock?.Advance(delta);
             last = now;
             frames++;
             shotThisFrame = screenshot && frames >= Math.Max(1, options.ScreenshotFrames);
