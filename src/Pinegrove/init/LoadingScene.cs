@@ -137,10 +137,11 @@ public static class LoadingScene
     }
 
     /// <summary>A little pine: three rounded tiers narrowing upwards on a short trunk.</summary>
-    private static void BuildPine(Transform parent, Vector2 center, float scale)
+    internal static void BuildPine(Transform parent, Vector2 center, float scale)
     {
         var pine = new SceneObject("Pine", parent, rectTransform: true);
-        pine.RectTransform!.Place(new Vector2(0.5f, 0.5f), center, new Vector2(360, 420) * scale);
+        pine.RectTransform!.Place(new Vector2(0.5f, 0.5f), center, new Vector2(360, 420));
+        pine.Transform.LocalScale = new Vector3(scale, scale, 1f);
         Part(pine.Transform, "Trunk", new Color(0.47f, 0.31f, 0.20f, 1f), new Vector2(0, -170), new Vector2(64, 110), 18);
         Part(pine.Transform, "Tier Low", new Color(0.22f, 0.52f, 0.36f, 1f), new Vector2(0, -90), new Vector2(340, 120), 60);
         Part(pine.Transform, "Tier Middle", new Color(0.28f, 0.61f, 0.41f, 1f), new Vector2(0, 10), new Vector2(260, 115), 57);

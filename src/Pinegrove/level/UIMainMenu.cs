@@ -30,6 +30,19 @@ public sealed class UIMainMenu : UIPage
         var background = UIFactory.Image(root, "Background", Color.White, new Vector2(1080, 1920), sprite: UIArt.VerticalGradient(SKY, MEADOW));
         background.RectTransform.Stretch();
 
+        // Rolling hills with a few pines along the bottom, the same countryside as the loading screen.
+        var farHill = UIFactory.Image(root, "Hill Far", new Color(0.55f, 0.8f, 0.5f, 1f), new Vector2(1500, 1500), radius: 750);
+        farHill.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-420, -1180), new Vector2(1500, 1500), new Vector2(0.5f, 0f));
+        farHill.RaycastTarget = false;
+        var nearHill = UIFactory.Image(root, "Hill Near", new Color(0.42f, 0.7f, 0.42f, 1f), new Vector2(1700, 1700), radius: 850);
+        nearHill.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(520, -1420), new Vector2(1700, 1700), new Vector2(0.5f, 0f));
+        nearHill.RaycastTarget = false;
+        var pines = new SceneObject("Pines", root, rectTransform: true);
+        pines.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1080, 600), new Vector2(0.5f, 0f));
+        LoadingScene.BuildPine(pines.Transform, new Vector2(-400, -40), 0.7f);
+        LoadingScene.BuildPine(pines.Transform, new Vector2(-250, -110), 0.5f);
+        LoadingScene.BuildPine(pines.Transform, new Vector2(390, -90), 0.62f);
+
         var safe = new SceneObject("Safe Area", root, rectTransform: true);
         safe.RectTransform!.Stretch();
         safe.AddComponent<SafeAreaElement>();
