@@ -44,13 +44,13 @@ public sealed class BorderData
 
     public GateDirection.Type GateDirection { get; private set; }
 
-    public IBoardGate? GateBehavior { get; private set; }
+    public GateBehavior? GateBehavior { get; private set; }
 
     public void SetCornerState(bool isCorner) => IsCorner = isCorner;
 
     public void SetUnifiedElements(List<BorderData> elements) => UnifiedElements = elements;
 
-    public void SetGateBehavior(IBoardGate? gate) => GateBehavior = gate;
+    public void SetGateBehavior(GateBehavior? gate) => GateBehavior = gate;
 
     public void SetGateDirection(GateDirection.Type direction) => GateDirection = direction;
 

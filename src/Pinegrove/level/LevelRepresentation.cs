@@ -4,18 +4,39 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// The board of the level being played: the element of every cell, the blocks still on the board and the
-/// interactable objects, in the order they were spawned.
+/// The board of the level being played: the root of every level object, the element of every cell, the
+/// frame builder, the blocks still on the board and the interactable objects, in the order they were
+/// spawned. Built on the board model alone (no scene) it serves the solver, tools and model checks; the
+/// runtime blocks and objects answer the same model questions.
 /// </summary>
 public sealed class LevelRepresentation
 {
+    public const string LEVEL_OBJECT_NAME = "[LEVEL]";
+
     private readonly ILevelObjectFactory factory;
     private Bounds? levelBounds;
 
+    /// <summary>The runtime board: a "[LEVEL]" root, the frame builder, and blocks and objects built from their templates.</summary>
+    public LevelRepresentation(LevelData level, EnvironmentData environmentData)
+        : this(level, SceneLevelObjectFactory.Instance, environmentData)
+    {
+    }
+
     public LevelRepresentation(LevelData level, ILevelObjectFactory? factory = null)
+        : this(level, factory, null)
+    {
+    }
+
+    private LevelRepresentation(LevelData level, ILevelObjectFactory? factory, EnvironmentData? environmentData)
     {
         LevelData = level;
         this.factory = factory ?? BoardModelFactory.Instance;
+        EnvironmentData = environmentData;
+        if (environmentData != null)
+        {
+            LevelTransform = new SceneObject(LEVEL_OBJECT_NAME);
+        }
+
         LevelMatrix = new LevelElementData?[level.size.x, level.size.y];
 
         // A later element at the same position replaces an earlier one; elements outside the grid are dropped.
@@ -33,9 +54,21 @@ public sealed class LevelRepresentation
                 Log.Error($"[LevelRepresentation]: Element at {p} lies outside the {level.size.x}x{level.size.y} level and is skipped.");
             }
         }
+
+        if (environmentData != null)
+        {
+            EnvironmentSpawner = new EnvironmentSpawner(this);
+        }
     }
 
     public LevelData LevelData { get; }
+
+    /// <summary>Root of every object of the level; none on the board model alone.</summary>
+    public SceneObject? LevelTransform { get; }
+
+    public EnvironmentData? EnvironmentData { get; }
+
+    public EnvironmentSpawner? EnvironmentSpawner { get; }
 
     /// <summary>The element of every cell, indexed [x, y]; empty where the level has none.</summary>
     public LevelElementData?[,] LevelMatrix { get; }
@@ -49,9 +82,9 @@ public sealed class LevelRepresentation
     /// <summary>
     /// The box around everything the frame builder made; until a frame is built, the box of the grid's cells.
     /// </summary>
-    public Bounds LevelBounds => levelBounds ?? new Bounds(
+    public Bounds LevelBounds => levelBounds ?? (EnvironmentSpawner is { HasBounds: true } spawner ? spawner.GetBounds() : new Bounds(
         new Vector3((Size.x - 1) * 0.5f, 0f, (Size.y - 1) * 0.5f),
-        new Vector3(Size.x, 0f, Size.y));
+        new Vector3(Size.x, 0f, Size.y)));
 
     public bool AllBlocksCleared => ActiveBlocks.Count == 0;
 
@@ -60,6 +93,9 @@ public sealed class LevelRepresentation
 
     /// <summary>Set by the frame builder once it has measured what it built.</summary>
     public void SetLevelBounds(Bounds bounds) => levelBounds = bounds;
+
+    /// <summary>Floor tiles, obstacles, walls, corners and gates; the gates are ordered and linked.</summary>
+    public void SpawnEnvironment() => EnvironmentSpawner?.SpawnBorders(LevelData.levelElements);
 
     public void SpawnInteractiveObjects()
     {

@@ -1,0 +1,594 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+public enum LevelScenario
+{
+    LevelStarted = 0,
+    LevelCompleted = 1,
+    LevelFailed = 2,
+    LevelQuit = 3,
+}
+
+public delegate void LevelScenarioDelegate(LevelScenario type);
+
+/// <summary>
+/// What the level controller tells the game flow about the end of a level. A completion always wins over
+/// a failure that is still pending: the last block may leave after the time ran out.
+/// </summary>
+public interface ILevelFlow
+{
+    void GameComplete();
+
+    void GameOver(bool allowRevive, float uiDelay);
+}
+
+/// <summary>
+/// Runs one level: loads it into a board, drives the dragging every physics step, lets a held block that
+/// reaches a fitting gate leave the board, tells blocks, gates and objects what happened, and reports the
+/// end of the level to the game flow. Also the lookup point for the level database and the block visuals.
+/// </summary>
+public sealed class LevelController : Component
+{
+    public const Ease.Type BLOCK_MOVE_EASE_TYPE = Ease.Type.QuadIn;
+    public const float BLOCK_MOVE_DURATION = 0.25f;
+    public const string NOT_INITIALIZED = "[LevelController]: Not initialized.";
+    public const string MISSING_DATABASE = "Level database is not set. Please check the Game Data scriptable object.";
+    public const string MISSING_SKIN = "[LevelController]: Level skin is not set; blocks cannot be drawn.";
+    public const string BLOCK_PICK_SOUND = "block_pick";
+    public const string BLOCK_DESTROY_SOUND = "block_destroy";
+
+    /// <summary>Every how many frames the held block is checked against the gates.</summary>
+    public const int GATE_CHECK_FRAMES = 3;
+
+    public EnvironmentData environmentData = new();
+
+    private static LevelController? levelController;
+    private static LevelSkinData? skinData;
+    private static LevelDatabase? levelDatabase;
+    private static BlockMovementManager? movementManager;
+    private static SceneObject? templatesHolder;
+    private static int slidingBlocks;
+
+    public static LevelRepresentation? LevelRepresentation { get; private set; }
+
+    public static bool IsLevelLoaded { get; private set; }
+
+    public static GameplayTimer? GameplayTimer { get; private set; }
+
+    public static LevelDatabase? LevelDatabase => levelDatabase;
+
+    public static BlockMovementManager? MovementManager => movementManager;
+
+    /// <summary>Where the end of the level is reported; the game flow sets it.</summary>
+    public static ILevelFlow? Flow { get; set; }
+
+    public static LevelController? Instance => levelController;
+
+    public static int DisplayedLevelIndex { get; private set; }
+
+    public static int LevelIndex { get; private set; }
+
+    /// <summary>Blocks that have left the board but are still sliding out.</summary>
+    public static int SlidingBlocks => slidingBlocks;
+
+    public static bool IsBlockHeld => movementManager is { IsBlockPicked: true };
+
+    public static event SimpleCallback? LevelLoaded;
+
+    public static event LevelScenarioDelegate? LevelScenarioChanged;
+
+    protected override void OnDestroy()
+    {
+        if (levelController == this)
+        {
+            levelController = null;
+            LevelLoaded = null;
+            LevelScenarioChanged = null;
+            LevelRepresentation = null;
+            IsLevelLoaded = false;
+            movementManager = null;
+            GameplayTimer = null;
+            levelDatabase = null;
+            skinData = null;
+            Flow = null;
+            templatesHolder = null;
+            slidingBlocks = 0;
+        }
+    }
+
+    /// <summary>Start-up for one game scene; false when the database or the skin is missing (loading stops there).</summary>
+    public static bool Init(LevelDatabase? database, LevelSkinData? skin)
+    {
+        var instance = FindInstance();
+        if (instance == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return false;
+        }
+
+        levelController = instance;
+        if (database == null)
+        {
+            Log.Error(MISSING_DATABASE);
+            return false;
+        }
+
+        levelDatabase = database;
+        database.Init();
+        movementManager = new BlockMovementManager();
+        GameplayTimer = new GameplayTimer();
+        GameplayTimer.OnTimerFinished += OnGameplayTimerFinished;
+        IsLevelLoaded = false;
+        slidingBlocks = 0;
+
+        skinData = skin;
+        if (skin?.blocksVisualsData == null)
+        {
+            Log.Error(MISSING_SKIN);
+            return false;
+        }
+
+        templatesHolder = new SceneObject("[BLOCK TEMPLATES]", instance.Transform);
+        templatesHolder.SetActive(false);
+        skin.blocksVisualsData.Init(templatesHolder.Transform);
+        return true;
+    }
+
+    private static LevelController? FindInstance() => levelController.IsAlive() ? levelController : null;
+
+    protected override void Awake()
+    {
+        if (levelController.IsAlive() && levelController != this)
+        {
+            Log.Warning("[LevelController]: Previous instance replaced.");
+        }
+
+        levelController = this;
+    }
+
+    /// <summary>Builds the board of a level, frames it, sets the countdown and reports the start.</summary>
+    public static bool LoadLevel(int displayedLevelIndex, int levelIndex, bool firstStart)
+    {
+        if (levelController == null || levelDatabase == null || movementManager == null || GameplayTimer == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return false;
+        }
+
+        if (IsLevelLoaded)
+        {
+            UnloadLevel();
+        }
+
+        var level = levelDatabase.GetLevel(levelIndex);
+        if (level == null)
+        {
+            Log.Error($"[LevelController]: Level {levelIndex} is not in the level database.");
+            return false;
+        }
+
+        if (LevelRepresentation?.LevelTransform != null)
+        {
+            SceneObject.Destroy(LevelRepresentation.LevelTransform);
+        }
+
+        DisplayedLevelIndex = displayedLevelIndex;
+        LevelIndex = levelIndex;
+        slidingBlocks = 0;
+        var board = new LevelRepresentation(level, levelController.environmentData);
+        LevelRepresentation = board;
+        board.SpawnEnvironment();
+        board.SpawnInteractiveObjects();
+        board.SpawnBlocks();
+        movementManager.SetLevelRepresentation(board);
+
+        var camera = Camera.Main;
+        var cameraController = camera?.SceneObject.GetComponent<CameraController>();
+        if (cameraController != null)
+        {
+            var bounds = board.LevelBounds;
+            cameraController.Reposition(bounds.Center, bounds.Extents * 2f);
+        }
+
+        GameplayTimer.SetMaxTime(level.duration);
+        IsLevelLoaded = true;
+        LevelLoaded?.Invoke();
+        InvokeScenario(LevelScenario.LevelStarted);
+        return true;
+    }
+
+    public static void UnloadLevel()
+    {
+        if (!IsLevelLoaded)
+        {
+            return;
+        }
+
+        LevelLoaded = null;
+        IsLevelLoaded = false;
+    }
+
+    public static void InvokeOrWait(SimpleCallback callback)
+    {
+        if (IsLevelLoaded)
+        {
+            callback();
+        }
+        else
+        {
+            LevelLoaded += callback;
+        }
+    }
+
+    public static void InvokeScenario(LevelScenario scenario) => LevelScenarioChanged?.Invoke(scenario);
+
+    /// <summary>The first touch of the board: the countdown starts and effects hear that play began.</summary>
+    public static void OnGameActivated()
+    {
+        GameplayTimer?.StartCountdown();
+        ForEachEffect(static e => e.OnGameStarted());
+    }
+
+    protected override void Update() => GameplayTimer?.Tick();
+
+    protected override void FixedUpdate() => MovementUpdate();
+
+    /// <summary>Drags the held block, and every third frame lets it go when it may leave through a gate.</summary>
+    public static void MovementUpdate()
+    {
+        if (movementManager == null)
+        {
+            return;
+        }
+
+        movementManager.FixedUpdate();
+        var block = movementManager.BlockBehavior;
+        if (!movementManager.IsBlockPicked || block == null || Time.FrameCount % GATE_CHECK_FRAMES != 0)
+        {
+            return;
+        }
+
+        if (CanLeaveNow(block))
+        {
+            OnObjectReleased();
+            return;
+        }
+
+        if (block.MoveMultiplyObjects())
+        {
+            foreach (var linked in block.GetLinkedBlocks())
+            {
+                if (CanLeaveNow(linked))
+                {
+                    OnObjectReleased();
+                    return;
+                }
+            }
+        }
+    }
+
+    private static bool CanLeaveNow(LevelBlockBehavior block)
+    {
+        var spawner = LevelRepresentation?.EnvironmentSpawner;
+        var matrix = movementManager?.MovementMatrix;
+        if (spawner == null || matrix == null)
+        {
+            return false;
+        }
+
+        foreach (var (side, gate) in spawner.NearGates(block, matrix))
+        {
+            if (side == GateDirection.Type.None || gate == null)
+            {
+                continue;
+            }
+
+            if (block.OnGateEntered(gate, GateDirection.DIRECTIONS[(int)side]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static void OnObjectPicked(LevelBlockBehavior block)
+    {
+        if (movementManager == null || block.IsCollected)
+        {
+            return;
+        }
+
+        movementManager.PickObject(block);
+
+        // Only the block actually held goes on: a second press while another block is held changes nothing.
+        if (movementManager.BlockBehavior != block)
+        {
+            return;
+        }
+
+        if (block.MoveMultiplyObjects())
+        {
+            movementManager.LinkObjects(block.GetLinkedBlocks());
+        }
+
+        var objects = LevelRepresentation?.InteractableObjects;
+        if (objects != null)
+        {
+            for (var i = 0; i < objects.Count; i++)
+            {
+                (objects[i] as InteractableObjectBehavior)?.OnBlockPicked(block);
+            }
+        }
+    }
+
+    public static void OnObjectReleased()
+    {
+        if (movementManager == null || !movementManager.IsBlockPicked || movementManager.BlockBehavior == null)
+        {
+            return;
+        }
+
+        var held = movementManager.BlockBehavior;
+        var matrix = movementManager.MovementMatrix;
+        movementManager.SnapToClosestPosition();
+        TryToCollectBlock(held, matrix, null);
+        var linked = movementManager.LinkedObjects;
+        for (var i = 0; i < linked.Count; i++)
+        {
+            if (linked[i].Block is LevelBlockBehavior block)
+            {
+                TryToCollectBlock(block, matrix, null);
+                NotifyReleased(block);
+            }
+        }
+
+        NotifyReleased(held);
+        movementManager.ReleaseObject();
+        AudioController.PlaySound(BLOCK_PICK_SOUND);
+    }
+
+    private static void NotifyReleased(LevelBlockBehavior block)
+    {
+        var objects = LevelRepresentation?.InteractableObjects;
+        if (objects == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < objects.Count; i++)
+        {
+            (objects[i] as InteractableObjectBehavior)?.OnBlockReleased(block);
+        }
+    }
+
+    /// <summary>Lets the block leave through the first gate of the search that admits it: clipped, with particles, sliding out.</summary>
+    public static bool TryToCollectBlock(LevelBlockBehavior? block, MovementMatrix? matrix, SimpleCallback? onCollected)
+    {
+        var spawner = LevelRepresentation?.EnvironmentSpawner;
+        if (block == null || matrix == null || spawner == null || block.IsCollected)
+        {
+            return false;
+        }
+
+        foreach (var (side, gate) in spawner.NearGates(block, matrix))
+        {
+            if (side == GateDirection.Type.None || gate == null)
+            {
+                continue;
+            }
+
+            var direction = GateDirection.DIRECTIONS[(int)side];
+            if (!block.OnGateEntered(gate, direction))
+            {
+                continue;
+            }
+
+            Leave(block, gate, direction, onCollected);
+            return true;
+        }
+
+        return false;
+    }
+
+    private static void Leave(LevelBlockBehavior block, GateBehavior gate, GateDirection direction, SimpleCallback? onCollected)
+    {
+        var board = LevelRepresentation;
+        BlockClip? clip = null;
+        if (block.MeshRenderer != null)
+        {
+            clip = new BlockClip(block.MeshRenderer, gate.Transform.Position + direction.ClipOffset, direction.DirectionNormal);
+        }
+
+        var particles = ParticlesController.IsInitialized
+            ? new BlockDestructionParticle(block, block.ColorData?.material, gate, direction)
+            : null;
+        block.OnBlockCollected();
+
+        var figure = block.Figure;
+        var target = block.Transform.Position + direction.GetMoveOffset(figure);
+        var duration = BLOCK_MOVE_DURATION * direction.GetAlignedSize(figure);
+        slidingBlocks++;
+        void OnSlideEnded()
+        {
+            slidingBlocks--;
+            if (block.IsAlive())
+            {
+                block.SceneObject.SetActive(false);
+                block.DisableEffects();
+            }
+
+            clip?.Destroy();
+            particles?.Stop();
+
+            // An empty board is a win, also when the time ran out (or the level was failed) during the slide.
+            if (board != null && board == LevelRepresentation && board.AllBlocksCleared)
+            {
+                Flow?.GameComplete();
+            }
+
+            onCollected?.Invoke();
+        }
+
+        if (Tween.IsInitialized)
+        {
+            block.Transform.DOMove(target, duration).SetEasing(BLOCK_MOVE_EASE_TYPE).OnComplete(OnSlideEnded);
+        }
+        else
+        {
+            block.Transform.Position = target;
+            Tween.NextFrame(OnSlideEnded);
+        }
+
+        OnBlockDestructed(block);
+        OnBlockCollected(block, gate);
+    }
+
+    public static void OnBlockDestructed(LevelBlockBehavior destructedBlock)
+    {
+        var board = LevelRepresentation;
+        if (board == null)
+        {
+            return;
+        }
+
+        board.OnBlockDestructed(destructedBlock);
+        var blocks = board.ActiveBlocks;
+        for (var i = 0; i < blocks.Count; i++)
+        {
+            (blocks[i] as LevelBlockBehavior)?.OnBlockDestructed(destructedBlock);
+        }
+
+        var gates = board.EnvironmentSpawner?.Gates;
+        if (gates != null)
+        {
+            for (var i = 0; i < gates.Count; i++)
+            {
+                gates[i].OnBlockDestructed(destructedBlock);
+            }
+        }
+    }
+
+    public static void OnBlockCollected(LevelBlockBehavior collectedBlock, GateBehavior gate)
+    {
+        Haptic.Play(Haptic.HAPTIC_HARD);
+        var board = LevelRepresentation;
+        if (board != null)
+        {
+            var blocks = board.ActiveBlocks;
+            for (var i = 0; i < blocks.Count; i++)
+            {
+                (blocks[i] as LevelBlockBehavior)?.OnBlockEnteredGate(collectedBlock, gate);
+            }
+
+            var gates = board.EnvironmentSpawner?.Gates;
+            if (gates != null)
+            {
+                for (var i = 0; i < gates.Count; i++)
+                {
+                    gates[i].OnBlockEntered(collectedBlock);
+                }
+            }
+        }
+
+        AudioController.PlaySound(BLOCK_DESTROY_SOUND);
+    }
+
+    private static void OnGameplayTimerFinished()
+    {
+        var board = LevelRepresentation;
+        if (board != null && !board.AllBlocksCleared)
+        {
+            Flow?.GameOver(true, 0f);
+        }
+    }
+
+    /// <summary>The level ended, won or lost: input off, a held block let go, the countdown held.</summary>
+    public static void HandleGameEnd()
+    {
+        RaycastController.Disable();
+        OnObjectReleased();
+        AudioController.PlaySound(BLOCK_PICK_SOUND);
+        GameplayTimer?.Pause(GameplayTimer.REASON_DEFAULT);
+        ForEachEffect(static e => e.OnGameEnded());
+    }
+
+    /// <summary>Progress is recorded by the session of the game flow; the save service hears that a save is due.</summary>
+    public static void OnGameCompleted() => SaveController.MarkAsSaveIsRequired();
+
+    public static void OnLevelFailed()
+    {
+    }
+
+    public static void OnRevived(int seconds)
+    {
+        GameplayTimer?.AdjustTime(seconds);
+        GameplayTimer?.Resume(GameplayTimer.REASON_DEFAULT);
+        RaycastController.Enable();
+        ForEachEffect(static e => e.OnRevived());
+    }
+
+    private static void ForEachEffect(Action<BlockEffectBehavior> action)
+    {
+        var blocks = LevelRepresentation?.ActiveBlocks;
+        if (blocks == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < blocks.Count; i++)
+        {
+            if (blocks[i] is LevelBlockBehavior block && block.HasActiveEffect())
+            {
+                foreach (var effect in block.Effects)
+                {
+                    action(effect);
+                }
+            }
+        }
+    }
+
+    public static BlocksVisualsData? GetBlocksVisualsData() => skinData?.blocksVisualsData;
+
+    public static BlockData? GetBlockData(BlockType type)
+    {
+        var visuals = GetBlocksVisualsData();
+        if (visuals == null)
+        {
+            Log.Error(MISSING_SKIN);
+            return null;
+        }
+
+        return visuals.GetBlockData(type);
+    }
+
+    public static BlockColorData? GetBlockColorData(BlockColor color)
+    {
+        var visuals = GetBlocksVisualsData();
+        if (visuals == null)
+        {
+            Log.Error(MISSING_SKIN);
+            return null;
+        }
+
+        return visuals.GetColorData(color);
+    }
+
+    public static LevelBlockEffectData? GetEffectData(BlockEffectType type) => Database()?.GetEffectData(type);
+
+    public static LevelGateEffectData? GetEffectData(GateEffectType type) => Database()?.GetEffectData(type);
+
+    public static LevelInteractableObjectData? GetInteractableObject(InteractableObjectType type) => Database()?.GetInteractableObjectData(type);
+
+    private static LevelDatabase? Database()
+    {
+        if (levelDatabase == null)
+        {
+            Log.Error(MISSING_DATABASE);
+        }
+
+        return levelDatabase;
+    }
+}

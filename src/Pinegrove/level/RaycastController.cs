@@ -1,0 +1,112 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Turns a press into a ray from the camera and hands the touched object to the selected power-up or to
+/// the object itself; delivers the release of a held block.
+/// </summary>
+public sealed class RaycastController : Component
+{
+    private static bool isActive;
+
+    public static event SimpleCallback? OnInputActivated;
+
+    public static event SimpleCallback? OnObjectTouched;
+
+    public static bool IsActive => isActive;
+
+    /// <summary>The selected power-up, if any; it receives touched objects instead of the board.</summary>
+    public static IPowerUpTarget? SelectedPowerUp { get; set; }
+
+    public static void Init() => isActive = true;
+
+    public static void Enable()
+    {
+        isActive = true;
+        OnInputActivated?.Invoke();
+    }
+
+    /// <summary>Switches touches off; a block still held is let go, so it never follows the bare pointer.</summary>
+    public static void Disable()
+    {
+        isActive = false;
+        if (LevelController.IsBlockHeld)
+        {
+            LevelController.OnObjectReleased();
+        }
+    }
+
+    protected override void Update()
+    {
+        var click = InputController.ClickAction;
+        if (click == null)
+        {
+            return;
+        }
+
+        var popupOpen = UIController.IsInitialized && UIController.IsPopupOpened;
+        if (isActive && !popupOpen && click.WasPressedThisFrame() && !EventSystem.PressTakenByUI)
+        {
+            DispatchPress();
+        }
+
+        // The release reaches a held block whatever else happened this frame; a held block outlives no
+        // input switch-off, popup or lost button-up.
+        if (LevelController.IsBlockHeld && (click.WasReleasedThisFrame() || !click.IsPressed() || !isActive || popupOpen))
+        {
+            LevelController.OnObjectReleased();
+        }
+    }
+
+    private static void DispatchPress()
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+
+        var ray = camera.ScreenPointToRay(InputController.RefreshMousePosition());
+        if (!PhysicsWorld.Raycast(ray, out var hit) || hit.Collider == null)
+        {
+            return;
+        }
+
+        var clickable = hit.Collider.SceneObject.GetComponentInParent<IClickableObject>();
+        if (clickable == null)
+        {
+            return;
+        }
+
+        OnObjectTouched?.Invoke();
+        if (SelectedPowerUp != null)
+        {
+            SelectedPowerUp.ApplyToElement(clickable, hit.Point);
+            return;
+        }
+
+        if (clickable.CanBeClicked())
+        {
+            clickable.OnObjectClicked();
+        }
+        else
+        {
+            clickable.OnClickBlocked();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        isActive = false;
+        OnObjectTouched = null;
+        OnInputActivated = null;
+        SelectedPowerUp = null;
+    }
+}
+
+/// <summary>What a selected power-up does with a touched object.</summary>
+public interface IPowerUpTarget
+{
+    void ApplyToElement(IClickableObject clickable, System.Numerics.Vector3 point);
+}
