@@ -1,0 +1,268 @@
+using System.Collections;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// The frame around one level: which stored level is played, the countdown from the first touch, win,
+/// loss, one revive, replay and the way back to the menu, with progress and lives kept.
+/// </summary>
+public sealed class GameController : Component, ILevelFlow
+{
+    private static GameController? instance;
+    private static bool isGameActivated;
+    private static bool isGameFinished;
+    private static bool isRevived;
+
+    private TweenCase? waitTweenCase;
+
+    public UIController? uiController;
+
+    public LevelSkinData? skin;
+
+    public static bool IsGameActivated => isGameActivated;
+
+    public static bool IsGameFinished => isGameFinished;
+
+    public static bool IsRevived => isRevived;
+
+    public static GameController? Instance => instance;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (GameData.Data == null)
+        {
+            Log.Error("GameData is null. Please add the Game Settings component to the Project Init Settings and link Game Data scriptable object.");
+        }
+
+        uiController?.Init();
+        RaycastController.Init();
+        isGameActivated = false;
+        isGameFinished = false;
+        isRevived = false;
+        LevelController.Flow = this;
+
+        if (LevelController.Init(GameData.Data?.LevelDatabase, skin))
+        {
+            var session = ActiveSession.Current;
+            var display = session.DisplayLevelIndex;
+            var index = session.GetLevelIndex(display);
+            if (LevelController.LoadLevel(display, index, session.FirstStart))
+            {
+                var level = GameData.Data!.LevelDatabase!.GetLevel(index);
+                if (level != null)
+                {
+                    session.OnLevelStarted(level);
+                }
+
+                if (LevelController.LevelRepresentation is { AllBlocksCleared: true })
+                {
+                    // A level without blocks is won as soon as it is shown.
+                    Tween.NextFrame(GameComplete);
+                }
+            }
+        }
+
+        uiController?.InitPages();
+    }
+
+    protected override void OnEnable() => RaycastController.OnObjectTouched += OnObjectTouched;
+
+    protected override void OnDisable() => RaycastController.OnObjectTouched -= OnObjectTouched;
+
+    protected override void Start()
+    {
+        UIController.ShowPage<UIGame>();
+        StartRoutine(RevealNextFrame());
+    }
+
+    private static IEnumerator RevealNextFrame()
+    {
+        yield return null;
+        if (Overlay.IsInitialized)
+        {
+            Overlay.Hide(0.5f);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        waitTweenCase.KillActive();
+        Time.TimeScale = 1f;
+        ActiveSession.Unload();
+        if (LevelController.Flow == this)
+        {
+            LevelController.Flow = null;
+        }
+
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private void OnObjectTouched()
+    {
+        ActivateGame();
+        RaycastController.OnObjectTouched -= OnObjectTouched;
+    }
+
+    public static void ActivateGame()
+    {
+        if (isGameActivated)
+        {
+            return;
+        }
+
+        isGameActivated = true;
+        LevelController.OnGameActivated();
+    }
+
+    void ILevelFlow.GameComplete() => GameComplete();
+
+    void ILevelFlow.GameOver(bool allowRevive, float uiDelay) => GameOver(allowRevive, uiDelay);
+
+    public static void GameComplete()
+    {
+        if (isGameFinished)
+        {
+            return;
+        }
+
+        isGameFinished = true;
+        LevelController.HandleGameEnd();
+        LevelController.OnGameCompleted();
+        AudioController.PlaySound("win");
+        OnLevelCompleted();
+        // A won level gives its reserved life back.
+        LivesSystem.UnlockLife(false);
+        UIController.ShowPage<UIComplete>();
+        SaveController.MarkAsSaveIsRequired();
+        _ = SaveController.Save(false, true);
+    }
+
+    public static void OnLevelCompleted()
+    {
+        var session = ActiveSession.Current;
+        session.OnLevelCompleted();
+        session.SetLevelIndex(session.DisplayLevelIndex + 1);
+        LevelController.InvokeScenario(LevelScenario.LevelCompleted);
+    }
+
+    public static void GameOver(bool allowRevive, float uiDelay)
+    {
+        if (isGameFinished)
+        {
+            return;
+        }
+
+        if (isRevived)
+        {
+            allowRevive = false;
+        }
+
+        isGameFinished = true;
+        OnLevelFailed();
+        LevelController.OnLevelFailed();
+        LevelController.HandleGameEnd();
+        AudioController.PlaySound("lose");
+        if (uiDelay <= 0 || instance == null)
+        {
+            UIGameOver.Show(allowRevive);
+        }
+        else
+        {
+            instance.waitTweenCase = Tween.DelayedCall(uiDelay, () => UIGameOver.Show(allowRevive));
+        }
+    }
+
+    /// <summary>The level failed; its life is taken when the failure becomes final (no revive taken).</summary>
+    public static void OnLevelFailed() => LevelController.InvokeScenario(LevelScenario.LevelFailed);
+
+    /// <summary>The failure is final: the reserved life is spent, once.</summary>
+    public static void SpendFailedLife() => LivesSystem.UnlockLife(true);
+
+    public static void Revive(int seconds)
+    {
+        if (!isGameFinished)
+        {
+            return;
+        }
+
+        isGameFinished = false;
+        isRevived = true;
+        LevelController.OnRevived(seconds);
+        AudioController.PlaySound("revive");
+        UIController.HidePage<UIGameOver>();
+
+        // Revived onto an empty board: the last block left while the time ran out.
+        if (LevelController.LevelRepresentation is { AllBlocksCleared: true } && LevelController.SlidingBlocks == 0)
+        {
+            GameComplete();
+        }
+    }
+
+    public static void Replay(Action? onReplayCallback = null)
+    {
+        if (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode)
+        {
+            onReplayCallback?.Invoke();
+            LivesSystem.LockLife();
+            CoverThen(() => Unload(() =>
+            {
+                LivesSystem.LockLife();
+                SceneManager.LoadScene(GameConsts.SCENE_GAME);
+            }));
+            return;
+        }
+
+        // No life to start another attempt: back to the menu, which says when the next life comes.
+        CoverThen(() => LoadMenu(null));
+    }
+
+    /// <summary>Leaves for the next level; a life is reserved for it when there is one, else the menu.</summary>
+    public static void NextLevel()
+    {
+        if (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode)
+        {
+            LivesSystem.LockLife();
+            CoverThen(() => Unload(() => SceneManager.LoadScene(GameConsts.SCENE_GAME)));
+        }
+        else
+        {
+            CoverThen(() => LoadMenu(null));
+        }
+    }
+
+    /// <summary>Covers the screen and goes back to the menu.</summary>
+    public static void QuitToMenu() => CoverThen(() => LoadMenu(null));
+
+    public static void LoadMenu(Action? unloadCallback)
+    {
+        Unload(() =>
+        {
+            SceneManager.LoadScene(GameConsts.SCENE_MENU);
+            unloadCallback?.Invoke();
+        });
+    }
+
+    public static void Unload(Action? onUnloaded)
+    {
+        _ = SaveController.Save(false, true);
+        LevelController.UnloadLevel();
+        onUnloaded?.Invoke();
+    }
+
+    private static void CoverThen(Action then)
+    {
+        if (Overlay.IsInitialized)
+        {
+            Overlay.Show(0.3f, () => then(), true);
+        }
+        else
+        {
+            then();
+        }
+    }
+}
