@@ -44,8 +44,9 @@ public static class Program
             ScreenshotFrames = options.Frames,
         };
 
+        GameScene.SelectLevel(options.Level - 1);
         using var host = new RaylibHost(hostOptions);
-        host.Start(Scenes.Build());
+        host.Start(Scenes.Build(options.Showcase));
         return host.Run();
     }
 }
