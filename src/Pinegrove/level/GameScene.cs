@@ -68,6 +68,17 @@ public static class GameScene
         return database;
     }
 
+    /// <summary>Plays from the given database instead of the shipped content (tools, tests).</summary>
+    public static void UseDatabase(LevelDatabase? levelDatabase)
+    {
+        database = levelDatabase;
+        databaseLoaded = true;
+        if (levelDatabase != null)
+        {
+            EnvironmentTemplates.RegisterDatabaseEntries(levelDatabase);
+        }
+    }
+
     /// <summary>Forgets the loaded database (tests that swap the content source).</summary>
     public static void ResetDatabase()
     {
