@@ -15,6 +15,7 @@ public sealed class DesktopOptions
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
           --level N             open level N (as shown, from 1) directly
           --showcase            open the engine showcase instead of the game
+          --visible             keep the window shown during a --screenshot run (for input sent through X)
           --help                show this help
         """;
 
@@ -36,6 +37,8 @@ public sealed class DesktopOptions
     public int Level { get; private set; } = 1;
 
     public bool Showcase { get; private set; }
+
+    public bool Visible { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -130,6 +133,9 @@ public sealed class DesktopOptions
 
                 case "--showcase":
                     o.Showcase = true;
+                    break;
+                case "--visible":
+                    o.Visible = true;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

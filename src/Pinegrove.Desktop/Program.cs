@@ -42,6 +42,7 @@ public static class Program
             FontPath = options.FontPath,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
+            VisibleWhileCapturing = options.Visible,
         };
 
         GameScene.SelectLevel(options.Level - 1);
