@@ -13,6 +13,9 @@ public sealed class DesktopOptions
           --screenshot FILE     run --frames frames, write a PNG of the window to FILE and exit
           --frames N            frames to run before the screenshot (default 90)
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
+          --level N             open level N (as shown, from 1) directly
+          --showcase            open the engine showcase instead of the game
+          --visible             keep the window shown during a --screenshot run (for input sent through X)
           --help                show this help
         """;
 
@@ -29,6 +32,13 @@ public sealed class DesktopOptions
     public string? FontPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The level to open, as shown to the player (1 is the first).</summary>
+    public int Level { get; private set; } = 1;
+
+    public bool Showcase { get; private set; }
+
+    public bool Visible { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -107,6 +117,25 @@ public sealed class DesktopOptions
                         return null;
                     }
 
+                    break;
+                case "--level":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 100_000)
+                    {
+                        error = "--level needs a level number, 1 or more.";
+                        return null;
+                    }
+
+                    o.Level = n;
+                    break;
+                }
+
+                case "--showcase":
+                    o.Showcase = true;
+                    break;
+                case "--visible":
+                    o.Visible = true;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

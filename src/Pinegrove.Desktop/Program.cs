@@ -42,10 +42,12 @@ public static class Program
             FontPath = options.FontPath,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
+            VisibleWhileCapturing = options.Visible,
         };
 
+        GameScene.SelectLevel(options.Level - 1);
         using var host = new RaylibHost(hostOptions);
-        host.Start(Scenes.Build());
+        host.Start(Scenes.Build(options.Showcase));
         return host.Run();
     }
 }

@@ -3,11 +3,18 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Desktop;
 
-/// <summary>The scenes of the build, in build order.</summary>
+/// <summary>The scenes of the build, in build order: the game first, the engine showcase on request.</summary>
 public static class Scenes
 {
-    public static IReadOnlyList<SceneDefinition> Build() =>
-    [
-        new SceneDefinition(ShowcaseScene.NAME, ShowcaseScene.Build),
-    ];
+    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false) => showcase
+        ?
+        [
+            new SceneDefinition(ShowcaseScene.NAME, ShowcaseScene.Build),
+            GameScene.Definition,
+        ]
+        :
+        [
+            GameScene.Definition,
+            new SceneDefinition(ShowcaseScene.NAME, ShowcaseScene.Build),
+        ];
 }

@@ -90,7 +90,7 @@ public sealed class RaylibHost : GameHost
     {
         RL.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.ScreenshotPath != null)
+        if (options.ScreenshotPath != null && !options.VisibleWhileCapturing)
         {
             flags |= ConfigFlags.HiddenWindow;
         }

@@ -21,6 +21,9 @@ public sealed class RaylibHostOptions
 
     public int ScreenshotFrames { get; set; } = 90;
 
+    /// <summary>Keeps the window shown during a screenshot run, so input sent through X reaches it.</summary>
+    public bool VisibleWhileCapturing { get; set; }
+
     /// <summary>Screenshots are drawn this many times larger and scaled down, so edges come out smooth.</summary>
     public int ScreenshotSupersample { get; set; } = 3;
 

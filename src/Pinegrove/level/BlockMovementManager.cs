@@ -52,6 +52,9 @@ public sealed class BlockMovementManager
 
     public Vector3 TargetPosition => targetPosition;
 
+    /// <summary>Ground point under the finger minus the block's position at the pick.</summary>
+    public Vector3 TouchOffset => touchOffset;
+
     public Vector3 LastAllowedPosition => lastAllowedPosition;
 
     public void SetLevelRepresentation(LevelRepresentation level) => levelRepresentation = level;

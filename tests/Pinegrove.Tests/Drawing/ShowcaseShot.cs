@@ -55,7 +55,7 @@ public sealed class ShowcaseShot : IDisposable
     private void Measure()
     {
         using var host = new HeadlessHost(width: WIDTH, height: HEIGHT);
-        host.Start(Scenes.Build());
+        host.Start(Scenes.Build(showcase: true));
         host.RunFrame();
         var camera = Camera.Main ?? throw new InvalidOperationException("The showcase has no camera.");
         foreach (var (name, local) in SamplePoints)
@@ -92,7 +92,7 @@ public sealed class ShowcaseShot : IDisposable
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "showcase.png");
         var result = DesktopProcess.Run(
-            ["--screenshot", file, "--frames", "90", "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder, "data")],
+            ["--showcase", "--screenshot", file, "--frames", "90", "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder, "data")],
             new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() },
             TimeSpan.FromSeconds(90));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Composes the game scene "Game": camera, light, the services the board needs when start-up has not made
+/// them, the level controller with the stock board look, input, and the level session with its HUD.
+/// </summary>
+public static class GameScene
+{
+    public const string NAME = GameConsts.SCENE_GAME;
+    public const string CAMERA_NAME = "Main Camera";
+    public const string GAME_OBJECT_NAME = "[GAME]";
+    public const float CAMERA_FIELD_OF_VIEW = 40f;
+
+    public static readonly Color BackgroundColor = Color.FromHex("#8FC7E8");
+
+    /// <summary>Direction from the board centre to the camera: steeply above, a little towards the player.</summary>
+    public static readonly Vector3 CameraOffset = Vector3.Normalize(new Vector3(0f, 1f, -0.28f)) * 20f;
+
+    private static LevelDatabase? database;
+    private static bool databaseLoaded;
+
+    /// <summary>The display index the next game scene opens (0 = the first level).</summary>
+    public static int DisplayLevelIndex { get; set; }
+
+    /// <summary>The database index played for that display index; the same as it while authored levels last.</summary>
+    public static int LevelIndex { get; set; }
+
+    /// <summary>Where the levels come from; the shipped content folder unless replaced.</summary>
+    public static ILevelContentSource? ContentSource { get; set; }
+
+    public static SceneDefinition Definition => new(NAME, Build);
+
+    /// <summary>Opens level <paramref name="displayIndex"/> (0-based) when the scene is next built.</summary>
+    public static void SelectLevel(int displayIndex)
+    {
+        DisplayLevelIndex = Math.Max(0, displayIndex);
+        var db = GetDatabase();
+        LevelIndex = db == null ? DisplayLevelIndex : db.GetRandomLevelIndex(DisplayLevelIndex, LevelIndex, false);
+    }
+
+    /// <summary>The level database, loaded once; a malformed level file is reported and skipped, a missing database is none.</summary>
+    public static LevelDatabase? GetDatabase()
+    {
+        if (!databaseLoaded)
+        {
+            databaseLoaded = true;
+            var result = LevelDatabaseLoader.Load(ContentSource ?? FolderLevelContentSource.ShippedContent());
+            foreach (var problem in result.Problems)
+            {
+                Log.Warning(problem);
+            }
+
+            if (result.FatalError != null)
+            {
+                Log.Error(result.FatalError);
+            }
+
+            database = result.Database;
+            if (database != null)
+            {
+                EnvironmentTemplates.RegisterDatabaseEntries(database);
+            }
+        }
+
+        return database;
+    }
+
+    /// <summary>Plays from the given database instead of the shipped content (tools, tests).</summary>
+    public static void UseDatabase(LevelDatabase? levelDatabase)
+    {
+        database = levelDatabase;
+        databaseLoaded = true;
+        if (levelDatabase != null)
+        {
+            EnvironmentTemplates.RegisterDatabaseEntries(levelDatabase);
+        }
+    }
+
+    /// <summary>Forgets the loaded database (tests that swap the content source).</summary>
+    public static void ResetDatabase()
+    {
+        database = null;
+        databaseLoaded = false;
+    }
+
+    public static void Build(Scene scene)
+    {
+        EnvironmentTemplates.DefineLayers();
+        RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
+        EnsureServices();
+
+        var cameraObject = new SceneObject(CAMERA_NAME) { Tag = Camera.MAIN_CAMERA_TAG };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = CAMERA_FIELD_OF_VIEW;
+        camera.BackgroundColor = BackgroundColor;
+        var cameraController = cameraObject.AddComponent<CameraController>();
+        cameraController.offset = CameraOffset;
+        cameraController.sideOffset = 1.2f;
+        cameraController.yOffset = 3.2f;
+        cameraObject.Transform.Rotation = Mathf.LookRotation(-CameraOffset);
+
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        light.Intensity = 0.75f;
+        sun.Transform.Rotation = Mathf.Euler(60f, -30f, 0f);
+
+        var game = new SceneObject(GAME_OBJECT_NAME);
+        game.AddComponent<ParticlesController>();
+        ParticlesController.Register(EnvironmentTemplates.CreateBlockDestructionParticle());
+        var levelController = game.AddComponent<LevelController>();
+        levelController.environmentData = EnvironmentTemplates.Standard;
+        game.AddComponent<InputController>();
+        game.AddComponent<RaycastController>();
+        RaycastController.Init();
+
+        var db = GetDatabase();
+        if (!LevelController.Init(db, LevelVisuals.CreateSkin()))
+        {
+            return;
+        }
+
+        var level = db!.GetLevel(LevelIndex);
+        if (level != null)
+        {
+            // Framed from straight above the board's centre; the controller then sets the distance.
+            cameraObject.Transform.Position = new Vector3((level.size.x - 1) * 0.5f, 0f, (level.size.y - 1) * 0.5f) + CameraOffset;
+        }
+
+        if (!LevelController.LoadLevel(DisplayLevelIndex, LevelIndex, false))
+        {
+            return;
+        }
+
+        var session = game.AddComponent<LevelSession>();
+        session.Init(db);
+    }
+
+    /// <summary>Tweening, audio and haptics come from start-up; a scene opened directly makes its own.</summary>
+    public static void EnsureServices()
+    {
+        if (Tween.IsInitialized && AudioController.IsInitialized && Haptic.IsInitialized)
+        {
+            return;
+        }
+
+        var services = new SceneObject("[SERVICES]");
+        SceneObject.DontDestroyOnLoad(services);
+        if (!Tween.IsInitialized)
+        {
+            new TweenInitModule().Create(services);
+        }
+
+        if (!AudioController.IsInitialized)
+        {
+            AudioInitModule.CreateDefault().Create(services);
+        }
+
+        if (!Haptic.IsInitialized)
+        {
+            _ = new Haptic();
+        }
+    }
+}

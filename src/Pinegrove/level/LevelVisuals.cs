@@ -1,0 +1,83 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// The stock level skin: a template per block shape (a bevelled block built from its figure, one collider
+/// per filled cell for the touch ray) and a bright material per block colour.
+/// </summary>
+public static class LevelVisuals
+{
+    public const float BLOCK_SMOOTHNESS = 0.55f;
+    public const string MODEL_NAME = "Model";
+
+    private static BlocksVisualsData? standard;
+
+    /// <summary>One shared set: the meshes and materials are built once per run.</summary>
+    public static BlocksVisualsData Standard => standard ??= CreateBlocksVisualsData();
+
+    public static LevelSkinData CreateSkin() => new(Standard);
+
+    public static BlocksVisualsData CreateBlocksVisualsData()
+    {
+        var types = Enum.GetValues<BlockType>();
+        var blocks = new BlockData[types.Length];
+        for (var i = 0; i < types.Length; i++)
+        {
+            blocks[i] = new BlockData(types[i], CreateBlockTemplate(types[i]));
+        }
+
+        var colors = Enum.GetValues<BlockColor>();
+        var colorData = new BlockColorData[colors.Length];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            colorData[i] = new BlockColorData(colors[i], CreateBlockMaterial(colors[i]), BlockColorPalette.GetColor(colors[i]));
+        }
+
+        return new BlocksVisualsData { blocks = blocks, colors = colorData };
+    }
+
+    public static Material CreateBlockMaterial(BlockColor color)
+    {
+        var material = new Material(name: $"Block {color}") { Color = BlockColorPalette.GetColor(color) };
+        material.SetFloat("_Smoothness", BLOCK_SMOOTHNESS);
+        return material;
+    }
+
+    public static Prefab CreateBlockTemplate(BlockType type)
+    {
+        var figure = BlockShapes.GetFigure(type);
+        var cells = new List<Vector2Int>();
+        for (var r = 0; r < figure.size.y; r++)
+        {
+            for (var c = 0; c < figure.size.x; c++)
+            {
+                if (figure.IsFilled(c, r))
+                {
+                    cells.Add(new Vector2Int(c, r));
+                }
+            }
+        }
+
+        var mesh = BlockMeshBuilder.GetOrBuild(cells);
+        return new Prefab($"Block {type}", parent =>
+        {
+            var root = new SceneObject(type.ToString(), parent);
+            var model = new SceneObject(MODEL_NAME, root.Transform);
+            var renderer = model.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            foreach (var cell in cells)
+            {
+                var collider = root.AddComponent<BoxCollider>();
+                collider.Center = new Vector3(cell.x, BlockMeshBuilder.DEFAULT_HEIGHT * 0.5f, cell.y);
+                collider.Size = new Vector3(1f, BlockMeshBuilder.DEFAULT_HEIGHT, 1f);
+            }
+
+            var behavior = root.AddComponent<LevelBlockBehavior>();
+            behavior.figure = figure.Clone();
+            behavior.meshRenderer = renderer;
+            return root;
+        });
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Pinegrove.Engine;
+using Pinegrove.Tests.Board;
+
+namespace Pinegrove.Tests.Level;
+
+/// <summary>The real game scene on the headless host, on a shipped level or on a small board of the test's own.</summary>
+public sealed class GameSceneFixture : IDisposable
+{
+    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0)
+    {
+        Logs = new LogCapture();
+        Host = new HeadlessHost(1f / 50f);
+        if (level != null)
+        {
+            GameScene.UseDatabase(new LevelDatabase { levels = [level] });
+            GameScene.SelectLevel(0);
+        }
+        else
+        {
+            GameScene.ResetDatabase();
+            GameScene.SelectLevel(shippedIndex);
+        }
+
+        Host.Start([GameScene.Definition]);
+        Host.RunFrame();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LogCapture Logs { get; }
+
+    public LevelRepresentation Board => LevelController.LevelRepresentation ?? throw new InvalidOperationException("no board");
+
+    public LevelSession Session => SceneManager.FindObjectOfType<LevelSession>() ?? throw new InvalidOperationException("no session");
+
+    public IEnumerable<LevelBlockBehavior> Blocks => Board.ActiveBlocks.Cast<LevelBlockBehavior>();
+
+    public LevelBlockBehavior BlockAt(int x, int y) => Blocks.Single(b => b.MatrixPosition == new Vector2Int(x, y));
+
+    /// <summary>A point on top of the block's first filled cell, for the touch ray.</summary>
+    public static Vector3 TouchPoint(LevelBlockBehavior block)
+    {
+        var f = block.Figure;
+        for (var r = 0; r < f.size.y; r++)
+        {
+            for (var c = 0; c < f.size.x; c++)
+            {
+                if (f.IsFilled(c, r))
+                {
+                    return block.Transform.Position + new Vector3(c, BlockMeshBuilder.DEFAULT_HEIGHT, r);
+                }
+            }
+        }
+
+        return block.Transform.Position;
+    }
+
+    /// <summary>The ground point that puts the held block's origin on the cell (the grip taken at the pick).</summary>
+    public static Vector3 GroundFor(LevelBlockBehavior block, Vector2Int cell)
+    {
+        var manager = LevelController.MovementManager;
+        var grip = manager != null && manager.BlockBehavior == block ? manager.TouchOffset : TouchPoint(block) - block.Transform.Position;
+        return new Vector3(cell.x + grip.X, 0f, cell.y + grip.Z);
+    }
+
+    /// <summary>Presses on the block, drags its origin to the cell over some frames and releases.</summary>
+    public void Drag(LevelBlockBehavior block, Vector2Int cell, int frames = 20)
+    {
+        var from = TouchPoint(block);
+        Host.PressAt(from);
+        Host.RunFrame();
+        var start = GroundFor(block, block.MatrixPosition);
+        var to = GroundFor(block, cell);
+        for (var i = 1; i <= frames; i++)
+        {
+            Host.MoveTo(Vector3.Lerp(start, to, i / (float)frames));
+            Host.RunFrame();
+        }
+
+        Host.RunFrames(4);
+        Host.ReleaseAt(to);
+        Host.RunFrame();
+    }
+
+    /// <summary>The cells the block's origin passes on a shortest slide to the cell over free cells (4-neighbour steps).</summary>
+    public List<Vector2Int> PathTo(LevelBlockBehavior block, Vector2Int to)
+    {
+        var matrix = new MovementMatrix(Board, block);
+        matrix.OverrideFigureStatus(block.Figure, block.MatrixPosition, MovementMatrix.STATUS_FREE);
+        var from = block.MatrixPosition;
+        var previous = new Dictionary<Vector2Int, Vector2Int> { [from] = from };
+        var queue = new Queue<Vector2Int>([from]);
+        Vector2Int[] steps = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
+        while (queue.Count > 0 && !previous.ContainsKey(to))
+        {
+            var c = queue.Dequeue();
+            foreach (var d in steps)
+            {
+                var n = c + d;
+                if (!previous.ContainsKey(n) && matrix.IsMovementAllowed(block.Figure, new Vector3(n.x, 0f, n.y)))
+                {
+                    previous[n] = c;
+                    queue.Enqueue(n);
+                }
+            }
+        }
+
+        if (!previous.ContainsKey(to))
+        {
+            throw new InvalidOperationException($"{block} cannot reach {to}");
+        }
+
+        var path = new List<Vector2Int>();
+        for (var c = to; c != from; c = previous[c])
+        {
+            path.Add(c);
+        }
+
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>Presses on the block, drags it through the cells in order (a few frames each) and releases past the last point.</summary>
+    public void DragThrough(LevelBlockBehavior block, IReadOnlyList<Vector2Int> cells, Vector3 extra = default, int framesPerCell = 4)
+    {
+        Host.PressAt(TouchPoint(block));
+        Host.RunFrame();
+        var last = GroundFor(block, block.MatrixPosition);
+        foreach (var cell in cells)
+        {
+            var next = GroundFor(block, cell);
+            for (var i = 1; i <= framesPerCell; i++)
+            {
+                Host.MoveTo(Vector3.Lerp(last, next, i / (float)framesPerCell));
+                Host.RunFrame();
+            }
+
+            last = next;
+        }
+
+        var end = last + extra;
+        for (var i = 1; i <= framesPerCell; i++)
+        {
+            Host.MoveTo(Vector3.Lerp(last, end, i / (float)framesPerCell));
+            Host.RunFrame();
+        }
+
+        Host.RunFrames(4);
+        Host.ReleaseAt(end);
+        Host.RunFrame();
+    }
+
+    public static LevelData Small(string[] map, params (BlockType type, BlockColor color, int x, int y)[] blocks) => BoardFixtures.Level(map, blocks);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameScene.ResetDatabase();
+        GameScene.SelectLevel(0);
+        Time.TimeScale = 1f;
+        Logs.Dispose();
+    }
+}
