@@ -13,8 +13,10 @@ public sealed class DesktopOptions
           --screenshot FILE     run --frames frames, write a PNG of the window to FILE and exit
           --frames N            frames to run before the screenshot (default 90)
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
-          --level N             open level N (as shown, from 1) directly
+          --level N             play level N (as shown, from 1) at once, without the menu or saved progress
           --showcase            open the engine showcase instead of the game
+          --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
+          --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --help                show this help
         """;
@@ -33,8 +35,13 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
-    /// <summary>The level to open, as shown to the player (1 is the first).</summary>
-    public int Level { get; private set; } = 1;
+    /// <summary>The level to play at once, as shown to the player (1 is the first); 0 starts the game normally.</summary>
+    public int Level { get; private set; }
+
+    public string CheckUrl { get; private set; } = string.Empty;
+
+    /// <summary>Simulated safe-area insets in pixels: left, top, right, bottom.</summary>
+    public (float left, float top, float right, float bottom)? SafeArea { get; private set; }
 
     public bool Showcase { get; private set; }
 
@@ -134,6 +141,33 @@ public sealed class DesktopOptions
                 case "--showcase":
                     o.Showcase = true;
                     break;
+                case "--check-url":
+                {
+                    var v = Value() ?? string.Empty;
+                    if (v.Length > 0 && !Engine.Application.TryParseWebAddress(v, out _))
+                    {
+                        error = "--check-url needs an absolute http or https address.";
+                        return null;
+                    }
+
+                    o.CheckUrl = v.Trim();
+                    break;
+                }
+
+                case "--safe-area":
+                {
+                    var parts = (Value() ?? string.Empty).Split(',');
+                    var values = new float[4];
+                    if (parts.Length != 4 || parts.Where((p, i) => !float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || values[i] < 0).Any())
+                    {
+                        error = "--safe-area needs four pixel insets, left,top,right,bottom, e.g. 0,90,0,60.";
+                        return null;
+                    }
+
+                    o.SafeArea = (values[0], values[1], values[2], values[3]);
+                    break;
+                }
+
                 case "--visible":
                     o.Visible = true;
                     break;

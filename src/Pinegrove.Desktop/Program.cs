@@ -45,9 +45,21 @@ public static class Program
             VisibleWhileCapturing = options.Visible,
         };
 
-        GameScene.SelectLevel(options.Level - 1);
+        NetworkSettings.CheckUrl = options.CheckUrl;
+        if (options.Level > 0)
+        {
+            GameScene.SelectLevel(options.Level - 1);
+        }
+
         using var host = new RaylibHost(hostOptions);
-        host.Start(Scenes.Build(options.Showcase));
+        if (options.SafeArea is { } insets)
+        {
+            Screen.SetSafeAreaInsets(insets.left, insets.top, insets.right, insets.bottom);
+        }
+
+        // The start-up module sets the frame rate the loop aims for.
+        ScreenSettings.TargetFrameRateChanged += fps => host.TargetFps = fps > 0 ? fps : 60;
+        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0));
         return host.Run();
     }
 }

@@ -3,18 +3,24 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Desktop;
 
-/// <summary>The scenes of the build, in build order: the game first, the engine showcase on request.</summary>
+/// <summary>
+/// The scenes of the build, in build order: the loading scene, then "Menu" and "Game". A quick play opens
+/// one level at once; the engine showcase comes first on request.
+/// </summary>
 public static class Scenes
 {
-    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false) => showcase
-        ?
-        [
-            new SceneDefinition(ShowcaseScene.NAME, ShowcaseScene.Build),
-            GameScene.Definition,
-        ]
-        :
-        [
-            GameScene.Definition,
-            new SceneDefinition(ShowcaseScene.NAME, ShowcaseScene.Build),
-        ];
+    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false, bool quickPlay = false)
+    {
+        if (showcase)
+        {
+            return [new SceneDefinition(ShowcaseScene.NAME, ShowcaseScene.Build), GameScene.Definition];
+        }
+
+        if (quickPlay)
+        {
+            return [GameScene.Definition];
+        }
+
+        return [LoadingScene.Definition(), MenuScene.Definition(), GameScene.Definition];
+    }
 }

@@ -42,6 +42,7 @@ public sealed class RaylibHost : GameHost
         this.options = options;
         this.clock = clock;
         this.shotClock = shotClock;
+        TargetFps = options.TargetFps;
         ownerThread = Environment.CurrentManagedThreadId;
         ui = new UIRenderer(fonts);
         if (!HasDisplay())
@@ -65,6 +66,9 @@ public sealed class RaylibHost : GameHost
     public Action<UIDrawList>? BuildUI { get; set; } = static list => UISystem.Current.BuildDrawList(list);
 
     public FontSet Fonts => fonts;
+
+    /// <summary>Frames per second the loop aims for.</summary>
+    public int TargetFps { get; set; } = 60;
 
     public bool AudioIsReal => audio != null;
 
@@ -146,7 +150,7 @@ public sealed class RaylibHost : GameHost
             }
 
             var now = clock.RealSeconds;
-            var frameEnd = now + 1f / Math.Max(1, options.TargetFps);
+            var frameEnd = now + 1f / Math.Max(1, TargetFps);
             // A screenshot run steps a fixed 1/60 s a frame, so it shows the same moment on every machine.
             var delta = screenshot ? 1f / 60f : now - last;
             shotClock?.Advance(delta);

@@ -13,12 +13,11 @@ public sealed class GameController : Component, ILevelFlow
     private static bool isGameActivated;
     private static bool isGameFinished;
     private static bool isRevived;
+    private static bool isFailed;
 
     private TweenCase? waitTweenCase;
 
     public UIController? uiController;
-
-    public LevelSkinData? skin;
 
     public static bool IsGameActivated => isGameActivated;
 
@@ -28,7 +27,10 @@ public sealed class GameController : Component, ILevelFlow
 
     public static GameController? Instance => instance;
 
-    protected override void Awake()
+    protected override void Awake() => instance = this;
+
+    /// <summary>Runs once the level is loaded: the pages and the flow's starting state.</summary>
+    public void Begin()
     {
         instance = this;
         if (GameData.Data == null)
@@ -41,28 +43,8 @@ public sealed class GameController : Component, ILevelFlow
         isGameActivated = false;
         isGameFinished = false;
         isRevived = false;
+        isFailed = false;
         LevelController.Flow = this;
-
-        if (LevelController.Init(GameData.Data?.LevelDatabase, skin))
-        {
-            var session = ActiveSession.Current;
-            var display = session.DisplayLevelIndex;
-            var index = session.GetLevelIndex(display);
-            if (LevelController.LoadLevel(display, index, session.FirstStart))
-            {
-                var level = GameData.Data!.LevelDatabase!.GetLevel(index);
-                if (level != null)
-                {
-                    session.OnLevelStarted(level);
-                }
-
-                if (LevelController.LevelRepresentation is { AllBlocksCleared: true })
-                {
-                    // A level without blocks is won as soon as it is shown.
-                    Tween.NextFrame(GameComplete);
-                }
-            }
-        }
 
         uiController?.InitPages();
     }
@@ -75,6 +57,11 @@ public sealed class GameController : Component, ILevelFlow
     {
         UIController.ShowPage<UIGame>();
         StartRoutine(RevealNextFrame());
+        if (LevelController.IsLevelLoaded && LevelController.LevelRepresentation is { AllBlocksCleared: true })
+        {
+            // A level without blocks is won as soon as it is shown.
+            Tween.NextFrame(GameComplete);
+        }
     }
 
     private static IEnumerator RevealNextFrame()
@@ -125,12 +112,22 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void GameComplete()
     {
-        if (isGameFinished)
+        // A board that empties after the time ran out (the last block was already sliding, or was released
+        // onto its gate as the level failed) is a win: it replaces the pending failure.
+        var replacesFailure = isFailed && LevelController.LevelRepresentation is { AllBlocksCleared: true };
+        if (isGameFinished && !replacesFailure)
         {
             return;
         }
 
         isGameFinished = true;
+        isFailed = false;
+        if (replacesFailure)
+        {
+            instance?.waitTweenCase.KillActive();
+            UIController.HidePage<UIGameOver>();
+        }
+
         LevelController.HandleGameEnd();
         LevelController.OnGameCompleted();
         AudioController.PlaySound("win");
@@ -163,6 +160,7 @@ public sealed class GameController : Component, ILevelFlow
         }
 
         isGameFinished = true;
+        isFailed = true;
         OnLevelFailed();
         LevelController.OnLevelFailed();
         LevelController.HandleGameEnd();
@@ -191,6 +189,7 @@ public sealed class GameController : Component, ILevelFlow
         }
 
         isGameFinished = false;
+        isFailed = false;
         isRevived = true;
         LevelController.OnRevived(seconds);
         AudioController.PlaySound("revive");

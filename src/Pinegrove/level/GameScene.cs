@@ -117,6 +117,17 @@ public static class GameScene
         game.AddComponent<RaycastController>();
         RaycastController.Init();
 
+        // Started through the loading scene, the game plays the session's level with the full flow;
+        // opened directly (a tool, --level N) it plays the chosen level with the quick in-scene flow.
+        var fullFlow = GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
+        if (fullFlow)
+        {
+            UseDatabase(GameData.Data!.LevelDatabase);
+            var session = ActiveSession.Current;
+            DisplayLevelIndex = session.DisplayLevelIndex;
+            LevelIndex = session.GetLevelIndex(DisplayLevelIndex);
+        }
+
         var db = GetDatabase();
         if (!LevelController.Init(db, LevelVisuals.CreateSkin()))
         {
@@ -135,8 +146,41 @@ public static class GameScene
             return;
         }
 
-        var session = game.AddComponent<LevelSession>();
-        session.Init(db);
+        if (fullFlow)
+        {
+            ActiveSession.Current.OnLevelStarted(level!);
+            AddGameFlow(game);
+            return;
+        }
+
+        var quick = game.AddComponent<LevelSession>();
+        quick.Init(db);
+    }
+
+    /// <summary>The page controller with the in-level, completion and game-over pages, and the game controller.</summary>
+    private static void AddGameFlow(SceneObject game)
+    {
+        var uiRoot = new SceneObject("UI Controller", null, rectTransform: true);
+        uiRoot.RectTransform!.Stretch();
+        uiRoot.AddComponent<Canvas>().SortingOrder = 10;
+        uiRoot.AddComponent<CanvasScaler>();
+        var ui = uiRoot.AddComponent<UIController>();
+        ui.usePausePopups = true;
+        Page<UIGame>(uiRoot, "Game Page");
+        Page<UIComplete>(uiRoot, "Complete Page");
+        Page<UIGameOver>(uiRoot, "Game Over Page");
+
+        var controller = game.AddComponent<GameController>();
+        controller.uiController = ui;
+        controller.Begin();
+    }
+
+    private static void Page<T>(SceneObject root, string name)
+        where T : UIPage, new()
+    {
+        var page = new SceneObject(name, root.Transform, rectTransform: true);
+        page.RectTransform!.Stretch();
+        page.AddComponent<T>();
     }
 
     /// <summary>Tweening, audio and haptics come from start-up; a scene opened directly makes its own.</summary>

@@ -26,6 +26,16 @@ public sealed class GameSceneFixture : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>Drives the board of a game scene that another test already opened on its host.</summary>
+    public GameSceneFixture(HeadlessHost running, LogCapture logs)
+    {
+        Logs = logs;
+        Host = running;
+        ownsHost = false;
+    }
+
+    private readonly bool ownsHost = true;
+
     public HeadlessHost Host { get; }
 
     public LogCapture Logs { get; }
@@ -155,6 +165,11 @@ public sealed class GameSceneFixture : IDisposable
 
     public void Dispose()
     {
+        if (!ownsHost)
+        {
+            return;
+        }
+
         Host.Dispose();
         GameScene.ResetDatabase();
         GameScene.SelectLevel(0);
