@@ -43,8 +43,24 @@ public sealed class UIGame : UIPage
         timer.timerText = timerLabel;
         timer.fillImage = fill;
 
-        HomeButton = UIFactory.Button(safe.Transform, "Home Button", "⌂", new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, OnHome, radius: 55, fontSize: 70);
+        HomeButton = UIFactory.Button(safe.Transform, "Home Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, OnHome, radius: 55);
         HomeButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
+        BuildHouse(HomeButton.Transform);
+    }
+
+    /// <summary>A little house: a square roof turned 45 degrees over a rounded body with a door.</summary>
+    private static void BuildHouse(Transform parent)
+    {
+        var roof = UIFactory.Image(parent, "Roof", UIArt.TEXT_DARK, new Vector2(42, 42), radius: 6);
+        roof.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(42, 42));
+        roof.Transform.LocalRotation = Mathf.Euler(0, 0, 45);
+        roof.RaycastTarget = false;
+        var body = UIFactory.Image(parent, "Body", UIArt.TEXT_DARK, new Vector2(44, 34), radius: 6);
+        body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(44, 34));
+        body.RaycastTarget = false;
+        var door = UIFactory.Image(parent, "Door", Color.White, new Vector2(12, 18), radius: 4);
+        door.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(12, 18));
+        door.RaycastTarget = false;
     }
 
     private static void OnHome()
