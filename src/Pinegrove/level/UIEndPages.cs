@@ -71,9 +71,12 @@ public sealed class UIComplete : UIEndPage
 
     public override void Init()
     {
-        BuildFrame("Level complete!", new Color(0.2f, 0.55f, 0.3f, 1f), 620);
+        BuildFrame("Level complete!", new Color(0.2f, 0.55f, 0.3f, 1f), 720);
+        var stars = UIFactory.Label(Card!, "Stars", "★ ★ ★", 120, new Color(1f, 0.78f, 0.2f, 1f), bold: true);
+        stars.OutlineColor = new Color(0.85f, 0.55f, 0.1f, 1f);
+        stars.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -185), new Vector2(760, 150), new Vector2(0.5f, 1f));
         var note = UIFactory.Label(Card!, "Note", "Every block found its gate.", 50, UIArt.TEXT_DARK);
-        note.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 80), new Vector2(0.5f, 1f));
+        note.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -340), new Vector2(760, 80), new Vector2(0.5f, 1f));
         NextButton = AddButton("Next Button", "Next level", UIArt.PLAY_GREEN, 70, GameController.NextLevel);
     }
 }

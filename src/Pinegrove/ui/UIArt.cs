@@ -9,7 +9,7 @@ public static class UIArt
     public static readonly Color TEXT_LIGHT = Color.White;
     public static readonly Color PLAY_GREEN = new(0.3f, 0.76f, 0.42f, 1f);
     public static readonly Color PLAY_GREEN_SHADOW = new(0.18f, 0.54f, 0.29f, 1f);
-    public static readonly Color CARD = new(1f, 0.99f, 0.96f, 0.96f);
+    public static readonly Color CARD = new(1f, 0.99f, 0.96f, 1f);
     public static readonly Color CARD_EDGE = new(0.9f, 0.85f, 0.74f, 1f);
     public static readonly Color HEART = new(0.95f, 0.33f, 0.4f, 1f);
     public static readonly Color DIM = new(0.05f, 0.08f, 0.12f, 0.55f);
