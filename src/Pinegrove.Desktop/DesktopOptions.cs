@@ -17,6 +17,7 @@ public sealed class DesktopOptions
           --showcase            open the engine showcase instead of the game
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
+          --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --help                show this help
         """;
@@ -39,6 +40,8 @@ public sealed class DesktopOptions
     public int Level { get; private set; }
 
     public string CheckUrl { get; private set; } = string.Empty;
+
+    public string? PointerScript { get; private set; }
 
     /// <summary>Simulated safe-area insets in pixels: left, top, right, bottom.</summary>
     public (float left, float top, float right, float bottom)? SafeArea { get; private set; }
@@ -140,6 +143,15 @@ public sealed class DesktopOptions
 
                 case "--showcase":
                     o.Showcase = true;
+                    break;
+                case "--pointer-script":
+                    o.PointerScript = Value();
+                    if (string.IsNullOrWhiteSpace(o.PointerScript))
+                    {
+                        error = "--pointer-script needs a file of pointer events.";
+                        return null;
+                    }
+
                     break;
                 case "--check-url":
                 {

@@ -35,8 +35,29 @@ public static class Program
 
         Application.UrlOpener = new DesktopUrlOpener();
 
+        IReadOnlyList<ScriptedPointerEvent> script = [];
+        if (options.PointerScript != null)
+        {
+            string? scriptError;
+            try
+            {
+                script = ScriptedPointerEvent.Parse(File.ReadLines(options.PointerScript), out scriptError);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                scriptError = e.Message;
+            }
+
+            if (scriptError != null)
+            {
+                Console.Error.WriteLine("--pointer-script " + options.PointerScript + ": " + scriptError);
+                return 2;
+            }
+        }
+
         var hostOptions = new RaylibHostOptions
         {
+            PointerScript = script,
             Width = options.Width,
             Height = options.Height,
             FontPath = options.FontPath,

@@ -196,6 +196,21 @@ public sealed class RaylibHost : GameHost
         }
 
         SamplePointer();
+        PlayPointerScript();
+    }
+
+    private int scriptIndex;
+
+    /// <summary>Queues the scripted pointer events of this frame, after the real pointer's.</summary>
+    private void PlayPointerScript()
+    {
+        var script = options.PointerScript;
+        var frame = Time.FrameCount;
+        while (scriptIndex < script.Count && script[scriptIndex].Frame <= frame)
+        {
+            var e = script[scriptIndex++];
+            Runtime.Input.Queue(new PointerEvent(e.Type, new Vector2(e.X, Screen.Height - e.Y)));
+        }
     }
 
     /// <summary>

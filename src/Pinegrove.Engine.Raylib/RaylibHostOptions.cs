@@ -28,4 +28,64 @@ public sealed class RaylibHostOptions
     public int ScreenshotSupersample { get; set; } = 3;
 
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>Pointer events to play at given frames (recorded footage, drawing tests), in window pixels from the top-left.</summary>
+    public IReadOnlyList<ScriptedPointerEvent> PointerScript { get; set; } = [];
+}
+
+/// <summary>One scripted pointer event: at frame <c>Frame</c> (1 = the first), a press, move or release at (X, Y) from the top-left.</summary>
+public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType Type, float X, float Y)
+{
+    /// <summary>Reads lines of "frame press|move|release x y"; blank lines and lines starting with # are skipped.</summary>
+    public static List<ScriptedPointerEvent> Parse(IEnumerable<string> lines, out string? error)
+    {
+        var events = new List<ScriptedPointerEvent>();
+        error = null;
+        var n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            PointerEventType type = default;
+            if (parts.Length != 4 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out var frame) || frame < 1 ||
+                !TryType(parts[1], out type) ||
+                !float.TryParse(parts[2], System.Globalization.NumberStyles.Float, inv, out var x) ||
+                !float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out var y) || !float.IsFinite(x) || !float.IsFinite(y))
+            {
+                error = $"line {n}: expected \"frame press|move|release x y\", got \"{line}\"";
+                return [];
+            }
+
+            events.Add(new ScriptedPointerEvent(frame, type, x, y));
+        }
+
+        events.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+        return events;
+    }
+
+    private static bool TryType(string word, out PointerEventType type)
+    {
+        switch (word)
+        {
+            case "press":
+                type = PointerEventType.Press;
+                return true;
+            case "move":
+                type = PointerEventType.Move;
+                return true;
+            case "release":
+                type = PointerEventType.Release;
+                return true;
+            default:
+                type = default;
+                return false;
+        }
+    }
 }
