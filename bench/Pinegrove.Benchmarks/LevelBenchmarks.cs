@@ -93,6 +93,12 @@ public class LevelBenchmarks
         {
             DragFrame();
         }
+
+        // The figure is only worth reading while the block is really held and following the pointer.
+        if (!LevelController.IsBlockHeld)
+        {
+            throw new InvalidOperationException("The dragged block was let go during warm-up.");
+        }
     }
 
     [Benchmark]
