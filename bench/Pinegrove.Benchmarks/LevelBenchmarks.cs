@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pinegrove.Engine;
+using Pinegrove.Testing;
 
 namespace Pinegrove.Benchmarks;
 
@@ -16,79 +17,10 @@ public class LevelBenchmarks
     private Vector3 far;
     private int frame;
 
-    public static int LargestLevelIndex(LevelDatabase database)
-    {
-        var best = 0;
-        for (var i = 1; i < database.AmountOfLevels; i++)
-        {
-            if (Score(database.Levels[i]) > Score(database.Levels[best]))
-            {
-                best = i;
-            }
-        }
-
-        return best;
-    }
-
-    private static int Score(LevelData level)
-    {
-        var blocks = 0;
-        foreach (var e in level.LevelElements)
-        {
-            if (e.IsBlock)
-            {
-                blocks++;
-            }
-        }
-
-        return level.Size.x * level.Size.y * 100 + blocks;
-    }
-
-    /// <summary>Starts the scene on the largest level and holds a block that has no fitting gate beside it.</summary>
-    public static HeadlessHost StartDragging(out Vector3 near, out Vector3 far)
-    {
-        Log.SetSinks();
-        var host = new HeadlessHost(1f / 60f);
-        GameScene.ResetDatabase();
-        var database = GameScene.GetDatabase() ?? throw new InvalidOperationException("no shipped levels");
-        GameScene.SelectLevel(LargestLevelIndex(database));
-        host.Start([GameScene.Definition]);
-        host.RunFrame();
-        var board = LevelController.LevelRepresentation!;
-        foreach (var b in board.ActiveBlocks)
-        {
-            var block = (LevelBlockBehavior)b;
-            var matrix = new MovementMatrix(board, block);
-            matrix.OverrideFigureStatus(block.Figure, block.MatrixPosition, MovementMatrix.STATUS_FREE);
-            if (board.EnvironmentSpawner!.NearGate(block, matrix) != GateDirection.Type.None)
-            {
-                continue;
-            }
-
-            var top = block.Transform.Position + new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT, 0f);
-            host.PressAt(top);
-            host.RunFrame();
-            if (LevelController.MovementManager!.BlockBehavior != block)
-            {
-                host.ReleaseAt(top);
-                host.RunFrame();
-                continue;
-            }
-
-            var grip = block.Transform.Position + LevelController.MovementManager.TouchOffset;
-            near = grip + new Vector3(0.3f, 0f, 0f);
-            far = grip + new Vector3(-0.3f, 0f, 0f);
-            host.RunFrames(30);
-            return host;
-        }
-
-        throw new InvalidOperationException("no block to drag");
-    }
-
     [GlobalSetup(Target = nameof(DragFrame))]
     public void SetupDrag()
     {
-        host = StartDragging(out near, out far);
+        host = DragScenario.StartDragging(out near, out far);
         for (var i = 0; i < 200; i++)
         {
             DragFrame();
@@ -111,7 +43,7 @@ public class LevelBenchmarks
     [GlobalSetup(Target = nameof(LoadLevel))]
     public void SetupLoad()
     {
-        host = StartDragging(out near, out far);
+        host = DragScenario.StartDragging(out near, out far);
     }
 
     [Benchmark]

@@ -31,6 +31,20 @@ public struct Rect : IEquatable<Rect>
 
     public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
+    /// <summary>The axis-aligned box around this rect's corners after a transform (rotation, scale, translation).</summary>
+    public readonly Rect TransformBounds(Matrix4x4 m)
+    {
+        var a = Vector2.Transform(new Vector2(XMin, YMin), m);
+        var b = Vector2.Transform(new Vector2(XMin, YMax), m);
+        var c = Vector2.Transform(new Vector2(XMax, YMax), m);
+        var d = Vector2.Transform(new Vector2(XMax, YMin), m);
+        return MinMax(
+            MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
+            MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
+            MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
     public readonly Rect Intersect(Rect o)

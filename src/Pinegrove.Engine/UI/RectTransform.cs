@@ -282,15 +282,7 @@ public sealed class RectTransform : Transform
             var toScreen = canvas.WorldToScreenMatrix;
             var r = Rect;
             var m = LocalToWorldMatrix * toScreen;
-            var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
-            var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
-            var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-            var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
-            return Rect.MinMax(
-                MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
-                MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
-                MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
-                MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+            return r.TransformBounds(m);
         }
     }
 

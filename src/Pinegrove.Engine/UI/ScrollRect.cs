@@ -299,15 +299,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         var m = rt.LocalToWorldMatrix * view.WorldToLocalMatrix;
         var r = rt.Rect;
-        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
-        return Rect.MinMax(
-            MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
-            MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
-            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
-            MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        return r.TransformBounds(m);
     }
 
     /// <summary>Content bounds in view space; content smaller than the view counts as view-sized, placed by its pivot.</summary>

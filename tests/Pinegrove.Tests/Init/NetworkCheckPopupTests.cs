@@ -1,4 +1,3 @@
-using System.Net;
 using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Init;
@@ -8,55 +7,25 @@ public sealed class NetworkCheckPopupTests : IDisposable
 {
     private readonly LogCapture log = new();
     private readonly HeadlessHost host = new(frameStep: 0.05f);
-    private readonly HttpListener listener = new();
-    private readonly string prefix;
+    private readonly LoopbackHttpServer server = new(_ => (200, null));
     private volatile bool online;
-    private int requests;
 
     public NetworkCheckPopupTests()
     {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        prefix = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(prefix);
-        listener.Start();
-        _ = Serve();
         NetworkReachability.Override(() => online);
-        NetworkSettings.CheckUrl = prefix + "200";
+        NetworkSettings.CheckUrl = server.Prefix + "200";
     }
 
     public void Dispose()
     {
         NetworkReachability.Override(null);
         NetworkSettings.CheckUrl = string.Empty;
-        listener.Close();
+        server.Dispose();
         host.Dispose();
         log.Dispose();
     }
 
-    private int Requests => Volatile.Read(ref requests);
-
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref requests);
-            ctx.Response.StatusCode = 200;
-            ctx.Response.Close();
-        }
-    }
+    private int Requests => server.Requests;
 
     /// <summary>Frames paced with real time, for waits on the server.</summary>
     private bool RunUntilReal(Func<bool> condition)
