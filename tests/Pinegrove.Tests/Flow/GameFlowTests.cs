@@ -1,66 +1,40 @@
 using System.Numerics;
 using Pinegrove.Engine;
 using Pinegrove.Tests.Level;
-using Pinegrove.Tests.Save;
 
 namespace Pinegrove.Tests.Flow;
 
 /// <summary>The whole game on the headless host: loading, the menu, a level won and lost, and back.</summary>
-public sealed class GameFlowTests : IDisposable
+public sealed class GameFlowTests() : FullGameRun(1f / 50f)
 {
-    private readonly SaveTestFolder folder = new();
-    private readonly LogCapture log = new();
-    private readonly HeadlessHost host = new(frameStep: 1f / 50f);
-
-    public void Dispose()
-    {
-        host.Quit();
-        SaveController.Instance?.Manager.FinishPendingWrites(TimeSpan.FromSeconds(5));
-        host.Dispose();
-        GameLoading.LoadingSceneBuildIndex = -1;
-        ScreenSettings.Reset();
-        GameData.Clear();
-        GameScene.ResetDatabase();
-        ActiveSession.Unload();
-        Time.TimeScale = 1f;
-        log.Dispose();
-        folder.Dispose();
-    }
-
-    private static Vector2 Centre(RectTransform rt)
-    {
-        var r = rt.ScreenRect;
-        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-    }
-
     private void Tap(Button? button)
     {
         Assert.NotNull(button);
         Assert.True(button!.SceneObject.ActiveInHierarchy, button.Name + " is not shown");
-        host.Tap(Centre(button.RectTransform));
+        Host.Tap(Centre(button.RectTransform));
     }
 
-    private bool InScene(string name) => host.RunUntil(() => SceneManager.GetActiveScene().Name == name && !GameLoading.IsActive, 1500);
+    private bool InScene(string name) => Host.RunUntil(() => SceneManager.GetActiveScene().Name == name && !GameLoading.IsActive, 1500);
 
     private void ToMenu()
     {
-        host.Start([LoadingScene.Definition(), MenuScene.Definition(), GameScene.Definition]);
+        Host.Start([LoadingScene.Definition(), MenuScene.Definition(), GameScene.Definition]);
         Assert.True(InScene(GameConsts.SCENE_MENU));
-        host.RunFrames(30);
+        Host.RunFrames(30);
     }
 
     private void PlayFromMenu()
     {
         Tap(UIController.GetPage<UIMainMenu>()!.PlayButton);
         Assert.True(InScene(GameConsts.SCENE_GAME));
-        host.RunFrames(40);
+        Host.RunFrames(40);
         Assert.NotNull(GameController.Instance);
     }
 
     /// <summary>Plays the solver's shortest solution of the loaded level with pointer drags.</summary>
     private void Solve()
     {
-        var game = new GameSceneFixture(host, log);
+        var game = new GameSceneFixture(Host, Log);
         var level = LevelController.LevelRepresentation!.LevelData;
         var result = BoardSolver.Solve(level);
         Assert.Equal(SolverStatus.Solved, result.Status);
@@ -69,7 +43,7 @@ public sealed class GameFlowTests : IDisposable
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
             var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
             game.DragThrough(block, game.PathTo(block, move.To), extra);
-            host.RunFrames(3);
+            Host.RunFrames(3);
         }
     }
 
@@ -85,7 +59,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(LevelController.GameplayTimer!.IsActive);
 
         Solve();
-        Assert.True(host.RunUntil(() => UIController.GetPage<UIComplete>()?.IsPageDisplayed == true, 300));
+        Assert.True(Host.RunUntil(() => UIController.GetPage<UIComplete>()?.IsPageDisplayed == true, 300));
         Assert.True(GameController.IsGameActivated);
         // A won level gives its reserved life back and moves the player on.
         Assert.False(LivesSystem.IsLocked);
@@ -95,18 +69,18 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(coins, CurrencyController.Get(CurrencyType.Coins));
 
         Tap(UIController.GetPage<UIComplete>()!.NextButton);
-        Assert.True(host.RunUntil(() => LevelController.IsLevelLoaded && LevelController.DisplayedLevelIndex == 1, 600));
+        Assert.True(Host.RunUntil(() => LevelController.IsLevelLoaded && LevelController.DisplayedLevelIndex == 1, 600));
         Assert.True(LivesSystem.IsLocked);
 
         // Home from a level under way costs its life, once.
-        host.RunFrames(30);
+        Host.RunFrames(30);
         Tap(UIController.GetPage<UIGame>()!.HomeButton);
         Assert.True(InScene(GameConsts.SCENE_MENU));
-        host.RunFrames(30);
+        Host.RunFrames(30);
         Assert.Equal(4, LivesSystem.Lives);
         Assert.False(LivesSystem.IsLocked);
         Assert.Equal("2", UIController.GetPage<UIMainMenu>()!.LevelNumberText!.Value);
-        Assert.Empty(log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
@@ -118,26 +92,26 @@ public sealed class GameFlowTests : IDisposable
         GameController.ActivateGame();
 
         // Time runs out: the revive is offered, and no life is gone yet.
-        host.RunSeconds(timer.MaxTime + 1f);
+        Host.RunSeconds(timer.MaxTime + 1f);
         var gameOver = UIController.GetPage<UIGameOver>()!;
-        Assert.True(host.RunUntil(() => gameOver.IsPageDisplayed, 200));
+        Assert.True(Host.RunUntil(() => gameOver.IsPageDisplayed, 200));
         Assert.True(gameOver.ReviveOffered);
         Assert.Equal(5, LivesSystem.Lives);
 
         Tap(gameOver.ReviveButton);
-        host.RunFrames(20);
+        Host.RunFrames(20);
         Assert.False(gameOver.IsPageDisplayed);
         Assert.True(timer.IsActive);
         Assert.True(GameController.IsRevived);
 
         // The second time out offers no revive; choosing to try again spends the life once.
-        host.RunSeconds(timer.CurrentTime + 1f);
-        Assert.True(host.RunUntil(() => gameOver.IsPageDisplayed, 200));
+        Host.RunSeconds(timer.CurrentTime + 1f);
+        Assert.True(Host.RunUntil(() => gameOver.IsPageDisplayed, 200));
         Assert.False(gameOver.ReviveOffered);
         Assert.False(gameOver.ReviveButton!.SceneObject.ActiveSelf);
         Tap(gameOver.ReplayButton);
-        Assert.True(host.RunUntil(() => LevelController.IsLevelLoaded && !GameController.IsGameFinished && GameController.Instance != null, 600));
-        host.RunFrames(30);
+        Assert.True(Host.RunUntil(() => LevelController.IsLevelLoaded && !GameController.IsGameFinished && GameController.Instance != null, 600));
+        Host.RunFrames(30);
         Assert.Equal(4, LivesSystem.Lives);
         Assert.True(LivesSystem.IsLocked);
         Assert.Equal(0, ActiveSession.Current.DisplayLevelIndex);
