@@ -66,10 +66,10 @@ internal static class Shaders
             vec3 toView = normalize(viewPosition - fragPosition);
             vec3 halfway = normalize(toLight + toView);
             float power = mix(8.0, 64.0, smoothness);
-            float spec = pow(max(dot(n, halfway), 0.0), power) * (0.08 + 0.3 * smoothness) * step(0.0, ndl);
+            float highlight = pow(max(dot(n, halfway), 0.0), power) * (0.08 + 0.3 * smoothness) * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.12;
             vec3 color = albedo.rgb * (ambientColor + lightColor * diffuse) * capShade
-                + lightColor * spec * capShade + albedo.rgb * rim + emission;
+                + lightColor * highlight * capShade + albedo.rgb * rim + emission;
             finalColor = vec4(color, albedo.a);
         }
         """;
