@@ -30,7 +30,7 @@ public abstract class UIEndPage : UIPage
         cardAnimation = new UIScaleAnimation(Card);
     }
 
-    protected Button AddButton(string name, string label, Color color, float y, Action onClick, float width = 560)
+    protected Button AddButton(string name, string label, Color color, float y, Action onClick, float width = 640)
     {
         var shadow = UIFactory.Image(Card!, name + " Shadow", color * new Color(0.7f, 0.7f, 0.7f, 1f), new Vector2(width, 150), radius: 75);
         shadow.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, y - 12), new Vector2(width, 150), new Vector2(0.5f, 0f));
