@@ -32,17 +32,14 @@ public sealed class GameInitModule : InitModule
 {
     public GameData gameData = new();
 
-    /// <summary>Where the level files come from when the settings carry no database (the host may point it elsewhere).</summary>
-    public static ILevelContentSource? ContentSource { get; set; }
-
     public override string ModuleName => "Game Settings";
 
     public override IEnumerator InitAsync(SceneObject owner)
     {
         if (gameData.levelDatabase == null)
         {
-            // The loader reports every skipped file and a missing database itself.
-            gameData.levelDatabase = LevelDatabaseLoader.Load(ContentSource ?? FolderLevelContentSource.ShippedContent()).Database;
+            // One loading path for the shipped levels (GameScene.ContentSource says where they come from).
+            gameData.levelDatabase = GameScene.GetDatabase();
         }
 
         gameData.Init();

@@ -47,18 +47,8 @@ public static class GameScene
         if (!databaseLoaded)
         {
             databaseLoaded = true;
-            var result = LevelDatabaseLoader.Load(ContentSource ?? FolderLevelContentSource.ShippedContent());
-            foreach (var problem in result.Problems)
-            {
-                Log.Warning(problem);
-            }
-
-            if (result.FatalError != null)
-            {
-                Log.Error(result.FatalError);
-            }
-
-            database = result.Database;
+            // The loader reports every skipped file and a missing database itself.
+            database = LevelDatabaseLoader.Load(ContentSource ?? FolderLevelContentSource.ShippedContent()).Database;
             if (database != null)
             {
                 EnvironmentTemplates.RegisterDatabaseEntries(database);
