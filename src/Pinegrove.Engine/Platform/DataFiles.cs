@@ -24,6 +24,32 @@ public static class DataFiles
 
     public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
 
+    /// <summary>The names (not paths) of the files directly in <paramref name="folder"/>; none when it is not a folder.</summary>
+    public static string[]? ListFileNames(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        var paths = Directory.GetFiles(folder);
+        for (var i = 0; i < paths.Length; i++)
+        {
+            paths[i] = Path.GetFileName(paths[i]);
+        }
+
+        return paths;
+    }
+
+    /// <summary>The size of a file in bytes, or -1 when there is no file at <paramref name="path"/>.</summary>
+    public static long FileLength(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length : -1;
+    }
+
+    public static string ReadAllText(string path) => File.ReadAllText(path, System.Text.Encoding.UTF8);
+
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="temporary"/>, forces them to the disk, then renames
     /// the temporary over <paramref name="target"/> and flushes the folder, so a crash or power cut leaves

@@ -1,4 +1,4 @@
-using System.Text;
+using Pinegrove.Engine;
 
 namespace Pinegrove;
 
@@ -20,22 +20,7 @@ public sealed class FolderLevelContentSource : ILevelContentSource
 
     public string Description => folder;
 
-    public IReadOnlyList<string>? ListFiles()
-    {
-        if (!Directory.Exists(folder))
-        {
-            return null;
-        }
-
-        var paths = Directory.GetFiles(folder);
-        var names = new string[paths.Length];
-        for (var i = 0; i < paths.Length; i++)
-        {
-            names[i] = Path.GetFileName(paths[i]);
-        }
-
-        return names;
-    }
+    public IReadOnlyList<string>? ListFiles() => DataFiles.ListFileNames(folder);
 
     public string? ReadText(string fileName)
     {
@@ -46,17 +31,17 @@ public sealed class FolderLevelContentSource : ILevelContentSource
         }
 
         var path = Path.Combine(folder, fileName);
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        var length = DataFiles.FileLength(path);
+        if (length < 0)
         {
             return null;
         }
 
-        if (info.Length > MAX_FILE_BYTES)
+        if (length > MAX_FILE_BYTES)
         {
-            throw new InvalidDataException($"the file is {info.Length} bytes, more than {MAX_FILE_BYTES}");
+            throw new InvalidDataException($"the file is {length} bytes, more than {MAX_FILE_BYTES}");
         }
 
-        return File.ReadAllText(path, Encoding.UTF8);
+        return DataFiles.ReadAllText(path);
     }
 }

@@ -19,7 +19,7 @@ public sealed class LevelDatabase
     public LevelInteractableObjectData[] interactableObjects = [];
     public MapLevelData[] mapLevelDatas = [];
 
-    private Random random = Random.Shared;
+    private Random? random;
 
     public LevelData[] Levels => levels;
 
@@ -69,7 +69,7 @@ public sealed class LevelDatabase
         var index = 0;
         for (var draw = 0; draw < RANDOM_DRAWS; draw++)
         {
-            index = random.Next(levels.Length);
+            index = (random ?? GameRandom.Source).Next(levels.Length);
             if (levels[index].useInRandomizer)
             {
                 break;
@@ -105,7 +105,7 @@ public sealed class LevelDatabase
         var index = 0;
         for (var draw = 0; draw < RANDOM_DRAWS; draw++)
         {
-            index = random.Next(levels.Length);
+            index = (random ?? GameRandom.Source).Next(levels.Length);
             if (levels[index].useInRandomizer && (index != lastPlayedLevelNumber || levels.Length == 1))
             {
                 break;

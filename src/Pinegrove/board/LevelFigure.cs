@@ -57,7 +57,7 @@ public sealed class LevelFigure
             return null;
         }
 
-        var start = (random ?? Random.Shared).Next(points.Length);
+        var start = (random ?? GameRandom.Source).Next(points.Length);
         for (var i = 0; i < points.Length; i++)
         {
             var point = points[(start + i) % points.Length];

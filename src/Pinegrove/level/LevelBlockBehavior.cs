@@ -189,7 +189,7 @@ public sealed class LevelBlockBehavior : Component, IClickableObject, IBoardBloc
     /// <summary>The figure-local cell of a filled point drawn at random, row by row.</summary>
     public Vector2Int GetRandomOccupiedCell(Random? random = null)
     {
-        var k = (random ?? Random.Shared).Next(Math.Max(1, figure.activePoints));
+        var k = (random ?? GameRandom.Source).Next(Math.Max(1, figure.activePoints));
         for (var r = 0; r < figure.size.y; r++)
         {
             for (var c = 0; c < figure.size.x; c++)

@@ -1,3 +1,5 @@
+using Pinegrove.Engine;
+
 namespace Pinegrove;
 
 /// <summary>
@@ -135,12 +137,12 @@ internal sealed class SaveFileSlot
             Complete(job, Execute(job));
         }
 
-        var deadline = DateTime.UtcNow + timeout;
+        var deadline = Deadline.After(timeout);
         lock (queueGate)
         {
             while (draining)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = deadline.Remaining;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(queueGate, left))
                 {
                     return !draining;

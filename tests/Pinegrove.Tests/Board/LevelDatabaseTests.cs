@@ -85,6 +85,42 @@ public class LevelDatabaseTests
     }
 
     [Fact]
+    public void UnseededDrawsComeFromTheEnginesSourceAndRepeatAfterReseeding()
+    {
+        var levels = new LevelData[12];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            levels[i] = new LevelData();
+        }
+
+        var database = new LevelDatabase { levels = levels };
+        int[] Draw()
+        {
+            var drawn = new int[20];
+            for (var i = 0; i < drawn.Length; i++)
+            {
+                drawn[i] = database.GetRandomLevelIndex(50, -1, false);
+            }
+
+            return drawn;
+        }
+
+        var before = GameRandom.Source;
+        try
+        {
+            GameRandom.Seed(42);
+            var first = Draw();
+            GameRandom.Seed(42);
+            Assert.Equal(first, Draw());
+            Assert.True(first.Distinct().Count() > 3, "the draws should spread over the levels");
+        }
+        finally
+        {
+            GameRandom.Source = before;
+        }
+    }
+
+    [Fact]
     public void MissingEntriesAreLoggedAndAnswerNone()
     {
         using var log = new LogCapture();

@@ -255,7 +255,6 @@ public sealed class TransformPushScaleCase : TweenCaseFunction<Transform, Vector
 /// <summary>Shakes the local position around where it started, dying down with the eased progress.</summary>
 public sealed class TransformShakeCase : TweenCaseFunction<Transform, Vector3>
 {
-    private static readonly Random Shared = new();
     private readonly float magnitude;
 
     public TransformShakeCase(Transform target, float magnitude)
@@ -267,7 +266,8 @@ public sealed class TransformShakeCase : TweenCaseFunction<Transform, Vector3>
     public override void Invoke(float deltaTime)
     {
         var strength = magnitude * (1f - Interpolate(state));
-        var offset = new Vector3(Shared.NextSingle() * 2f - 1f, Shared.NextSingle() * 2f - 1f, Shared.NextSingle() * 2f - 1f);
+        var random = GameRandom.Source;
+        var offset = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
         tweenObject.LocalPosition = startValue + offset * strength;
     }
 
