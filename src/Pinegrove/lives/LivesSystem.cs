@@ -41,8 +41,19 @@ public sealed class LivesSystem
         {
             save.MaxLivesCount = data.MaxLivesCount;
         }
+        else if (save.MaxLivesCount < 1)
+        {
+            // A maximum below one would lock the player out for good.
+            Log.Warning($"[LivesSystem] The saved maximum of {save.MaxLivesCount} lives is out of range; {data.MaxLivesCount} is used.");
+            save.MaxLivesCount = Math.Max(1, data.MaxLivesCount);
+        }
 
         maxLivesCount = save.MaxLivesCount;
+        if (save.LivesCount != -1 && (save.LivesCount < 0 || save.LivesCount > maxLivesCount))
+        {
+            Log.Warning($"[LivesSystem] The saved count of {save.LivesCount} lives is out of range 0..{maxLivesCount}; it is clamped.");
+            save.LivesCount = Math.Clamp(save.LivesCount, 0, maxLivesCount);
+        }
 
         if (save.LivesCount == -1)
         {
@@ -281,6 +292,12 @@ public sealed class LivesSystem
 
     public static string GetFormatedTime(TimeSpan time)
     {
+        // Between refill ticks the span can dip below zero; a countdown never shows a minus sign.
+        if (time < TimeSpan.Zero)
+        {
+            time = TimeSpan.Zero;
+        }
+
         if (time.TotalHours >= 1)
         {
             return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)Math.Floor(time.TotalHours), time.Minutes, time.Seconds);
