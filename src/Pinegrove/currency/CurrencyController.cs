@@ -95,6 +95,7 @@ public sealed class CurrencyController
 
         c.Amount = amount;
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         c.InvokeChangeEvent(0);
     }
 
@@ -108,6 +109,7 @@ public sealed class CurrencyController
 
         c.Amount += amount;
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         c.InvokeChangeEvent(amount);
     }
 
@@ -121,6 +123,7 @@ public sealed class CurrencyController
 
         c.Amount -= amount;
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         c.InvokeChangeEvent(-amount);
     }
 

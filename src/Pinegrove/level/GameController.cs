@@ -135,8 +135,10 @@ public sealed class GameController : Component, ILevelFlow
         // A won level gives its reserved life back.
         LivesSystem.UnlockLife(false);
         UIController.ShowPage<UIComplete>();
+
+        // The win is on the disk before anything else can happen.
         SaveController.MarkAsSaveIsRequired();
-        _ = SaveController.Save(false, true);
+        SaveController.SaveNow();
     }
 
     public static void OnLevelCompleted()

@@ -165,6 +165,15 @@ public sealed class SaveController : Component
     public static Task<bool> Save(bool forceSave = false, bool useThreads = true) =>
         instance != null ? instance.manager.Save(forceSave, useThreads) : Task.FromResult(false);
 
+    /// <summary>
+    /// Writes the dirty files at once on this thread, for changes a crash must not lose (mark them first);
+    /// false when the service is not running or a write failed (the file stays dirty and later saves retry it).
+    /// </summary>
+    public static bool SaveNow()
+    {
+        return instance != null && instance.manager.IsSaveLoaded && instance.manager.SaveNow();
+    }
+
     public static void SyncToCloud() => instance?.manager.SyncPendingToCloud();
 
     public static SaveFile? GetFile(string fileName) => instance?.manager.GetFile(fileName);
