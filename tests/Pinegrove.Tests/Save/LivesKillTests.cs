@@ -14,18 +14,11 @@ public sealed class LivesKillTests : IDisposable
     private const int LANES = 4;
     private const int RUNS_PER_LANE = 7;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "pinegrove-lives-kill", Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("pinegrove-lives-kill");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string root => scratch.Path;
+
+    public void Dispose() => scratch.Dispose();
 
     [Fact]
     public void Killing_the_game_during_a_level_started_from_the_menu_costs_exactly_one_life()
