@@ -22,16 +22,25 @@ public static class Program
             return 0;
         }
 
+        // A folder given by hand that cannot hold the save is a mistake in the command line, said before any window opens.
+        if (options.DataDir != null)
+        {
+            var folder = Path.GetFullPath(options.DataDir);
+            var problem = DataFiles.FolderProblem(folder, probe: true);
+            if (problem != null)
+            {
+                Console.Error.WriteLine("--data-dir " + options.DataDir + ": " + problem + ".");
+                return 2;
+            }
+
+            Application.SetDataPath(folder);
+        }
+
         // Checked before any window is asked for: without a display the native window code crashes the process.
         if (!RaylibHost.HasDisplay())
         {
             Console.Error.WriteLine(RaylibHost.NO_DISPLAY_MESSAGE);
             return 2;
-        }
-
-        if (options.DataDir != null)
-        {
-            Application.SetDataPath(options.DataDir);
         }
 
         Application.UrlOpener = new DesktopUrlOpener();

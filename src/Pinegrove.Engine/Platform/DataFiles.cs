@@ -24,6 +24,72 @@ public static class DataFiles
 
     public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
 
+    public static void MoveDirectory(string from, string to) => Directory.Move(from, to);
+
+    /// <summary>
+    /// What stops <paramref name="folder"/> from holding files, in a few words naming it ("/x is not a
+    /// folder", "/x is read-only"), or null when it is usable. A missing folder is created; with
+    /// <paramref name="probe"/> a small file is written and removed to prove the folder takes writes.
+    /// </summary>
+    public static string? FolderProblem(string folder, bool probe)
+    {
+        if (File.Exists(folder))
+        {
+            return folder + " is not a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DescribeFailure(folder, e, creating: true);
+        }
+
+        if (!probe)
+        {
+            return null;
+        }
+
+        var probeFile = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllBytes(probeFile, []);
+            File.Delete(probeFile);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DescribeFailure(folder, e, creating: false);
+        }
+    }
+
+    /// <summary>A failed write or creation in <paramref name="folder"/> in a few words naming the folder.</summary>
+    public static string DescribeFailure(string folder, Exception e, bool creating)
+    {
+        for (var part = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(part); part = Path.GetDirectoryName(part))
+        {
+            if (File.Exists(part))
+            {
+                return folder + " is not a folder (" + part + " is a file)";
+            }
+        }
+
+        // EROFS: the folder is on a file system mounted read-only.
+        if (e.HResult == 30 || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+        {
+            return folder + " is read-only";
+        }
+
+        if (e is UnauthorizedAccessException)
+        {
+            return folder + (creating ? " cannot be created: permission denied" : " is not writable: permission denied");
+        }
+
+        return folder + (creating ? " cannot be created: " : " cannot be written: ") + e.Message;
+    }
+
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="temporary"/>, forces them to the disk, then renames
     /// the temporary over <paramref name="target"/> and flushes the folder, so a crash or power cut leaves

@@ -22,6 +22,7 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     private readonly string? fixedDirectory;
     private readonly ConcurrentDictionary<string, bool> legacyLeftBehind = new(StringComparer.Ordinal);
     private string? directory;
+    private string? problem;
 
     public DefaultSaveWrapper()
     {
@@ -35,7 +36,29 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
 
     public string Directory => directory ??= fixedDirectory ?? Application.PersistentDataPath;
 
-    public void Init() => directory = fixedDirectory ?? Application.PersistentDataPath;
+    public string? Problem => Volatile.Read(ref problem);
+
+    public void Init()
+    {
+        directory = fixedDirectory ?? Application.PersistentDataPath;
+        var found = DataFiles.FolderProblem(directory, probe: true);
+        if (found != null)
+        {
+            Report(found, "[Save]: Progress cannot be saved: " + found + ". Saving is retried until the folder can be written.");
+        }
+    }
+
+    /// <summary>Logs a problem once, not on every retry; false when it was already reported.</summary>
+    private bool Report(string found, string message)
+    {
+        if (Interlocked.Exchange(ref problem, found) == found)
+        {
+            return false;
+        }
+
+        Log.Error(message);
+        return true;
+    }
 
     public bool UseThreads() => true;
 
@@ -52,6 +75,7 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         var current = JsonPath(fileName);
         var legacy = LegacyJsonPath(fileName);
         var damaged = new List<(SaveFileReadResult result, string keptAt)>();
+        MoveAsideFolderAt(current);
 
         var loaded = LoadPair(fileName, current, current + TEMP_EXTENSION, legacyPair: false, damaged);
         if (loaded != null)
@@ -195,6 +219,21 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         return SaveFileText.Parse(bytes);
     }
 
+    /// <summary>
+    /// A folder where the save file belongs would fail every write: it is moved aside whole, with whatever
+    /// it holds, and said so.
+    /// </summary>
+    private static void MoveAsideFolderAt(string path)
+    {
+        if (!DataFiles.IsDirectory(path))
+        {
+            return;
+        }
+
+        var keptAt = SetAside(path);
+        Log.Error($"[Save]: '{path}' is a folder, not a save file; it was moved to '{keptAt}' with everything in it, and the save is written in its place.");
+    }
+
     /// <summary>Moves a damaged file to "&lt;file&gt;.corrupt-&lt;unix seconds&gt;", adding "-1", "-2"... if that name is taken.</summary>
     private static string SetAside(string path)
     {
@@ -207,7 +246,15 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
 
         try
         {
-            DataFiles.Move(path, target, false);
+            if (DataFiles.IsDirectory(path))
+            {
+                DataFiles.MoveDirectory(path, target);
+            }
+            else
+            {
+                DataFiles.Move(path, target, false);
+            }
+
             return Path.GetFileName(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -229,15 +276,35 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     {
         var current = JsonPath(fileName);
         var temporary = current + TEMP_EXTENSION;
-        try
+        var found = DataFiles.FolderProblem(Directory, probe: false);
+        if (found == null)
         {
-            // On the disk before it takes the file's place, or a power cut could leave an empty file.
-            DataFiles.ReplaceDurably(current, temporary, Utf8NoMark.GetBytes(text));
+            try
+            {
+                MoveAsideFolderAt(current);
+
+                // On the disk before it takes the file's place, or a power cut could leave an empty file.
+                DataFiles.ReplaceDurably(current, temporary, Utf8NoMark.GetBytes(text));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                found = DataFiles.DescribeFailure(Directory, e, creating: false);
+                if (found.EndsWith(": " + e.Message, StringComparison.Ordinal))
+                {
+                    found = e.Message;
+                }
+            }
         }
-        catch (Exception e)
+
+        if (found != null)
         {
-            Log.Error("[Save]: Failed to write save '" + fileName + "': " + e.Message);
+            Report(found, "[Save]: Failed to write save '" + fileName + "': " + found + ". Saving is retried.");
             return false;
+        }
+
+        if (Interlocked.Exchange(ref problem, null) != null)
+        {
+            Log.Info("[Save]: Saving works again in '" + Directory + "'.");
         }
 
         if (legacyLeftBehind.TryRemove(fileName, out _))

@@ -183,6 +183,25 @@ public sealed class SaveManager
         return string.IsNullOrEmpty(key) ? file.GetSaveObject<T>() : file.GetSaveObject<T>(key);
     }
 
+    public bool HasDirtyFiles
+    {
+        get
+        {
+            if (loadedFiles != null)
+            {
+                foreach (var file in loadedFiles.Values)
+                {
+                    if (file.IsDirty)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Marks every loaded file dirty; cheap, called after every change.</summary>
     public void MarkAsSaveIsRequired()
     {
