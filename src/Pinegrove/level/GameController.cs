@@ -57,11 +57,6 @@ public sealed class GameController : Component, ILevelFlow
     {
         UIController.ShowPage<UIGame>();
         StartRoutine(RevealNextFrame());
-        if (LevelController.IsLevelLoaded && LevelController.LevelRepresentation is { AllBlocksCleared: true })
-        {
-            // A level without blocks is won as soon as it is shown.
-            Tween.NextFrame(GameComplete);
-        }
     }
 
     private static IEnumerator RevealNextFrame()
