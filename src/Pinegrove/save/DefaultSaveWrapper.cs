@@ -390,10 +390,6 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 found = DataFiles.DescribeFailure(Directory, e, creating: false);
-                if (found.EndsWith(": " + e.Message, StringComparison.Ordinal))
-                {
-                    found = e.Message;
-                }
             }
         }
 
