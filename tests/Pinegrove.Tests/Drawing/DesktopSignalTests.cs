@@ -38,7 +38,7 @@ public sealed class DesktopSignalTests : IDisposable
         return file.SaveCount;
     }
 
-    [LinuxTheory]
+    [DesktopSignalTheory]
     [InlineData(SIGTERM)]
     [InlineData(SIGINT)]
     public void A_signal_takes_the_quit_path_writes_the_save_and_exits_0(int signal)

@@ -170,14 +170,18 @@ public sealed class LinuxFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A table of cases only Linux can run (signals, display variables).</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
+/// <summary>Cases that run the desktop game and send it POSIX signals: Linux with a display (or Xvfb) only.</summary>
+public sealed class DesktopSignalTheoryAttribute : TheoryAttribute
 {
-    public LinuxTheoryAttribute()
+    public DesktopSignalTheoryAttribute()
     {
         if (!OperatingSystem.IsLinux())
         {
-            Skip = "Only Linux has these signals and display variables.";
+            Skip = "Only Linux is tried with POSIX signals here.";
+        }
+        else if (!TestDisplay.CanProvide)
+        {
+            Skip = TestDisplay.SKIP_REASON;
         }
     }
 }
