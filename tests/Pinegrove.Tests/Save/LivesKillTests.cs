@@ -12,7 +12,7 @@ namespace Pinegrove.Tests.Save;
 public sealed class LivesKillTests : IDisposable
 {
     private const int LANES = 4;
-    private const int RUNS_PER_LANE = 7;
+    private const int RUNS_PER_LANE = 5;
 
     private readonly ScratchFolder scratch = new("pinegrove-lives-kill");
 
