@@ -42,11 +42,11 @@ public class SaveBenchmark
         return file.TakeSnapshot();
     }
 
-    [Benchmark(Description = "worker: build document text")]
-    public string WorkerSerialise() => SaveFileText.Write(snapshot);
+    [Benchmark(Description = "worker: build sealed document text")]
+    public string WorkerSerialise() => SaveFileText.Write(snapshot, seal: true);
 
     [Benchmark(Description = "worker: build text + durable write")]
-    public bool WorkerSerialiseAndWrite() => wrapper.SaveRaw("save", SaveFileText.Write(snapshot));
+    public bool WorkerSerialiseAndWrite() => wrapper.SaveRaw("save", SaveFileText.Write(snapshot, seal: true));
 
     /// <summary>About forty records of the kinds the finished game keeps.</summary>
     internal static SaveFile BuildGameSave()

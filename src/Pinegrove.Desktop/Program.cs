@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pinegrove.Engine;
 using Pinegrove.Engine.Raylib;
 
@@ -21,16 +22,25 @@ public static class Program
             return 0;
         }
 
+        // A folder given by hand that cannot hold the save is a mistake in the command line, said before any window opens.
+        if (options.DataDir != null)
+        {
+            var folder = Path.GetFullPath(options.DataDir);
+            var problem = DataFiles.FolderProblem(folder, probe: true);
+            if (problem != null)
+            {
+                Console.Error.WriteLine("--data-dir " + options.DataDir + ": " + problem + ".");
+                return 2;
+            }
+
+            Application.SetDataPath(folder);
+        }
+
         // Checked before any window is asked for: without a display the native window code crashes the process.
         if (!RaylibHost.HasDisplay())
         {
             Console.Error.WriteLine(RaylibHost.NO_DISPLAY_MESSAGE);
             return 2;
-        }
-
-        if (options.DataDir != null)
-        {
-            Application.SetDataPath(options.DataDir);
         }
 
         Application.UrlOpener = new DesktopUrlOpener();
@@ -73,6 +83,7 @@ public static class Program
         }
 
         using var host = new RaylibHost(hostOptions);
+        using var signals = QuitOnSignals();
         if (options.SafeArea is { } insets)
         {
             Screen.SetSafeAreaInsets(insets.left, insets.top, insets.right, insets.bottom);
@@ -82,5 +93,49 @@ public static class Program
         ScreenSettings.TargetFrameRateChanged += fps => host.TargetFps = fps > 0 ? fps : 60;
         host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0));
         return host.Run();
+    }
+
+    /// <summary>
+    /// Logout, shutdown and Ctrl+C close the game like its window: the signal only asks the main loop to
+    /// quit, which finishes its frame and writes what is dirty on its own thread. A second signal while the
+    /// quit runs is not held back, so a stuck quit can still be interrupted.
+    /// </summary>
+    private static IDisposable QuitOnSignals()
+    {
+        var asked = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref asked, 1) == 0)
+            {
+                context.Cancel = true;
+                Application.Quit();
+            }
+        }
+
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows has no SIGHUP; its console close arrives as another signal.
+            }
+        }
+
+        return new SignalRegistrations(registrations);
+    }
+
+    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in registrations)
+            {
+                r.Dispose();
+            }
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Pinegrove.SaveHarness;
 
 /// <summary>
 /// Runs the real save service in a folder and writes ever higher counts until it is killed. Prints
-/// "start N" with the count it found, then "ack N" once the write holding N has completed.
+/// "start N" with the count it found, then "ack N" once the write holding N has completed. With "--menu"
+/// or "--play" after the folder it runs the whole game instead (see <see cref="GameRun"/>).
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,10 @@ public static class Program
         Application.SetDataPath(dataDir);
         Console.Out.Flush();
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        if (args.Length > 2 && args[2] is "--menu" or "--play")
+        {
+            return GameRun.Run(output, play: args[2] == "--play");
+        }
 
         using var host = new HeadlessHost();
         var owner = new SceneObject("Initializer");

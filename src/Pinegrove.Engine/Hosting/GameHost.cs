@@ -4,7 +4,8 @@ namespace Pinegrove.Engine;
 public abstract class GameHost : IDisposable
 {
     private readonly Action beforeUpdate;
-    private bool quitRequested;
+    // Set from a signal handler's thread too.
+    private volatile bool quitRequested;
     private bool disposed;
 
     protected GameHost(IClock clock)

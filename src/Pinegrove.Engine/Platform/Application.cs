@@ -37,15 +37,17 @@ public static class Application
                 dataPath = Path.Combine(baseDir, ProductName);
             }
 
-            Directory.CreateDirectory(dataPath);
+            // An unusable folder is not fatal here: the save service reports it and keeps retrying.
+            DataFiles.FolderProblem(dataPath, probe: false);
             return dataPath;
         }
     }
 
+    /// <summary>Points the data folder elsewhere (created when missing; check it first with <see cref="DataFiles.FolderProblem"/>).</summary>
     public static void SetDataPath(string path)
     {
         dataPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(dataPath);
+        DataFiles.FolderProblem(dataPath, probe: false);
     }
 
     public static event Action? QuitRequested;

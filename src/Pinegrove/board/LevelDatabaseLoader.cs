@@ -72,6 +72,13 @@ public static class LevelDatabaseLoader
                 continue;
             }
 
+            var warning = LevelValidator.Warning(level, name);
+            if (warning != null)
+            {
+                problems.Add("[LevelDatabaseLoader]: " + warning);
+                Log.Warning("[LevelDatabaseLoader]: " + warning);
+            }
+
             levels.Add(level);
         }
 

@@ -78,6 +78,63 @@ public static class LevelValidator
         return ValidateBlocks(level, cells);
     }
 
+    /// <summary>
+    /// Frame cells (walls and gates) with no board cell among their eight neighbours: the frame is more than
+    /// one cell thick there, which the corner rule cannot draw. Empty for a sound frame; call on a valid level.
+    /// </summary>
+    public static List<Vector2Int> ThickFrameCells(LevelData level)
+    {
+        var size = level.size;
+        var types = new ElementType[size.x, size.y];
+        foreach (var element in level.levelElements)
+        {
+            types[element.position.x, element.position.y] = element.type;
+        }
+
+        static bool IsFrame(ElementType t) => t is ElementType.Border or ElementType.Gate;
+        var thick = new List<Vector2Int>();
+        for (var y = 0; y < size.y; y++)
+        {
+            for (var x = 0; x < size.x; x++)
+            {
+                if (!IsFrame(types[x, y]))
+                {
+                    continue;
+                }
+
+                var touchesBoard = false;
+                for (var dy = -1; dy <= 1 && !touchesBoard; dy++)
+                {
+                    for (var dx = -1; dx <= 1 && !touchesBoard; dx++)
+                    {
+                        var nx = x + dx;
+                        var ny = y + dy;
+                        touchesBoard = nx >= 0 && ny >= 0 && nx < size.x && ny < size.y && types[nx, ny] != ElementType.Empty && !IsFrame(types[nx, ny]);
+                    }
+                }
+
+                if (!touchesBoard)
+                {
+                    thick.Add(new Vector2Int(x, y));
+                }
+            }
+        }
+
+        return thick;
+    }
+
+    /// <summary>What is allowed but will not look right, as one line naming the level; null when nothing is.</summary>
+    public static string? Warning(LevelData level, string levelName)
+    {
+        var thick = ThickFrameCells(level);
+        if (thick.Count == 0)
+        {
+            return null;
+        }
+
+        return $"Level '{levelName}': the frame is more than one cell thick at {string.Join(", ", thick)}; its corners are drawn for a frame one cell wide and will look jumbled there.";
+    }
+
     private static string? ValidateElement(LevelElementData element)
     {
         if (!Enum.IsDefined(element.type))

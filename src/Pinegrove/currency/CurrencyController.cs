@@ -43,6 +43,12 @@ public sealed class CurrencyController
             {
                 save.amount = c.DefaultAmount;
             }
+            else if (save.amount < 0)
+            {
+                Log.Warning($"[CurrencyController]: The saved balance of {c.CurrencyType} was {save.amount}; it is set to 0.");
+                save.amount = 0;
+                SaveController.MarkAsSaveIsRequired();
+            }
 
             c.SetSave(save);
         }
@@ -89,6 +95,7 @@ public sealed class CurrencyController
 
         c.Amount = amount;
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         c.InvokeChangeEvent(0);
     }
 
@@ -102,6 +109,7 @@ public sealed class CurrencyController
 
         c.Amount += amount;
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         c.InvokeChangeEvent(amount);
     }
 
@@ -115,6 +123,7 @@ public sealed class CurrencyController
 
         c.Amount -= amount;
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         c.InvokeChangeEvent(-amount);
     }
 

@@ -14,6 +14,34 @@ public sealed class ActiveSession
     private ActiveSession()
     {
         levelSave = SaveController.GetSaveObject<LevelSave>();
+        ClampLoaded(levelSave);
+    }
+
+    /// <summary>A damaged or edited save may hold indices no run could write; they are pulled back into range.</summary>
+    private static void ClampLoaded(LevelSave save)
+    {
+        var changed = false;
+        static int AtLeast(int value, int min, ref bool changed)
+        {
+            if (value >= min)
+            {
+                return value;
+            }
+
+            changed = true;
+            return min;
+        }
+
+        save.MaxReachedLevelIndex = AtLeast(save.MaxReachedLevelIndex, 0, ref changed);
+        save.DisplayLevelIndex = AtLeast(save.DisplayLevelIndex, 0, ref changed);
+        save.RealLevelIndex = AtLeast(save.RealLevelIndex, -1, ref changed);
+        save.LastPlayerLevelIndex = AtLeast(save.LastPlayerLevelIndex, -1, ref changed);
+        save.CompletedLevelIndex = AtLeast(save.CompletedLevelIndex, -1, ref changed);
+        if (changed)
+        {
+            Engine.Log.Warning("[ActiveSession]: The saved level progress held negative indices; they were clamped.");
+            SaveController.MarkAsSaveIsRequired();
+        }
     }
 
     public static ActiveSession Current => current ??= new ActiveSession();
@@ -54,12 +82,13 @@ public sealed class ActiveSession
     /// <summary>The database index to play for a display index; the random choice is saved so it survives restarts.</summary>
     public int GetLevelIndex(int displayIndex)
     {
-        if (levelSave.IsPlayingRandomLevel && displayIndex == levelSave.DisplayLevelIndex && levelSave.RealLevelIndex != -1)
+        var database = GameData.Data?.LevelDatabase;
+        var stored = database?.Levels.Length ?? int.MaxValue;
+        if (levelSave.IsPlayingRandomLevel && displayIndex == levelSave.DisplayLevelIndex && levelSave.RealLevelIndex >= 0 && levelSave.RealLevelIndex < stored)
         {
             return levelSave.RealLevelIndex;
         }
 
-        var database = GameData.Data?.LevelDatabase;
         var index = database?.GetRandomLevelIndex(displayIndex, levelSave.LastPlayerLevelIndex, false) ?? displayIndex;
         levelSave.LastPlayerLevelIndex = index;
         levelSave.RealLevelIndex = index;

@@ -57,11 +57,6 @@ public sealed class GameController : Component, ILevelFlow
     {
         UIController.ShowPage<UIGame>();
         StartRoutine(RevealNextFrame());
-        if (LevelController.IsLevelLoaded && LevelController.LevelRepresentation is { AllBlocksCleared: true })
-        {
-            // A level without blocks is won as soon as it is shown.
-            Tween.NextFrame(GameComplete);
-        }
     }
 
     private static IEnumerator RevealNextFrame()
@@ -135,8 +130,10 @@ public sealed class GameController : Component, ILevelFlow
         // A won level gives its reserved life back.
         LivesSystem.UnlockLife(false);
         UIController.ShowPage<UIComplete>();
+
+        // The win is on the disk before anything else can happen.
         SaveController.MarkAsSaveIsRequired();
-        _ = SaveController.Save(false, true);
+        SaveController.SaveNow();
     }
 
     public static void OnLevelCompleted()

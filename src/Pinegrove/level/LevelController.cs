@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Pinegrove.Engine;
 
@@ -196,7 +197,22 @@ public sealed class LevelController : Component
         IsLevelLoaded = true;
         LevelLoaded?.Invoke();
         InvokeScenario(LevelScenario.LevelStarted);
+        if (board.AllBlocksCleared)
+        {
+            // Won as soon as it is shown, whichever flow runs it; that flow takes its place after this call.
+            levelController.StartRoutine(CompleteEmptyBoard(board));
+        }
+
         return true;
+    }
+
+    private static IEnumerator CompleteEmptyBoard(LevelRepresentation board)
+    {
+        yield return null;
+        if (board == LevelRepresentation && board.AllBlocksCleared)
+        {
+            Flow?.GameComplete();
+        }
     }
 
     public static void UnloadLevel()

@@ -41,8 +41,20 @@ public sealed class LivesSystem
         {
             save.MaxLivesCount = data.MaxLivesCount;
         }
+        else if (save.MaxLivesCount < 1)
+        {
+            // A maximum below one would lock the player out for good.
+            Log.Warning($"[LivesSystem] The saved maximum of {save.MaxLivesCount} lives is out of range; {data.MaxLivesCount} is used.");
+            save.MaxLivesCount = Math.Max(1, data.MaxLivesCount);
+        }
 
         maxLivesCount = save.MaxLivesCount;
+        var consumedLock = false;
+        if (save.LivesCount != -1 && (save.LivesCount < 0 || save.LivesCount > maxLivesCount))
+        {
+            Log.Warning($"[LivesSystem] The saved count of {save.LivesCount} lives is out of range 0..{maxLivesCount}; it is clamped.");
+            save.LivesCount = Math.Clamp(save.LivesCount, 0, maxLivesCount);
+        }
 
         if (save.LivesCount == -1)
         {
@@ -54,6 +66,7 @@ public sealed class LivesSystem
             // A level was still running when the game last stopped: that attempt costs its life now.
             status.SetLives(Math.Max(0, save.LivesCount - 1));
             save.LifeLocked = false;
+            consumedLock = true;
             SaveController.MarkAsSaveIsRequired();
         }
         else
@@ -77,6 +90,11 @@ public sealed class LivesSystem
         }
 
         RaiseStatus();
+        if (consumedLock)
+        {
+            // Written at once: a second crash before the next save must not take the same life again.
+            SaveController.SaveNow();
+        }
     }
 
     public static event StatusChangedDelegate? StatusChanged;
@@ -164,8 +182,8 @@ public sealed class LivesSystem
         }
 
         s.status.SetLives(count);
-        SaveController.MarkAsSaveIsRequired();
         s.NewLifeUpdate();
+        SaveController.SaveNow();
     }
 
     public static void RefillLifes()
@@ -177,8 +195,8 @@ public sealed class LivesSystem
 
         var s = instance!;
         s.status.SetLives(s.maxLivesCount);
-        SaveController.MarkAsSaveIsRequired();
         s.NewLifeUpdate();
+        SaveController.SaveNow();
     }
 
     public static void LockLife()
@@ -190,6 +208,9 @@ public sealed class LivesSystem
 
         instance!.save.LifeLocked = true;
         SaveController.MarkAsSaveIsRequired();
+
+        // On the disk before the level opens, so closing the game mid-level still costs this life.
+        SaveController.SaveNow();
     }
 
     public static void UnlockLife(bool decrease)
@@ -203,8 +224,11 @@ public sealed class LivesSystem
         SaveController.MarkAsSaveIsRequired();
         if (decrease)
         {
+            // Writes the cleared lock with the life it spends.
             TakeLife(1);
         }
+
+        SaveController.SaveNow();
     }
 
     public static void TakeLife(int amount)
@@ -221,8 +245,8 @@ public sealed class LivesSystem
         }
 
         s.status.SetLives(Math.Max(0, s.status.LivesCount - amount));
-        SaveController.MarkAsSaveIsRequired();
         s.NewLifeUpdate();
+        SaveController.SaveNow();
     }
 
     public static void OverrideMaxLivesCount(int livesCount, bool refillCurrentLives)
@@ -281,6 +305,12 @@ public sealed class LivesSystem
 
     public static string GetFormatedTime(TimeSpan time)
     {
+        // Between refill ticks the span can dip below zero; a countdown never shows a minus sign.
+        if (time < TimeSpan.Zero)
+        {
+            time = TimeSpan.Zero;
+        }
+
         if (time.TotalHours >= 1)
         {
             return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)Math.Floor(time.TotalHours), time.Minutes, time.Seconds);

@@ -16,6 +16,9 @@ public interface ISaveWrapper
     bool UseThreads();
 
     void Configure(SaveWrapperConfig config);
+
+    /// <summary>Why saving does not work at the moment, in a few words naming the place; null while it works.</summary>
+    string? Problem => null;
 }
 
 /// <summary>Backend settings handed over by the save module.</summary>

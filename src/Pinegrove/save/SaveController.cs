@@ -13,6 +13,11 @@ public sealed class SaveController : Component
     public const float INIT_TIMEOUT_SECONDS = 15.0f;
     public const float CLOUD_SYNC_INTERVAL = 300.0f;
 
+    /// <summary>Real seconds between attempts to write while the data folder cannot be written.</summary>
+    public const float RETRY_INTERVAL = 2.0f;
+
+    public const string CANNOT_SAVE_MESSAGE = "Progress cannot be saved: ";
+
     private static SaveController? instance;
     private static SaveFile? detachedFile;
     private static HashSet<string>? detachedKeysReported;
@@ -65,6 +70,40 @@ public sealed class SaveController : Component
         }
 
         StartRoutine(CloudUploads());
+        StartRoutine(RetryWhileFolderUnusable());
+    }
+
+    /// <summary>
+    /// While the data folder cannot be written the player is told once, and dirty files are tried again
+    /// every few seconds, so saving resumes by itself when the folder becomes usable.
+    /// </summary>
+    private IEnumerator RetryWhileFolderUnusable()
+    {
+        var wait = new WaitForSecondsRealtime(RETRY_INTERVAL);
+        string? told = null;
+        while (true)
+        {
+            var problem = manager.Wrapper.Problem;
+            if (problem == null)
+            {
+                told = null;
+            }
+            else
+            {
+                if (problem != told && SystemMessage.IsRegistered)
+                {
+                    SystemMessage.ShowMessage(CANNOT_SAVE_MESSAGE + problem, 4f);
+                    told = problem;
+                }
+
+                if (manager.HasDirtyFiles)
+                {
+                    manager.Save(false, true);
+                }
+            }
+
+            yield return wait;
+        }
     }
 
     private IEnumerator AutoSave(float delay)
@@ -164,6 +203,15 @@ public sealed class SaveController : Component
     /// <summary>A save pass over every loaded file; the task tells whether every write reached the disk.</summary>
     public static Task<bool> Save(bool forceSave = false, bool useThreads = true) =>
         instance != null ? instance.manager.Save(forceSave, useThreads) : Task.FromResult(false);
+
+    /// <summary>
+    /// Writes the dirty files at once on this thread, for changes a crash must not lose (mark them first);
+    /// false when the service is not running or a write failed (the file stays dirty and later saves retry it).
+    /// </summary>
+    public static bool SaveNow()
+    {
+        return instance != null && instance.manager.IsSaveLoaded && instance.manager.SaveNow();
+    }
 
     public static void SyncToCloud() => instance?.manager.SyncPendingToCloud();
 

@@ -195,7 +195,7 @@ internal sealed class SaveFileSlot
     private SaveWriteResult Execute(PendingWrite job)
     {
         // The text is built outside the lock; only the disk work holds it.
-        var text = SaveFileText.Write(job.Snapshot);
+        var text = SaveFileText.Write(job.Snapshot, seal: true);
         lock (FileLock)
         {
             if (job.Generation != Volatile.Read(ref generation))

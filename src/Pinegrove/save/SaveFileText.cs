@@ -6,13 +6,25 @@ namespace Pinegrove;
 /// <summary>
 /// The save file document: {"containers":[{"key":..,"json":..}..],"lastSavedUnix":..,"saveCount":..}.
 /// The reader is strict about the layout and, when the text is damaged, still hands back every container
-/// that was read whole before the damage.
+/// that was read whole before the damage. Files written to the disk end their list with a seal: a reserved
+/// container holding a hash of the records before it, so damage that still parses (a changed digit or
+/// key) is found too.
 /// </summary>
 internal static class SaveFileText
 {
+    /// <summary>Keys starting with this are the file's own, never a record's.</summary>
+    public const string RESERVED_PREFIX = "#";
+
+    public const string SEAL_KEY = "#seal";
+
+    private const string SEAL_FORM = "fnv1a64:";
+
     private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
-    public static string Write(SaveFileSnapshot s)
+    public static string Write(SaveFileSnapshot s) => Write(s, seal: false);
+
+    /// <summary>The document; with <paramref name="seal"/> the list ends with the seal of its records.</summary>
+    public static string Write(SaveFileSnapshot s, bool seal)
     {
         var w = SaveJson.RentWriter(out var buf);
         w.WriteStartObject();
@@ -32,6 +44,14 @@ internal static class SaveFileText
                 w.WriteEndObject();
             }
 
+            if (seal)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", SEAL_KEY);
+                w.WriteString("json", SealOf(s.Keys, s.Texts!, s.Keys.Length));
+                w.WriteEndObject();
+            }
+
             w.WriteEndArray();
         }
 
@@ -40,6 +60,36 @@ internal static class SaveFileText
         w.WriteEndObject();
         w.Flush();
         return Encoding.UTF8.GetString(buf.WrittenSpan);
+    }
+
+    /// <summary>FNV-1a over every key and text, with a separator after each, so no two lists share a seal by shifting text.</summary>
+    private static string SealOf(IReadOnlyList<string> keys, IReadOnlyList<string?> texts, int count)
+    {
+        var hash = 14695981039346656037UL;
+        void Add(string? text)
+        {
+            if (text == null)
+            {
+                hash = (hash ^ 0x1_0000UL) * 1099511628211UL;
+            }
+            else
+            {
+                foreach (var c in text)
+                {
+                    hash = (hash ^ c) * 1099511628211UL;
+                }
+            }
+
+            hash = (hash ^ 0x2_0000UL) * 1099511628211UL;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            Add(keys[i]);
+            Add(texts[i]);
+        }
+
+        return SEAL_FORM + hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static bool HasByteOrderMark(ReadOnlySpan<byte> bytes) => bytes.StartsWith(ByteOrderMark);
@@ -207,9 +257,31 @@ internal static class SaveFileText
             {
                 result.Problem($"container {index} has no {(hasKey ? "'json'" : "'key'")}");
             }
+            else if (key!.StartsWith(RESERVED_PREFIX, StringComparison.Ordinal))
+            {
+                // The seal, or what damage left of its key; never a record.
+                if (key == SEAL_KEY)
+                {
+                    result.Sealed = true;
+                    var count = result.Containers.Count;
+                    var keys = new string[count];
+                    var texts = new string?[count];
+                    for (var i = 0; i < count; i++)
+                    {
+                        keys[i] = result.Containers[i].Key;
+                        texts[i] = result.Containers[i].Json;
+                    }
+
+                    if (json != SealOf(keys, texts, count))
+                    {
+                        result.SealBroken = true;
+                        result.Problem("the records do not match the file's seal");
+                    }
+                }
+            }
             else
             {
-                result.Containers.Add(new SaveFileContainer(key!, json));
+                result.Containers.Add(new SaveFileContainer(key, json));
             }
 
             index++;
@@ -232,6 +304,12 @@ internal sealed class SaveFileReadResult
     public int SaveCount { get; set; }
 
     public bool HadByteOrderMark { get; set; }
+
+    /// <summary>The file carried a seal over its records.</summary>
+    public bool Sealed { get; set; }
+
+    /// <summary>Every record parsed but they do not match the seal: which one is wrong cannot be told.</summary>
+    public bool SealBroken { get; set; }
 
     public List<string> Problems { get; } = new();
 

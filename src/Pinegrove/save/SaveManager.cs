@@ -183,6 +183,25 @@ public sealed class SaveManager
         return string.IsNullOrEmpty(key) ? file.GetSaveObject<T>() : file.GetSaveObject<T>(key);
     }
 
+    public bool HasDirtyFiles
+    {
+        get
+        {
+            if (loadedFiles != null)
+            {
+                foreach (var file in loadedFiles.Values)
+                {
+                    if (file.IsDirty)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Marks every loaded file dirty; cheap, called after every change.</summary>
     public void MarkAsSaveIsRequired()
     {
@@ -239,6 +258,29 @@ public sealed class SaveManager
     {
         var results = await Task.WhenAll(writes).ConfigureAwait(false);
         return !failedAlready && Array.IndexOf(results, SaveWriteResult.Failed) < 0;
+    }
+
+    /// <summary>
+    /// Writes every dirty file on this thread, durably, before returning: for the changes a crash must not
+    /// lose (a life locked or spent, coins, a level won). A newer snapshot already queued is not overtaken.
+    /// </summary>
+    public bool SaveNow()
+    {
+        if (loadedFiles == null)
+        {
+            return true;
+        }
+
+        var ok = true;
+        foreach (var (name, file) in loadedFiles)
+        {
+            if (file.IsDirty)
+            {
+                ok &= WriteFile(name, file, useThreads: false).Result != SaveWriteResult.Failed;
+            }
+        }
+
+        return ok;
     }
 
     /// <summary>Flushes the file on this thread and writes it on a worker, or here when threads are not used.</summary>

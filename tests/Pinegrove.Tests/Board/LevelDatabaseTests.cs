@@ -31,6 +31,32 @@ public class LevelDatabaseTests
     }
 
     [Theory]
+    // the board (top row first), the row of its one block from the bottom, the frame cells too deep (empty: none)
+    [InlineData(new[] { "#r#", "#.#", "###" }, 1, "")]
+    [InlineData(new[] { " #r# ", "##.##", "#...#", "#####" }, 1, "")]
+    [InlineData(new[] { "#####", "##r##", "#...#", "#####" }, 1, "(0, 3), (1, 3), (2, 3), (3, 3), (4, 3)")]
+    [InlineData(new[] { "#...r", "#...#", "#####", "#####" }, 2, "(0, 0), (1, 0), (2, 0), (3, 0), (4, 0)")]
+    public void AFrameMoreThanOneCellThickIsWarnedAboutWithTheLevelAndItsCells(string[] map, int blockRow, string cells)
+    {
+        using var log = new LogCapture();
+        var level = BoardFixtures.Level(map, (BlockType.Single, BlockColor.Red, 2, blockRow));
+        var files = new Dictionary<string, string> { ["database.json"] = "{}", ["level_007.json"] = LevelCodec.ToJson(level) };
+
+        var result = LevelDatabaseLoader.Load(new BoardFixtures.MemorySource(files));
+
+        Assert.Equal(1, result.Database!.AmountOfLevels);
+        if (cells.Length == 0)
+        {
+            Assert.Empty(log.Warnings);
+            return;
+        }
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.StartsWith("[LevelDatabaseLoader]: Level 'level_007.json': the frame is more than one cell thick at " + cells + ";", warning);
+        Assert.Equal([warning], result.Problems);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(true, true)]

@@ -46,6 +46,20 @@ public sealed class CurrencyTests : IDisposable
         Assert.Equal(50, SaveController.GetSaveObject<Pinegrove.Currency.Save>("currency:0").amount);
     }
 
+    [Theory]
+    // saved amount (-1: never saved), balance at start
+    [InlineData(-1, 50)]
+    [InlineData(-2, 0)]
+    [InlineData(-900, 0)]
+    [InlineData(0, 0)]
+    [InlineData(75, 75)]
+    public void A_saved_balance_below_zero_is_clamped_on_load(int saved, int expected)
+    {
+        SaveController.GetSaveObject<Pinegrove.Currency.Save>("currency:0").amount = saved;
+        Create(Coins(50));
+        Assert.Equal(expected, CurrencyController.Get(CurrencyType.Coins));
+    }
+
     [Fact]
     public void Changes_report_their_difference()
     {

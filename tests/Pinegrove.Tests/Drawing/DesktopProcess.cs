@@ -9,6 +9,22 @@ public static class DesktopProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan timeout)
     {
+        using var p = Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("The desktop executable did not start.");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The desktop executable did not finish within {timeout.TotalSeconds} s.");
+        }
+
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How to start the desktop executable with these arguments and environment, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?> environment)
+    {
         var dir = AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Pinegrove.Desktop.exe" : "Pinegrove.Desktop");
         ProcessStartInfo psi;
@@ -43,16 +59,6 @@ public static class DesktopProcess
             }
         }
 
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("The desktop executable did not start.");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop executable did not finish within {timeout.TotalSeconds} s.");
-        }
-
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 }

@@ -18,6 +18,23 @@ public sealed class DesktopStartupTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("/below")]
+    public void A_data_dir_that_is_a_file_is_named_in_one_line_and_exits_2_before_any_window(string below)
+    {
+        using var scratch = new ScratchFolder("pinegrove-data-dir");
+        Directory.CreateDirectory(scratch.Path);
+        var file = Path.Combine(scratch.Path, "not-a-folder");
+        File.WriteAllText(file, "x");
+
+        var result = DesktopProcess.Run(["--data-dir", file + below], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(30));
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith($"--data-dir {file + below}: {file + below} is not a folder", line);
+    }
+
+    [Theory]
     [InlineData(new[] { "--size", "720x1280", "--frames", "5" }, 720, 1280, 5, null)]
     [InlineData(new[] { "--screenshot", "out.png" }, 540, 960, 90, "out.png")]
     public void Options_are_read(string[] args, int width, int height, int frames, string? screenshot)

@@ -169,3 +169,19 @@ public sealed class LinuxFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>Cases that run the desktop game and send it POSIX signals: Linux with a display (or Xvfb) only.</summary>
+public sealed class DesktopSignalTheoryAttribute : TheoryAttribute
+{
+    public DesktopSignalTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "Only Linux is tried with POSIX signals here.";
+        }
+        else if (!TestDisplay.CanProvide)
+        {
+            Skip = TestDisplay.SKIP_REASON;
+        }
+    }
+}

@@ -93,6 +93,25 @@ public sealed class ActiveSessionTests : IDisposable
     }
 
     [Fact]
+    public void Negative_and_unknown_indices_from_the_save_are_pulled_into_range()
+    {
+        var saved = SaveController.GetSaveObject<LevelSave>();
+        saved.MaxReachedLevelIndex = -4;
+        saved.DisplayLevelIndex = -2;
+        saved.CompletedLevelIndex = -9;
+        saved.LastPlayerLevelIndex = -3;
+        saved.IsPlayingRandomLevel = true;
+        saved.RealLevelIndex = 40;
+        ActiveSession.Unload();
+
+        var session = ActiveSession.Current;
+
+        Assert.Equal((0, 0, -1, -1), (session.MaxReachedLevelIndex, session.DisplayLevelIndex, saved.CompletedLevelIndex, saved.LastPlayerLevelIndex));
+        Assert.InRange(session.GetLevelIndex(0), 0, 4);
+        Assert.Contains(log.Warnings, w => w.Contains("clamped"));
+    }
+
+    [Fact]
     public void A_lower_display_index_does_not_lower_the_furthest_reached()
     {
         var session = ActiveSession.Current;

@@ -58,6 +58,16 @@ public class LevelPlayTests
     }
 
     [Fact]
+    public void ALevelWithoutBlocksCompletesAtOnceWhenOpenedDirectly()
+    {
+        // As --level N opens it: the game scene alone, with the quick in-scene flow.
+        using var game = new GameSceneFixture(GameSceneFixture.Small(["#####", "#...r", "#...#", "#####"]));
+        game.Host.RunFrames(3);
+        Assert.True(game.Session.IsCompleted, "an empty board must be won as soon as it is shown");
+        Assert.False(game.Session.IsFailed);
+    }
+
+    [Fact]
     public void TheCountdownStartsAtTheFirstTouchAndShowsMinutesAndSeconds()
     {
         using var game = new GameSceneFixture(shippedIndex: 0);

@@ -186,6 +186,26 @@ public sealed class LivesSystemTests : IDisposable
         Assert.Equal(8, Saved.MaxLivesCount);
     }
 
+    [Theory]
+    // saved lives, saved maximum, lives at start, maximum at start
+    [InlineData(-5, 5, 0, 5)]
+    [InlineData(-2, 5, 0, 5)]
+    [InlineData(40, 5, 5, 5)]
+    [InlineData(3, 0, 3, 5)]
+    [InlineData(3, -7, 3, 5)]
+    [InlineData(2, 3, 2, 3)]
+    public void Saved_counts_out_of_range_are_clamped_on_load(int lives, int max, int expectedLives, int expectedMax)
+    {
+        using var log = new LogCapture();
+        Saved.LivesCount = lives;
+        Saved.MaxLivesCount = max;
+        Saved.NewLifeDateBinary = LocalBinaryDate.FromUtc(Start + TimeSpan.FromMinutes(10));
+        Create();
+        Assert.Equal(expectedLives, LivesSystem.Lives);
+        Assert.Equal(expectedMax, LivesSystem.MaxLivesCount);
+        Assert.Equal(expectedLives != lives || expectedMax != max, log.Warnings.Any(w => w.Contains("out of range")));
+    }
+
     [Fact]
     public void Status_changes_reach_observers_only_when_something_changed()
     {
@@ -203,6 +223,8 @@ public sealed class LivesSystemTests : IDisposable
     [InlineData(65, "01:05")]
     [InlineData(360000, "100:00:00")]
     [InlineData(0, "00:00")]
+    [InlineData(-5, "00:00")]
+    [InlineData(-3725, "00:00")]
     public void Countdown_text(int seconds, string expected) =>
         Assert.Equal(expected, LivesSystem.GetFormatedTime(TimeSpan.FromSeconds(seconds)));
 

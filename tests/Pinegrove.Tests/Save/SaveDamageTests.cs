@@ -136,6 +136,105 @@ public sealed class SaveDamageTests : IDisposable
         }
     }
 
+    /// <summary>The save before the last one and the last one, as the game writes them to the disk (sealed).</summary>
+    private static (SaveFile previous, SaveFile last) TwoGenerations()
+    {
+        var previous = RealSave(lives: 4);
+        var last = RealSave(lives: 3);
+        last.GetSaveObject<ShapeRecord>("Pinegrove.LevelSave").note = "level «8»";
+        last.GetSaveObject<SimpleIntSave>("powerUp_Hammer").Value = 1;
+        last.GetSaveObject<SimpleIntSave>("zz_new_record").Value = 7;
+        last.MarkAsDirty();
+        last.Flush(true);
+        return (previous, last);
+    }
+
+    private static byte[] Sealed(SaveFile file) => Encoding.UTF8.GetBytes(SaveFileText.Write(file.TakeSnapshot(), seal: true));
+
+    public static TheoryData<string> Damages => new() { "cut", "flip 0x01", "flip 0x20", "flip 0x80" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void Damage_at_any_byte_of_the_last_save_never_goes_back_past_the_save_before_it(string damage)
+    {
+        var (previous, last) = TwoGenerations();
+        var before = Pairs(previous).ToDictionary(p => p.key, p => p.json);
+        var after = Pairs(last).ToDictionary(p => p.key, p => p.json);
+        var bytes = Sealed(last);
+        var ends = ContainerEnds(last);
+        var recoveredFromPrevious = 0;
+
+        for (var at = 0; at < bytes.Length; at++)
+        {
+            ClearFolder();
+            var damaged = damage == "cut" ? bytes[..at] : (byte[])bytes.Clone();
+            if (damage != "cut")
+            {
+                damaged[at] ^= Convert.ToByte(damage[^2..], 16);
+            }
+
+            folder.Write("save.save.bak", Sealed(previous));
+            folder.Write("save.save", damaged);
+
+            var loaded = folder.Wrapper.Load("save");
+
+            // Every record is the last save's or the one before; none is lost or changed by the damage.
+            var got = Pairs(loaded).ToDictionary(p => p.key, p => p.json);
+            foreach (var (key, json) in before)
+            {
+                Assert.True(got.TryGetValue(key, out var now) && (now == json || now == after[key]), $"{damage} at {at}: '{key}' is '{now}'");
+            }
+
+            Assert.All(got, p => Assert.True(p.Value == after.GetValueOrDefault(p.Key) || p.Value == before.GetValueOrDefault(p.Key), $"{damage} at {at}: '{p.Key}' is '{p.Value}'"));
+
+            // What the damaged text held whole is the newer value: only the damage itself falls back.
+            if (damage == "cut")
+            {
+                foreach (var p in Pairs(last).Take(ends.Count(e => e <= at)))
+                {
+                    Assert.Equal(p.json, got[p.key]);
+                }
+            }
+
+            if (folder.CorruptCopies().Length > 0)
+            {
+                recoveredFromPrevious++;
+                Assert.Contains(log.Errors, e => e.Contains("recovered from the previous save 'save.save.bak'"));
+
+                // What was recovered is on the disk at once (checked at a sample of offsets, it is the same path).
+                if (at % 8 == 0)
+                {
+                    Assert.Equal(Pairs(loaded), Pairs(new DefaultSaveWrapper(folder.Path).Load("save")));
+                }
+            }
+        }
+
+        Assert.True(recoveredFromPrevious > bytes.Length / 2, $"{recoveredFromPrevious} of {bytes.Length} damaged files were recovered");
+    }
+
+    [Fact]
+    public void Each_write_keeps_the_file_it_replaces_as_the_previous_generation()
+    {
+        Assert.True(folder.Wrapper.SaveRaw("save", RealSave(lives: 1).ToJson()));
+        Assert.Equal(["save.save"], folder.Names());
+        Assert.True(folder.Wrapper.SaveRaw("save", RealSave(lives: 2).ToJson()));
+        Assert.True(folder.Wrapper.SaveRaw("save", RealSave(lives: 3).ToJson()));
+
+        Assert.Equal(["save.save", "save.save.bak"], folder.Names());
+        Assert.Equal(2, SaveFileText.Parse(File.ReadAllBytes(folder.File("save.save.bak"))).ToSaveFile().GetSaveObject<SimpleIntSave>("Lives").Value);
+        Assert.Equal(3, folder.Wrapper.Load("save").GetSaveObject<SimpleIntSave>("Lives").Value);
+    }
+
+    [Fact]
+    public void A_missing_current_file_falls_back_to_the_previous_generation()
+    {
+        folder.Write("save.save.bak", RealSave(lives: 6).ToJson());
+
+        Assert.Equal(6, folder.Wrapper.Load("save").GetSaveObject<SimpleIntSave>("Lives").Value);
+        Assert.Contains(log.Warnings, w => w.Contains("'save.save' is missing"));
+        Assert.True(File.Exists(folder.Current));
+    }
+
     public static TheoryData<string, byte[]> UnreadableTexts => new()
     {
         { "empty", [] },
@@ -248,7 +347,7 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Empty(log.Errors);
         Assert.Empty(log.Warnings);
         Assert.True(folder.Wrapper.SaveRaw("save", RealSave(lives: 3).ToJson()));
-        Assert.Equal(["save.save"], folder.Names());
+        Assert.Equal(["save.save", "save.save.bak"], folder.Names());
     }
 
     [Theory]
@@ -332,9 +431,9 @@ public sealed class SaveDamageTests : IDisposable
     }
 
     [Fact]
-    public void Delete_removes_the_four_files_and_leaves_damaged_copies_alone()
+    public void Delete_removes_the_five_files_and_leaves_damaged_copies_alone()
     {
-        foreach (var n in new[] { "save.save", "save.save.tmp", "save.json", "save.json.tmp", "save.save.corrupt-1", "other.save" })
+        foreach (var n in new[] { "save.save", "save.save.tmp", "save.save.bak", "save.json", "save.json.tmp", "save.save.corrupt-1", "other.save" })
         {
             folder.Write(n, "{}");
         }

@@ -15,18 +15,11 @@ public sealed class SaveKillTests : IDisposable
     private const int LANES = 8;
     private const int RUNS_PER_LANE = 40;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "pinegrove-save-kill", Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("pinegrove-save-kill");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string root => scratch.Path;
+
+    public void Dispose() => scratch.Dispose();
 
     [Fact]
     public void Killing_the_game_during_writes_never_loses_an_acknowledged_save()
