@@ -98,7 +98,7 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         Assert.True(maxBlocks >= 12, $"the largest level has {maxBlocks} blocks");
     }
 
-    /// <summary>The solver's own exit test agrees with the board model's gate search on every shipped start.</summary>
+    /// <summary>The solver's exits replay through the board's exit rule on every shipped start.</summary>
     [Fact]
     public void SolverFirstMovesReplayOnTheBoardModel()
     {
@@ -120,7 +120,7 @@ public class ShippedLevelsTests(ITestOutputHelper output)
                 block.MatrixPosition = move.To;
                 if (move.IsExit)
                 {
-                    var side = GateSearch.NearGate(board.LevelMatrix, block.Figure, move.To, block.Color, matrix, out _);
+                    var side = ExitRule.FirstSide(board, block, matrix);
                     Assert.Equal(move.ExitSide, side);
                     board.OnBlockDestructed(block);
                 }
