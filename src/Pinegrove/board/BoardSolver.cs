@@ -192,7 +192,6 @@ public sealed class BoardSolver
                 {
                     case BlockEffectType.FixedDirection:
                         slot.FixedAxis = effect.horizontalDirection ? 1 : 2;
-                        slot.FixedLine = effect.horizontalDirection ? slot.Start / width : slot.Start % width;
                         break;
                     case BlockEffectType.Layered:
                         slot.Shell = KindFor(slot.Element.blockType, effect.layeredBlockColor);
@@ -450,12 +449,8 @@ public sealed class BoardSolver
         return false;
     }
 
-    private bool OnFixedLine(Slot slot, int origin) => slot.FixedAxis switch
-    {
-        1 => origin / width == slot.FixedLine,
-        2 => origin % width == slot.FixedLine,
-        _ => true,
-    };
+    private bool OnFixedLine(Slot slot, int origin) =>
+        slot.FixedAxis == 0 || FixedDirectionRule.KeepsLine(Cell(slot.Start), Cell(origin), slot.FixedAxis == 1);
 
     private SolverResult Search(int stateCap)
     {
@@ -547,10 +542,11 @@ public sealed class BoardSolver
             }
         }
 
+        // Name a block that never left; one with effects first, as those are what usually hold it.
         var stuck = -1;
-        for (var s = 0; s < blockCount && stuck < 0; s++)
+        for (var s = 0; s < blockCount; s++)
         {
-            if ((everGone & (1 << s)) == 0)
+            if ((everGone & (1 << s)) == 0 && (stuck < 0 || (stuck < plainCount && s >= plainCount)))
             {
                 stuck = s;
             }
@@ -1247,8 +1243,6 @@ public sealed class BoardSolver
 
         /// <summary>0 free, 1 only along its rows, 2 only along its columns.</summary>
         public int FixedAxis { get; set; }
-
-        public int FixedLine { get; set; }
 
         public int IceTurns { get; set; }
 
