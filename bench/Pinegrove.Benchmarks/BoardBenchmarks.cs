@@ -18,6 +18,7 @@ public class BoardBenchmarks
     private EnvironmentSpawner spawner = null!;
     private LevelBlockBehavior held = null!;
     private MovementMatrix heldMatrix = null!;
+    private LevelDatabase shipped = null!;
 
     [GlobalSetup(Targets = [nameof(BuildMovementMatrix), nameof(RebuildMovementMatrix)])]
     public void Setup()
@@ -62,6 +63,26 @@ public class BoardBenchmarks
 
     [Benchmark]
     public GateDirection.Type NearGate() => spawner.NearGate(held, heldMatrix);
+
+    [GlobalSetup(Target = nameof(SolveShippedLevels))]
+    public void SetupSolve() => shipped = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database
+        ?? throw new InvalidOperationException("no shipped levels");
+
+    /// <summary>Every shipped level proved, as the level check does.</summary>
+    [Benchmark]
+    public int SolveShippedLevels()
+    {
+        var moves = 0;
+        foreach (var level in shipped.Levels)
+        {
+            moves += BoardSolver.Solve(level).SolutionLength;
+        }
+
+        return moves;
+    }
+
+    [GlobalCleanup(Target = nameof(NearGate))]
+    public void CleanupNearGate() => host.Dispose();
 
     private static int Blocks(LevelData level)
     {
