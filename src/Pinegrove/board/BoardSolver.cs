@@ -464,6 +464,8 @@ public sealed class BoardSolver
         var states = new List<byte[]> { start };
         var parents = new List<int> { -1 };
         var drags = new List<Step> { default };
+        var cost = new List<int> { 0 };
+        var closed = new List<bool> { false };
         var index = new Dictionary<(UInt128, UInt128), int> { [Key(start)] = 0 };
         var everGone = GoneMask(start);
         if (IsClear(start))
@@ -471,11 +473,23 @@ public sealed class BoardSolver
             return Solved(states, parents, drags, 0, 0, 0);
         }
 
+        // Best first by drags so far plus a bound on the drags still needed, deepest first among equals.
+        // The bound is consistent (one drag takes at most one unit off), so a board is never met cheaper
+        // after it was expanded, and a clear board is shortest when it is first met: its parent's bound
+        // was at least 1.
+        var open = new PriorityQueue<int, int>();
+        open.Enqueue(0, Priority(0, start));
         var targets = new List<(int origin, bool ends)>();
         long branches = 0;
         var expanded = 0;
-        for (var head = 0; head < states.Count; head++)
+        while (open.TryDequeue(out var head, out _))
         {
+            if (closed[head])
+            {
+                continue;
+            }
+
+            closed[head] = true;
             var state = states[head];
             expanded++;
             BuildUnits(state);
@@ -518,8 +532,17 @@ public sealed class BoardSolver
 
                     Canonicalize(next);
                     var key = Key(next);
-                    if (index.ContainsKey(key))
+                    var g = cost[head] + 1;
+                    if (index.TryGetValue(key, out var known))
                     {
+                        if (cost[known] > g && !closed[known])
+                        {
+                            cost[known] = g;
+                            parents[known] = head;
+                            drags[known] = drag;
+                            open.Enqueue(known, Priority(g, next));
+                        }
+
                         continue;
                     }
 
@@ -527,6 +550,8 @@ public sealed class BoardSolver
                     states.Add(next);
                     parents.Add(head);
                     drags.Add(drag);
+                    cost.Add(g);
+                    closed.Add(false);
                     everGone |= GoneMask(next);
                     if (IsClear(next))
                     {
@@ -538,6 +563,8 @@ public sealed class BoardSolver
                         return new SolverResult(SolverStatus.GaveUp, [], states.Count, Average(branches, expanded),
                             $"Gave up after {states.Count} boards without a solution.");
                     }
+
+                    open.Enqueue(states.Count - 1, Priority(g, next));
                 }
             }
         }
@@ -556,6 +583,57 @@ public sealed class BoardSolver
         return new SolverResult(SolverStatus.Unsolvable, [], states.Count, Average(branches, expanded),
             $"No solution: all {states.Count} reachable boards were searched;{(why.Length == 0 ? " no order of drags clears them all." : why)}",
             stuck < 0 ? -1 : slots[stuck].Index);
+    }
+
+    /// <summary>Min-heap order: drags plus the bound first, then the deeper board.</summary>
+    private int Priority(int drags, byte[] state) => ((drags + DragsStillNeeded(state)) << 8) + (255 - Math.Min(drags, 255));
+
+    /// <summary>
+    /// A lower bound on the drags left: off the eager path one per unit still on the board, and one more for
+    /// a lone block that still wears its shell. On the eager path leaving is free, so none.
+    /// </summary>
+    private int DragsStillNeeded(byte[] state)
+    {
+        if (eager)
+        {
+            return 0;
+        }
+
+        Span<bool> gone = stackalloc bool[MAX_BLOCKS];
+        Span<bool> glued = stackalloc bool[MAX_BLOCKS];
+        Span<bool> inGroup = stackalloc bool[MAX_BLOCKS];
+        inGroup.Clear();
+        var needed = 0;
+        foreach (var group in groups)
+        {
+            for (var i = 0; i < group.Members.Count; i++)
+            {
+                gone[i] = state[group.Members[i]] == GONE;
+            }
+
+            GlueRule.StillGlued(group.Members.Count, group.Pairs, gone, glued);
+            var any = false;
+            for (var i = 0; i < group.Members.Count; i++)
+            {
+                if (glued[i])
+                {
+                    inGroup[group.Members[i]] = true;
+                    any = true;
+                }
+            }
+
+            needed += any ? 1 : 0;
+        }
+
+        for (var s = 0; s < blockCount; s++)
+        {
+            if (state[s] != GONE && !inGroup[s])
+            {
+                needed += IsShelled(state, s) ? 2 : 1;
+            }
+        }
+
+        return needed;
     }
 
     private string EffectsOf(int slot)
