@@ -1070,7 +1070,8 @@ public sealed class BoardSolver
                 continue;
             }
 
-            state[info.BombByte]++;
+            // A byte of drags is far past any bomb a level gives.
+            state[info.BombByte] = (byte)Math.Min(254, state[info.BombByte] + 1);
             var elapsed = state[info.BombByte] * secondsPerMove;
             var inTime = state[s] == GONE ? BombClock.IsOutInTime(info.BombDuration, state[info.BombByte], secondsPerMove) : elapsed < info.BombDuration;
             if (!inTime)

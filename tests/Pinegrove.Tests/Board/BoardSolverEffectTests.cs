@@ -105,6 +105,13 @@ public class BoardSolverEffectTests
         ["closed doors with nothing else to leave"] = (() =>
             BoardFixtures.Level(Row, (BlockType.Single, BlockColor.Red, 2, 1)).WithGateEffects(4, 1, GateEffect(GateEffectType.Doors)),
             SolverStatus.Unsolvable, -1, "Red Single at (2, 1) never leaves"),
+        ["two blocks out in one drag toggle the doors once"] = (() =>
+            BoardFixtures.Level(["#####", "#...r", "#...r", "#####"],
+                    (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Red, 3, 1), (BlockType.Single, BlockColor.Red, 3, 2))
+                .WithBlockEffects(3, 1, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 })
+                .WithBlockEffects(3, 2, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 })
+                .WithGateEffects(4, 1, new GateEffectData { type = GateEffectType.Doors, isOpened = true }),
+            SolverStatus.Unsolvable, -1, "Red Single at (1, 1) never leaves"),
         ["chained gate opened by a key"] = (() =>
             RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Chains, keysAmount = 1 })
                 .WithBlockEffects(2, 2, Effect(BlockEffectType.Key)),

@@ -54,6 +54,27 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         Assert.Empty(failures);
     }
 
+    /// <summary>
+    /// A bomb far off takes a level off the path that takes blocks out early; the search without it must
+    /// still find the same shortest length.
+    /// </summary>
+    [Fact]
+    public void TheSearchWithoutEarlyExitsFindsTheSameShortestSolutions()
+    {
+        var database = LoadShipped();
+        for (var i = 0; i < 12; i++)
+        {
+            var level = database.GetLevel(i)!;
+            var plain = BoardSolver.Solve(level);
+            var block = level.LevelElements.First(e => e.IsBlock);
+            var saved = block.blockEffects;
+            block.blockEffects = [new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 10_000 }];
+            var timed = BoardSolver.Solve(level);
+            block.blockEffects = saved;
+            Assert.True(plain.SolutionLength == timed.SolutionLength, $"level {i + 1}: {plain.SolutionLength} against {timed.SolutionLength} ({timed.Message})");
+        }
+    }
+
     [Fact]
     public void ShippedLevelsRiseInSizeAndUseEveryColourAndShapeFamily()
     {
