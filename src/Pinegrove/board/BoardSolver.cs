@@ -979,35 +979,49 @@ public sealed class BoardSolver
         var from = state[members[picked]];
         for (var i = 0; i < members.Count; i++)
         {
-            var m = members[i];
-            state[m] = (byte)origins[i];
-            if (sides[i] < 0)
-            {
-                continue;
-            }
-
-            if (i == picked)
-            {
-                pickedSide = sides[i];
-            }
-
-            if (IsShelled(state, m))
-            {
-                state[shellOffset + (m >> 3)] &= (byte)~(1 << (m & 7));
-                shed |= i == picked;
-            }
-            else
-            {
-                state[m] = GONE;
-                Collect(state, m);
-                left++;
-            }
+            state[members[i]] = (byte)origins[i];
         }
 
-        if (left > 0)
+        // Let out as play does on release: the dragged block first, then the rest in group order, each
+        // meeting the gates as the ones before left them (doors toggled, keys given, ice counted).
+        if (!eager)
         {
-            // Blocks let out within the doors' cooldown toggle them once.
-            state[doorOffset] ^= 1;
+            for (var k = -1; k < members.Count; k++)
+            {
+                var i = k < 0 ? picked : k;
+                if (k == picked)
+                {
+                    continue;
+                }
+
+                var m = members[i];
+                var side = ExitSide(state, m, origins[i], others, collected);
+                if (side < 0)
+                {
+                    continue;
+                }
+
+                if (i == picked)
+                {
+                    pickedSide = side;
+                }
+
+                if (IsShelled(state, m))
+                {
+                    state[shellOffset + (m >> 3)] &= (byte)~(1 << (m & 7));
+                    shed |= i == picked;
+                    continue;
+                }
+
+                state[m] = GONE;
+                Collect(state, m);
+                collected++;
+                if (left++ == 0)
+                {
+                    // Doors toggle on the first block let out; the others fall within their cooldown.
+                    state[doorOffset] ^= 1;
+                }
+            }
         }
 
         drag = new Step(members[picked], from, origins[picked], shed || pickedSide < 0 ? GateDirection.Type.None : (GateDirection.Type)pickedSide, shed);

@@ -105,13 +105,10 @@ public class BoardSolverEffectTests
         ["closed doors with nothing else to leave"] = (() =>
             BoardFixtures.Level(Row, (BlockType.Single, BlockColor.Red, 2, 1)).WithGateEffects(4, 1, GateEffect(GateEffectType.Doors)),
             SolverStatus.Unsolvable, -1, "Red Single at (2, 1) never leaves"),
-        ["two blocks out in one drag toggle the doors once"] = (() =>
-            BoardFixtures.Level(["#####", "#...r", "#...r", "#####"],
-                    (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Red, 3, 1), (BlockType.Single, BlockColor.Red, 3, 2))
-                .WithBlockEffects(3, 1, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 })
-                .WithBlockEffects(3, 2, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 })
-                .WithGateEffects(4, 1, new GateEffectData { type = GateEffectType.Doors, isOpened = true }),
-            SolverStatus.Unsolvable, -1, "Red Single at (1, 1) never leaves"),
+        ["a glued pair leaves in one drag"] = (() => GluedPairAtItsGate(), SolverStatus.Solved, 1, ""),
+        ["the second of a glued pair meets the doors the first closed"] = (() =>
+            GluedPairAtItsGate().WithGateEffects(4, 1, new GateEffectData { type = GateEffectType.Doors, isOpened = true }),
+            SolverStatus.Unsolvable, -1, "(Combines) never leaves"),
         ["chained gate opened by a key"] = (() =>
             RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Chains, keysAmount = 1 })
                 .WithBlockEffects(2, 2, Effect(BlockEffectType.Key)),
@@ -140,6 +137,12 @@ public class BoardSolverEffectTests
             Assert.True(result.RefusedBlock >= 0, result.Message);
         }
     }
+
+    /// <summary>Two red blocks glued one above the other, beside a red gate as tall as both.</summary>
+    private static LevelData GluedPairAtItsGate() =>
+        BoardFixtures.Level(["#####", "#...r", "#...r", "#####"], (BlockType.Single, BlockColor.Red, 3, 1), (BlockType.Single, BlockColor.Red, 3, 2))
+            .WithBlockEffects(3, 1, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 })
+            .WithBlockEffects(3, 2, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 });
 
     /// <summary>Red is chained, the blue gate is chained, and yellow key blocks stand by the yellow gate.</summary>
     private static LevelData Locks(int gateKeys, int blockKeys, int keyBlocks)
