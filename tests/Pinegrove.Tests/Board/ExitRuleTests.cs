@@ -61,6 +61,41 @@ public class ExitRuleTests
         Assert.Equal(1, judge.Asked);
     }
 
+    [Fact]
+    public void InPlayAnActiveBlockEffectThatRefusesTheGateKeepsTheBlockIn()
+    {
+        using var game = new GameSceneFixture(BoardFixtures.Level(["#####", "#...r", "#####"], (BlockType.Single, BlockColor.Red, 3, 1)));
+        var block = game.Blocks.Single();
+        var matrix = new MovementMatrix(game.Board, block);
+        matrix.OverrideFigureStatus(block.Figure, block.MatrixPosition, MovementMatrix.STATUS_FREE);
+        var spawner = game.Board.EnvironmentSpawner!;
+        Assert.Equal(GateDirection.Type.Right, spawner.NearGate(block, matrix));
+
+        var veto = block.SceneObject.AddComponent<RefusingEffect>();
+        veto.Attach(block);
+        Assert.Equal(GateDirection.Type.None, spawner.NearGate(block, matrix));
+        Assert.Equal(1, veto.Asked);
+    }
+
+    /// <summary>An effect that says no to every gate and counts the questions.</summary>
+    public sealed class RefusingEffect : BlockEffectBehavior
+    {
+        public int Asked { get; private set; }
+
+        public void Attach(LevelBlockBehavior block)
+        {
+            linkedBlock = block;
+            isActive = true;
+            block.ApplyEffect(this);
+        }
+
+        public override bool CanGoThroughGate(GateBehavior gate)
+        {
+            Asked++;
+            return false;
+        }
+    }
+
     private struct StarJudge(BlockColor color, bool starGate) : IGateJudge
     {
         public int Asked;
