@@ -272,6 +272,11 @@ public sealed class BoardSolver
         doorOffset = bombOffset;
         stateLength = doorOffset + 1;
         var hasDoors = gates.Any(g => g.Doors);
+        foreach (var slot in slots)
+        {
+            slot.MeetsDoors = gates.Any(g => g.Doors && g.Color == slot.Color);
+        }
+
         eager = !hasDoors && groups.Count == 0 && !slots.Any(s => s.Shell != null || s.BombDuration > 0);
 
         initial = new byte[stateLength];
@@ -455,16 +460,12 @@ public sealed class BoardSolver
     private SolverResult Search(int stateCap)
     {
         var start = (byte[])initial.Clone();
-        if (eager)
-        {
-            LeaveWhilePossible(start, null);
-        }
-
+        var startExits = EarlyExitsAreSafe(start) ? LeaveWhilePossible(start, null) : 0;
         Canonicalize(start);
         var states = new List<byte[]> { start };
         var parents = new List<int> { -1 };
         var drags = new List<Step> { default };
-        var cost = new List<int> { 0 };
+        var cost = new List<int> { eager ? 0 : startExits };
         var closed = new List<bool> { false };
         var index = new Dictionary<(UInt128, UInt128), int> { [Key(start)] = 0 };
         var everGone = GoneMask(start);
@@ -474,9 +475,9 @@ public sealed class BoardSolver
         }
 
         // Best first by drags so far plus a bound on the drags still needed, deepest first among equals.
-        // The bound is consistent (one drag takes at most one unit off), so a board is never met cheaper
-        // after it was expanded, and a clear board is shortest when it is first met: its parent's bound
-        // was at least 1.
+        // The bound is consistent (a drag, with the blocks it lets out early, takes off at most as many
+        // units as it costs), so a board is never met cheaper after it was expanded. A clear board met at
+        // no more than the expanded board's bound is shortest; one met dearer waits its turn in the queue.
         var open = new PriorityQueue<int, int>();
         open.Enqueue(0, Priority(0, start));
         var targets = new List<(int origin, bool ends)>();
@@ -491,6 +492,13 @@ public sealed class BoardSolver
 
             closed[head] = true;
             var state = states[head];
+            if (IsClear(state))
+            {
+                return Solved(states, parents, drags, head, branches, expanded);
+            }
+
+            // No clear board left to find can cost less than this (one drag more on the eager path).
+            var bound = cost[head] + DragsStillNeeded(state) + (eager ? 1 : 0);
             expanded++;
             BuildUnits(state);
             var occupied = Occupancy(state);
@@ -525,14 +533,10 @@ public sealed class BoardSolver
                         continue;
                     }
 
-                    if (eager)
-                    {
-                        LeaveWhilePossible(next, null);
-                    }
-
+                    var exits = EarlyExitsAreSafe(next) ? LeaveWhilePossible(next, null) : 0;
                     Canonicalize(next);
                     var key = Key(next);
-                    var g = cost[head] + 1;
+                    var g = cost[head] + 1 + (eager ? 0 : exits);
                     if (index.TryGetValue(key, out var known))
                     {
                         if (cost[known] > g && !closed[known])
@@ -553,7 +557,7 @@ public sealed class BoardSolver
                     cost.Add(g);
                     closed.Add(false);
                     everGone |= GoneMask(next);
-                    if (IsClear(next))
+                    if (IsClear(next) && g <= bound)
                     {
                         return Solved(states, parents, drags, states.Count - 1, branches, expanded);
                     }
@@ -599,19 +603,13 @@ public sealed class BoardSolver
             return 0;
         }
 
-        Span<bool> gone = stackalloc bool[MAX_BLOCKS];
         Span<bool> glued = stackalloc bool[MAX_BLOCKS];
         Span<bool> inGroup = stackalloc bool[MAX_BLOCKS];
         inGroup.Clear();
         var needed = 0;
         foreach (var group in groups)
         {
-            for (var i = 0; i < group.Members.Count; i++)
-            {
-                gone[i] = state[group.Members[i]] == GONE;
-            }
-
-            GlueRule.StillGlued(group.Members.Count, group.Pairs, gone, glued);
+            StillGlued(state, group, glued);
             var any = false;
             for (var i = 0; i < group.Members.Count; i++)
             {
@@ -658,7 +656,7 @@ public sealed class BoardSolver
         // the block by its kind and cell.
         var moves = new List<SolverMove>();
         var actual = (byte[])initial.Clone();
-        if (eager)
+        if (EarlyExitsAreSafe(actual))
         {
             LeaveWhilePossible(actual, moves);
         }
@@ -691,7 +689,7 @@ public sealed class BoardSolver
             Drag(actual, members, drag.To - drag.From, others, out var done);
             var slot = slots[done.Slot];
             moves.Add(new SolverMove(slot.Index, slot.Type, slot.Color, Cell(done.From), Cell(done.To), done.Side, done.Shed));
-            if (eager)
+            if (EarlyExitsAreSafe(actual))
             {
                 LeaveWhilePossible(actual, moves);
             }
@@ -781,6 +779,18 @@ public sealed class BoardSolver
         return -1;
     }
 
+    /// <summary>Which members of the group are still glued on this board, by the glue rule.</summary>
+    private static void StillGlued(byte[] state, Group group, Span<bool> glued)
+    {
+        Span<bool> gone = stackalloc bool[MAX_BLOCKS];
+        for (var i = 0; i < group.Members.Count; i++)
+        {
+            gone[i] = state[group.Members[i]] == GONE;
+        }
+
+        GlueRule.StillGlued(group.Members.Count, group.Pairs, gone, glued);
+    }
+
     /// <summary>
     /// Groups the blocks on the board into what one drag moves: a glued group (as the glue rule keeps it
     /// after the members gone so far) or a single block.
@@ -793,16 +803,10 @@ public sealed class BoardSolver
             unitOf[s] = -1;
         }
 
-        Span<bool> gone = stackalloc bool[MAX_BLOCKS];
         Span<bool> glued = stackalloc bool[MAX_BLOCKS];
         foreach (var group in groups)
         {
-            for (var i = 0; i < group.Members.Count; i++)
-            {
-                gone[i] = state[group.Members[i]] == GONE;
-            }
-
-            GlueRule.StillGlued(group.Members.Count, group.Pairs, gone, glued);
+            StillGlued(state, group, glued);
             var unit = -1;
             for (var i = 0; i < group.Members.Count; i++)
             {
@@ -1097,9 +1101,46 @@ public sealed class BoardSolver
         return true;
     }
 
-    /// <summary>Takes out every block that can leave, again and again until none can (the eager path only).</summary>
-    private void LeaveWhilePossible(byte[] state, List<SolverMove>? moves)
+    /// <summary>
+    /// Whether taking a block out as soon as it can leave never costs a drag from this board on: no bomb
+    /// still ticking, no shell, no glue, and no block whose colour has doors, as those are all that the
+    /// order of leaving changes (ice, keys and scissors only ever open more).
+    /// </summary>
+    private bool EarlyExitsAreSafe(byte[] state)
     {
+        if (eager)
+        {
+            return true;
+        }
+
+        for (var s = 0; s < blockCount; s++)
+        {
+            if (state[s] != GONE && (slots[s].BombDuration > 0 || IsShelled(state, s) || slots[s].MeetsDoors))
+            {
+                return false;
+            }
+        }
+
+        Span<bool> glued = stackalloc bool[MAX_BLOCKS];
+        foreach (var group in groups)
+        {
+            StillGlued(state, group, glued);
+            foreach (var g in glued[..group.Members.Count])
+            {
+                if (g)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Takes out every block that can leave, again and again until none can; how many left.</summary>
+    private int LeaveWhilePossible(byte[] state, List<SolverMove>? moves)
+    {
+        var count = 0;
         var left = true;
         while (left)
         {
@@ -1125,9 +1166,12 @@ public sealed class BoardSolver
                 Collect(state, slot);
                 occupied = others;
                 collected++;
+                count++;
                 left = true;
             }
         }
+
+        return count;
     }
 
     /// <summary>The first origin, breadth-first from the block's cell, from which it may leave.</summary>
@@ -1356,12 +1400,16 @@ public sealed class BoardSolver
         public int Ropes { get; set; }
 
         public BlockColor? Scissors { get; set; }
+
+        /// <summary>A gate of its own colour has doors, so when it leaves matters to them.</summary>
+        public bool MeetsDoors { get; set; }
     }
 
     private sealed class Gate
     {
         public Gate(LevelElementData carrier)
         {
+            Color = carrier.blockColor;
             foreach (var effect in carrier.gateEffects ?? [])
             {
                 switch (effect.type)
@@ -1382,6 +1430,8 @@ public sealed class BoardSolver
                 }
             }
         }
+
+        public BlockColor Color { get; }
 
         public bool Stars { get; }
 
