@@ -350,32 +350,8 @@ public sealed class BoardSolver
     /// <summary>Proofs that need no search: a block, shell or lock that nothing on the board can ever free.</summary>
     private SolverResult? QuickRefusal()
     {
-        for (var s = 0; s < blockCount; s++)
-        {
-            var slot = slots[s];
-            if (!CanEverLeave(slot, slot.Kind))
-            {
-                return Refuse(s, slot.Star ? $"fits no star gate of its colour {slot.Color}" : $"fits no {slot.Color} gate anywhere on the board");
-            }
-
-            if (slot.Shell != null && !CanEverLeave(slot, slot.Shell))
-            {
-                return Refuse(s, $"has a {slot.Shell.Color} shell that fits no {slot.Shell.Color} gate anywhere on the board");
-            }
-
-            if (slot.IceTurns > blockCount - 1)
-            {
-                return Refuse(s, $"is frozen for {slot.IceTurns} turns but only {blockCount - 1} other blocks can leave");
-            }
-
-            if (slot.BombDuration > 0 && !BombClock.IsOutInTime(slot.BombDuration, 1, secondsPerMove))
-            {
-                return Refuse(s, $"carries a bomb of {slot.BombDuration} s, less than a drag ({secondsPerMove} s)");
-            }
-        }
-
-        // Every key goes where the chain rule sends it, whatever the order: a chained block left locked
-        // after all keys are given never leaves.
+        // Every key goes where the chain rule sends it, whatever the order: a lock left locked after all
+        // keys are given never opens. Nor does gate ice of more turns than there are blocks to leave first.
         var keysLeft = new int[chainCount];
         foreach (var gate in gates.Where(g => g.Chain >= 0))
         {
@@ -396,11 +372,38 @@ public sealed class BoardSolver
             }
         }
 
+        var shut = gates.Select(g => (g.Chain >= 0 && keysLeft[g.Chain] > 0) || g.IceTurns > blockCount - 1).ToArray();
         for (var s = 0; s < blockCount; s++)
         {
-            if (slots[s].Chain >= 0 && keysLeft[slots[s].Chain] > 0)
+            var slot = slots[s];
+            if (!CanEverLeave(slot, slot.Kind, null))
             {
-                return Refuse(s, $"is chained and {keysLeft[slots[s].Chain]} of its keys never come");
+                return Refuse(s, slot.Star ? $"fits no star gate of its colour {slot.Color}" : $"fits no {slot.Color} gate anywhere on the board");
+            }
+
+            if (!CanEverLeave(slot, slot.Kind, shut))
+            {
+                return Refuse(s, $"fits only {slot.Color} gates that never open: chained for keys that never come or iced for more turns than blocks can leave");
+            }
+
+            if (slot.Shell != null && !CanEverLeave(slot, slot.Shell, shut))
+            {
+                return Refuse(s, $"has a {slot.Shell.Color} shell that fits no {slot.Shell.Color} gate anywhere on the board that opens");
+            }
+
+            if (slot.IceTurns > blockCount - 1)
+            {
+                return Refuse(s, $"is frozen for {slot.IceTurns} turns but only {blockCount - 1} other blocks can leave");
+            }
+
+            if (slot.BombDuration > 0 && !BombClock.IsOutInTime(slot.BombDuration, 1, secondsPerMove))
+            {
+                return Refuse(s, $"carries a bomb of {slot.BombDuration} s, less than a drag ({secondsPerMove} s)");
+            }
+
+            if (slot.Chain >= 0 && keysLeft[slot.Chain] > 0)
+            {
+                return Refuse(s, $"is chained and {keysLeft[slot.Chain]} of its keys never come");
             }
         }
 
@@ -431,8 +434,11 @@ public sealed class BoardSolver
 
     private string Describe(int slot) => $"{slots[slot].Color} {slots[slot].Type} at {Cell(slots[slot].Start)}";
 
-    /// <summary>Whether the block, alone on the board, has an origin it fits on from which a gate of the kind's colour lines a side.</summary>
-    private bool CanEverLeave(Slot slot, BlockKind kind)
+    /// <summary>
+    /// Whether the block, alone on the board, has an origin it fits on from which a gate of the kind's colour
+    /// lines a side; gates marked shut do not count.
+    /// </summary>
+    private bool CanEverLeave(Slot slot, BlockKind kind, bool[]? shut)
     {
         for (var o = 0; o < width * height; o++)
         {
@@ -444,7 +450,7 @@ public sealed class BoardSolver
             for (var d = 0; d < 4; d++)
             {
                 var g = kind.ExitGate[o * 4 + d];
-                if (g >= 0 && (!slot.Star || gates[g].Stars))
+                if (g >= 0 && (!slot.Star || gates[g].Stars) && (shut == null || !shut[g]))
                 {
                     return true;
                 }

@@ -77,7 +77,7 @@ public class BoardSolverEffectTests
         ["a tie sends the key to the chained gate, registered first"] = (() => Locks(gateKeys: 1, blockKeys: 1, keyBlocks: 1),
             SolverStatus.Unsolvable, -1, "Red Single at (2, 1) is chained"),
         ["the key goes to the lock with fewer keys left"] = (() => Locks(gateKeys: 2, blockKeys: 1, keyBlocks: 1),
-            SolverStatus.Unsolvable, -1, "LightBlue Single at (3, 1) never leaves"),
+            SolverStatus.Unsolvable, -1, "LightBlue Single at (3, 1) fits only LightBlue gates that never open"),
         ["a key for each lock"] = (() => Locks(gateKeys: 1, blockKeys: 1, keyBlocks: 2), SolverStatus.Solved, 4, ""),
         ["shell leaves through its gate, block through its own"] = (() =>
             BoardFixtures.Level(["#####", "b...r", "#####"], (BlockType.Single, BlockColor.Red, 2, 1))
@@ -118,7 +118,10 @@ public class BoardSolverEffectTests
             SolverStatus.Solved, 2, ""),
         ["gate ice of two turns with one other block"] = (() =>
             RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Ice, iceTurnsAmount = 2 }),
-            SolverStatus.Unsolvable, -1, "Red Single at (2, 1) never leaves"),
+            SolverStatus.Unsolvable, -1, "Red Single at (2, 1) fits only Red gates that never open"),
+        ["gate chained for a key that never comes"] = (() =>
+            RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Chains, keysAmount = 1 }),
+            SolverStatus.Unsolvable, -1, "Red Single at (2, 1) fits only Red gates that never open"),
     };
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
