@@ -250,11 +250,6 @@ public sealed class BoardSolver
                     group.Pairs.Add((a, b));
                 }
             }
-
-            foreach (var m in group.Members)
-            {
-                slots[m].Group = groups.IndexOf(group);
-            }
         }
 
         shellOffset = blockCount;
@@ -1396,8 +1391,6 @@ public sealed class BoardSolver
         public int ChainKeys { get; set; }
 
         public bool Key { get; set; }
-
-        public int Group { get; set; } = -1;
 
         public int BombDuration { get; set; }
 
