@@ -1,16 +1,26 @@
 using BenchmarkDotNet.Attributes;
+using Pinegrove.Engine;
+using Pinegrove.Testing;
 
 namespace Pinegrove.Benchmarks;
 
-/// <summary>Building a movement grid and a gate search for a block on the largest shipped level.</summary>
+/// <summary>
+/// Building a movement grid for a block on the largest shipped level, and the exit rule as play asks it
+/// for the block held in the game scene (no gate beside it, so every side is tried).
+/// </summary>
 [MemoryDiagnoser]
 public class BoardBenchmarks
 {
     private LevelRepresentation board = null!;
     private IBoardBlock block = null!;
     private MovementMatrix matrix = null!;
+    private HeadlessHost host = null!;
+    private EnvironmentSpawner spawner = null!;
+    private LevelBlockBehavior held = null!;
+    private MovementMatrix heldMatrix = null!;
+    private LevelDatabase shipped = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(BuildMovementMatrix), nameof(RebuildMovementMatrix)])]
     public void Setup()
     {
         var database = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database
@@ -42,8 +52,37 @@ public class BoardBenchmarks
         return matrix.Width;
     }
 
+    [GlobalSetup(Target = nameof(NearGate))]
+    public void SetupNearGate()
+    {
+        host = DragScenario.StartDragging(out _, out _);
+        spawner = LevelController.LevelRepresentation!.EnvironmentSpawner!;
+        held = LevelController.MovementManager!.BlockBehavior!;
+        heldMatrix = LevelController.MovementManager.MovementMatrix!;
+    }
+
     [Benchmark]
-    public GateDirection.Type NearGate() => GateSearch.NearGate(board, block, matrix);
+    public GateDirection.Type NearGate() => spawner.NearGate(held, heldMatrix);
+
+    [GlobalSetup(Target = nameof(SolveShippedLevels))]
+    public void SetupSolve() => shipped = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database
+        ?? throw new InvalidOperationException("no shipped levels");
+
+    /// <summary>Every shipped level proved, as the level check does.</summary>
+    [Benchmark]
+    public int SolveShippedLevels()
+    {
+        var moves = 0;
+        foreach (var level in shipped.Levels)
+        {
+            moves += BoardSolver.Solve(level).SolutionLength;
+        }
+
+        return moves;
+    }
+
+    [GlobalCleanup(Target = nameof(NearGate))]
+    public void CleanupNearGate() => host.Dispose();
 
     private static int Blocks(LevelData level)
     {

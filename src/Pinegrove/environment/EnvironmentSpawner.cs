@@ -615,10 +615,10 @@ public sealed class EnvironmentSpawner
     }
 
     public bool IsFigureBlocked(LevelFigure figure, Vector2Int position, MovementMatrix movementMatrix) =>
-        GateSearch.IsFigureBlocked(figure, position, movementMatrix);
+        ExitRule.IsFigureBlocked(figure, position, movementMatrix);
 
     public bool IsMovementBlocked(Vector2Int position, LevelFigure figure, Vector2Int offsetPosition, int steps, MovementMatrix movementMatrix) =>
-        GateSearch.IsMovementBlocked(position, figure, offsetPosition, steps, movementMatrix);
+        ExitRule.IsMovementBlocked(position, figure, offsetPosition, steps, movementMatrix);
 
     /// <summary>The (side, gate) pairs through which the block could leave now, in side order; lazy, without allocating.</summary>
     public NearGatesSequence NearGates(LevelBlockBehavior block, MovementMatrix movementMatrix) => new(this, block, movementMatrix);
@@ -633,43 +633,36 @@ public sealed class EnvironmentSpawner
     {
         for (var d = 0; d < GateDirection.DIRECTIONS.Count; d++)
         {
-            if (TrySide(d, block, movementMatrix, out var found))
+            var found = TrySide(d, block, movementMatrix, out var sideGate);
+            gate = sideGate;
+            if (found)
             {
-                gate = found;
                 return (GateDirection.Type)d;
             }
-
-            gate = found;
         }
 
         return GateDirection.Type.None;
     }
 
-    /// <summary>Whether the block may leave on side <paramref name="d"/>; the gate is that of the last aligned cell tested.</summary>
+    /// <summary>The board's exit rule for side <paramref name="d"/>, the block's effects judging each gate; the gate is that of the last aligned cell tested.</summary>
     internal bool TrySide(int d, LevelBlockBehavior block, MovementMatrix movementMatrix, out GateBehavior? gate)
     {
-        gate = null;
-        var direction = GateDirection.DIRECTIONS[d];
-        var figure = block.Figure;
-        var m = block.MatrixPosition;
-        var aligned = direction.GetAlignedSize(figure);
-        for (var i = 0; i < aligned; i++)
+        var judge = new BlockJudge(bordersMatrix, block);
+        var found = ExitRule.CanLeave(levelRepresentation.LevelMatrix, block.Figure, block.MatrixPosition, (GateDirection.Type)d, movementMatrix, ref judge, out _);
+        gate = judge.Gate;
+        return found;
+    }
+
+    /// <summary>The block asks its effects and its active colour about the gate built on each cell.</summary>
+    private struct BlockJudge(BorderData?[,] records, LevelBlockBehavior block) : IGateJudge
+    {
+        public GateBehavior? Gate;
+
+        public bool Accepts(Vector2Int gateCell, LevelElementData gate)
         {
-            var cell = direction.CalculateAlignedPosition(m, figure, i);
-            var record = At(cell);
-            if (record == null || record.Type != ElementType.Gate)
-            {
-                return false;
-            }
-
-            gate = record.GateBehavior;
-            if (!block.CanGoThroughGate(gate))
-            {
-                return false;
-            }
+            Gate = records[gateCell.x, gateCell.y]?.GateBehavior;
+            return block.CanGoThroughGate(Gate);
         }
-
-        return aligned > 0 && !GateSearch.IsMovementBlocked(m, figure, direction.PositionOffset, direction.GetNonAlignedSize(figure) - 1, movementMatrix);
     }
 
     /// <summary>A lazy sequence of the sides a block may leave through; a struct, so walking it allocates nothing.</summary>

@@ -75,6 +75,21 @@ internal static class BoardFixtures
         return new LevelData { size = new Vector2Int(width, height), levelElements = elements.ToArray(), duration = 60f };
     }
 
+    /// <summary>Gives the block whose figure origin stands on (x, y) these effects.</summary>
+    public static LevelData WithBlockEffects(this LevelData level, int x, int y, params BlockEffectData[] effects)
+    {
+        var origin = new Vector2Int(x, y);
+        level.levelElements.Single(e => e.IsBlock && e.position - BlockShapes.GetFigure(e.blockType).pivotPoint == origin).blockEffects = effects;
+        return level;
+    }
+
+    /// <summary>Gives the gate cell (x, y) these effects; only the cell that carries its run counts.</summary>
+    public static LevelData WithGateEffects(this LevelData level, int x, int y, params GateEffectData[] effects)
+    {
+        level.levelElements.Single(e => e.IsGate && e.position == new Vector2Int(x, y)).gateEffects = effects;
+        return level;
+    }
+
     /// <summary>The shipped levels folder copied beside the tests.</summary>
     public static FolderLevelContentSource ShippedContent() => FolderLevelContentSource.ShippedContent();
 

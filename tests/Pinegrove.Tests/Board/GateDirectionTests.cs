@@ -91,10 +91,10 @@ public class GateDirectionTests
     [InlineData(new[] { "######", "r....r", "r....r", "######" }, BlockType.Square, 1, 1, GateDirection.Type.Left)]
     [InlineData(new[] { "######", "#....r", "#....r", "##rr##" }, BlockType.Square, 2, 1, GateDirection.Type.Bottom)]
     [InlineData(new[] { "######", "#....r", "#....r", "##rr##" }, BlockType.Square, 3, 1, GateDirection.Type.Right)]
-    public void GateSearchNeedsGatesOfTheColourAlongTheWholeSide(string[] map, BlockType type, int x, int y, GateDirection.Type expected)
+    public void ExitRuleNeedsGatesOfTheColourAlongTheWholeSide(string[] map, BlockType type, int x, int y, GateDirection.Type expected)
     {
         var (board, block, matrix) = Board(BoardFixtures.Level(map, (type, BlockColor.Red, x, y)));
-        Assert.Equal(expected, GateSearch.NearGate(board, block, matrix));
+        Assert.Equal(expected, ExitRule.FirstSide(board, block, matrix));
     }
 
     [Fact]
@@ -104,11 +104,11 @@ public class GateDirectionTests
         // cover the cell above the notch.
         var map = new[] { "#rrr#", "#...#", "#...#", "#...#", "#####" };
         var clear = Board(BoardFixtures.Level(map, (BlockType.CType_T, BlockColor.Red, 1, 2)));
-        Assert.Equal(GateDirection.Type.Top, GateSearch.NearGate(clear.board, clear.block, clear.matrix));
+        Assert.Equal(GateDirection.Type.Top, ExitRule.FirstSide(clear.board, clear.block, clear.matrix));
 
         var blocked = Board(BoardFixtures.Level(map, (BlockType.CType_T, BlockColor.Red, 1, 2), (BlockType.Single, BlockColor.Blue, 2, 3)));
-        Assert.Equal(GateDirection.Type.None, GateSearch.NearGate(blocked.board, blocked.block, blocked.matrix));
-        Assert.True(GateSearch.IsMovementBlocked(new Vector2Int(1, 2), blocked.block.Figure, new Vector2Int(0, 1), 1, blocked.matrix));
-        Assert.False(GateSearch.IsMovementBlocked(new Vector2Int(1, 2), blocked.block.Figure, new Vector2Int(0, 1), 0, blocked.matrix));
+        Assert.Equal(GateDirection.Type.None, ExitRule.FirstSide(blocked.board, blocked.block, blocked.matrix));
+        Assert.True(ExitRule.IsMovementBlocked(new Vector2Int(1, 2), blocked.block.Figure, new Vector2Int(0, 1), 1, blocked.matrix));
+        Assert.False(ExitRule.IsMovementBlocked(new Vector2Int(1, 2), blocked.block.Figure, new Vector2Int(0, 1), 0, blocked.matrix));
     }
 }

@@ -54,6 +54,27 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         Assert.Empty(failures);
     }
 
+    /// <summary>
+    /// A bomb far off takes a level off the path that takes blocks out early; the search without it must
+    /// still find the same shortest length.
+    /// </summary>
+    [Fact]
+    public void TheSearchWithoutEarlyExitsFindsTheSameShortestSolutions()
+    {
+        var database = LoadShipped();
+        for (var i = 0; i < 12; i++)
+        {
+            var level = database.GetLevel(i)!;
+            var plain = BoardSolver.Solve(level);
+            var block = level.LevelElements.First(e => e.IsBlock);
+            var saved = block.blockEffects;
+            block.blockEffects = [new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 10_000 }];
+            var timed = BoardSolver.Solve(level);
+            block.blockEffects = saved;
+            Assert.True(plain.SolutionLength == timed.SolutionLength, $"level {i + 1}: {plain.SolutionLength} against {timed.SolutionLength} ({timed.Message})");
+        }
+    }
+
     [Fact]
     public void ShippedLevelsRiseInSizeAndUseEveryColourAndShapeFamily()
     {
@@ -98,7 +119,7 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         Assert.True(maxBlocks >= 12, $"the largest level has {maxBlocks} blocks");
     }
 
-    /// <summary>The solver's own exit test agrees with the board model's gate search on every shipped start.</summary>
+    /// <summary>The solver's exits replay through the board's exit rule on every shipped start.</summary>
     [Fact]
     public void SolverFirstMovesReplayOnTheBoardModel()
     {
@@ -120,7 +141,7 @@ public class ShippedLevelsTests(ITestOutputHelper output)
                 block.MatrixPosition = move.To;
                 if (move.IsExit)
                 {
-                    var side = GateSearch.NearGate(board.LevelMatrix, block.Figure, move.To, block.Color, matrix, out _);
+                    var side = ExitRule.FirstSide(board, block, matrix);
                     Assert.Equal(move.ExitSide, side);
                     board.OnBlockDestructed(block);
                 }
