@@ -28,6 +28,8 @@ public sealed class InputAction
     public bool Enabled { get; private set; }
 
     internal Vector2 value;
+    internal const int MAX_TRAIL = 256;
+    internal readonly List<Vector2> trail = new(MAX_TRAIL);
     internal bool pressed;
     internal bool pressedThisFrame;
     internal bool releasedThisFrame;
@@ -37,6 +39,12 @@ public sealed class InputAction
     public void Disable() => Enabled = false;
 
     public Vector2 ReadValue() => value;
+
+    /// <summary>
+    /// Every value the action took since the last physics step, oldest first (the last is <see cref="ReadValue"/>);
+    /// empty when nothing moved. A host that polls between frames fills it with the path the pointer took.
+    /// </summary>
+    public IReadOnlyList<Vector2> ValuesSinceFixedStep => trail;
 
     public bool IsPressed() => Enabled && pressed;
 
@@ -122,6 +130,13 @@ public sealed class Input
         foreach (var e in frameEvents)
         {
             point.value = e.Position;
+            if (point.trail.Count == InputAction.MAX_TRAIL)
+            {
+                // No physics step for a long while (time stopped): only the recent path matters.
+                point.trail.RemoveAt(0);
+            }
+
+            point.trail.Add(e.Position);
             switch (e.Type)
             {
                 case PointerEventType.Press when !click.pressed:
@@ -139,4 +154,7 @@ public sealed class Input
     internal void EndFrame()
     {
     }
+
+    /// <summary>A physics step has seen the path so far; the next one sees only what comes after.</summary>
+    internal void EndFixedStep() => Actions.Point.trail.Clear();
 }

@@ -74,7 +74,7 @@ public class LevelPlayTests
         Assert.True(game.Session.IsGameActivated);
     }
 
-    private static readonly string[] Corridor =
+    internal static readonly string[] Corridor =
     [
         "#########",
         "#.......#",
