@@ -66,8 +66,8 @@ public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType T
             events.Add(new ScriptedPointerEvent(frame, type, x, y));
         }
 
-        events.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
-        return events;
+        // By frame, keeping file order within a frame: a press and release written for one frame are a tap.
+        return events.OrderBy(static e => e.Frame).ToList();
     }
 
     private static bool TryType(string word, out PointerEventType type)
