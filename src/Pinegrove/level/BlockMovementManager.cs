@@ -97,7 +97,8 @@ public sealed class BlockMovementManager
         {
             if (RaycastGround(path[i], out var passed))
             {
-                reach -= Predict(passed, reach);
+                // Sliding along a wall can go a little past the reach (each axis in turn); never below nothing.
+                reach = MathF.Max(0f, reach - Predict(passed, reach));
             }
         }
 
