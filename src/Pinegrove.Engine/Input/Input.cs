@@ -31,6 +31,7 @@ public sealed class InputAction
     internal const int MAX_TRAIL = 256;
     internal readonly List<Vector2> trail = new(MAX_TRAIL);
     internal bool pressed;
+    internal Vector2 pressPosition;
     internal bool pressedThisFrame;
     internal bool releasedThisFrame;
 
@@ -47,6 +48,9 @@ public sealed class InputAction
     public IReadOnlyList<Vector2> ValuesSinceFixedStep => trail;
 
     public bool IsPressed() => Enabled && pressed;
+
+    /// <summary>For a button: where the pointer was when it last went down, though the pointer may have moved on in that frame.</summary>
+    public Vector2 PressPosition => pressPosition;
 
     /// <summary>True in the frame the button went down, even when it also went up in that frame.</summary>
     public bool WasPressedThisFrame() => Enabled && pressedThisFrame;
@@ -141,6 +145,7 @@ public sealed class Input
             {
                 case PointerEventType.Press when !click.pressed:
                     click.pressed = true;
+                    click.pressPosition = e.Position;
                     click.pressedThisFrame = true;
                     break;
                 case PointerEventType.Release when click.pressed:

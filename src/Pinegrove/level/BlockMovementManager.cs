@@ -108,7 +108,8 @@ public sealed class BlockMovementManager
         }
     }
 
-    public void PickObject(LevelBlockBehavior block) => PickObject(block, InputController.MousePosition);
+    /// <summary>Picks the block under the press; the grip is taken where the pointer went down.</summary>
+    public void PickObject(LevelBlockBehavior block) => PickObject(block, InputController.PressPosition);
 
     public void PickObject(LevelBlockBehavior block, Vector2 pointer)
     {

@@ -29,6 +29,9 @@ public sealed class InputController : Component
 
     public static InputAction? ClickAction { get; private set; }
 
+    /// <summary>Where the pointer went down: a quick drag moves on within the frame of its press, and the touch is where it began.</summary>
+    public static Vector2 PressPosition => ClickAction?.PressPosition ?? MousePosition;
+
     protected override void Awake()
     {
         instance = this;

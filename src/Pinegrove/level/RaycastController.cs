@@ -49,7 +49,7 @@ public sealed class RaycastController : Component
         var popupOpen = UIController.IsInitialized && UIController.IsPopupOpened;
         if (isActive && !popupOpen && click.WasPressedThisFrame() && !EventSystem.PressTakenByUI)
         {
-            DispatchPress(InputController.MousePosition);
+            DispatchPress(InputController.PressPosition);
         }
 
         // The release reaches a held block whatever else happened this frame; a held block outlives no

@@ -29,6 +29,19 @@ public class DragFollowTests
         Assert.Equal(before.X + 0.5f, manager.TargetPosition.X, 3);
     }
 
+    /// <summary>A quick drag leaves the pressed block within the frame of the press; the block it began on is the one taken.</summary>
+    [Fact]
+    public void APressThatMovesOnInItsFrameTakesTheBlockItBeganOn()
+    {
+        using var game = new GameSceneFixture(GameSceneFixture.Small(LevelPlayTests.Corridor,
+            (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Blue, 2, 1)));
+        var red = game.BlockAt(1, 1);
+        game.Host.PressAt(GameSceneFixture.TouchPoint(red));
+        game.Host.MoveTo(GameSceneFixture.TouchPoint(game.BlockAt(2, 1)));
+        game.Host.RunFrame();
+        Assert.Same(red, LevelController.MovementManager!.BlockBehavior);
+    }
+
     public static TheoryData<int> ShippedLevels()
     {
         var data = new TheoryData<int>();
