@@ -21,16 +21,7 @@ public class LevelBenchmarks
     public void SetupDrag()
     {
         host = DragScenario.StartDragging(out near, out far);
-        for (var i = 0; i < 200; i++)
-        {
-            DragFrame();
-        }
-
-        // The figure is only worth reading while the block is really held and following the pointer.
-        if (!LevelController.IsBlockHeld)
-        {
-            throw new InvalidOperationException("The dragged block was let go during warm-up.");
-        }
+        DragScenario.WarmUp(DragFrame);
     }
 
     [Benchmark]

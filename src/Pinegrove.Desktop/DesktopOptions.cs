@@ -18,6 +18,7 @@ public sealed class DesktopOptions
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
+                                and window resizes: "frame resize w h"
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --help                show this help
         """;

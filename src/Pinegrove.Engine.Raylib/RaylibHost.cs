@@ -165,7 +165,9 @@ public sealed class RaylibHost : GameHost
             }
 
             SamplePointer();
-            if (!screenshot)
+            ResizeFromScript(Time.FrameCount + 1);
+            // A visible screenshot run takes input through X, so it is paced and polled as the live game is.
+            if (!screenshot || options.VisibleWhileCapturing)
             {
                 WaitForNextFrame(frameEnd);
             }
@@ -190,10 +192,9 @@ public sealed class RaylibHost : GameHost
 
     protected override void BeforeUpdate()
     {
-        if (RL.Raylib.IsWindowResized())
-        {
-            Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
-        }
+        // The size itself, not raylib's resized flag: the flag lasts one poll, and the polls between frames
+        // (see WaitForNextFrame) clear it before the frame could see it.
+        Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
 
         SamplePointer();
         PlayPointerScript();
@@ -209,7 +210,27 @@ public sealed class RaylibHost : GameHost
         while (scriptIndex < script.Count && script[scriptIndex].Frame <= frame)
         {
             var e = script[scriptIndex++];
+            if (e.IsResize)
+            {
+                RL.Raylib.SetWindowSize((int)e.X, (int)e.Y);
+                continue;
+            }
+
             Runtime.Input.Queue(new PointerEvent(e.Type, new Vector2(e.X, Screen.Height - e.Y)));
+        }
+    }
+
+    /// <summary>
+    /// Asks for the scripted resizes of the coming frame now, between frames: a player's resize lands while
+    /// the game waits for its next frame, and the new size arrives with one of the polls meanwhile.
+    /// </summary>
+    private void ResizeFromScript(int frame)
+    {
+        var script = options.PointerScript;
+        while (scriptIndex < script.Count && script[scriptIndex].Frame <= frame && script[scriptIndex].IsResize)
+        {
+            var e = script[scriptIndex++];
+            RL.Raylib.SetWindowSize((int)e.X, (int)e.Y);
         }
     }
 
@@ -242,8 +263,9 @@ public sealed class RaylibHost : GameHost
             raw = RL.Raylib.GetTouchPosition(0);
         }
 
-        // Raylib measures from the top-left; the engine from the bottom-left.
-        var position = new Vector2(raw.X, Screen.Height - raw.Y);
+        // Raylib measures from the top-left; the engine from the bottom-left. The window's own height, since
+        // the window may have been resized since the frame began.
+        var position = new Vector2(raw.X, RL.Raylib.GetScreenHeight() - raw.Y);
         var pressed = RL.Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = RL.Raylib.IsMouseButtonReleased(MouseButton.Left);
         var down = RL.Raylib.IsMouseButtonDown(MouseButton.Left) || touching;

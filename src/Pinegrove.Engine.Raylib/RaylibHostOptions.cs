@@ -29,14 +29,17 @@ public sealed class RaylibHostOptions
 
     public int TargetFps { get; set; } = 60;
 
-    /// <summary>Pointer events to play at given frames (recorded footage, drawing tests), in window pixels from the top-left.</summary>
+    /// <summary>Pointer events and window resizes to play at given frames (recorded footage, drawing tests), in window pixels from the top-left.</summary>
     public IReadOnlyList<ScriptedPointerEvent> PointerScript { get; set; } = [];
 }
 
-/// <summary>One scripted pointer event: at frame <c>Frame</c> (1 = the first), a press, move or release at (X, Y) from the top-left.</summary>
-public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType Type, float X, float Y)
+/// <summary>
+/// One scripted event: at frame <c>Frame</c> (1 = the first), a press, move or release at (X, Y) from the
+/// top-left, or, when <c>IsResize</c>, the window resized to X by Y pixels as a player dragging its edge.
+/// </summary>
+public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType Type, float X, float Y, bool IsResize = false)
 {
-    /// <summary>Reads lines of "frame press|move|release x y"; blank lines and lines starting with # are skipped.</summary>
+    /// <summary>Reads lines of "frame press|move|release x y" and "frame resize w h"; blank lines and lines starting with # are skipped.</summary>
     public static List<ScriptedPointerEvent> Parse(IEnumerable<string> lines, out string? error)
     {
         var events = new List<ScriptedPointerEvent>();
@@ -54,20 +57,22 @@ public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType T
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             PointerEventType type = default;
+            var resize = parts.Length == 4 && parts[1] == "resize";
             if (parts.Length != 4 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out var frame) || frame < 1 ||
-                !TryType(parts[1], out type) ||
+                !(resize || TryType(parts[1], out type)) ||
                 !float.TryParse(parts[2], System.Globalization.NumberStyles.Float, inv, out var x) ||
-                !float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out var y) || !float.IsFinite(x) || !float.IsFinite(y))
+                !float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out var y) || !float.IsFinite(x) || !float.IsFinite(y) ||
+                (resize && (x < 1 || y < 1)))
             {
-                error = $"line {n}: expected \"frame press|move|release x y\", got \"{line}\"";
+                error = $"line {n}: expected \"frame press|move|release x y\" or \"frame resize w h\", got \"{line}\"";
                 return [];
             }
 
-            events.Add(new ScriptedPointerEvent(frame, type, x, y));
+            events.Add(new ScriptedPointerEvent(frame, type, x, y, resize));
         }
 
-        events.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
-        return events;
+        // By frame, keeping file order within a frame: a press and release written for one frame are a tap.
+        return events.OrderBy(static e => e.Frame).ToList();
     }
 
     private static bool TryType(string word, out PointerEventType type)

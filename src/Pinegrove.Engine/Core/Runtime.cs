@@ -182,6 +182,7 @@ public sealed class Runtime
             fixedList.Run(static c => c.CallFixedUpdate());
             Routines.RunPhase(RoutinePhase.PhysicsStep);
             Time.InFixedTimeStep = false;
+            Input.EndFixedStep();
             RunStarts();
         }
 

@@ -69,6 +69,9 @@ public sealed class HeadlessHost : GameHost
         return condition();
     }
 
+    /// <summary>The window takes a new size between frames, as a player dragging its edge does.</summary>
+    public void Resize(int width, int height) => Screen.SetSize(width, height);
+
     public void Press(Vector2 screen) => Input.Press(screen);
 
     public void Move(Vector2 screen) => Input.Move(screen);

@@ -28,7 +28,10 @@ public sealed class InputAction
     public bool Enabled { get; private set; }
 
     internal Vector2 value;
+    internal const int MAX_TRAIL = 256;
+    internal readonly List<Vector2> trail = new(MAX_TRAIL);
     internal bool pressed;
+    internal Vector2 pressPosition;
     internal bool pressedThisFrame;
     internal bool releasedThisFrame;
 
@@ -38,7 +41,16 @@ public sealed class InputAction
 
     public Vector2 ReadValue() => value;
 
+    /// <summary>
+    /// Every value the action took since the last physics step, oldest first (the last is <see cref="ReadValue"/>);
+    /// empty when nothing moved. A host that polls between frames fills it with the path the pointer took.
+    /// </summary>
+    public IReadOnlyList<Vector2> ValuesSinceFixedStep => trail;
+
     public bool IsPressed() => Enabled && pressed;
+
+    /// <summary>For a button: where the pointer was when it last went down, though the pointer may have moved on in that frame.</summary>
+    public Vector2 PressPosition => pressPosition;
 
     /// <summary>True in the frame the button went down, even when it also went up in that frame.</summary>
     public bool WasPressedThisFrame() => Enabled && pressedThisFrame;
@@ -122,10 +134,18 @@ public sealed class Input
         foreach (var e in frameEvents)
         {
             point.value = e.Position;
+            if (point.trail.Count == InputAction.MAX_TRAIL)
+            {
+                // No physics step for a long while (time stopped): only the recent path matters.
+                point.trail.RemoveAt(0);
+            }
+
+            point.trail.Add(e.Position);
             switch (e.Type)
             {
                 case PointerEventType.Press when !click.pressed:
                     click.pressed = true;
+                    click.pressPosition = e.Position;
                     click.pressedThisFrame = true;
                     break;
                 case PointerEventType.Release when click.pressed:
@@ -139,4 +159,7 @@ public sealed class Input
     internal void EndFrame()
     {
     }
+
+    /// <summary>A physics step has seen the path so far; the next one sees only what comes after.</summary>
+    internal void EndFixedStep() => Actions.Point.trail.Clear();
 }

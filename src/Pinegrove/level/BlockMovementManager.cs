@@ -59,8 +59,8 @@ public sealed class BlockMovementManager
 
     public void SetLevelRepresentation(LevelRepresentation level) => levelRepresentation = level;
 
-    /// <summary>The ground point under the pointer.</summary>
-    public static bool RaycastGround(out Vector3 point)
+    /// <summary>The ground point under a screen point.</summary>
+    public static bool RaycastGround(Vector2 pointer, out Vector3 point)
     {
         point = default;
         var camera = Camera.Main;
@@ -69,7 +69,7 @@ public sealed class BlockMovementManager
             return false;
         }
 
-        var ray = camera.ScreenPointToRay(InputController.MousePosition);
+        var ray = camera.ScreenPointToRay(pointer);
         if (!PhysicsWorld.Raycast(ray, out var hit, GROUND_RAY_DISTANCE, GROUND_LAYER_MASK))
         {
             return false;
@@ -79,18 +79,41 @@ public sealed class BlockMovementManager
         return true;
     }
 
-    /// <summary>Every physics step: drag the held block towards the pointer.</summary>
-    public void FixedUpdate()
+    /// <summary>
+    /// Every physics step: drag the held block towards the pointer. The prediction walks through each point
+    /// the pointer passed since the last step, in order, within one step's reach, then the block is smoothed
+    /// once: a quick drag around a corner is followed along the pointer's own path instead of the chord
+    /// between two samples, which cuts through the walls and leaves the block behind.
+    /// </summary>
+    public void FixedUpdate(Vector2 pointer, IReadOnlyList<Vector2> path)
     {
-        if (isBlockPicked && RaycastGround(out var point))
+        if (!isBlockPicked)
         {
-            MoveToPosition(point);
+            return;
+        }
+
+        var reach = MAX_STEP_DISTANCE;
+        for (var i = 0; i < path.Count - 1 && reach > 0f; i++)
+        {
+            if (RaycastGround(path[i], out var passed))
+            {
+                // Sliding along a wall can go a little past the reach (each axis in turn); never below nothing.
+                reach = MathF.Max(0f, reach - Predict(passed, reach));
+            }
+        }
+
+        if (RaycastGround(pointer, out var point))
+        {
+            MoveToPosition(point, reach);
         }
     }
 
-    public void PickObject(LevelBlockBehavior block)
+    /// <summary>Picks the block under the press; the grip is taken where the pointer went down.</summary>
+    public void PickObject(LevelBlockBehavior block) => PickObject(block, InputController.PressPosition);
+
+    public void PickObject(LevelBlockBehavior block, Vector2 pointer)
     {
-        if (isBlockPicked || levelRepresentation == null || !RaycastGround(out var hit))
+        if (isBlockPicked || levelRepresentation == null || !RaycastGround(pointer, out var hit))
         {
             return;
         }
@@ -165,21 +188,36 @@ public sealed class BlockMovementManager
     /// Walks from the last allowed point towards the touch in steps of 0.1, accepting only positions the grid
     /// admits, then eases the block towards the target (onto the cell when close to one).
     /// </summary>
-    public void MoveToPosition(Vector3 touchPosition)
+    public void MoveToPosition(Vector3 touchPosition) => MoveToPosition(touchPosition, MAX_STEP_DISTANCE);
+
+    private void MoveToPosition(Vector3 touchPosition, float reach)
     {
         if (!isBlockPicked || blockBehavior == null || movementMatrix == null)
         {
             return;
         }
 
+        Predict(touchPosition, reach);
+        Smooth();
+    }
+
+    /// <summary>The prediction towards one touch point, going at most the reach; returns how far the finger point moved.</summary>
+    private float Predict(Vector3 touchPosition, float reach)
+    {
+        if (blockBehavior == null || movementMatrix == null)
+        {
+            return 0f;
+        }
+
         // The target itself is brought within reach: a flick far across the board is followed over
         // several steps, so no single step jumps over an occupied cell.
+        var start = lastAllowedPosition;
         var toTouch = touchPosition - lastAllowedPosition;
         var distance = toTouch.Length();
-        if (distance > MAX_STEP_DISTANCE)
+        if (distance > reach)
         {
-            touchPosition = lastAllowedPosition + toTouch * (MAX_STEP_DISTANCE / distance);
-            distance = MAX_STEP_DISTANCE;
+            touchPosition = lastAllowedPosition + toTouch * (reach / distance);
+            distance = reach;
         }
 
         var n = (int)MathF.Ceiling(distance / MOVEMENT_STEP_SIZE);
@@ -227,9 +265,15 @@ public sealed class BlockMovementManager
             xBlocked = false;
         }
 
+        return Vector3.Distance(start, lastAllowedPosition);
+    }
+
+    /// <summary>Eases the block towards the target, onto the cell when close to one, and places the linked blocks.</summary>
+    private void Smooth()
+    {
         var grid = new Vector3(MathF.Round(targetPosition.X, MidpointRounding.ToEven), 0f, MathF.Round(targetPosition.Z, MidpointRounding.ToEven));
         var r = Mathf.Clamp01(Time.FIXED_DELTA_TIME * MOVEMENT_SPEED);
-        var transform = blockBehavior.Transform;
+        var transform = blockBehavior!.Transform;
         if (Vector3.Distance(targetPosition, grid) < MOVEMENT_SNAP_DISTANCE)
         {
             transform.Position = Vector3.Lerp(transform.Position, grid, r);

@@ -15,8 +15,32 @@ public sealed class CameraController : Component
     /// <summary>Extra depth kept visible.</summary>
     public float yOffset = 12f;
 
+    private Vector3? framedTarget;
+    private Vector3 framedSize;
+    private Vector3 framedFrom;
+
+    protected override void OnEnable() => Screen.Resized += Reframe;
+
+    protected override void OnDisable() => Screen.Resized -= Reframe;
+
+    /// <summary>
+    /// A new screen shape frames the same board again, from where the last framing started (the placement
+    /// depends on the camera's distance), so the view is the one a start at this size gives.
+    /// </summary>
+    private void Reframe()
+    {
+        if (framedTarget is { } target)
+        {
+            Transform.Position = framedFrom;
+            Reposition(target, framedSize);
+        }
+    }
+
     public void Reposition(Vector3 targetPosition, Vector3 levelSize)
     {
+        framedTarget = targetPosition;
+        framedSize = levelSize;
+        framedFrom = Transform.Position;
         var camera = GetComponent<Camera>() ?? Camera.Main;
         if (camera == null)
         {

@@ -3,7 +3,11 @@ using Pinegrove.Engine;
 
 namespace Pinegrove;
 
-/// <summary>Reads the pointer position ("Point") every frame and publishes the press action ("Click").</summary>
+/// <summary>
+/// Publishes the pointer position ("Point") and the press action ("Click"). The position is read from the
+/// action when asked, never copied, so every reader in a frame (the physics steps come before any update)
+/// sees the pointer the input system applied at the start of that frame.
+/// </summary>
 public sealed class InputController : Component
 {
     public const string POINT_ACTION = "Point";
@@ -18,9 +22,15 @@ public sealed class InputController : Component
 
     public static InputActionSet? InputActionsAsset { get; private set; }
 
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition => instance?.pointAction?.ReadValue() ?? Vector2.Zero;
+
+    /// <summary>The positions the pointer passed since the last physics step, oldest first.</summary>
+    public static IReadOnlyList<Vector2> PointerPath => instance?.pointAction?.ValuesSinceFixedStep ?? [];
 
     public static InputAction? ClickAction { get; private set; }
+
+    /// <summary>Where the pointer went down: a quick drag moves on within the frame of its press, and the touch is where it began.</summary>
+    public static Vector2 PressPosition => ClickAction?.PressPosition ?? MousePosition;
 
     protected override void Awake()
     {
@@ -31,27 +41,6 @@ public sealed class InputController : Component
         ClickAction = inputActions.FindAction(CLICK_ACTION);
         pointAction?.Enable();
         ClickAction?.Enable();
-        if (pointAction != null)
-        {
-            MousePosition = pointAction.ReadValue();
-        }
-    }
-
-    protected override void Update() => Refresh();
-
-    /// <summary>Reads the pointer now, so a reader earlier in the frame than this component sees this frame's position.</summary>
-    public static Vector2 RefreshMousePosition()
-    {
-        instance?.Refresh();
-        return MousePosition;
-    }
-
-    private void Refresh()
-    {
-        if (pointAction != null)
-        {
-            MousePosition = pointAction.ReadValue();
-        }
     }
 
     protected override void OnDestroy()

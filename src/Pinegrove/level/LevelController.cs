@@ -259,7 +259,7 @@ public sealed class LevelController : Component
             return;
         }
 
-        movementManager.FixedUpdate();
+        movementManager.FixedUpdate(InputController.MousePosition, InputController.PointerPath);
         var block = movementManager.BlockBehavior;
         if (!movementManager.IsBlockPicked || block == null || Time.FrameCount % GATE_CHECK_FRAMES != 0)
         {

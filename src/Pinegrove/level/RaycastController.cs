@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pinegrove.Engine;
 
 namespace Pinegrove;
@@ -48,7 +49,7 @@ public sealed class RaycastController : Component
         var popupOpen = UIController.IsInitialized && UIController.IsPopupOpened;
         if (isActive && !popupOpen && click.WasPressedThisFrame() && !EventSystem.PressTakenByUI)
         {
-            DispatchPress();
+            DispatchPress(InputController.PressPosition);
         }
 
         // The release reaches a held block whatever else happened this frame; a held block outlives no
@@ -59,7 +60,7 @@ public sealed class RaycastController : Component
         }
     }
 
-    private static void DispatchPress()
+    private static void DispatchPress(Vector2 pointer)
     {
         var camera = Camera.Main;
         if (camera == null)
@@ -67,7 +68,7 @@ public sealed class RaycastController : Component
             return;
         }
 
-        var ray = camera.ScreenPointToRay(InputController.RefreshMousePosition());
+        var ray = camera.ScreenPointToRay(pointer);
         if (!PhysicsWorld.Raycast(ray, out var hit) || hit.Collider == null)
         {
             return;
@@ -108,5 +109,5 @@ public sealed class RaycastController : Component
 /// <summary>What a selected power-up does with a touched object.</summary>
 public interface IPowerUpTarget
 {
-    void ApplyToElement(IClickableObject clickable, System.Numerics.Vector3 point);
+    void ApplyToElement(IClickableObject clickable, Vector3 point);
 }

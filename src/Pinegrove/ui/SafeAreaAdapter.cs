@@ -10,7 +10,7 @@ public sealed class SafeAreaAdapter
 
     private static SafeAreaAdapter? instance;
 
-    private readonly Vector2 virtualResolution;
+    private Vector2 virtualResolution;
     private readonly HashSet<RectTransform> registeredTransforms = new();
     private readonly Dictionary<string, Vector2> extraOffsets = new(StringComparer.Ordinal);
     private readonly List<RectTransform> dropped = new();
@@ -139,6 +139,9 @@ public sealed class SafeAreaAdapter
             registeredTransforms.Remove(rt);
         }
     }
+
+    /// <summary>The screen size in UI units after the screen changed; the next fit uses it.</summary>
+    public void SetVirtualResolution(Vector2 resolution) => virtualResolution = resolution;
 
     public void Unload()
     {

@@ -103,15 +103,35 @@ public sealed class UIController : Component
 
     public void InitPages()
     {
-        var reference = CanvasScaler?.ReferenceResolution ?? new Vector2(1080, 1920);
-        float w = Screen.Width, h = Screen.Height;
-        ScaleFactor = w / h <= reference.X / reference.Y ? w / reference.X : h / reference.Y;
-        notchSafeArea = new SafeAreaAdapter(new Vector2(w / ScaleFactor, h / ScaleFactor));
+        notchSafeArea = new SafeAreaAdapter(ComputeVirtualResolution());
+        Screen.Resized -= OnScreenResized;
+        Screen.Resized += OnScreenResized;
         foreach (var page in pages.ToArray())
         {
             page.PreparePage();
             page.Init();
         }
+    }
+
+    /// <summary>Recalculates <see cref="ScaleFactor"/> for the screen; the screen size in UI units.</summary>
+    private Vector2 ComputeVirtualResolution()
+    {
+        var reference = CanvasScaler?.ReferenceResolution ?? new Vector2(1080, 1920);
+        float w = Screen.Width, h = Screen.Height;
+        ScaleFactor = w / h <= reference.X / reference.Y ? w / reference.X : h / reference.Y;
+        return new Vector2(w / ScaleFactor, h / ScaleFactor);
+    }
+
+    /// <summary>A resized window is fitted as a start at that size would be: scale, then the safe area.</summary>
+    private void OnScreenResized()
+    {
+        if (notchSafeArea == null)
+        {
+            return;
+        }
+
+        notchSafeArea.SetVirtualResolution(ComputeVirtualResolution());
+        SafeAreaAdapter.Refresh(false);
     }
 
     public void ResetPages()
@@ -404,6 +424,7 @@ public sealed class UIController : Component
             mainCanvas = null;
         }
 
+        Screen.Resized -= OnScreenResized;
         notchSafeArea?.Unload();
         PageOpened = null;
         PageClosed = null;

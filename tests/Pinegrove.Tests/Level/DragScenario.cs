@@ -34,6 +34,20 @@ public static class DragScenario
         return level.Size.x * level.Size.y * 100 + blocks;
     }
 
+    /// <summary>Runs a drag frame a while so figures are steady; they are only worth reading while the block is really held.</summary>
+    public static void WarmUp(Action dragFrame, int frames = 200)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            dragFrame();
+        }
+
+        if (!LevelController.IsBlockHeld)
+        {
+            throw new InvalidOperationException("The dragged block was let go during warm-up.");
+        }
+    }
+
     /// <summary>Starts the scene on the largest level and holds a block that has no fitting gate beside it.</summary>
     public static HeadlessHost StartDragging(out Vector3 near, out Vector3 far)
     {

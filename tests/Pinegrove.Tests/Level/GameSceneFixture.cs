@@ -7,10 +7,10 @@ namespace Pinegrove.Tests.Level;
 /// <summary>The real game scene on the headless host, on a shipped level or on a small board of the test's own.</summary>
 public sealed class GameSceneFixture : IDisposable
 {
-    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0)
+    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0, float frameStep = 1f / 50f, int width = 540, int height = 960)
     {
         Logs = new LogCapture();
-        Host = new HeadlessHost(1f / 50f);
+        Host = new HeadlessHost(frameStep, width, height);
         if (level != null)
         {
             GameScene.UseDatabase(new LevelDatabase { levels = [level] });
@@ -159,6 +159,62 @@ public sealed class GameSceneFixture : IDisposable
         Host.RunFrames(4);
         Host.ReleaseAt(end);
         Host.RunFrame();
+    }
+
+    /// <summary>Pointer samples a frame in <see cref="DragAlong"/>; the desktop host polls the mouse every millisecond between frames.</summary>
+    public const int SAMPLES_PER_FRAME = 4;
+
+    /// <summary>
+    /// Presses on the block and moves the pointer at a steady speed through the cells in order, a few samples
+    /// a frame as the desktop host sees a moving mouse, then on by the extra, and releases.
+    /// </summary>
+    public void DragAlong(LevelBlockBehavior block, IReadOnlyList<Vector2Int> cells, Vector3 extra, float cellsPerSecond)
+    {
+        Host.PressAt(TouchPoint(block));
+        Host.RunFrame();
+        var points = new List<Vector3> { GroundFor(block, block.MatrixPosition) };
+        foreach (var cell in cells)
+        {
+            points.Add(GroundFor(block, cell));
+        }
+
+        points.Add(points[^1] + extra);
+        var total = 0f;
+        for (var i = 1; i < points.Count; i++)
+        {
+            total += Vector3.Distance(points[i - 1], points[i]);
+        }
+
+        var perSample = cellsPerSecond * Host.FrameStep / SAMPLES_PER_FRAME;
+        var samples = (int)MathF.Ceiling(total / perSample);
+        for (var i = 1; i <= samples; i++)
+        {
+            Host.MoveTo(PointAlong(points, MathF.Min(total, i * perSample)));
+            if (i % SAMPLES_PER_FRAME == 0 || i == samples)
+            {
+                Host.RunFrame();
+            }
+        }
+
+        Host.RunFrames(4);
+        Host.ReleaseAt(points[^1]);
+        Host.RunFrame();
+    }
+
+    private static Vector3 PointAlong(List<Vector3> points, float distance)
+    {
+        for (var i = 1; i < points.Count; i++)
+        {
+            var length = Vector3.Distance(points[i - 1], points[i]);
+            if (distance <= length && length > 0f)
+            {
+                return Vector3.Lerp(points[i - 1], points[i], distance / length);
+            }
+
+            distance -= length;
+        }
+
+        return points[^1];
     }
 
     public static LevelData Small(string[] map, params (BlockType type, BlockColor color, int x, int y)[] blocks) => BoardFixtures.Level(map, blocks);

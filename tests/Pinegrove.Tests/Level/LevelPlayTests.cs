@@ -84,7 +84,7 @@ public class LevelPlayTests
         Assert.True(game.Session.IsGameActivated);
     }
 
-    private static readonly string[] Corridor =
+    internal static readonly string[] Corridor =
     [
         "#########",
         "#.......#",

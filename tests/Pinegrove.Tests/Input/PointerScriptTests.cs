@@ -1,0 +1,33 @@
+using Pinegrove.Engine;
+using Pinegrove.Engine.Raylib;
+
+namespace Pinegrove.Tests.Input;
+
+public class PointerScriptTests
+{
+    /// <summary>A long script, frames out of order, with taps (press and release on one frame): each frame keeps its file order.</summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(40)]
+    public void EventsOfOneFrameKeepTheirFileOrder(int taps)
+    {
+        var lines = new List<string> { "# taps, latest first" };
+        for (var i = taps; i >= 1; i--)
+        {
+            lines.Add($"{i * 10} move {i} 5");
+            lines.Add($"{i * 10} press {i} 5");
+            lines.Add($"{i * 10} release {i} 5");
+        }
+
+        var events = ScriptedPointerEvent.Parse(lines, out var error);
+        Assert.Null(error);
+        Assert.Equal(taps * 3, events.Count);
+        for (var i = 0; i < taps; i++)
+        {
+            var frame = (i + 1) * 10;
+            Assert.Equal(
+                [new(frame, PointerEventType.Move, i + 1, 5), new(frame, PointerEventType.Press, i + 1, 5), new ScriptedPointerEvent(frame, PointerEventType.Release, i + 1, 5)],
+                events.Skip(i * 3).Take(3));
+        }
+    }
+}
