@@ -24,12 +24,12 @@ public sealed class AudioInitModule : InitModule
 
     public MusicSource? GlobalMusicSource => globalMusicSource;
 
-    /// <summary>The game's set-up: the synthesised registry and the calm loop as global music.</summary>
+    /// <summary>The game's set-up: the synthesised registry and the calm menu loop as global music; a level plays its own.</summary>
     public static AudioInitModule CreateDefault() => new()
     {
         audioRegistry = AudioRegistry.CreateDefault(),
         spawnGlobalMusicSource = true,
-        globalMusicClip = AudioSynth.MusicLoop,
+        globalMusicClip = AudioSynth.MenuMusic,
     };
 
     public override IEnumerator InitAsync(SceneObject owner)
