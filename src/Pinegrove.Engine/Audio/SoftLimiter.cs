@@ -34,6 +34,9 @@ public sealed class SoftLimiter
         release = 1f - MathF.Exp(-1f / (0.08f * sampleRate));
     }
 
+    /// <summary>How many samples the output lags the input.</summary>
+    public int Latency => lookahead - 1;
+
     /// <summary>The lowest gain applied since the last call to <see cref="ResetLowestGain"/>.</summary>
     public float LowestGain { get; private set; } = 1f;
 

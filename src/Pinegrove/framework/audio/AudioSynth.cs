@@ -16,13 +16,13 @@ public static class AudioSynth
     public const string MENU_MUSIC_CLIP_NAME = "music_menu";
 
     /// <summary>Where the effects sit.</summary>
-    public const float EFFECTS_LUFS = -17f;
+    public const float EFFECTS_LUFS = -18f;
 
     /// <summary>Where the music sits: 7 LU under the effects, so they always read over it.</summary>
     public const float MUSIC_LUFS = EFFECTS_LUFS - 7f;
 
-    /// <summary>No clip alone peaks above -3 dBFS, so a single sound never reaches the master's limiter.</summary>
-    public static readonly float PeakCap = MathF.Pow(10f, -3f / 20f);
+    /// <summary>No clip alone peaks above -2.5 dBFS, so a single sound never reaches the master's limiter.</summary>
+    public static readonly float PeakCap = MathF.Pow(10f, -2.5f / 20f);
 
     private static readonly Lazy<SynthScore[]> SoundScores = new(CreateSoundScores);
     private static readonly Lazy<AudioClip[]> Sounds = new(() => Array.ConvertAll(SoundScores.Value, Make));
@@ -30,6 +30,15 @@ public static class AudioSynth
     private static readonly Lazy<SynthScore> MenuScore = new(CreateMenuMusic);
     private static readonly Lazy<AudioClip> Game = new(() => Make(GameScore.Value));
     private static readonly Lazy<AudioClip> Menu = new(() => Make(MenuScore.Value));
+
+    private static readonly Lazy<Task> Rendering = new(() => Task.Run(() =>
+    {
+        _ = Sounds.Value;
+        Parallel.Invoke(() => _ = Game.Value, () => _ = Menu.Value);
+    }));
+
+    /// <summary>Starts rendering every clip in the background (once); the clips wait for it when asked for sooner.</summary>
+    public static Task Prepare() => Rendering.Value;
 
     /// <summary>The seven sound effects, by their clip names.</summary>
     public static IReadOnlyList<AudioClip> SoundClips => Sounds.Value;
@@ -61,10 +70,30 @@ public static class AudioSynth
     /// exponential decay (faster for the upper partials, so a chime mellows as it rings) and a release that
     /// takes the note to silence by its end.
     /// </summary>
-    public static void RenderNote(float[] buf, in SynthNote note, bool wrap)
+    public static void RenderNote(float[] buf, in SynthNote note, bool wrap) => RenderNote(buf, note, wrap, 0, buf.Length);
+
+    /// <summary>Adds the part of a note that falls on the buffer's samples from <paramref name="lo"/> up to <paramref name="hi"/>.</summary>
+    public static void RenderNote(float[] buf, in SynthNote note, bool wrap, int lo, int hi)
     {
-        var first = (int)MathF.Round(note.Start * SAMPLE_RATE);
-        var count = Math.Min((int)(note.Duration * SAMPLE_RATE), wrap ? buf.Length : Math.Max(0, buf.Length - first));
+        var first = (int)MathF.Round(note.Start * SAMPLE_RATE) % buf.Length;
+        var count = (int)(note.Duration * SAMPLE_RATE);
+        if (!wrap)
+        {
+            count = Math.Min(count, buf.Length - first);
+        }
+
+        // The note's own samples that land in the range: directly, and once more past the loop's end.
+        RenderPart(buf, note, first, Math.Max(0, lo - first), Math.Min(count, hi - first));
+        if (wrap && first + count > buf.Length)
+        {
+            RenderPart(buf, note, first - buf.Length, Math.Max(0, lo + buf.Length - first), Math.Min(count, hi + buf.Length - first));
+        }
+    }
+
+    /// <summary>Adds the note's samples from <paramref name="from"/> up to <paramref name="to"/>, sample i at index origin + i.</summary>
+    private static void RenderPart(float[] buf, in SynthNote note, int origin, int from, int to)
+    {
+        var count = to - from;
         if (count <= 0)
         {
             return;
@@ -73,14 +102,14 @@ public static class AudioSynth
         var env = System.Buffers.ArrayPool<float>.Shared.Rent(count);
         try
         {
-            FillEnvelope(env.AsSpan(0, count), note, (int)(note.Duration * SAMPLE_RATE));
+            FillEnvelope(env.AsSpan(0, count), note, from);
             if (note.To == note.From && note.Vibrato <= 0f)
             {
-                AddSteady(buf, env, count, first % buf.Length, note);
+                AddSteady(buf, env, origin, from, to, note);
             }
             else
             {
-                AddBending(buf, env, count, first, note);
+                AddBending(buf, env, origin, from, to, note);
             }
         }
         finally
@@ -90,15 +119,17 @@ public static class AudioSynth
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void FillEnvelope(Span<float> env, in SynthNote note, int noteFrames)
+    private static void FillEnvelope(Span<float> env, in SynthNote note, int from)
     {
+        var noteFrames = (int)(note.Duration * SAMPLE_RATE);
         var attackFrames = (int)(note.Attack * SAMPLE_RATE);
         var releaseFrames = Math.Max(1, (int)(note.ReleaseTime * SAMPLE_RATE));
         var releaseStart = noteFrames - releaseFrames;
-        var body = 1f;
         var bodyStep = MathF.Exp(-1f / (MathF.Max(1e-3f, note.Decay) * SAMPLE_RATE));
-        for (var i = 0; i < env.Length; i++)
+        var body = MathF.Pow(bodyStep, Math.Max(0, from - attackFrames));
+        for (var k = 0; k < env.Length; k++)
         {
+            var i = from + k;
             var level = body;
             if (i < attackFrames)
             {
@@ -116,7 +147,7 @@ public static class AudioSynth
                 level *= c * c;
             }
 
-            env[i] = level;
+            env[k] = level;
         }
     }
 
@@ -125,7 +156,7 @@ public static class AudioSynth
 
     /// <summary>A note at one pitch: each partial turns a phasor, which is exact and costs a few multiplies.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void AddSteady(float[] buf, float[] env, int count, int first, in SynthNote note)
+    private static void AddSteady(float[] buf, float[] env, int origin, int from, int to, in SynthNote note)
     {
         foreach (var p in PartialsOf(note.Voice))
         {
@@ -138,28 +169,24 @@ public static class AudioSynth
             var w = 2 * Math.PI * freq / SAMPLE_RATE;
             var cw = Math.Cos(w);
             var sw = Math.Sin(w);
-            double re = 1, im = 0;
-            var fade = note.Amp * p.Amp;
+            var re = Math.Cos(w * from);
+            var im = Math.Sin(w * from);
             var fadeStep = FadeStep(note, p);
-            var index = first;
-            for (var i = 0; i < count; i++)
+            var fade = note.Amp * p.Amp * MathF.Pow(fadeStep, from);
+            for (var i = from; i < to; i++)
             {
-                buf[index] += fade * env[i] * (float)im;
+                buf[origin + i] += fade * env[i - from] * (float)im;
                 var next = re * cw - im * sw;
                 im = re * sw + im * cw;
                 re = next;
                 fade *= fadeStep;
-                if (++index == buf.Length)
-                {
-                    index = 0;
-                }
             }
         }
     }
 
-    /// <summary>A gliding or wavering note: phases advance by the pitch of each sample.</summary>
+    /// <summary>A gliding or wavering note: phases advance by the pitch of each sample, from the note's start.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void AddBending(float[] buf, float[] env, int count, int first, in SynthNote note)
+    private static void AddBending(float[] buf, float[] env, int origin, int from, int to, in SynthNote note)
     {
         var partials = PartialsOf(note.Voice);
         Span<double> phases = stackalloc double[partials.Length];
@@ -173,7 +200,7 @@ public static class AudioSynth
 
         var glide = note.To / note.From;
         var noteFrames = note.Duration * SAMPLE_RATE;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < to; i++)
         {
             var f = note.From;
             if (glide != 1f)
@@ -201,7 +228,10 @@ public static class AudioSynth
                 }
             }
 
-            buf[(first + i) % buf.Length] += env[i] * sum;
+            if (i >= from)
+            {
+                buf[origin + i] += env[i - from] * sum;
+            }
         }
     }
 
@@ -235,10 +265,17 @@ public static class AudioSynth
     public static AudioClip Make(SynthScore score)
     {
         var buf = new float[FramesOf(score)];
-        foreach (var note in score.Notes)
+        // Stretches of about three seconds render on their own threads; each sample is written by one of them.
+        const int STRETCH = 1 << 17;
+        Parallel.For(0, (buf.Length + STRETCH - 1) / STRETCH, part =>
         {
-            RenderNote(buf, note, score.Loop);
-        }
+            var lo = part * STRETCH;
+            var hi = Math.Min(buf.Length, lo + STRETCH);
+            foreach (var note in score.Notes)
+            {
+                RenderNote(buf, note, score.Loop, lo, hi);
+            }
+        });
 
         if (score.ReverbWet > 0f)
         {
@@ -299,7 +336,7 @@ public static class AudioSynth
         int[] run = [84, 79, 76, 72];
         for (var i = 0; i < run.Length; i++)
         {
-            notes.Add(Tone(i * 0.055f, 0.4f, run[i], 0.4f, SynthVoice.Bell, 0.003f, 0.1f, 0.2f));
+            notes.Add(Tone(i * 0.055f, 0.4f, run[i], 0.34f, SynthVoice.Bell, 0.003f, 0.12f, 0.2f));
         }
 
         notes.Add(Glide(0f, 0.3f, 60, 48, 0.3f, SynthVoice.Sine, 0.005f, 0.08f, 0.15f));
@@ -313,16 +350,17 @@ public static class AudioSynth
         int[] run = [72, 76, 79, 84, 88];
         for (var i = 0; i < run.Length; i++)
         {
-            notes.Add(Tone(i * 0.11f, 0.6f, run[i], 0.35f, SynthVoice.Bell, 0.004f, 0.18f, 0.3f));
+            notes.Add(Tone(i * 0.11f, 0.6f, run[i], 0.26f, SynthVoice.Bell, 0.004f, 0.16f, 0.3f));
         }
 
+        // The chord is strummed in, so its notes do not all peak on the same sample.
         int[] chord = [72, 76, 79, 84];
-        foreach (var n in chord)
+        for (var i = 0; i < chord.Length; i++)
         {
-            notes.Add(Tone(0.55f, 1.5f, n, 0.2f, SynthVoice.Pad, 0.02f, 0.6f, 0.6f));
+            notes.Add(Tone(0.5f + i * 0.03f, 1.7f, chord[i], 0.24f, SynthVoice.Triangle, 0.08f, 1.2f, 0.7f));
         }
 
-        notes.Add(Tone(0.55f, 1.5f, 48, 0.22f, SynthVoice.Bass, 0.02f, 0.6f, 0.6f));
+        notes.Add(Tone(0.5f, 1.7f, 48, 0.24f, SynthVoice.Bass, 0.06f, 1.0f, 0.7f));
         return new SynthScore("win", 2.7f, notes, EFFECTS_LUFS, reverbWet: 0.25f, reverbSeconds: 1.0f);
     }
 
