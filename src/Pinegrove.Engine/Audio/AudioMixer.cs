@@ -33,6 +33,9 @@ public sealed class AudioMixer : IAudioBackend
 
     public SoftLimiter Limiter => limiter;
 
+    /// <summary>Samples mixed so far: how far the device has pulled.</summary>
+    public long FramesMixed { get; private set; }
+
     /// <summary>Voices still sounding, fading tails included.</summary>
     public int ActiveVoices
     {
@@ -118,6 +121,7 @@ public sealed class AudioMixer : IAudioBackend
             }
 
             limiter.Process(output, Mathf.Clamp01(AudioDevice.MasterVolume));
+            FramesMixed += output.Length;
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class SoftLimiter
     private int at;
     private double smoothingSum;
     private float envelope = 1f;
+    private int sinceLoud = int.MaxValue / 2;
 
     public SoftLimiter(int sampleRate)
     {
@@ -50,12 +51,16 @@ public sealed class SoftLimiter
             var x = buffer[i] * master;
             var magnitude = MathF.Abs(x);
             gains[at] = magnitude > Threshold ? Threshold / magnitude : 1f;
+            sinceLoud = magnitude > Threshold ? 0 : sinceLoud + 1;
 
-            // The quietest gain any sample in the look-ahead window needs.
+            // The quietest gain any sample in the look-ahead window needs; most of the time none needs any.
             var needed = 1f;
-            foreach (var g in gains)
+            if (sinceLoud < lookahead)
             {
-                needed = MathF.Min(needed, g);
+                foreach (var g in gains)
+                {
+                    needed = MathF.Min(needed, g);
+                }
             }
 
             envelope = needed < envelope ? needed : envelope + (needed - envelope) * release;
