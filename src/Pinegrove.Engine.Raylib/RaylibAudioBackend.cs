@@ -66,7 +66,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
 
-        current.Mix(output);
+        try
+        {
+            current.Mix(output);
+        }
+        catch (Exception)
+        {
+            // An exception must not cross back into the device's thread: that would end the process.
+            output.Clear();
+        }
     }
 
     public void Dispose()
