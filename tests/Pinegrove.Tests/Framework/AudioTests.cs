@@ -205,7 +205,7 @@ public sealed class AudioTests
             Assert.NotNull(clip);
             Assert.Equal(44100, clip.Frequency);
             Assert.Equal(1, clip.Channels);
-            Assert.InRange(clip.Length, 0.05f, 3f);
+            Assert.InRange(clip.Length, 0.05f, 3.5f);
             Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, AudioSynth.PeakCap + 1e-4f);
 
             // Starts and ends quietly: no click.

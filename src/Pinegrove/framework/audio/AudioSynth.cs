@@ -340,7 +340,7 @@ public static class AudioSynth
         }
 
         notes.Add(Glide(0f, 0.3f, 60, 48, 0.3f, SynthVoice.Sine, 0.005f, 0.08f, 0.15f));
-        return new SynthScore("block_destroy", 0.95f, notes, EFFECTS_LUFS, reverbWet: 0.22f, reverbSeconds: 0.6f);
+        return new SynthScore("block_destroy", 1.4f, notes, EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 0.9f);
     }
 
     // A rising major arpeggio that lands on a ringing chord over a full bass.
@@ -361,7 +361,7 @@ public static class AudioSynth
         }
 
         notes.Add(Tone(0.5f, 1.7f, 48, 0.24f, SynthVoice.Bass, 0.06f, 1.0f, 0.7f));
-        return new SynthScore("win", 2.7f, notes, EFFECTS_LUFS, reverbWet: 0.25f, reverbSeconds: 1.0f);
+        return new SynthScore("win", 3.2f, notes, EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 1.3f);
     }
 
     // A slow falling minor line with a gentle wobble.
@@ -393,7 +393,7 @@ public static class AudioSynth
         notes.Add(Glide(0f, 0.5f, 57, 69, 0.25f, SynthVoice.Triangle, 0.01f, 0.2f, 0.25f));
         notes.Add(Tone(0.42f, 0.85f, 81, 0.2f, SynthVoice.Sine, 0.01f, 0.3f, 0.4f));
         notes.Add(Tone(0.42f, 0.85f, 76, 0.15f, SynthVoice.Sine, 0.01f, 0.3f, 0.4f));
-        return new SynthScore("revive", 1.8f, notes, EFFECTS_LUFS, reverbWet: 0.22f, reverbSeconds: 0.8f);
+        return new SynthScore("revive", 2.0f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 1.0f);
     }
 
     // A short rounded tick.
@@ -404,12 +404,12 @@ public static class AudioSynth
     ], EFFECTS_LUFS);
 
     // A two-note chime: done.
-    private static SynthScore ActionDone() => new("action_done", 1.3f,
+    private static SynthScore ActionDone() => new("action_done", 1.7f,
     [
         Tone(0f, 0.45f, 79, 0.4f, SynthVoice.Bell, 0.004f, 0.15f, 0.2f),
         Tone(0.12f, 0.75f, 84, 0.4f, SynthVoice.Bell, 0.004f, 0.25f, 0.35f),
         Tone(0.12f, 0.6f, 96, 0.05f, SynthVoice.Sine, 0.004f, 0.15f, 0.3f),
-    ], EFFECTS_LUFS, reverbWet: 0.22f, reverbSeconds: 0.7f);
+    ], EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 1.0f);
 
     /// <summary>
     /// 16 bars at 84 beats a minute (45.7 s) in F: a tune over F, A minor, B flat and C, answered by a second
