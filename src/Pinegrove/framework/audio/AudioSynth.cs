@@ -32,10 +32,7 @@ public static class AudioSynth
     private static readonly Lazy<AudioClip> Menu = new(() => Make(MenuScore.Value));
 
     private static readonly Lazy<Task> Rendering = new(() => Task.Run(() =>
-    {
-        _ = Sounds.Value;
-        Parallel.Invoke(() => _ = Game.Value, () => _ = Menu.Value);
-    }));
+        Parallel.Invoke(() => _ = Sounds.Value, () => _ = Game.Value, () => _ = Menu.Value)));
 
     /// <summary>Starts rendering every clip in the background (once); the clips wait for it when asked for sooner.</summary>
     public static Task Prepare() => Rendering.Value;
@@ -154,11 +151,22 @@ public static class AudioSynth
     // Upper partials die away sooner, so a chime mellows as it rings.
     private static float FadeStep(in SynthNote note, Partial p) => MathF.Exp(-(1f / p.DecayScale - 1f) / (MathF.Max(1e-3f, note.Decay) * SAMPLE_RATE));
 
-    /// <summary>A note at one pitch: each partial turns a phasor, which is exact and costs a few multiplies.</summary>
+    /// <summary>
+    /// A note at one pitch: each partial turns a phasor, which is exact and costs a few multiplies; the
+    /// partials turn side by side so the processor can work on them at once.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void AddSteady(float[] buf, float[] env, int origin, int from, int to, in SynthNote note)
     {
-        foreach (var p in PartialsOf(note.Voice))
+        var partials = PartialsOf(note.Voice);
+        Span<double> re = stackalloc double[partials.Length];
+        Span<double> im = stackalloc double[partials.Length];
+        Span<double> cw = stackalloc double[partials.Length];
+        Span<double> sw = stackalloc double[partials.Length];
+        Span<double> fade = stackalloc double[partials.Length];
+        Span<double> fadeStep = stackalloc double[partials.Length];
+        var n = 0;
+        foreach (var p in partials)
         {
             var freq = note.From * p.Ratio;
             if (freq >= SAMPLE_RATE * 0.45f)
@@ -167,20 +175,34 @@ public static class AudioSynth
             }
 
             var w = 2 * Math.PI * freq / SAMPLE_RATE;
-            var cw = Math.Cos(w);
-            var sw = Math.Sin(w);
-            var re = Math.Cos(w * from);
-            var im = Math.Sin(w * from);
-            var fadeStep = FadeStep(note, p);
-            var fade = note.Amp * p.Amp * MathF.Pow(fadeStep, from);
-            for (var i = from; i < to; i++)
+            cw[n] = Math.Cos(w);
+            sw[n] = Math.Sin(w);
+            re[n] = Math.Cos(w * from);
+            im[n] = Math.Sin(w * from);
+            fadeStep[n] = FadeStep(note, p);
+            fade[n] = note.Amp * p.Amp * Math.Pow(fadeStep[n], from);
+            n++;
+        }
+
+        re = re[..n];
+        im = im[..n];
+        cw = cw[..n];
+        sw = sw[..n];
+        fade = fade[..n];
+        fadeStep = fadeStep[..n];
+        for (var i = from; i < to; i++)
+        {
+            var sum = 0.0;
+            for (var k = 0; k < re.Length; k++)
             {
-                buf[origin + i] += fade * env[i - from] * (float)im;
-                var next = re * cw - im * sw;
-                im = re * sw + im * cw;
-                re = next;
-                fade *= fadeStep;
+                sum += fade[k] * im[k];
+                var next = re[k] * cw[k] - im[k] * sw[k];
+                im[k] = re[k] * sw[k] + im[k] * cw[k];
+                re[k] = next;
+                fade[k] *= fadeStep[k];
             }
+
+            buf[origin + i] += env[i - from] * (float)sum;
         }
     }
 

@@ -85,7 +85,11 @@ public static class Reverb
             var y = line[at];
             low = y * (1f - DAMPING) + low * DAMPING;
             line[at] = x + low * feedback;
-            at = (at + 1) % line.Length;
+            if (++at == line.Length)
+            {
+                at = 0;
+            }
+
             return y;
         }
     }
@@ -107,7 +111,11 @@ public static class Reverb
             var delayed = line[at];
             var y = -gain * x + delayed;
             line[at] = x + gain * y;
-            at = (at + 1) % line.Length;
+            if (++at == line.Length)
+            {
+                at = 0;
+            }
+
             return y;
         }
     }
