@@ -10,6 +10,8 @@ namespace Pinegrove.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
+    public const string STREAM_OPENED = "[Audio]: Mixing into one 44100 Hz stream.";
+
     // The device's callback carries no user pointer, so the one stream finds its mixer here.
     private static AudioMixer? streamMixer;
 
@@ -36,6 +38,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         RL.Raylib.SetAudioStreamCallback(stream, &Fill);
         RL.Raylib.PlayAudioStream(stream);
         open = true;
+        Log.Info(STREAM_OPENED);
     }
 
     public AudioMixer Mixer => mixer;
