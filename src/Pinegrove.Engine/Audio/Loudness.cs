@@ -38,20 +38,6 @@ public static class Loudness
         return Gated(powers, Math.Max(ABSOLUTE_GATE, loud + RELATIVE_GATE));
     }
 
-    /// <summary>The loudest 400 ms window (momentary loudness), for sounds that are mostly tail.</summary>
-    public static double MaxMomentary(ReadOnlySpan<float> samples, int sampleRate)
-    {
-        var weighted = KWeighted(samples, sampleRate);
-        var block = Math.Min(weighted.Length, (int)(0.4 * sampleRate));
-        var best = 0.0;
-        for (var start = 0; start + block <= weighted.Length; start += Math.Max(1, block / 4))
-        {
-            best = Math.Max(best, MeanSquare(weighted, start, block));
-        }
-
-        return ToLufs(best);
-    }
-
     /// <summary>The signal through the two K-weighting stages.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static double[] KWeighted(ReadOnlySpan<float> samples, int sampleRate)

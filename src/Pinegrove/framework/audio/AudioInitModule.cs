@@ -17,6 +17,7 @@ public sealed class AudioInitModule : InitModule
 
     private AudioController? audioController;
     private MusicSource? globalMusicSource;
+    private Task? synthesised;
 
     public override string ModuleName => "Audio Controller";
 
@@ -35,8 +36,6 @@ public sealed class AudioInitModule : InitModule
         module.synthesised = AudioSynth.Prepare();
         return module;
     }
-
-    private Task? synthesised;
 
     public override IEnumerator InitAsync(SceneObject owner)
     {
