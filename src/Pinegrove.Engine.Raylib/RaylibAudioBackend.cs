@@ -19,6 +19,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private RL.AudioStream stream;
     private bool open;
 
+    // Without a stream nothing pulls the mix, so sounds are timed as if played, as on a machine without sound.
+    private IAudioBackend target = new SimulatedAudioBackend();
+
     public RaylibAudioBackend()
     {
         if (!RL.Raylib.IsAudioDeviceReady())
@@ -38,20 +41,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         RL.Raylib.SetAudioStreamCallback(stream, &Fill);
         RL.Raylib.PlayAudioStream(stream);
         open = true;
+        target = mixer;
         Log.Info(STREAM_OPENED);
     }
 
     public AudioMixer Mixer => mixer;
 
-    public void Play(AudioSource source) => mixer.Play(source);
+    public void Play(AudioSource source) => target.Play(source);
 
-    public void Stop(AudioSource source) => mixer.Stop(source);
+    public void Stop(AudioSource source) => target.Stop(source);
 
-    public void Update(AudioSource source) => mixer.Update(source);
+    public void Update(AudioSource source) => target.Update(source);
 
-    public bool IsPlaying(AudioSource source) => mixer.IsPlaying(source);
+    public bool IsPlaying(AudioSource source) => target.IsPlaying(source);
 
-    public void Release(AudioSource source) => mixer.Release(source);
+    public void Release(AudioSource source) => target.Release(source);
 
     /// <summary>Once a frame. The stream feeds itself; nothing is left for the frame to do.</summary>
     public void Tick()
@@ -88,6 +92,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         open = false;
+        target = new SimulatedAudioBackend();
         RL.Raylib.StopAudioStream(stream);
         RL.Raylib.UnloadAudioStream(stream);
         if (streamMixer == mixer)
