@@ -1,158 +1,103 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Pinegrove.Engine.Raylib;
 
 /// <summary>
-/// Plays audio sources through the audio device: each clip becomes one sound, and each source plays its own
-/// alias of it so several sources can sound the same clip at once. Loops restart when they end.
+/// Plays every source through one raylib audio stream that the device pulls from the engine's mixer on its
+/// own thread: loops wrap on the sample, the master is limited, and the frame rate cannot starve the sound.
 /// </summary>
-public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
-    private readonly Dictionary<int, RL.Sound> sounds = new();
-    private readonly Dictionary<AudioSource, Voice> voices = new();
-    private float appliedMaster = -1f;
+    public const string STREAM_OPENED = "[Audio]: Mixing into one 44100 Hz stream.";
 
-    private sealed class Voice
-    {
-        public RL.Sound Alias;
-        public int ClipId;
-        public bool Looping;
-        public bool Wanted;
-    }
+    // The device's callback carries no user pointer, so the one stream finds its mixer here.
+    private static AudioMixer? streamMixer;
 
-    public void Play(AudioSource source)
+    private readonly AudioMixer mixer = new();
+    private RL.AudioStream stream;
+    private bool open;
+
+    // Without a stream nothing pulls the mix, so sounds are timed as if played, as on a machine without sound.
+    private IAudioBackend target = new SimulatedAudioBackend();
+
+    public RaylibAudioBackend()
     {
-        var clip = source.Clip;
-        if (clip == null || clip.Samples.Length == 0)
+        if (!RL.Raylib.IsAudioDeviceReady())
         {
             return;
         }
 
-        var voice = VoiceFor(source, clip);
-        Apply(source, voice);
-        voice.Looping = source.Loop;
-        voice.Wanted = true;
-        RL.Raylib.PlaySound(voice.Alias);
-    }
-
-    public void Stop(AudioSource source)
-    {
-        if (voices.TryGetValue(source, out var voice))
+        // Small device pulls keep effects close to the touch that starts them.
+        RL.Raylib.SetAudioStreamBufferSizeDefault(1024);
+        stream = RL.Raylib.LoadAudioStream(AudioMixer.SAMPLE_RATE, 32, 1);
+        if (!RL.Raylib.IsAudioStreamValid(stream))
         {
-            voice.Wanted = false;
-            RL.Raylib.StopSound(voice.Alias);
+            return;
         }
+
+        streamMixer = mixer;
+        RL.Raylib.SetAudioStreamCallback(stream, &Fill);
+        RL.Raylib.PlayAudioStream(stream);
+        open = true;
+        target = mixer;
+        Log.Info(STREAM_OPENED);
     }
 
-    public void Update(AudioSource source)
-    {
-        if (voices.TryGetValue(source, out var voice))
-        {
-            Apply(source, voice);
-            voice.Looping = source.Loop;
-        }
-    }
+    public AudioMixer Mixer => mixer;
 
-    public bool IsPlaying(AudioSource source) =>
-        voices.TryGetValue(source, out var voice) && voice.Wanted && (voice.Looping || RL.Raylib.IsSoundPlaying(voice.Alias));
+    public void Play(AudioSource source) => target.Play(source);
 
-    public void Release(AudioSource source)
-    {
-        if (voices.Remove(source, out var voice))
-        {
-            RL.Raylib.StopSound(voice.Alias);
-            RL.Raylib.UnloadSoundAlias(voice.Alias);
-        }
-    }
+    public void Stop(AudioSource source) => target.Stop(source);
 
-    /// <summary>Once a frame: restarts finished loops, forgets finished one-shots, follows the master volume.</summary>
+    public void Update(AudioSource source) => target.Update(source);
+
+    public bool IsPlaying(AudioSource source) => target.IsPlaying(source);
+
+    public void Release(AudioSource source) => target.Release(source);
+
+    /// <summary>Once a frame. The stream feeds itself; nothing is left for the frame to do.</summary>
     public void Tick()
     {
-        var masterChanged = AudioDevice.MasterVolume != appliedMaster;
-        appliedMaster = AudioDevice.MasterVolume;
-        foreach (var kv in voices)
-        {
-            var voice = kv.Value;
-            if (masterChanged)
-            {
-                Apply(kv.Key, voice);
-            }
-
-            if (!voice.Wanted || RL.Raylib.IsSoundPlaying(voice.Alias))
-            {
-                continue;
-            }
-
-            if (voice.Looping)
-            {
-                RL.Raylib.PlaySound(voice.Alias);
-            }
-            else
-            {
-                voice.Wanted = false;
-            }
-        }
     }
 
-    private Voice VoiceFor(AudioSource source, AudioClip clip)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (voices.TryGetValue(source, out var voice))
+        var output = new Span<float>(buffer, (int)frames);
+        var current = streamMixer;
+        if (current == null)
         {
-            if (voice.ClipId == clip.Id)
-            {
-                return voice;
-            }
-
-            RL.Raylib.StopSound(voice.Alias);
-            RL.Raylib.UnloadSoundAlias(voice.Alias);
-        }
-        else
-        {
-            voice = new Voice();
-            voices.Add(source, voice);
+            output.Clear();
+            return;
         }
 
-        voice.Alias = RL.Raylib.LoadSoundAlias(SoundFor(clip));
-        voice.ClipId = clip.Id;
-        return voice;
-    }
-
-    private RL.Sound SoundFor(AudioClip clip)
-    {
-        if (sounds.TryGetValue(clip.Id, out var sound))
+        try
         {
-            return sound;
+            current.Mix(output);
         }
-
-        var wav = WavEncoder.Encode(clip.Samples, clip.Frequency, clip.Channels);
-        var wave = RL.Raylib.LoadWaveFromMemory(".wav", wav);
-        sound = RL.Raylib.LoadSoundFromWave(wave);
-        RL.Raylib.UnloadWave(wave);
-        sounds.Add(clip.Id, sound);
-        return sound;
-    }
-
-    private static void Apply(AudioSource source, Voice voice)
-    {
-        var volume = source.Mute ? 0f : source.Volume * Mathf.Clamp01(AudioDevice.MasterVolume);
-        RL.Raylib.SetSoundVolume(voice.Alias, volume);
-        RL.Raylib.SetSoundPitch(voice.Alias, MathF.Max(0.01f, source.Pitch));
+        catch (Exception)
+        {
+            // An exception must not cross back into the device's thread: that would end the process.
+            output.Clear();
+        }
     }
 
     public void Dispose()
     {
-        foreach (var voice in voices.Values)
+        if (!open)
         {
-            RL.Raylib.StopSound(voice.Alias);
-            RL.Raylib.UnloadSoundAlias(voice.Alias);
+            return;
         }
 
-        voices.Clear();
-        foreach (var sound in sounds.Values)
+        open = false;
+        target = new SimulatedAudioBackend();
+        RL.Raylib.StopAudioStream(stream);
+        RL.Raylib.UnloadAudioStream(stream);
+        if (streamMixer == mixer)
         {
-            RL.Raylib.UnloadSound(sound);
+            streamMixer = null;
         }
-
-        sounds.Clear();
     }
 }

@@ -98,6 +98,7 @@ public static class GameScene
         light.Intensity = 0.75f;
         sun.Transform.Rotation = Mathf.Euler(60f, -30f, 0f);
 
+        SceneMusic.Add(AudioSynth.GameMusic);
         var game = new SceneObject(GAME_OBJECT_NAME);
         game.AddComponent<ParticlesController>();
         ParticlesController.Register(EnvironmentTemplates.CreateBlockDestructionParticle());

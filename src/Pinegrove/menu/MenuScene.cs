@@ -23,6 +23,7 @@ public static class MenuScene
         page.RectTransform!.Stretch();
         page.AddComponent<UIMainMenu>();
 
+        MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");
         var controller = controllerObject.AddComponent<MenuController>();
         controller.uiController = ui;

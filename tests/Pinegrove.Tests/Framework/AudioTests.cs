@@ -170,9 +170,9 @@ public sealed class AudioTests
     {
         using var f = new AudioFixture();
         var first = new SceneObject("Menu Music").AddComponent<MusicSource>();
-        first.clip = AudioSynth.MusicLoop;
+        first.clip = AudioSynth.GameMusic;
         var second = new SceneObject("Game Music").AddComponent<MusicSource>();
-        second.clip = AudioSynth.MusicLoop;
+        second.clip = AudioSynth.GameMusic;
         first.Activate();
         f.Host.RunSeconds(0.5f);
         Assert.Equal(1f, first.CurrentRawVolume);
@@ -205,8 +205,8 @@ public sealed class AudioTests
             Assert.NotNull(clip);
             Assert.Equal(44100, clip.Frequency);
             Assert.Equal(1, clip.Channels);
-            Assert.InRange(clip.Length, 0.05f, 2.5f);
-            Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, 0.85f);
+            Assert.InRange(clip.Length, 0.05f, 3.5f);
+            Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, AudioSynth.PeakCap + 1e-4f);
 
             // Starts and ends quietly: no click.
             Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f);
@@ -215,8 +215,8 @@ public sealed class AudioTests
         }
 
         Assert.Equal(names.Length, lengths.Count);
-        var music = AudioSynth.MusicLoop;
-        Assert.InRange(music.Length, 16f, 30f);
+        var music = AudioSynth.GameMusic;
+        Assert.InRange(music.Length, 30f, 60f);
         Assert.True(MathF.Abs(music.Samples[^1] - music.Samples[0]) < 0.05f);
     }
 }

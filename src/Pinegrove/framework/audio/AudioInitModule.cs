@@ -17,6 +17,7 @@ public sealed class AudioInitModule : InitModule
 
     private AudioController? audioController;
     private MusicSource? globalMusicSource;
+    private Task? synthesised;
 
     public override string ModuleName => "Audio Controller";
 
@@ -24,13 +25,17 @@ public sealed class AudioInitModule : InitModule
 
     public MusicSource? GlobalMusicSource => globalMusicSource;
 
-    /// <summary>The game's set-up: the synthesised registry and the calm loop as global music.</summary>
-    public static AudioInitModule CreateDefault() => new()
+    /// <summary>
+    /// The game's set-up: the synthesised registry and the calm menu loop as global music (a level plays its
+    /// own). The clips start rendering in the background now, while the loading scene is built, and the module
+    /// waits for them when it runs.
+    /// </summary>
+    public static AudioInitModule CreateDefault()
     {
-        audioRegistry = AudioRegistry.CreateDefault(),
-        spawnGlobalMusicSource = true,
-        globalMusicClip = AudioSynth.MusicLoop,
-    };
+        var module = new AudioInitModule { spawnGlobalMusicSource = true };
+        module.synthesised = AudioSynth.Prepare();
+        return module;
+    }
 
     public override IEnumerator InitAsync(SceneObject owner)
     {
@@ -40,6 +45,14 @@ public sealed class AudioInitModule : InitModule
 
     public AudioController Create(SceneObject owner)
     {
+        if (synthesised != null)
+        {
+            synthesised.Wait();
+            synthesised = null;
+            audioRegistry = AudioRegistry.CreateDefault();
+            globalMusicClip = AudioSynth.MenuMusic;
+        }
+
         var save = SaveController.GetSaveObject<AudioSave>(AudioSave.KEY);
         audioController = new AudioController(audioRegistry, save, audioSourcesPoolSize, owner, maxDistance, spread, rolloffCurve ?? AudioController.DefaultRolloff(maxDistance));
         if (spawnGlobalMusicSource)

@@ -35,7 +35,7 @@ public sealed class AudioRegistry
 
     private Dictionary<string, AudioClip>? lookup;
 
-    /// <summary>The game's own clips: the seven sounds and the music loop.</summary>
+    /// <summary>The game's own clips: the seven sounds and the two music loops.</summary>
     public static AudioRegistry CreateDefault()
     {
         var registry = new AudioRegistry();
@@ -44,8 +44,10 @@ public sealed class AudioRegistry
             registry.entries.Add(new AudioRegistryEntry(clip.Name, clip, "synth/" + clip.Name));
         }
 
-        var music = AudioSynth.MusicLoop;
-        registry.entries.Add(new AudioRegistryEntry(music.Name, music, "synth/" + music.Name));
+        foreach (var music in new[] { AudioSynth.GameMusic, AudioSynth.MenuMusic })
+        {
+            registry.entries.Add(new AudioRegistryEntry(music.Name, music, "synth/" + music.Name));
+        }
         return registry;
     }
 

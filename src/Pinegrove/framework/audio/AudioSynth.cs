@@ -3,31 +3,331 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// The game's sounds, made in code: soft sine and triangle tones with smooth envelopes, small chords and
-/// arpeggios, and one calm music loop whose tails wrap around so it loops without a seam.
+/// The game's sounds, made in code from scores of notes: every note has a rounded attack, a decay and a
+/// release to silence; chimes ring in a small room; the bass carries harmonics so small speakers still show
+/// it. Two music loops, a livelier one for play and a calmer one for the menu, have their tails and their
+/// room wrapped around so they loop without a seam. Every clip is levelled by measured loudness: the
+/// effects at one level and the music 7 LU under them.
 /// </summary>
 public static class AudioSynth
 {
-    public const int SAMPLE_RATE = 44100;
-    public const string MUSIC_CLIP_NAME = "music_calm";
+    public const int SAMPLE_RATE = AudioMixer.SAMPLE_RATE;
+    public const string GAME_MUSIC_CLIP_NAME = "music_game";
+    public const string MENU_MUSIC_CLIP_NAME = "music_menu";
 
-    private static readonly Lazy<AudioClip[]> Sounds = new(CreateSounds);
-    private static readonly Lazy<AudioClip> Music = new(CreateMusic);
+    /// <summary>Where the effects sit.</summary>
+    public const float EFFECTS_LUFS = -18f;
+
+    /// <summary>Where the music sits: 7 LU under the effects, so they always read over it.</summary>
+    public const float MUSIC_LUFS = EFFECTS_LUFS - 7f;
+
+    /// <summary>No clip alone peaks above -2.5 dBFS, so a single sound never reaches the master's limiter.</summary>
+    public static readonly float PeakCap = MathF.Pow(10f, -2.5f / 20f);
+
+    private static readonly Lazy<SynthScore[]> SoundScores = new(CreateSoundScores);
+    private static readonly Lazy<AudioClip[]> Sounds = new(() => Array.ConvertAll(SoundScores.Value, Make));
+    private static readonly Lazy<SynthScore> GameScore = new(CreateGameMusic);
+    private static readonly Lazy<SynthScore> MenuScore = new(CreateMenuMusic);
+    private static readonly Lazy<AudioClip> Game = new(() => Make(GameScore.Value));
+    private static readonly Lazy<AudioClip> Menu = new(() => Make(MenuScore.Value));
+
+    private static readonly Lazy<Task> Rendering = new(() => Task.Run(() =>
+        Parallel.Invoke(() => _ = Sounds.Value, () => _ = Game.Value, () => _ = Menu.Value)));
+
+    /// <summary>Starts rendering every clip in the background (once); the clips wait for it when asked for sooner.</summary>
+    public static Task Prepare() => Rendering.Value;
 
     /// <summary>The seven sound effects, by their clip names.</summary>
     public static IReadOnlyList<AudioClip> SoundClips => Sounds.Value;
 
-    /// <summary>The background music loop.</summary>
-    public static AudioClip MusicLoop => Music.Value;
+    /// <summary>The music of a level.</summary>
+    public static AudioClip GameMusic => Game.Value;
 
-    private enum Wave
+    /// <summary>The calmer music of the menu.</summary>
+    public static AudioClip MenuMusic => Menu.Value;
+
+    /// <summary>Every score: the seven effects, then the game and menu music.</summary>
+    public static IReadOnlyList<SynthScore> Scores => [.. SoundScores.Value, GameScore.Value, MenuScore.Value];
+
+    private readonly record struct Partial(float Ratio, float Amp, float DecayScale);
+
+    // Each instrument's partials: frequency ratio, level, and how much faster than the fundamental it fades.
+    private static readonly Partial[] SinePartials = [new(1f, 1f, 1f)];
+    private static readonly Partial[] TrianglePartials = [new(1f, 1f, 1f), new(3f, -1f / 9f, 1f), new(5f, 1f / 25f, 1f)];
+    private static readonly Partial[] BellPartials = [new(1f, 1f, 1f), new(2f, 0.32f, 0.6f), new(3.01f, 0.12f, 0.4f), new(4.17f, 0.07f, 0.3f)];
+    private static readonly Partial[] BassPartials = [new(1f, 1f, 1f), new(2f, 0.6f, 0.9f), new(3f, 0.36f, 0.8f), new(4f, 0.2f, 0.7f), new(5f, 0.1f, 0.6f)];
+    private static readonly Partial[] PluckPartials = [new(1f, 1f, 1f), new(2f, 0.4f, 0.5f), new(3f, 0.2f, 0.35f), new(4f, 0.1f, 0.25f)];
+    private static readonly Partial[] PadPartials = [new(1f, 1f, 1f), new(1.0035f, 0.6f, 1f), new(2f, 0.2f, 1f)];
+    private static readonly Partial[] LeadPartials = [new(1f, 1f, 1f), new(2f, 0.3f, 0.8f), new(3f, 0.12f, 0.6f)];
+
+    public static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>
+    /// Adds one note to a buffer, wrapping past the end when the buffer is a loop: a rounded attack, an
+    /// exponential decay (faster for the upper partials, so a chime mellows as it rings) and a release that
+    /// takes the note to silence by its end.
+    /// </summary>
+    public static void RenderNote(float[] buf, in SynthNote note, bool wrap) => RenderNote(buf, note, wrap, 0, buf.Length);
+
+    /// <summary>Adds the part of a note that falls on the buffer's samples from <paramref name="lo"/> up to <paramref name="hi"/>.</summary>
+    public static void RenderNote(float[] buf, in SynthNote note, bool wrap, int lo, int hi)
     {
-        Sine,
-        Triangle,
-        SoftSquare,
+        var first = (int)MathF.Round(note.Start * SAMPLE_RATE) % buf.Length;
+        var count = (int)(note.Duration * SAMPLE_RATE);
+        if (!wrap)
+        {
+            count = Math.Min(count, buf.Length - first);
+        }
+
+        // The note's own samples that land in the range: directly, and once more past the loop's end.
+        RenderPart(buf, note, first, Math.Max(0, lo - first), Math.Min(count, hi - first));
+        if (wrap && first + count > buf.Length)
+        {
+            RenderPart(buf, note, first - buf.Length, Math.Max(0, lo + buf.Length - first), Math.Min(count, hi + buf.Length - first));
+        }
     }
 
-    private static AudioClip[] CreateSounds() =>
+    /// <summary>Adds the note's samples from <paramref name="from"/> up to <paramref name="to"/>, sample i at index origin + i.</summary>
+    private static void RenderPart(float[] buf, in SynthNote note, int origin, int from, int to)
+    {
+        var count = to - from;
+        if (count <= 0)
+        {
+            return;
+        }
+
+        var env = System.Buffers.ArrayPool<float>.Shared.Rent(count);
+        try
+        {
+            FillEnvelope(env.AsSpan(0, count), note, from);
+            if (note.To == note.From && note.Vibrato <= 0f)
+            {
+                AddSteady(buf, env, origin, from, to, note);
+            }
+            else
+            {
+                AddBending(buf, env, origin, from, to, note);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<float>.Shared.Return(env);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void FillEnvelope(Span<float> env, in SynthNote note, int from)
+    {
+        var noteFrames = (int)(note.Duration * SAMPLE_RATE);
+        var attackFrames = (int)(note.Attack * SAMPLE_RATE);
+        var releaseFrames = Math.Max(1, (int)(note.ReleaseTime * SAMPLE_RATE));
+        var releaseStart = noteFrames - releaseFrames;
+        var bodyStep = MathF.Exp(-1f / (MathF.Max(1e-3f, note.Decay) * SAMPLE_RATE));
+        var body = MathF.Pow(bodyStep, Math.Max(0, from - attackFrames));
+        for (var k = 0; k < env.Length; k++)
+        {
+            var i = from + k;
+            var level = body;
+            if (i < attackFrames)
+            {
+                level *= 0.5f - 0.5f * Cosine(0.5f * i / attackFrames);
+            }
+            else
+            {
+                body *= bodyStep;
+            }
+
+            if (i >= releaseStart)
+            {
+                // A squared raised cosine: smooth where it starts and far below -60 dB near the end.
+                var c = 0.5f + 0.5f * Cosine(0.5f * (i - releaseStart) / releaseFrames);
+                level *= c * c;
+            }
+
+            env[k] = level;
+        }
+    }
+
+    // Upper partials die away sooner, so a chime mellows as it rings.
+    private static float FadeStep(in SynthNote note, Partial p) => MathF.Exp(-(1f / p.DecayScale - 1f) / (MathF.Max(1e-3f, note.Decay) * SAMPLE_RATE));
+
+    /// <summary>
+    /// A note at one pitch: each partial turns a phasor, which is exact and costs a few multiplies; the
+    /// partials turn side by side so the processor can work on them at once.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void AddSteady(float[] buf, float[] env, int origin, int from, int to, in SynthNote note)
+    {
+        var partials = PartialsOf(note.Voice);
+        Span<double> re = stackalloc double[partials.Length];
+        Span<double> im = stackalloc double[partials.Length];
+        Span<double> cw = stackalloc double[partials.Length];
+        Span<double> sw = stackalloc double[partials.Length];
+        Span<double> fade = stackalloc double[partials.Length];
+        Span<double> fadeStep = stackalloc double[partials.Length];
+        var n = 0;
+        foreach (var p in partials)
+        {
+            var freq = note.From * p.Ratio;
+            if (freq >= SAMPLE_RATE * 0.45f)
+            {
+                continue;
+            }
+
+            var w = 2 * Math.PI * freq / SAMPLE_RATE;
+            cw[n] = Math.Cos(w);
+            sw[n] = Math.Sin(w);
+            re[n] = Math.Cos(w * from);
+            im[n] = Math.Sin(w * from);
+            fadeStep[n] = FadeStep(note, p);
+            fade[n] = note.Amp * p.Amp * Math.Pow(fadeStep[n], from);
+            n++;
+        }
+
+        re = re[..n];
+        im = im[..n];
+        cw = cw[..n];
+        sw = sw[..n];
+        fade = fade[..n];
+        fadeStep = fadeStep[..n];
+        for (var i = from; i < to; i++)
+        {
+            var sum = 0.0;
+            for (var k = 0; k < re.Length; k++)
+            {
+                sum += fade[k] * im[k];
+                var next = re[k] * cw[k] - im[k] * sw[k];
+                im[k] = re[k] * sw[k] + im[k] * cw[k];
+                re[k] = next;
+                fade[k] *= fadeStep[k];
+            }
+
+            buf[origin + i] += env[i - from] * (float)sum;
+        }
+    }
+
+    /// <summary>A gliding or wavering note: phases advance by the pitch of each sample, from the note's start.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void AddBending(float[] buf, float[] env, int origin, int from, int to, in SynthNote note)
+    {
+        var partials = PartialsOf(note.Voice);
+        Span<double> phases = stackalloc double[partials.Length];
+        Span<float> fades = stackalloc float[partials.Length];
+        Span<float> fadeSteps = stackalloc float[partials.Length];
+        for (var p = 0; p < partials.Length; p++)
+        {
+            fades[p] = note.Amp * partials[p].Amp;
+            fadeSteps[p] = FadeStep(note, partials[p]);
+        }
+
+        var glide = note.To / note.From;
+        var noteFrames = note.Duration * SAMPLE_RATE;
+        for (var i = 0; i < to; i++)
+        {
+            var f = note.From;
+            if (glide != 1f)
+            {
+                f *= MathF.Pow(glide, i / noteFrames);
+            }
+
+            if (note.Vibrato > 0f)
+            {
+                // The vibrato comes in after the onset, as a player's would.
+                var t = i / (float)SAMPLE_RATE;
+                f *= 1f + note.Vibrato * Mathf.Clamp01((t - 0.15f) / 0.3f) * Sine(5f * t);
+            }
+
+            var sum = 0f;
+            for (var p = 0; p < partials.Length; p++)
+            {
+                var pf = f * partials[p].Ratio;
+                phases[p] += pf / SAMPLE_RATE;
+                phases[p] -= Math.Floor(phases[p]);
+                fades[p] *= fadeSteps[p];
+                if (pf < SAMPLE_RATE * 0.45f)
+                {
+                    sum += fades[p] * Sine((float)phases[p]);
+                }
+            }
+
+            if (i >= from)
+            {
+                buf[origin + i] += env[i - from] * sum;
+            }
+        }
+    }
+
+    private const int SINE_TABLE_SIZE = 4096;
+
+    private static readonly float[] SineTable = CreateSineTable();
+
+    private static float[] CreateSineTable()
+    {
+        var table = new float[SINE_TABLE_SIZE + 1];
+        for (var i = 0; i <= SINE_TABLE_SIZE; i++)
+        {
+            table[i] = (float)Math.Sin(2 * Math.PI * i / SINE_TABLE_SIZE);
+        }
+
+        return table;
+    }
+
+    /// <summary>sin(2π·cycles) from a table: synthesis makes millions of these.</summary>
+    private static float Sine(float cycles)
+    {
+        var x = (cycles - MathF.Floor(cycles)) * SINE_TABLE_SIZE;
+        var i = (int)x;
+        var frac = x - i;
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
+    }
+
+    private static float Cosine(float cycles) => Sine(cycles + 0.25f);
+
+    /// <summary>Renders a score into a clip: notes, room, level.</summary>
+    public static AudioClip Make(SynthScore score)
+    {
+        var buf = new float[FramesOf(score)];
+        // Stretches of about three seconds render on their own threads; each sample is written by one of them.
+        const int STRETCH = 1 << 17;
+        Parallel.For(0, (buf.Length + STRETCH - 1) / STRETCH, part =>
+        {
+            var lo = part * STRETCH;
+            var hi = Math.Min(buf.Length, lo + STRETCH);
+            foreach (var note in score.Notes)
+            {
+                RenderNote(buf, note, score.Loop, lo, hi);
+            }
+        });
+
+        if (score.ReverbWet > 0f)
+        {
+            Reverb.Apply(buf, SAMPLE_RATE, score.ReverbWet, score.ReverbSeconds, score.Loop);
+        }
+
+        if (!score.Loop)
+        {
+            // The room's tail is closed gently so the clip ends in silence.
+            FadeEnd(buf, score.ReverbWet > 0f ? 0.25f : 0.01f);
+        }
+
+        Level(buf, score.TargetLufs);
+        return new AudioClip(score.Name, buf, SAMPLE_RATE, 1);
+    }
+
+    public static int FramesOf(SynthScore score) => (int)Math.Round(score.Seconds * (double)SAMPLE_RATE);
+
+    private static Partial[] PartialsOf(SynthVoice voice) => voice switch
+    {
+        SynthVoice.Triangle => TrianglePartials,
+        SynthVoice.Bell => BellPartials,
+        SynthVoice.Bass => BassPartials,
+        SynthVoice.Pluck => PluckPartials,
+        SynthVoice.Pad => PadPartials,
+        SynthVoice.Lead => LeadPartials,
+        _ => SinePartials,
+    };
+
+    private static SynthScore[] CreateSoundScores() =>
     [
         BlockPick(),
         BlockDestroy(),
@@ -38,233 +338,242 @@ public static class AudioSynth
         ActionDone(),
     ];
 
-    private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+    private static SynthNote Tone(float start, float duration, int midi, float amp, SynthVoice voice, float attack, float decay, float release, float vibrato = 0f) =>
+        SynthNote.Tone(start, duration, Note(midi), amp, voice, attack, decay, release, vibrato);
 
-    // A soft upward blip: the block is lifted.
-    private static AudioClip BlockPick()
-    {
-        var buf = Buffer(0.16f);
-        Glide(buf, 0f, 0.14f, Note(76), Note(81), 0.55f, Wave.Sine, 0.004f, 0.05f);
-        Glide(buf, 0f, 0.12f, Note(88), Note(93), 0.12f, Wave.Sine, 0.004f, 0.035f);
-        return Finish("block_pick", buf, 0.7f);
-    }
+    private static SynthNote Glide(float start, float duration, int from, int to, float amp, SynthVoice voice, float attack, float decay, float release) =>
+        new(start, duration, Note(from), Note(to), amp, voice, attack, decay, release);
 
-    // A quick falling three-note run with a rounded body: the block leaves the board.
-    private static AudioClip BlockDestroy()
+    // A soft upward blip: the block is lifted. Dry and short, it is the sound heard most.
+    private static SynthScore BlockPick() => new("block_pick", 0.2f,
+    [
+        Glide(0f, 0.18f, 76, 81, 0.55f, SynthVoice.Sine, 0.004f, 0.06f, 0.08f),
+        Glide(0f, 0.14f, 88, 93, 0.12f, SynthVoice.Sine, 0.004f, 0.04f, 0.06f),
+    ], EFFECTS_LUFS);
+
+    // A quick falling run of chimes over a rounded thump: the block leaves the board.
+    private static SynthScore BlockDestroy()
     {
-        var buf = Buffer(0.5f);
-        int[] notes = [84, 79, 76, 72];
-        for (var i = 0; i < notes.Length; i++)
+        var notes = new List<SynthNote>();
+        int[] run = [84, 79, 76, 72];
+        for (var i = 0; i < run.Length; i++)
         {
-            Tone(buf, i * 0.055f, 0.3f, Note(notes[i]), 0.4f, Wave.Triangle, 0.003f, 0.09f);
-            Tone(buf, i * 0.055f, 0.25f, Note(notes[i] + 12), 0.08f, Wave.Sine, 0.003f, 0.06f);
+            notes.Add(Tone(i * 0.055f, 0.4f, run[i], 0.34f, SynthVoice.Bell, 0.003f, 0.12f, 0.2f));
         }
 
-        Glide(buf, 0f, 0.22f, Note(60), Note(48), 0.3f, Wave.Sine, 0.005f, 0.08f);
-        return Finish("block_destroy", buf, 0.75f);
+        notes.Add(Glide(0f, 0.3f, 60, 48, 0.3f, SynthVoice.Sine, 0.005f, 0.08f, 0.15f));
+        return new SynthScore("block_destroy", 1.4f, notes, EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 0.9f);
     }
 
-    // A rising major arpeggio that lands on a ringing chord.
-    private static AudioClip Win()
+    // A rising major arpeggio that lands on a ringing chord over a full bass.
+    private static SynthScore Win()
     {
-        var buf = Buffer(1.9f);
+        var notes = new List<SynthNote>();
         int[] run = [72, 76, 79, 84, 88];
         for (var i = 0; i < run.Length; i++)
         {
-            Tone(buf, i * 0.11f, 0.45f, Note(run[i]), 0.35f, Wave.Triangle, 0.004f, 0.16f);
+            notes.Add(Tone(i * 0.11f, 0.6f, run[i], 0.26f, SynthVoice.Bell, 0.004f, 0.16f, 0.3f));
         }
 
+        // The chord is strummed in, so its notes do not all peak on the same sample.
         int[] chord = [72, 76, 79, 84];
-        foreach (var n in chord)
+        for (var i = 0; i < chord.Length; i++)
         {
-            Tone(buf, 0.55f, 1.3f, Note(n), 0.22f, Wave.Sine, 0.02f, 0.45f);
-            Tone(buf, 0.55f, 1.0f, Note(n + 12), 0.05f, Wave.Sine, 0.02f, 0.3f);
+            notes.Add(Tone(0.5f + i * 0.03f, 1.7f, chord[i], 0.24f, SynthVoice.Triangle, 0.08f, 1.2f, 0.7f));
         }
 
-        Tone(buf, 0.55f, 1.3f, Note(48), 0.25f, Wave.Sine, 0.02f, 0.5f);
-        return Finish("win", buf, 0.8f);
+        notes.Add(Tone(0.5f, 1.7f, 48, 0.24f, SynthVoice.Bass, 0.06f, 1.0f, 0.7f));
+        return new SynthScore("win", 3.2f, notes, EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 1.3f);
     }
 
     // A slow falling minor line with a gentle wobble.
-    private static AudioClip Lose()
+    private static SynthScore Lose()
     {
-        var buf = Buffer(1.6f);
-        int[] notes = [67, 63, 60];
-        for (var i = 0; i < notes.Length; i++)
+        var notes = new List<SynthNote>();
+        int[] line = [67, 63, 60];
+        for (var i = 0; i < line.Length; i++)
         {
-            var len = i == notes.Length - 1 ? 1.0f : 0.4f;
-            Vibrato(buf, i * 0.3f, len, Note(notes[i]), 0.4f, 0.02f, 0.3f, 5f);
+            var len = i == line.Length - 1 ? 1.1f : 0.45f;
+            notes.Add(Tone(i * 0.3f, len, line[i], 0.4f, SynthVoice.Lead, 0.02f, 0.35f, len * 0.5f, 0.006f));
         }
 
-        Tone(buf, 0.6f, 1.0f, Note(48), 0.25f, Wave.Sine, 0.05f, 0.4f);
-        Tone(buf, 0.6f, 1.0f, Note(55), 0.12f, Wave.Sine, 0.05f, 0.4f);
-        return Finish("lose", buf, 0.7f);
+        notes.Add(Tone(0.6f, 1.1f, 48, 0.25f, SynthVoice.Bass, 0.05f, 0.45f, 0.5f));
+        notes.Add(Tone(0.6f, 1.1f, 55, 0.1f, SynthVoice.Sine, 0.05f, 0.45f, 0.5f));
+        return new SynthScore("lose", 2.1f, notes, EFFECTS_LUFS, reverbWet: 0.15f, reverbSeconds: 0.8f);
     }
 
     // A bright upward sparkle: a second chance.
-    private static AudioClip Revive()
+    private static SynthScore Revive()
     {
-        var buf = Buffer(1.2f);
+        var notes = new List<SynthNote>();
         int[] run = [69, 73, 76, 81, 85, 88];
         for (var i = 0; i < run.Length; i++)
         {
-            Tone(buf, i * 0.07f, 0.35f, Note(run[i]), 0.3f, Wave.Sine, 0.003f, 0.12f);
-            Tone(buf, i * 0.07f + 0.02f, 0.25f, Note(run[i] + 12), 0.07f, Wave.Sine, 0.003f, 0.08f);
+            notes.Add(Tone(i * 0.07f, 0.4f, run[i], 0.3f, SynthVoice.Bell, 0.003f, 0.13f, 0.2f));
         }
 
-        Glide(buf, 0f, 0.45f, Note(57), Note(69), 0.25f, Wave.Triangle, 0.01f, 0.2f);
-        Tone(buf, 0.42f, 0.75f, Note(81), 0.2f, Wave.Sine, 0.01f, 0.3f);
-        Tone(buf, 0.42f, 0.75f, Note(76), 0.15f, Wave.Sine, 0.01f, 0.3f);
-        return Finish("revive", buf, 0.75f);
+        notes.Add(Glide(0f, 0.5f, 57, 69, 0.25f, SynthVoice.Triangle, 0.01f, 0.2f, 0.25f));
+        notes.Add(Tone(0.42f, 0.85f, 81, 0.2f, SynthVoice.Sine, 0.01f, 0.3f, 0.4f));
+        notes.Add(Tone(0.42f, 0.85f, 76, 0.15f, SynthVoice.Sine, 0.01f, 0.3f, 0.4f));
+        return new SynthScore("revive", 2.0f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 1.0f);
     }
 
     // A short rounded tick.
-    private static AudioClip ButtonSound()
-    {
-        var buf = Buffer(0.09f);
-        Tone(buf, 0f, 0.08f, Note(84), 0.5f, Wave.Sine, 0.002f, 0.02f);
-        Tone(buf, 0f, 0.06f, Note(91), 0.18f, Wave.Triangle, 0.002f, 0.012f);
-        return Finish("button_sound", buf, 0.6f);
-    }
+    private static SynthScore ButtonSound() => new("button_sound", 0.1f,
+    [
+        Tone(0f, 0.095f, 84, 0.5f, SynthVoice.Sine, 0.002f, 0.025f, 0.05f),
+        Tone(0f, 0.07f, 91, 0.18f, SynthVoice.Triangle, 0.002f, 0.015f, 0.04f),
+    ], EFFECTS_LUFS);
 
-    // Two-note chime: done.
-    private static AudioClip ActionDone()
-    {
-        var buf = Buffer(0.75f);
-        Tone(buf, 0f, 0.35f, Note(79), 0.4f, Wave.Sine, 0.004f, 0.14f);
-        Tone(buf, 0.12f, 0.6f, Note(84), 0.4f, Wave.Sine, 0.004f, 0.25f);
-        Tone(buf, 0.12f, 0.5f, Note(96), 0.06f, Wave.Sine, 0.004f, 0.15f);
-        return Finish("action_done", buf, 0.7f);
-    }
+    // A two-note chime: done.
+    private static SynthScore ActionDone() => new("action_done", 1.7f,
+    [
+        Tone(0f, 0.45f, 79, 0.4f, SynthVoice.Bell, 0.004f, 0.15f, 0.2f),
+        Tone(0.12f, 0.75f, 84, 0.4f, SynthVoice.Bell, 0.004f, 0.25f, 0.35f),
+        Tone(0.12f, 0.6f, 96, 0.05f, SynthVoice.Sine, 0.004f, 0.15f, 0.3f),
+    ], EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 1.0f);
 
     /// <summary>
-    /// 32 beats at 75 beats a minute (25.6 s): a soft pad over C, A minor, F and G, a bass note a chord,
-    /// and a gentle plucked arpeggio that varies on the second pass. Every tail wraps to the start.
+    /// 16 bars at 84 beats a minute (45.7 s) in F: a tune over F, A minor, B flat and C, answered by a second
+    /// half that starts from D minor; a soft pad, a walking bass with harmonics and a plucked arpeggio.
     /// </summary>
-    private static AudioClip CreateMusic()
+    private static SynthScore CreateGameMusic()
     {
-        const float beat = 0.8f;
-        const int beats = 32;
-        var length = (int)(beats * beat * SAMPLE_RATE);
-        var buf = new float[length];
-        int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
-        int[] bass = [36, 33, 29, 31];
-        for (var bar = 0; bar < 8; bar++)
+        const float beat = 60f / 84f;
+        int[][] chords = [[53, 57, 60], [52, 57, 60], [53, 58, 62], [52, 55, 60], [55, 58, 62], [53, 57, 62]];
+        int[] roots = [41, 33, 34, 36, 31, 38];
+        const int F = 0, Am = 1, Bb = 2, C = 3, Gm = 4, Dm = 5;
+        int[] bars = [F, Am, Bb, C, F, Am, Gm, C, Dm, Bb, F, C, Dm, Bb, Gm, C];
+
+        // The tune, bar by bar, as (note, eighths); 0 is a rest.
+        int[][] tune =
+        [
+            [72, 3, 69, 1, 72, 2, 77, 2], [76, 3, 74, 1, 72, 4], [74, 2, 72, 1, 70, 1, 74, 2, 77, 2], [76, 4, 74, 2, 72, 2],
+            [72, 3, 69, 1, 72, 2, 81, 2], [79, 3, 76, 1, 72, 4], [70, 2, 74, 2, 79, 3, 77, 1], [76, 6, 0, 2],
+            [81, 2, 77, 2, 74, 3, 76, 1], [77, 2, 74, 2, 70, 4], [72, 2, 77, 2, 81, 3, 79, 1], [79, 4, 76, 2, 72, 2],
+            [74, 3, 76, 1, 77, 2, 81, 2], [79, 3, 77, 1, 74, 4], [70, 2, 74, 2, 79, 2, 77, 2], [76, 4, 72, 2, 0, 2],
+        ];
+
+        var notes = new List<SynthNote>();
+        for (var bar = 0; bar < bars.Length; bar++)
         {
-            var chord = chords[bar % 4];
             var start = bar * 4 * beat;
+            var chord = chords[bars[bar]];
+            var root = roots[bars[bar]];
             foreach (var n in chord)
             {
-                Tone(buf, start, 4 * beat + 0.6f, Note(n), 0.09f, Wave.Sine, 0.9f, 2.5f, wrap: true);
-                Tone(buf, start, 4 * beat + 0.6f, Note(n + 12), 0.025f, Wave.Sine, 1.2f, 2f, wrap: true);
+                notes.Add(Tone(start, 4 * beat + 0.8f, n, 0.06f, SynthVoice.Pad, 0.8f, 4f, 1.2f));
             }
 
-            Tone(buf, start, 4 * beat, Note(bass[bar % 4]), 0.16f, Wave.Sine, 0.05f, 1.6f, wrap: true);
-            Tone(buf, start + 2 * beat, 2 * beat, Note(bass[bar % 4] + 7), 0.08f, Wave.Sine, 0.05f, 0.9f, wrap: true);
+            // Bass: root, a pickup, the fifth, the octave.
+            (int Offset, float At, float Beats)[] bass = [(0, 0f, 1.5f), (0, 1.5f, 0.5f), (7, 2f, 1f), (12, 3f, 1f)];
+            foreach (var (offset, at, beats) in bass)
+            {
+                notes.Add(Tone(start + at * beat, beats * beat + 0.15f, root + offset, 0.2f, SynthVoice.Bass, 0.01f, 0.5f, 0.2f));
+            }
 
-            // Arpeggio in eighths; the second half of the loop climbs an octave on its last notes.
-            int[] pattern = bar < 4 ? [0, 1, 2, 1, 0, 1, 2, 1] : [0, 1, 2, 3, 2, 1, 2, 3];
+            // Arpeggio in eighths; the second half climbs to the octave.
+            int[] pattern = bar < 8 ? [0, 1, 2, 1, 0, 1, 2, 1] : [0, 1, 2, 3, 2, 1, 2, 3];
             for (var i = 0; i < pattern.Length; i++)
             {
                 var idx = pattern[i];
                 var midi = (idx < 3 ? chord[idx] : chord[0] + 12) + 12;
-                Tone(buf, start + i * beat * 0.5f, 0.9f, Note(midi), 0.07f, Wave.Triangle, 0.01f, 0.35f, wrap: true);
+                notes.Add(Tone(start + i * beat * 0.5f, 0.7f, midi, 0.05f, SynthVoice.Pluck, 0.004f, 0.2f, 0.3f));
             }
+
+            AddTune(notes, tune[bar], start, beat, SynthVoice.Lead, 0.18f, 0.012f, 0.9f, 0.004f);
         }
 
-        Normalize(buf, 0.6f);
-        return new AudioClip(MUSIC_CLIP_NAME, buf, SAMPLE_RATE, 1);
+        return new SynthScore(GAME_MUSIC_CLIP_NAME, bars.Length * 4 * beat, notes, MUSIC_LUFS, loop: true, reverbWet: 0.28f, reverbSeconds: 1.4f);
     }
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SAMPLE_RATE)];
-
-    private static AudioClip Finish(string name, float[] buf, float peak)
+    /// <summary>
+    /// 12 bars at 60 beats a minute (48 s) in C: a slow bell tune over seventh chords, a long pad, one soft
+    /// bass note a bar and a quiet arpeggio in quarters, in a larger room.
+    /// </summary>
+    private static SynthScore CreateMenuMusic()
     {
-        Normalize(buf, peak);
-        return new AudioClip(name, buf, SAMPLE_RATE, 1);
-    }
+        const float beat = 1f;
+        int[][] chords = [[52, 55, 59], [52, 55, 60], [52, 57, 60], [50, 55, 59], [52, 55, 59, 62], [53, 57, 60]];
+        int[] roots = [36, 33, 41, 31, 40, 38];
+        const int Cmaj7 = 0, Am7 = 1, Fmaj7 = 2, G = 3, Em7 = 4, Dm7 = 5;
+        int[] bars = [Cmaj7, Am7, Fmaj7, G, Cmaj7, Em7, Fmaj7, G, Dm7, Fmaj7, Dm7, G];
+        int[][] tune =
+        [
+            [76, 4, 79, 4], [81, 6, 79, 2], [76, 4, 72, 4], [74, 8],
+            [76, 4, 79, 2, 83, 2], [79, 4, 76, 4], [81, 4, 79, 2, 77, 2], [76, 2, 74, 6],
+            [77, 4, 81, 4], [84, 4, 81, 4], [77, 4, 76, 2, 74, 2], [74, 4, 71, 4],
+        ];
 
-    private static void Normalize(float[] buf, float peak)
-    {
-        var max = 0f;
-        foreach (var s in buf)
+        var notes = new List<SynthNote>();
+        for (var bar = 0; bar < bars.Length; bar++)
         {
-            max = MathF.Max(max, MathF.Abs(s));
+            var start = bar * 4 * beat;
+            var chord = chords[bars[bar]];
+            foreach (var n in chord)
+            {
+                notes.Add(Tone(start, 4 * beat + 1.2f, n, 0.06f, SynthVoice.Pad, 1.2f, 6f, 1.6f));
+            }
+
+            notes.Add(Tone(start, 4 * beat + 0.3f, roots[bars[bar]], 0.2f, SynthVoice.Bass, 0.05f, 2.5f, 1.2f));
+
+            for (var i = 0; i < 4; i++)
+            {
+                var midi = chord[i % 2 == 0 ? i / 2 : 2] + 12;
+                notes.Add(Tone(start + i * beat, 1.4f, midi, 0.035f, SynthVoice.Sine, 0.02f, 0.6f, 0.6f));
+            }
+
+            AddTune(notes, tune[bar], start, beat, SynthVoice.Bell, 0.2f, 0.01f, 1.6f, 0f);
         }
 
-        if (max <= 0f)
+        return new SynthScore(MENU_MUSIC_CLIP_NAME, bars.Length * 4 * beat, notes, MUSIC_LUFS, loop: true, reverbWet: 0.35f, reverbSeconds: 2.0f);
+    }
+
+    private static void AddTune(List<SynthNote> notes, int[] bar, float start, float beat, SynthVoice voice, float amp, float attack, float decay, float vibrato)
+    {
+        var at = start;
+        for (var i = 0; i < bar.Length; i += 2)
+        {
+            var length = bar[i + 1] * beat * 0.5f;
+            if (bar[i] > 0)
+            {
+                // Each note rings a little past its written length, released as the next one starts.
+                notes.Add(Tone(at, length + 0.12f, bar[i], amp, voice, attack, decay, MathF.Min(0.25f, length * 0.6f), vibrato));
+            }
+
+            at += length;
+        }
+    }
+
+    private static void FadeEnd(float[] buf, float seconds)
+    {
+        var count = Math.Min(buf.Length, (int)(seconds * SAMPLE_RATE));
+        for (var i = 0; i < count; i++)
+        {
+            var c = 0.5f + 0.5f * MathF.Cos(MathF.PI * (i + 1) / count);
+            buf[buf.Length - count + i] *= c * c;
+        }
+    }
+
+    private static void Level(float[] buf, float targetLufs)
+    {
+        var measured = Loudness.Integrated(buf, SAMPLE_RATE);
+        if (double.IsNegativeInfinity(measured))
         {
             return;
         }
 
-        var k = peak / max;
+        var gain = MathF.Pow(10f, (float)(targetLufs - measured) / 20f);
+        var peak = 0f;
+        foreach (var s in buf)
+        {
+            peak = MathF.Max(peak, MathF.Abs(s));
+        }
+
+        gain = MathF.Min(gain, PeakCap / MathF.Max(1e-9f, peak));
         for (var i = 0; i < buf.Length; i++)
         {
-            buf[i] *= k;
-        }
-    }
-
-    private static void Tone(float[] buf, float start, float duration, float freq, float amp, Wave wave, float attack, float decay, bool wrap = false) =>
-        Render(buf, start, duration, freq, freq, amp, wave, attack, decay, 0f, 0f, wrap);
-
-    private static void Glide(float[] buf, float start, float duration, float from, float to, float amp, Wave wave, float attack, float decay) =>
-        Render(buf, start, duration, from, to, amp, wave, attack, decay, 0f, 0f, false);
-
-    private static void Vibrato(float[] buf, float start, float duration, float freq, float amp, float attack, float decay, float rate) =>
-        Render(buf, start, duration, freq, freq, amp, Wave.Triangle, attack, decay, 0.006f, rate, false);
-
-    /// <summary>
-    /// Adds one note: a linear attack, an exponential decay with the given time constant, and a short
-    /// fade at the very end so no note stops with a click.
-    /// </summary>
-    private static void Render(float[] buf, float start, float duration, float from, float to, float amp, Wave wave, float attack, float decay, float vibratoDepth, float vibratoRate, bool wrap)
-    {
-        var first = (int)(start * SAMPLE_RATE);
-        var count = (int)(duration * SAMPLE_RATE);
-        var fadeOut = Math.Min(count, (int)(0.01f * SAMPLE_RATE));
-        var phase = 0.0;
-        for (var i = 0; i < count; i++)
-        {
-            var index = first + i;
-            if (wrap)
-            {
-                index %= buf.Length;
-            }
-            else if (index >= buf.Length)
-            {
-                break;
-            }
-
-            var t = i / (float)SAMPLE_RATE;
-            var env = attack > 0f && t < attack ? t / attack : 1f;
-            env *= MathF.Exp(-MathF.Max(0f, t - attack) / MathF.Max(1e-3f, decay));
-            if (i >= count - fadeOut)
-            {
-                env *= (count - i) / (float)fadeOut;
-            }
-
-            var f = from + (to - from) * (i / (float)count);
-            if (vibratoDepth > 0f)
-            {
-                f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoRate * t);
-            }
-
-            phase += f / SAMPLE_RATE;
-            phase -= Math.Floor(phase);
-            buf[index] += amp * env * Shape(wave, (float)phase);
-        }
-    }
-
-    private static float Shape(Wave wave, float phase)
-    {
-        switch (wave)
-        {
-            case Wave.Triangle:
-                return phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
-            case Wave.SoftSquare:
-                return MathF.Tanh(3f * MathF.Sin(2f * MathF.PI * phase)) * 0.8f;
-            default:
-                return MathF.Sin(2f * MathF.PI * phase);
+            buf[i] *= gain;
         }
     }
 }
