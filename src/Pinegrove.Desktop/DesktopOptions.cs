@@ -19,6 +19,7 @@ public sealed class DesktopOptions
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
           --visible             keep the window shown during a --screenshot run (for input sent through X)
+          --ads on|off          test ads (default on); off answers every ad request as not shown
           --help                show this help
         """;
 
@@ -49,6 +50,9 @@ public sealed class DesktopOptions
     public bool Showcase { get; private set; }
 
     public bool Visible { get; private set; }
+
+    /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
+    public bool Ads { get; private set; } = true;
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -183,6 +187,19 @@ public sealed class DesktopOptions
                 case "--visible":
                     o.Visible = true;
                     break;
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off"))
+                    {
+                        error = "--ads needs on or off.";
+                        return null;
+                    }
+
+                    o.Ads = v == "on";
+                    break;
+                }
+
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
