@@ -98,7 +98,7 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
         }
 
         CloseButton = UIFactory.Button(Transform, "Close Button", CLOSE_LABEL, new Vector2(420, 130), new Color(0.42f, 0.45f, 0.55f, 1f), Color.White,
-            () => Answer(false), radius: 65, fontSize: 56);
+            () => Answer(!withReward), radius: 65, fontSize: 56);
         CloseButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(420, 130), new Vector2(0.5f, 0f));
     }
 
@@ -170,11 +170,14 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
         }
     }
 
-    /// <summary>"GET REWARD" (true) or "CLOSE" (false): the first press answers, any later one is ignored.</summary>
+    /// <summary>
+    /// "GET REWARD" (true) or "CLOSE" (false for a video, true for an interstitial, which was seen): the first press
+    /// answers, any later one is ignored.
+    /// </summary>
     private void Answer(bool rewarded)
     {
         var pending = answer;
-        if (pending == null || (rewarded && remaining > 0f))
+        if (pending == null || (withReward && rewarded && remaining > 0f))
         {
             return;
         }
