@@ -18,6 +18,7 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
     public static readonly Color TEST_YELLOW = new(1f, 0.84f, 0.2f, 1f);
     private static readonly Color BACKDROP = new(0.08f, 0.09f, 0.13f, 0.97f);
     private static readonly Color STRIPE = new(0.2f, 0.2f, 0.26f, 1f);
+    public static readonly Color WAITING_GREY = new(0.33f, 0.36f, 0.4f, 1f);
 
     public float countdownSeconds = 3f;
 
@@ -28,6 +29,7 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
     private bool isOpened;
     private float remaining;
     private int shownSecond = -1;
+    private bool? rewardReadyShown;
     private string[] secondTexts = [];
 
     public override bool IsPopup => true;
@@ -114,6 +116,7 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
         remaining = withReward ? MathF.Max(0f, countdownSeconds) : 0f;
         BuildSecondTexts();
         shownSecond = -1;
+        rewardReadyShown = null;
         RefreshCountdown();
         if (CloseButton != null)
         {
@@ -159,7 +162,14 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
     {
         if (RewardButton != null)
         {
-            RewardButton.Interactable = answer != null && remaining <= 0f;
+            var ready = answer != null && remaining <= 0f;
+            if (rewardReadyShown != ready && RewardButton.TargetGraphic != null)
+            {
+                RewardButton.TargetGraphic.Color = ready ? UIArt.PLAY_GREEN : WAITING_GREY;
+                rewardReadyShown = ready;
+            }
+
+            RewardButton.Interactable = ready;
         }
 
         var second = (int)MathF.Ceiling(remaining);

@@ -59,6 +59,7 @@ public sealed class AdsWorld : IDisposable
 
         SceneObject.DestroyImmediate(Owner);
         AdsManager.AdsOff = false;
+        Time.TimeScale = 1f;
         Host.Dispose();
         Log.Dispose();
         folder.Dispose();
