@@ -69,7 +69,13 @@ public sealed class CurrencyCounterCountUp : Component
 
     private void Step(float t)
     {
-        shown = from + (int)MathF.Round((to - from) * t);
-        panel?.SetAmount(shown, panel.useFormattedAmount);
+        var value = from + (int)MathF.Round((to - from) * t);
+
+        // A new label only when the number moves.
+        if (value != shown || t == 0f)
+        {
+            shown = value;
+            panel?.SetAmount(shown, panel.useFormattedAmount);
+        }
     }
 }

@@ -152,6 +152,26 @@ public sealed class AdsTests
         Assert.Equal([true], rewarded);
     }
 
+    [Theory]
+    [InlineData(AdDummyContainer.BannerPosition.Bottom, 0f)]
+    [InlineData(AdDummyContainer.BannerPosition.Top, 1f)]
+    public void The_test_banner_sits_on_its_edge_until_no_ads_is_bought(AdDummyContainer.BannerPosition position, float edge)
+    {
+        var settings = new AdsSettings { bannerEnabled = true };
+        settings.GetContainer<AdDummyContainer>()!.bannerPosition = position;
+        using var world = new AdsWorld(settings);
+
+        var banner = world.Overlay!.bannerRectTransform!;
+        Assert.True(world.Overlay.IsBannerShown);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, edge), banner.Pivot);
+        Assert.Equal(edge, banner.AnchorMin.Y);
+
+        AdsManager.DisableForcedAdForever();
+        Assert.False(world.Overlay.IsBannerShown);
+        AdsManager.ShowBanner();
+        Assert.False(world.Overlay.IsBannerShown);
+    }
+
     /// <summary>A network whose loads always fail, to watch the retry rule.</summary>
     private sealed class FailingContainer : AdsProviderContainer
     {
