@@ -56,6 +56,9 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
         }
 
         isInitialized = true;
+
+        // The reward-to-view table is filled once per run, before the first holder needs it.
+        GeneratedRewardsMap.Register();
         viewsLookup = new Dictionary<Type, RewardView>();
         foreach (var view in rewardsView)
         {

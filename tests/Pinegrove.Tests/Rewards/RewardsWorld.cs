@@ -29,7 +29,6 @@ public sealed class RewardsWorld : IDisposable
         Coins = new Pinegrove.Currency { currencyType = CurrencyType.Coins, defaultAmount = START_COINS };
         Coins.floatingCloud.addToCloud = coinsFly;
         Currencies = new CurrencyController(new CurrencyDatabase { currencies = [Coins] });
-        GeneratedRewardsMap.Register();
 
         var canvas = UIFactory.Canvas("UI");
         UI = canvas.SceneObject.AddComponent<UIController>();
