@@ -20,6 +20,7 @@ public sealed class DesktopOptions
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
                                 and window resizes: "frame resize w h"
           --visible             keep the window shown during a --screenshot run (for input sent through X)
+          --ads on|off          test ads (default on); off answers every ad request as not shown
           --help                show this help
         """;
 
@@ -50,6 +51,9 @@ public sealed class DesktopOptions
     public bool Showcase { get; private set; }
 
     public bool Visible { get; private set; }
+
+    /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
+    public bool Ads { get; private set; } = true;
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -184,6 +188,19 @@ public sealed class DesktopOptions
                 case "--visible":
                     o.Visible = true;
                     break;
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off"))
+                    {
+                        error = "--ads needs on or off.";
+                        return null;
+                    }
+
+                    o.Ads = v == "on";
+                    break;
+                }
+
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;

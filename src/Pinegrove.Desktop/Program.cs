@@ -77,6 +77,7 @@ public static class Program
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;
+        AdsManager.AdsOff = !options.Ads;
         if (options.Level > 0)
         {
             GameScene.SelectLevel(options.Level - 1);

@@ -94,14 +94,6 @@ public sealed class Currency
     }
 }
 
-/// <summary>How a currency reward is previewed; filled in with the rewards.</summary>
-public sealed class CurrencyRewardPreviewSettings
-{
-    public void Init(Currency currency)
-    {
-    }
-}
-
 /// <summary>The authored list of currencies.</summary>
 public sealed class CurrencyDatabase
 {

@@ -58,6 +58,7 @@ public static class LoadingScene
 
         var sdkRoot = new SceneObject("[SDK]", initializerObject.Transform);
         var sdkInitializer = sdkRoot.AddComponent<SDKInitializer>();
+        sdkRoot.AddComponent<AdsManager>().settings = new AdsSettings();
         sdkRoot.AddComponent<ATTTaskBehavior>();
         sdkRoot.AddComponent<UMPTaskBehavior>();
 

@@ -1,0 +1,306 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// The advertising service: picks the active network's handler, paces interstitials, keeps the forced-ad pause,
+/// and answers every ad request exactly once, on the main loop (false at once whenever nothing can be shown).
+/// </summary>
+public sealed class AdsManager : SDKBehavior
+{
+    public const string SAVE_KEY = "advertisement_forced_ad";
+    public const string PLACEMENT_DEFAULT = "Default";
+    public const string PLACEMENT_COMPLETE = "Complete";
+    public const string PLACEMENT_RESTORE_LIFE = "RestoreLife";
+    public const string PLACEMENT_POWER_UP = "PU{0}";
+    public const string NO_VIDEO_MESSAGE = "No video right now. Please try again later.";
+    private const string NOT_INITIALIZED = "[AdsManager]: Not initialized. Add the AdsManager to the SDK root.";
+
+    private static AdsManager? instance;
+
+    public AdsSettings? settings;
+
+    private readonly List<Func<bool>> extraConditions = new();
+    private AdProviderHandler? handler;
+    private AdSave? save;
+    private float nextInterstitialTime;
+    private bool isFirstLaunch;
+
+    /// <summary>Set by the host for a run without ads ("--ads off"): every request answers "not shown".</summary>
+    public static bool AdsOff { get; set; }
+
+    /// <summary>Raised when the no-ads reward turns forced ads off.</summary>
+    public static event SimpleCallback? ForcedAdDisabled;
+
+    public static bool IsInitialized => instance != null;
+
+    public static AdProviderHandler? Handler => instance?.handler;
+
+    public static bool IsFirstLaunch => instance?.isFirstLaunch ?? false;
+
+    /// <summary>The game time from which the next interstitial may come.</summary>
+    public static float NextInterstitialTime => instance?.nextInterstitialTime ?? 0f;
+
+    public override void Init()
+    {
+        instance = this;
+        save = SaveController.GetSaveObject<AdSave>(SAVE_KEY);
+
+        // The very first launch waits longer before its first interstitial.
+        isFirstLaunch = !Preferences.HasKey(AdsSettings.FIRST_LAUNCH_PREFS);
+        if (isFirstLaunch)
+        {
+            Preferences.SetInt(AdsSettings.FIRST_LAUNCH_PREFS, 1);
+        }
+
+        if (settings == null)
+        {
+            Log.Warning("[AdsManager]: Mobile monetization is disabled!");
+            return;
+        }
+
+        nextInterstitialTime = Time.GameTime + (isFirstLaunch ? settings.interstitialFirstStartDelay : settings.interstitialStartDelay);
+        if (AdsOff)
+        {
+            LogManager.Log("[AdsManager]: Ads are turned off for this run.", LogCategory.Services);
+            return;
+        }
+
+        var container = settings.GetContainer(settings.ActiveProvider);
+        handler = container?.CreateHandler();
+        if (handler == null)
+        {
+            Log.Error("[AdsManager]: Provider '" + settings.ActiveProvider + "' not found or SDK not installed!");
+            return;
+        }
+
+        handler.LinkSettings(settings);
+        handler.AdDisplayed += OnAdShownOrClosed;
+        handler.AdClosed += OnAdShownOrClosed;
+        _ = handler.InitAsync();
+    }
+
+    public override void OnUserConsentReceived()
+    {
+        if (handler is not { IsInitialized: true } || settings == null)
+        {
+            return;
+        }
+
+        if (settings.interstitialEnabled)
+        {
+            handler.RequestInterstitial();
+        }
+
+        if (settings.rewardedVideoEnabled)
+        {
+            handler.RequestRewardedVideo();
+        }
+
+        if (settings.bannerEnabled && IsForcedAdEnabled())
+        {
+            handler.ShowBanner();
+        }
+    }
+
+    private void OnAdShownOrClosed(AdType type)
+    {
+        if (type == AdType.Interstitial && settings != null)
+        {
+            nextInterstitialTime = Time.GameTime + settings.interstitialShowingDelay;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (handler != null)
+        {
+            handler.AdDisplayed -= OnAdShownOrClosed;
+            handler.AdClosed -= OnAdShownOrClosed;
+        }
+
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>An extra rule an interstitial must pass (no ads during a tutorial, say).</summary>
+    public static void AddInterstitialCondition(Func<bool> condition) => instance?.extraConditions.Add(condition);
+
+    public static void RemoveInterstitialCondition(Func<bool> condition) => instance?.extraConditions.Remove(condition);
+
+    public static bool IsProviderActive() => instance?.handler is { IsInitialized: true };
+
+    public static void ShowInterstitial(SimpleBoolCallback callback, string placement = PLACEMENT_DEFAULT, bool ignoreConditions = false)
+    {
+        var once = new AnswerOnce(callback);
+        if (!TryGetInstance(once, out var manager))
+        {
+            return;
+        }
+
+        if (manager.settings == null)
+        {
+            Log.Warning("[AdsManager]: Mobile monetization is disabled!");
+            once.Answer(false);
+            return;
+        }
+
+        var h = manager.handler;
+        if (AdsOff || !manager.settings.interstitialEnabled || !IsForcedAdEnabled() ||
+            (!ignoreConditions && Time.GameTime < manager.nextInterstitialTime) || !manager.ConditionsAllow() ||
+            h is not { IsInitialized: true } || !h.IsInterstitialLoaded())
+        {
+            once.Answer(false);
+            return;
+        }
+
+        LogManager.Log("[AdsManager]: Interstitial for " + placement, LogCategory.Services);
+        var loading = manager.settings.loadingAdDuration;
+        if (loading > 0f && Tween.IsInitialized)
+        {
+            SystemMessage.ShowLoadingPanel();
+            SystemMessage.ChangeLoadingMessage(manager.settings.loadingMessage);
+            Tween.DelayedCall(loading, () =>
+            {
+                SystemMessage.HideLoadingPanel();
+                manager.PresentInterstitial(h, once);
+            }, unscaledTime: true);
+            return;
+        }
+
+        manager.PresentInterstitial(h, once);
+    }
+
+    private void PresentInterstitial(AdProviderHandler h, AnswerOnce once)
+    {
+        if (!this.IsAlive())
+        {
+            once.Answer(false);
+            return;
+        }
+
+        h.ShowInterstitial(shown =>
+        {
+            h.RequestInterstitial();
+            once.Answer(shown);
+        });
+    }
+
+    private bool ConditionsAllow()
+    {
+        foreach (var condition in extraConditions)
+        {
+            if (!condition())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Shows a rewarded video; the callback hears true only when the video granted its reward.</summary>
+    public static void ShowRewardBasedVideo(SimpleBoolCallback callback, string placement = PLACEMENT_DEFAULT, bool showErrorMessage = true)
+    {
+        var once = new AnswerOnce(callback);
+        if (!TryGetInstance(once, out var manager))
+        {
+            return;
+        }
+
+        var h = manager.handler;
+        if (manager.settings is not { rewardedVideoEnabled: true } || AdsOff || h is not { IsInitialized: true } || !h.IsRewardedVideoLoaded())
+        {
+            if (showErrorMessage && SystemMessage.IsRegistered)
+            {
+                SystemMessage.ShowMessage(NO_VIDEO_MESSAGE);
+            }
+
+            // Ask again, so the next offer has a video.
+            if (h is { IsInitialized: true } && !AdsOff && manager.settings is { rewardedVideoEnabled: true })
+            {
+                h.RequestRewardedVideo();
+            }
+
+            once.Answer(false);
+            return;
+        }
+
+        LogManager.Log("[AdsManager]: Rewarded video for " + placement, LogCategory.Services);
+        h.ShowRewardedVideo(rewarded =>
+        {
+            h.RequestRewardedVideo();
+            once.Answer(rewarded);
+        });
+    }
+
+    public static bool IsForcedAdEnabled()
+    {
+        var until = instance?.save?.ForcedAdDisabledUntil ?? 0;
+        if (until < 0)
+        {
+            return false;
+        }
+
+        return until <= UnixNow();
+    }
+
+    public static void DisableForcedAdForever() => SetForcedAdDisabledUntil(-1);
+
+    public static void DisableForcedAd(double durationSeconds) => SetForcedAdDisabledUntil(UnixNow() + durationSeconds);
+
+    private static void SetForcedAdDisabledUntil(double until)
+    {
+        if (instance?.save == null)
+        {
+            Log.Error(NOT_INITIALIZED);
+            return;
+        }
+
+        instance.save.ForcedAdDisabledUntil = until;
+        SaveController.MarkAsSaveIsRequired();
+        instance.handler?.HideBanner();
+        ForcedAdDisabled?.Invoke();
+    }
+
+    public static void ShowBanner()
+    {
+        if (instance is { settings.bannerEnabled: true, handler.IsInitialized: true } && !AdsOff && IsForcedAdEnabled())
+        {
+            instance.handler!.ShowBanner();
+        }
+    }
+
+    public static void HideBanner() => instance?.handler?.HideBanner();
+
+    /// <summary>The live service; without one the request is answered "not shown" at once.</summary>
+    private static bool TryGetInstance(AnswerOnce once, out AdsManager manager)
+    {
+        manager = instance!;
+        if (instance != null)
+        {
+            return true;
+        }
+
+        Log.Error(NOT_INITIALIZED);
+        once.Answer(false);
+        return false;
+    }
+
+    private static double UnixNow() => (WallClock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+
+    /// <summary>Passes on the first answer only, whoever gives it.</summary>
+    private sealed class AnswerOnce(SimpleBoolCallback callback)
+    {
+        private SimpleBoolCallback? callback = callback;
+
+        public void Answer(bool value)
+        {
+            var pending = callback;
+            callback = null;
+            pending?.Invoke(value);
+        }
+    }
+}

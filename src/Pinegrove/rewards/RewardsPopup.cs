@@ -1,0 +1,44 @@
+namespace Pinegrove;
+
+/// <summary>The screen that shows granted rewards, one item per preview.</summary>
+public interface IRewardsPopup
+{
+    /// <summary>Shows the previews; false when it cannot, and then <paramref name="closeCallback"/> is not called.</summary>
+    bool Display(List<IRewardPreview> previews, SimpleCallback closeCallback);
+}
+
+/// <summary>Registry of the one rewards pop-up.</summary>
+public static class RewardsPopup
+{
+    private static IRewardsPopup? popup;
+
+    public static IRewardsPopup? Current => popup;
+
+    /// <summary>The last registration wins.</summary>
+    public static void Register(IRewardsPopup rewardsPopup) => popup = rewardsPopup;
+
+    /// <summary>Forgets the pop-up when it goes away with its scene.</summary>
+    public static void Unregister(IRewardsPopup rewardsPopup)
+    {
+        if (popup == rewardsPopup)
+        {
+            popup = null;
+        }
+    }
+
+    public static bool Display(List<IRewardPreview>? previews, SimpleCallback closeCallback)
+    {
+        if (previews == null || previews.Count == 0)
+        {
+            return false;
+        }
+
+        if (popup != null)
+        {
+            return popup.Display(previews, closeCallback);
+        }
+
+        LogManager.LogWarning("[RewardsPopup] No IRewardsPopup registered. Skipping popup display.", LogCategory.Systems);
+        return false;
+    }
+}
