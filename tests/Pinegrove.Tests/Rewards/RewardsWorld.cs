@@ -47,7 +47,12 @@ public sealed class RewardsWorld : IDisposable
         // Starts the components and writes the fresh save, so a later dirty mark is the test's own.
         Host.RunFrame();
         Assert.True(SaveController.Save(forceSave: true, useThreads: false).Wait(5000));
+        writtenAtStart = File.ReadAllText(SaveFilePath);
     }
+
+    private readonly string writtenAtStart;
+
+    private string SaveFilePath => System.IO.Path.Combine(folder.Path, "save.save");
 
     public LogCapture Log { get; }
 
@@ -71,7 +76,8 @@ public sealed class RewardsWorld : IDisposable
 
     public CurrencyCloud Cloud { get; }
 
-    public bool SaveMarked => SaveController.Instance!.Manager.DefaultFile!.IsDirty;
+    /// <summary>A change reached the save: marked to be written, or already written (coin changes are written at once).</summary>
+    public bool SaveMarked => SaveController.Instance!.Manager.DefaultFile!.IsDirty || File.ReadAllText(SaveFilePath) != writtenAtStart;
 
     /// <summary>Presses a button through the pointer, where it is drawn.</summary>
     public void Press(Button button)
