@@ -102,6 +102,8 @@ public static class GameScene
         var game = new SceneObject(GAME_OBJECT_NAME);
         game.AddComponent<ParticlesController>();
         ParticlesController.Register(EnvironmentTemplates.CreateBlockDestructionParticle());
+        ParticlesController.Register(ChainTemplates.CreateKeyParticle());
+        ParticlesController.Register(ChainTemplates.CreateLockParticle());
         var levelController = game.AddComponent<LevelController>();
         levelController.environmentData = EnvironmentTemplates.Standard;
         game.AddComponent<InputController>();

@@ -178,6 +178,7 @@ public sealed class LevelController : Component
         DisplayedLevelIndex = displayedLevelIndex;
         LevelIndex = levelIndex;
         slidingBlocks = 0;
+        ChainManager.Init();
         var board = new LevelRepresentation(level, levelController.environmentData);
         LevelRepresentation = board;
         board.SpawnEnvironment();
@@ -567,6 +568,8 @@ public sealed class LevelController : Component
     }
 
     public static BlocksVisualsData? GetBlocksVisualsData() => skinData?.blocksVisualsData;
+
+    public static string SelectedSkinID => skinData?.skinID ?? LevelSkinData.DEFAULT_SKIN_ID;
 
     public static BlockData? GetBlockData(BlockType type)
     {

@@ -147,8 +147,8 @@ public class BoardSolverEffectTests
             .WithBlockEffects(3, 1, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 })
             .WithBlockEffects(3, 2, new BlockEffectData { type = BlockEffectType.Combines, combineGroupID = 1 });
 
-    /// <summary>Red is chained, the blue gate is chained, and yellow key blocks stand by the yellow gate.</summary>
-    private static LevelData Locks(int gateKeys, int blockKeys, int keyBlocks)
+    /// <summary>Red is chained (unless it needs no keys), the blue gate is chained, and yellow key blocks stand by the yellow gate.</summary>
+    internal static LevelData Locks(int gateKeys, int blockKeys, int keyBlocks)
     {
         var blocks = new List<(BlockType, BlockColor, int, int)>
         {
@@ -162,9 +162,13 @@ public class BoardSolverEffectTests
         }
 
         var level = BoardFixtures.Level(["##r##", "y...b", "#...#", "#####"], blocks.ToArray())
-            .WithBlockEffects(2, 1, new BlockEffectData { type = BlockEffectType.Chain, keysAmount = blockKeys })
             .WithGateEffects(4, 2, new GateEffectData { type = GateEffectType.Chains, keysAmount = gateKeys })
             .WithBlockEffects(1, 2, Effect(BlockEffectType.Key));
+        if (blockKeys > 0)
+        {
+            level = level.WithBlockEffects(2, 1, new BlockEffectData { type = BlockEffectType.Chain, keysAmount = blockKeys });
+        }
+
         return keyBlocks > 1 ? level.WithBlockEffects(1, 1, Effect(BlockEffectType.Key)) : level;
     }
 
