@@ -18,6 +18,8 @@ public sealed class DesktopOptions
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
+          --msaa 0|2|4          multisampled edges, saved for later starts (default: off on a software GL renderer, else 4)
+          --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --help                show this help
         """;
@@ -49,6 +51,12 @@ public sealed class DesktopOptions
     public bool Showcase { get; private set; }
 
     public bool Visible { get; private set; }
+
+    /// <summary>Samples of multisampling asked on the command line; null keeps the saved or default choice.</summary>
+    public int? Msaa { get; private set; }
+
+    /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
+    public bool Timing { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -182,6 +190,22 @@ public sealed class DesktopOptions
 
                 case "--visible":
                     o.Visible = true;
+                    break;
+                case "--msaa":
+                {
+                    var v = Value();
+                    if (v is not ("0" or "2" or "4"))
+                    {
+                        error = "--msaa needs 0, 2 or 4.";
+                        return null;
+                    }
+
+                    o.Msaa = v[0] - '0';
+                    break;
+                }
+
+                case "--timing":
+                    o.Timing = true;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

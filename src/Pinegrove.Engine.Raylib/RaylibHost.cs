@@ -27,6 +27,7 @@ public sealed class RaylibHost : GameHost
     private bool windowOpen;
     private bool disposed;
     private bool drawing;
+    private bool firstFrameShown;
     private string? screenshotError;
 
     public RaylibHost(RaylibHostOptions options)
@@ -50,12 +51,17 @@ public sealed class RaylibHost : GameHost
             throw new InvalidOperationException(NO_DISPLAY_MESSAGE);
         }
 
+        Startup.Report = options.ReportStartup;
         OpenWindow();
+        Startup.Mark("window");
         fonts.Load(options.FontPath);
+        Startup.Mark("fonts");
         UIText.Measurer = fonts;
         scene.Load();
         ui.Load();
+        Startup.Mark("shaders");
         OpenAudio();
+        Startup.Mark("audio");
         Application.IsHeadless = false;
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Screen.ClearSafeArea();
@@ -67,10 +73,19 @@ public sealed class RaylibHost : GameHost
 
     public FontSet Fonts => fonts;
 
+    /// <summary>Moments of start-up, from the launch of the process.</summary>
+    public StartupTimeline Startup { get; } = new();
+
     /// <summary>Frames per second the loop aims for.</summary>
     public int TargetFps { get; set; } = 60;
 
     public bool AudioIsReal => audio != null;
+
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string Renderer { get; private set; } = string.Empty;
+
+    /// <summary>Samples per pixel of the window's framebuffer; 0 without multisampling.</summary>
+    public int Samples { get; private set; }
 
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError => screenshotError;
@@ -93,7 +108,45 @@ public sealed class RaylibHost : GameHost
     private void OpenWindow()
     {
         RL.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var choice = AntiAliasing.Choose(options.Msaa);
+        CreateWindow(choice.RequestedSamples > 0);
+        var renderer = GlInfo.Renderer();
+        if (choice.IsAutomatic)
+        {
+            // The default depends on the GL renderer, known only once a context exists: remember its kind so
+            // later starts ask for the right window at once, and reopen now if the guess was wrong.
+            var software = GlInfo.IsSoftware(renderer);
+            AntiAliasing.RememberRenderer(software);
+            var wanted = software ? 0 : AntiAliasing.HARDWARE_DEFAULT;
+            if ((wanted > 0) != (choice.RequestedSamples > 0))
+            {
+                RL.Raylib.CloseWindow();
+                CreateWindow(wanted > 0);
+                choice = new AntiAliasing.Choice(wanted, wanted, true);
+            }
+        }
+
+        Samples = Math.Max(0, GlInfo.Samples());
+        Renderer = renderer;
+        if (options.ReportStartup)
+        {
+            Console.Error.WriteLine($"[Renderer]: {renderer}; msaa {choice.Setting} ({(choice.IsAutomatic ? "default" : "set")}), {Samples} samples");
+        }
+
+        windowOpen = true;
+        RL.Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself and polls input between them (see Run), so raylib must not wait.
+        RL.Raylib.SetTargetFPS(0);
+    }
+
+    private void CreateWindow(bool multisample)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (options.ScreenshotPath != null && !options.VisibleWhileCapturing)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -105,11 +158,6 @@ public sealed class RaylibHost : GameHost
         {
             throw new InvalidOperationException("[RaylibHost]: The window could not be opened.");
         }
-
-        windowOpen = true;
-        RL.Raylib.SetExitKey(KeyboardKey.Null);
-        // The host paces frames itself and polls input between them (see Run), so raylib must not wait.
-        RL.Raylib.SetTargetFPS(0);
     }
 
     private void OpenAudio()
@@ -295,6 +343,11 @@ public sealed class RaylibHost : GameHost
             RL.Raylib.BeginDrawing();
             DrawFrame(1f);
             RL.Raylib.EndDrawing();
+            if (!firstFrameShown)
+            {
+                firstFrameShown = true;
+                Startup.Mark("first frame");
+            }
         }
         finally
         {
