@@ -17,7 +17,8 @@ public sealed class RaylibHost : GameHost
     private readonly StopwatchClock clock;
     private readonly ManualClock? shotClock;
     private readonly FontSet fonts = new();
-    private readonly SceneRenderer scene = new();
+    private readonly RenderStats frameStats = new();
+    private readonly SceneRenderer scene;
     private readonly UIRenderer ui;
     private readonly UIDrawList uiList = new();
     private readonly int ownerThread;
@@ -45,7 +46,8 @@ public sealed class RaylibHost : GameHost
         this.shotClock = shotClock;
         TargetFps = options.TargetFps;
         ownerThread = Environment.CurrentManagedThreadId;
-        ui = new UIRenderer(fonts);
+        scene = new SceneRenderer(frameStats);
+        ui = new UIRenderer(fonts, frameStats);
         if (!HasDisplay())
         {
             throw new InvalidOperationException(NO_DISPLAY_MESSAGE);
@@ -72,6 +74,9 @@ public sealed class RaylibHost : GameHost
     public Action<UIDrawList>? BuildUI { get; set; } = static list => UISystem.Current.BuildDrawList(list);
 
     public FontSet Fonts => fonts;
+
+    /// <summary>What the last frame shown cost the driver: draw calls, uniform uploads, vertices.</summary>
+    public RenderStats LastFrame { get; } = new();
 
     /// <summary>Moments of start-up, from the launch of the process.</summary>
     public StartupTimeline Startup { get; } = new();
@@ -220,6 +225,12 @@ public sealed class RaylibHost : GameHost
         }
 
         Quit();
+        if (options.ReportStartup)
+        {
+            var f = LastFrame;
+            Console.Error.WriteLine($"[Renderer]: last frame {f.DrawCalls} draw calls ({f.MeshDraws} meshes, {f.UIDraws} UI), {f.UniformUploads} uniform uploads, {f.Vertices} vertices");
+        }
+
         if (screenshot && !shotThisFrame)
         {
             screenshotError = "[RaylibHost]: The game closed before the screenshot frame; no screenshot was written.";
@@ -341,7 +352,9 @@ public sealed class RaylibHost : GameHost
             }
 
             RL.Raylib.BeginDrawing();
+            frameStats.Reset();
             DrawFrame(1f);
+            frameStats.CopyTo(LastFrame);
             RL.Raylib.EndDrawing();
             if (!firstFrameShown)
             {

@@ -75,7 +75,7 @@ public sealed class AntiAliasingTests : IDisposable
             "--data-dir", Path.Combine(folder, "data"), .. extra];
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(60));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
-        var line = result.StdErr.Split('\n').Single(l => l.StartsWith("[Renderer]: ", StringComparison.Ordinal));
+        var line = result.StdErr.Split('\n').Single(l => l.StartsWith("[Renderer]: ", StringComparison.Ordinal) && l.EndsWith(" samples", StringComparison.Ordinal));
         var renderer = line["[Renderer]: ".Length..line.IndexOf(';')];
         var samples = int.Parse(line[(line.LastIndexOf(", ", StringComparison.Ordinal) + 2)..line.IndexOf(" samples", StringComparison.Ordinal)]);
         return (renderer, samples);
