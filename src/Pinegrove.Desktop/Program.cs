@@ -93,6 +93,7 @@ public static class Program
         }
 
         host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0));
+        host.Startup.Mark("first scene built");
         return host.Run();
     }
 }

@@ -8,7 +8,7 @@ namespace Pinegrove.Engine.Raylib;
 /// symbols the game uses), and each glyph's advance, size and atlas coordinates worked out once, so laying
 /// out and drawing text never searches the glyph list.
 /// </summary>
-internal sealed class FontFace
+internal sealed class FontFace : IDisposable
 {
     // Latin, punctuation, arrows and the dingbats the game writes all lie below this.
     private const int DIRECT_LIMIT = 0x2800;
@@ -21,22 +21,29 @@ internal sealed class FontFace
     /// <summary>A glyph's advance, its offset and size in atlas pixels, and its atlas corners (padding included).</summary>
     public readonly record struct GlyphInfo(float Advance, float OffsetX, float OffsetY, float Width, float Height, Vector2 UvMin, Vector2 UvMax);
 
-    public unsafe FontFace(RL.Font font)
+    /// <summary>A glyph as the atlas was built: codepoint, placement and advance in atlas pixels, and its rectangle.</summary>
+    public readonly record struct SourceGlyph(int Value, int OffsetX, int OffsetY, int AdvanceX, RL.Rectangle Rec);
+
+    private readonly SourceGlyph[] source;
+    private readonly bool ownsTexture;
+
+    public FontFace(RL.Texture2D texture, bool ownsTexture, int baseSize, int padding, SourceGlyph[] source)
     {
-        Font = font;
-        BaseSize = font.BaseSize;
-        Padding = font.GlyphPadding;
-        var count = font.GlyphCount;
-        glyphs = new GlyphInfo[count];
+        Texture = texture;
+        this.ownsTexture = ownsTexture;
+        this.source = source;
+        BaseSize = baseSize;
+        Padding = padding;
+        glyphs = new GlyphInfo[source.Length];
         Array.Fill(direct, (short)-1);
-        var tw = (float)font.Texture.Width;
-        var th = (float)font.Texture.Height;
+        var tw = (float)texture.Width;
+        var th = (float)texture.Height;
+        var p = (float)padding;
         fallback = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < source.Length; i++)
         {
-            var g = font.Glyphs[i];
-            var rec = font.Recs[i];
-            var p = (float)font.GlyphPadding;
+            var g = source[i];
+            var rec = g.Rec;
             glyphs[i] = new GlyphInfo(
                 g.AdvanceX != 0 ? g.AdvanceX : rec.Width + g.OffsetX,
                 g.OffsetX,
@@ -65,9 +72,28 @@ internal sealed class FontFace
         }
     }
 
-    public RL.Font Font { get; }
+    /// <summary>Raylib's built-in font, which raylib owns.</summary>
+    public static FontFace BuiltIn()
+    {
+        var font = RL.Raylib.GetFontDefault();
+        return new FontFace(font.Texture, false, font.BaseSize, font.GlyphPadding, GlyphsOf(font));
+    }
 
-    public RL.Texture2D Texture => Font.Texture;
+    public static unsafe SourceGlyph[] GlyphsOf(RL.Font font)
+    {
+        var glyphs = new SourceGlyph[font.GlyphCount];
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var g = font.Glyphs[i];
+            glyphs[i] = new SourceGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, font.Recs[i]);
+        }
+
+        return glyphs;
+    }
+
+    public ReadOnlySpan<SourceGlyph> Glyphs => source;
+
+    public RL.Texture2D Texture { get; }
 
     public int BaseSize { get; }
 
@@ -91,4 +117,12 @@ internal sealed class FontFace
     public float Advance(int index) => glyphs[index].Advance;
 
     public ref readonly GlyphInfo Glyph(int index) => ref glyphs[index];
+
+    public void Dispose()
+    {
+        if (ownsTexture && Texture.Id != 0)
+        {
+            RL.Raylib.UnloadTexture(Texture);
+        }
+    }
 }

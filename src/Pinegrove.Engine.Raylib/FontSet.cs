@@ -85,19 +85,24 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         ok = false;
         if (path == null)
         {
-            return new FontFace(RL.Raylib.GetFontDefault());
+            return FontFace.BuiltIn();
         }
 
-        var font = RL.Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == RL.Raylib.GetFontDefault().Texture.Id)
+        var key = FontAtlasCache.Key(path, BASE_SIZE, codepoints);
+        var atlas = FontAtlasCache.TryLoad(key);
+        if (atlas == null)
         {
-            return new FontFace(RL.Raylib.GetFontDefault());
+            atlas = FontAtlasData.Build(path, BASE_SIZE, codepoints);
+            if (atlas == null)
+            {
+                return FontFace.BuiltIn();
+            }
+
+            FontAtlasCache.Save(key, atlas);
         }
 
-        RL.Raylib.GenTextureMipmaps(ref font.Texture);
-        RL.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         ok = true;
-        return new FontFace(font);
+        return atlas.Upload();
     }
 
     private FontFace Face(bool wantBold) => wantBold ? bold : regular;
@@ -277,16 +282,12 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return;
         }
 
-        var defaultId = RL.Raylib.GetFontDefault().Texture.Id;
-        if (hasBold && bold.Texture.Id != defaultId)
+        if (hasBold)
         {
-            RL.Raylib.UnloadFont(bold.Font);
+            bold.Dispose();
         }
 
-        if (regular.Texture.Id != defaultId)
-        {
-            RL.Raylib.UnloadFont(regular.Font);
-        }
+        regular.Dispose();
 
         loaded = false;
     }

@@ -59,7 +59,6 @@ public sealed class RaylibHost : GameHost
         fonts.Load(options.FontPath);
         Startup.Mark("fonts");
         UIText.Measurer = fonts;
-        scene.Load();
         ui.Load();
         Startup.Mark("shaders");
         OpenAudio();

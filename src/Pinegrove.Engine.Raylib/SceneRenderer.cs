@@ -67,8 +67,20 @@ internal sealed class SceneRenderer : IDisposable
         public Vector3 ViewPosition;
     }
 
-    public void Load()
+    private bool loaded;
+
+    /// <summary>
+    /// Compiles the lit shader the first time something is drawn with it: screens without meshes (the loading
+    /// screen) show sooner for not waiting on it.
+    /// </summary>
+    private void EnsureLoaded()
     {
+        if (loaded)
+        {
+            return;
+        }
+
+        loaded = true;
         shader = RL.Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
         material = RL.Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -122,9 +134,13 @@ internal sealed class SceneRenderer : IDisposable
         cameras.Sort(byDepth);
         var background = cameras.Count > 0 ? cameras[0].BackgroundColor : RenderSettings.BackgroundColor;
         RL.Raylib.ClearBackground(ColorConvert.ToRaylib(background.WithAlpha(1f)));
-        foreach (var camera in cameras)
+        if (registry.Renderers.Count > 0 || registry.Emitters.Count > 0)
         {
-            DrawCamera(registry, camera);
+            EnsureLoaded();
+            foreach (var camera in cameras)
+            {
+                DrawCamera(registry, camera);
+            }
         }
 
         if (++frames % 300 == 0)
