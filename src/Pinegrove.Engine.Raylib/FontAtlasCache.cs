@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Runtime.InteropServices;
 using System.Text;
 using RL = Raylib_cs;
 
@@ -11,7 +11,7 @@ namespace Pinegrove.Engine.Raylib;
 /// </summary>
 internal static class FontAtlasCache
 {
-    private const int FORMAT_VERSION = 1;
+    private const int FORMAT_VERSION = 2;
     private static readonly byte[] Magic = "PGFA"u8.ToArray();
 
     public static string Folder => Path.Combine(Application.PersistentDataPath, "cache");
@@ -27,7 +27,19 @@ internal static class FontAtlasCache
             text.Append(',').Append(c);
         }
 
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+        // Two FNV-1a hashes with different seeds: enough to tell entries apart, and no cryptography library to load.
+        var bytes = Encoding.UTF8.GetBytes(text.ToString());
+        return Fnv(bytes, 14695981039346656037UL).ToString("X16") + Fnv(bytes, 1099511628211UL * 31).ToString("X16");
+    }
+
+    private static ulong Fnv(ReadOnlySpan<byte> bytes, ulong hash)
+    {
+        foreach (var b in bytes)
+        {
+            hash = (hash ^ b) * 1099511628211UL;
+        }
+
+        return hash;
     }
 
     private static string FileFor(string key) => Path.Combine(Folder, "font-" + key[..24].ToLowerInvariant() + ".atlas");
@@ -60,10 +72,23 @@ internal static class FontAtlasCache
             var width = reader.ReadInt32();
             var height = reader.ReadInt32();
             var format = (RL.PixelFormat)reader.ReadInt32();
-            var pixels = reader.ReadBytes(reader.ReadInt32());
-            if (glyphs.Length == 0 || width <= 0 || height <= 0 || pixels.Length != RL.Raylib.GetPixelDataSize(width, height, format))
+            var length = reader.ReadInt32();
+            if (glyphs.Length == 0 || width <= 0 || height <= 0 || length != RL.Raylib.GetPixelDataSize(width, height, format))
             {
                 return null;
+            }
+
+            // Read straight into native memory that is freed once uploaded: a managed copy of a few megabytes
+            // would stay committed in the large-object heap long after start-up.
+            var pixels = new NativeBytes(length);
+            try
+            {
+                reader.BaseStream.ReadExactly(pixels.Span);
+            }
+            catch
+            {
+                pixels.Dispose();
+                throw;
             }
 
             return new FontAtlasData(baseSize, padding, glyphs, width, height, format, pixels);
@@ -106,7 +131,7 @@ internal static class FontAtlasCache
                 writer.Write(atlas.Height);
                 writer.Write((int)atlas.Format);
                 writer.Write(atlas.Pixels.Length);
-                writer.Write(atlas.Pixels);
+                writer.Write(atlas.Pixels.Span);
             }
 
             File.Move(temp, file, true);
@@ -118,23 +143,87 @@ internal static class FontAtlasCache
     }
 }
 
-/// <summary>A glyph atlas in memory: its tables and its top level of pixels.</summary>
-internal sealed record FontAtlasData(int BaseSize, int Padding, FontFace.SourceGlyph[] Glyphs, int Width, int Height, RL.PixelFormat Format, byte[] Pixels)
+/// <summary>Bytes in native memory, freed when disposed.</summary>
+internal sealed unsafe class NativeBytes : IDisposable
 {
-    /// <summary>Rasterises the font's glyphs through raylib and reads the atlas back.</summary>
-    public static unsafe FontAtlasData? Build(string path, int baseSize, int[] codepoints)
+    private byte* pointer;
+
+    public NativeBytes(int length)
     {
-        var font = RL.Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
+        Length = length;
+        pointer = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+    }
+
+    public int Length { get; }
+
+    public byte* Pointer => pointer;
+
+    public Span<byte> Span => new(pointer, Length);
+
+    public void Dispose()
+    {
+        if (pointer != null)
+        {
+            NativeMemory.Free(pointer);
+            pointer = null;
+        }
+    }
+}
+
+/// <summary>A glyph atlas in memory: its tables and its top level of pixels.</summary>
+internal sealed class FontAtlasData(int baseSize, int padding, FontFace.SourceGlyph[] glyphs, int width, int height, RL.PixelFormat format, NativeBytes pixels) : IDisposable
+{
+    public int BaseSize => baseSize;
+
+    public int Padding => padding;
+
+    public FontFace.SourceGlyph[] Glyphs => glyphs;
+
+    public int Width => width;
+
+    public int Height => height;
+
+    public RL.PixelFormat Format => format;
+
+    public NativeBytes Pixels => pixels;
+
+    public void Dispose() => pixels.Dispose();
+
+    /// <summary>Rasterises the font's glyphs through raylib and reads the atlas back.</summary>
+    public static unsafe FontAtlasData? Build(string path, int size, int[] codepoints)
+    {
+        var font = RL.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         var fallback = RL.Raylib.GetFontDefault().Texture.Id;
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == fallback)
         {
             return null;
         }
 
-        var glyphs = FontFace.GlyphsOf(font);
+        var table = FontFace.GlyphsOf(font);
         var image = RL.Raylib.LoadImageFromTexture(font.Texture);
-        var pixels = new ReadOnlySpan<byte>(image.Data, RL.Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray();
-        var atlas = new FontAtlasData(font.BaseSize, font.GlyphPadding, glyphs, image.Width, image.Height, image.Format, pixels);
+        var source = new ReadOnlySpan<byte>(image.Data, RL.Raylib.GetPixelDataSize(image.Width, image.Height, image.Format));
+        var imageFormat = image.Format;
+        NativeBytes top;
+        if (imageFormat == RL.PixelFormat.UncompressedGrayAlpha)
+        {
+            // Raylib's atlas is white everywhere with the coverage in alpha: one channel of coverage is enough
+            // and halves what the atlas holds on both sides of the driver.
+            top = new NativeBytes(image.Width * image.Height);
+            var span = top.Span;
+            for (var i = 0; i < span.Length; i++)
+            {
+                span[i] = source[i * 2 + 1];
+            }
+
+            imageFormat = RL.PixelFormat.UncompressedGrayscale;
+        }
+        else
+        {
+            top = new NativeBytes(source.Length);
+            source.CopyTo(top.Span);
+        }
+
+        var atlas = new FontAtlasData(font.BaseSize, font.GlyphPadding, table, image.Width, image.Height, imageFormat, top);
         RL.Raylib.UnloadImage(image);
         RL.Raylib.UnloadFont(font);
         return atlas;
@@ -146,7 +235,7 @@ internal sealed record FontAtlasData(int BaseSize, int Padding, FontFace.SourceG
     /// </summary>
     public unsafe FontFace Upload()
     {
-        var bytesPerPixel = Format switch
+        var bytesPerPixel = format switch
         {
             RL.PixelFormat.UncompressedGrayscale => 1,
             RL.PixelFormat.UncompressedGrayAlpha => 2,
@@ -155,24 +244,24 @@ internal sealed record FontAtlasData(int BaseSize, int Padding, FontFace.SourceG
         };
 
         var levels = 1;
-        var chain = Pixels;
+        RL.Texture2D texture;
         if (bytesPerPixel > 0)
         {
-            chain = MipChain(Pixels, Width, Height, bytesPerPixel, out levels);
+            using var chain = new NativeBytes(ChainLength(width, height, bytesPerPixel, out levels));
+            MipChain(pixels.Span, chain.Span, width, height, bytesPerPixel);
+            texture = RL.Raylib.LoadTextureFromImage(new RL.Image { Data = chain.Pointer, Width = width, Height = height, Mipmaps = levels, Format = format });
         }
-
-        RL.Texture2D texture;
-        fixed (byte* p = chain)
+        else
         {
-            var image = new RL.Image { Data = p, Width = Width, Height = Height, Mipmaps = levels, Format = Format };
-            texture = RL.Raylib.LoadTextureFromImage(image);
+            texture = RL.Raylib.LoadTextureFromImage(new RL.Image { Data = pixels.Pointer, Width = width, Height = height, Mipmaps = 1, Format = format });
         }
 
         RL.Raylib.SetTextureFilter(texture, levels > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
-        return new FontFace(texture, true, BaseSize, Padding, Glyphs);
+        return new FontFace(texture, true, baseSize, padding, glyphs);
     }
 
-    internal static byte[] MipChain(byte[] top, int width, int height, int bpp, out int levels)
+    /// <summary>Bytes of the whole chain of levels, halving down to one pixel.</summary>
+    internal static int ChainLength(int width, int height, int bpp, out int levels)
     {
         var total = 0;
         levels = 0;
@@ -182,12 +271,15 @@ internal sealed record FontAtlasData(int BaseSize, int Padding, FontFace.SourceG
             levels++;
             if (w == 1 && h == 1)
             {
-                break;
+                return total;
             }
         }
+    }
 
-        var chain = new byte[total];
-        top.AsSpan().CopyTo(chain);
+    /// <summary>Fills <paramref name="chain"/> with the top level and each smaller one after it.</summary>
+    internal static void MipChain(ReadOnlySpan<byte> top, Span<byte> chain, int width, int height, int bpp)
+    {
+        top.CopyTo(chain);
         var src = 0;
         var dst = top.Length;
         for (int w = width, h = height; w > 1 || h > 1;)
@@ -216,7 +308,5 @@ internal sealed record FontAtlasData(int BaseSize, int Padding, FontFace.SourceG
             w = nw;
             h = nh;
         }
-
-        return chain;
     }
 }

@@ -102,7 +102,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         }
 
         ok = true;
-        return atlas.Upload();
+        using (atlas)
+        {
+            return atlas.Upload();
+        }
     }
 
     private FontFace Face(bool wantBold) => wantBold ? bold : regular;

@@ -74,6 +74,9 @@ public sealed class RaylibHost : GameHost
 
     public FontSet Fonts => fonts;
 
+    /// <summary>Wall and CPU time of the frames run so far; reset it to measure a stretch.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
     /// <summary>What the last frame shown cost the driver: draw calls, uniform uploads, vertices.</summary>
     public RenderStats LastFrame { get; } = new();
 
@@ -211,6 +214,7 @@ public sealed class RaylibHost : GameHost
             shotThisFrame = screenshot && frames >= Math.Max(1, options.ScreenshotFrames);
             Step(delta);
             audio?.Tick();
+            FrameTimes.Add(clock.RealSeconds - now, presentAt - now);
             if (shotThisFrame)
             {
                 break;
@@ -245,6 +249,7 @@ public sealed class RaylibHost : GameHost
     }
 
     private bool shotThisFrame;
+    private float presentAt;
 
     protected override void BeforeUpdate()
     {
@@ -354,6 +359,7 @@ public sealed class RaylibHost : GameHost
             frameStats.Reset();
             DrawFrame(1f);
             frameStats.CopyTo(LastFrame);
+            presentAt = clock.RealSeconds;
             RL.Raylib.EndDrawing();
             if (!firstFrameShown)
             {

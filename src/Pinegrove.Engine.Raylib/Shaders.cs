@@ -101,7 +101,7 @@ internal static class Shaders
 
     // A rounded rectangle from its signed distance, anti-aliased over one screen pixel (fwidth keeps that
     // true at any scale and rotation). Outlines take a band of the distance; sprites sample the texture
-    // across the rect; glyphs are the atlas as it is.
+    // across the rect; glyphs take their coverage from the atlas.
     public const string UI_FRAGMENT = """
         #version 330
         in vec2 fragLocal;
@@ -120,7 +120,9 @@ internal static class Shaders
         {
             if (fragShape.x < 0.0)
             {
-                finalColor = fragColor * texture(texture0, fragLocal);
+                // Coverage is red times alpha: a one-channel atlas reads (c, c, c, 1), raylib's own (1, 1, 1, c).
+                vec4 t = texture(texture0, fragLocal);
+                finalColor = vec4(fragColor.rgb, fragColor.a * t.r * t.a);
                 return;
             }
 

@@ -6,21 +6,27 @@ namespace Pinegrove.Tests.Drawing;
 /// <summary>The glyph atlas kept between starts, its smaller levels, and the choice of face from fontconfig's list.</summary>
 public sealed class FontAtlasTests
 {
-    private static FontAtlasData Sample(byte fill) => new(96, 4,
-        [new FontFace.SourceGlyph('A', 1, 2, 50, new RL.Rectangle(4, 4, 40, 60)), new FontFace.SourceGlyph('?', 0, 3, 44, new RL.Rectangle(52, 4, 36, 60))],
-        4, 2, RL.PixelFormat.UncompressedGrayAlpha, Enumerable.Repeat(fill, 4 * 2 * 2).ToArray());
+    private static FontAtlasData Sample(byte fill)
+    {
+        var pixels = new NativeBytes(4 * 2 * 2);
+        pixels.Span.Fill(fill);
+        pixels.Span[5] = 200;
+        return new FontAtlasData(96, 4,
+            [new FontFace.SourceGlyph('A', 1, 2, 50, new RL.Rectangle(4, 4, 40, 60)), new FontFace.SourceGlyph('?', 0, 3, 44, new RL.Rectangle(52, 4, 36, 60))],
+            4, 2, RL.PixelFormat.UncompressedGrayAlpha, pixels);
+    }
 
     [Fact]
     public void A_saved_atlas_reads_back_whole_and_a_damaged_or_stale_one_is_rebuilt()
     {
         var key = "TEST" + Guid.NewGuid().ToString("N").ToUpperInvariant();
-        var atlas = Sample(7);
+        using var atlas = Sample(7);
         FontAtlasCache.Save(key, atlas);
-        var read = FontAtlasCache.TryLoad(key);
+        using var read = FontAtlasCache.TryLoad(key);
         Assert.NotNull(read);
         Assert.Equal(atlas.Glyphs, read.Glyphs);
         Assert.Equal((atlas.Width, atlas.Height, atlas.Format, atlas.BaseSize, atlas.Padding), (read.Width, read.Height, read.Format, read.BaseSize, read.Padding));
-        Assert.Equal(atlas.Pixels, read.Pixels);
+        Assert.Equal(atlas.Pixels.Span.ToArray(), read.Pixels.Span.ToArray());
 
         var file = Directory.GetFiles(FontAtlasCache.Folder, "font-" + key[..24].ToLowerInvariant() + "*").Single();
         var bytes = File.ReadAllBytes(file);
@@ -37,7 +43,8 @@ public sealed class FontAtlasTests
     {
         // 4x2, one channel: the level below is 2x1, then 1x1.
         byte[] top = [0, 40, 100, 100, 80, 120, 100, 100];
-        var chain = FontAtlasData.MipChain(top, 4, 2, 1, out var levels);
+        var chain = new byte[FontAtlasData.ChainLength(4, 2, 1, out var levels)];
+        FontAtlasData.MipChain(top, chain, 4, 2, 1);
         Assert.Equal(3, levels);
         Assert.Equal([0, 40, 100, 100, 80, 120, 100, 100, 60, 100, 80], chain);
     }
