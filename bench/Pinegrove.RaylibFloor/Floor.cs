@@ -54,6 +54,7 @@ internal static class Floor
         var cpu = 0.0;
         var timed = 0;
         var vertices = 0;
+        var shot = Environment.GetEnvironmentVariable("PINEGROVE_FLOOR_SHOT");
         for (var frame = 0; frame < warmup + frames && !Raylib.WindowShouldClose(); frame++)
         {
             var start = clock.Elapsed.TotalSeconds;
@@ -100,6 +101,14 @@ internal static class Floor
 
             Raylib.EndMode3D();
             var submitted = clock.Elapsed.TotalSeconds;
+            if (shot != null && frame == warmup + frames - 1)
+            {
+                // To look at what the floor draws: the last frame as a PNG.
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, shot);
+                Raylib.UnloadImage(image);
+            }
+
             Raylib.EndDrawing();
             var end = clock.Elapsed.TotalSeconds;
             if (frame == 0)
