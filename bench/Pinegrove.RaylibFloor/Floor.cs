@@ -50,14 +50,13 @@ internal static class Floor
         var background = new Color((int)(dump.Background.X * 255), (int)(dump.Background.Y * 255), (int)(dump.Background.Z * 255), 255);
         var clock = Stopwatch.StartNew();
         var first = 0.0;
-        var wall = 0.0;
-        var cpu = 0.0;
-        var timed = 0;
+        var times = new Engine.Raylib.FrameTimes();
         var vertices = 0;
         var shot = Environment.GetEnvironmentVariable("PINEGROVE_FLOOR_SHOT");
         for (var frame = 0; frame < warmup + frames && !Raylib.WindowShouldClose(); frame++)
         {
             var start = clock.Elapsed.TotalSeconds;
+            var cpuStart = Engine.Raylib.ThreadCpuClock.Seconds;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
             Rlgl.DrawRenderBatchActive();
@@ -118,9 +117,7 @@ internal static class Floor
 
             if (frame >= warmup)
             {
-                timed++;
-                wall += end - start;
-                cpu += submitted - start;
+                times.Add(end - start, submitted - start, Engine.Raylib.ThreadCpuClock.Seconds - cpuStart);
             }
         }
 
@@ -131,7 +128,7 @@ internal static class Floor
 
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
-        return new Measurement("floor", first, timed, wall * 1000.0 / Math.Max(1, timed), cpu * 1000.0 / Math.Max(1, timed), meshes.Count, vertices,
-            Measurement.PeakResidentMiB(), msaa > 0 ? 4 : 0);
+        return new Measurement("floor", first, times.Frames, times.MeanWallMilliseconds, times.MeanSubmitMilliseconds, times.MeanCpuMilliseconds,
+            meshes.Count, vertices, Measurement.PeakResidentMiB(), msaa > 0 ? 4 : 0);
     }
 }

@@ -97,7 +97,7 @@ internal static class GameSide
         });
         var firstFrame = 0.0;
         var seen = 0;
-        (int frames, double wall, double cpu, int draws, int vertices) timed = default;
+        (int frames, double wall, double submit, double cpu, int draws, int vertices) timed = default;
         var peak = 0.0;
         host.Runtime.Render += () =>
         {
@@ -121,11 +121,11 @@ internal static class GameSide
             if (seen == warmup + frames + 1)
             {
                 var t = host.FrameTimes;
-                timed = (t.Frames, t.MeanWallMilliseconds, t.MeanCpuMilliseconds, host.LastFrame.DrawCalls, host.LastFrame.Vertices);
+                timed = (t.Frames, t.MeanWallMilliseconds, t.MeanSubmitMilliseconds, t.MeanCpuMilliseconds, host.LastFrame.DrawCalls, host.LastFrame.Vertices);
             }
         };
         host.Start([GameScene.Definition]);
         host.Run();
-        return new Measurement("game", firstFrame, timed.frames, timed.wall, timed.cpu, timed.draws, timed.vertices, peak, host.Samples);
+        return new Measurement("game", firstFrame, timed.frames, timed.wall, timed.submit, timed.cpu, timed.draws, timed.vertices, peak, host.Samples);
     }
 }

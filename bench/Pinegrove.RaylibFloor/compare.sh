@@ -32,7 +32,8 @@ report() {
 }
 echo "level $level, msaa $msaa, $runs runs, medians"
 report "frame wall (ms)" 'frames, ([0-9.]+) ms a frame'
-report "frame cpu (ms)" 'cpu ([0-9.]+) ms'
+report "frame submit (ms)" 'submit ([0-9.]+) ms'
+report "frame thread cpu (ms)" 'cpu ([0-9.]+) ms'
 report "draw calls" ', ([0-9]+) draw calls'
 report "peak RSS (MiB)" 'peak ([0-9.]+) MiB'
 first_floor=$(field "$out/floor.txt" 'first frame ([0-9.]+) s')

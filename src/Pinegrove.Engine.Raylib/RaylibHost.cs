@@ -212,9 +212,10 @@ public sealed class RaylibHost : GameHost
             last = now;
             frames++;
             shotThisFrame = screenshot && frames >= Math.Max(1, options.ScreenshotFrames);
+            var cpuStart = ThreadCpuClock.Seconds;
             Step(delta);
             audio?.Tick();
-            FrameTimes.Add(clock.RealSeconds - now, presentAt - now);
+            FrameTimes.Add(clock.RealSeconds - now, presentAt - now, ThreadCpuClock.Seconds - cpuStart);
             if (shotThisFrame)
             {
                 break;
