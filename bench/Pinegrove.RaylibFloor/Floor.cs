@@ -11,7 +11,8 @@ namespace Pinegrove.RaylibFloor;
 /// </summary>
 internal static class Floor
 {
-    public static unsafe Measurement Run(string dumpPath, int width, int height, int msaa, int warmup, int frames)
+
+    public static unsafe Measurement Run(string dumpPath, int width, int height, int msaa, int warmup, int frames, bool flat)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa > 0 ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
@@ -77,23 +78,29 @@ internal static class Floor
             DumpedMesh? previous = null;
             foreach (var (mesh, m) in meshes)
             {
-                // A value the program already holds is not sent again.
-                if (previous == null || previous.BaseColor != m.BaseColor)
+                // A value the program already holds is not sent again; the flat floor sends the first mesh's
+                // values only, the plainest way to draw the same meshes.
+                var send = previous == null || !flat;
+                if (send && (previous == null || previous.BaseColor != m.BaseColor))
                 {
                     Raylib.SetShaderValue(shader, locBase, m.BaseColor, ShaderUniformDataType.Vec4);
                 }
 
-                if (previous == null || previous.Emission != m.Emission)
+                if (send && (previous == null || previous.Emission != m.Emission))
                 {
                     Raylib.SetShaderValue(shader, locEmission, m.Emission, ShaderUniformDataType.Vec3);
                 }
 
-                if (previous == null || previous.Smoothness != m.Smoothness)
+                if (send && (previous == null || previous.Smoothness != m.Smoothness))
                 {
                     Raylib.SetShaderValue(shader, locSmooth, m.Smoothness, ShaderUniformDataType.Float);
                 }
 
-                previous = m;
+                if (send)
+                {
+                    previous = m;
+                }
+
                 Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m.World));
                 vertices += mesh.VertexCount;
             }
@@ -128,7 +135,7 @@ internal static class Floor
 
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
-        return new Measurement("floor", first, times.Frames, times.MeanWallMilliseconds, times.MeanSubmitMilliseconds, times.MeanCpuMilliseconds,
+        return new Measurement(flat ? "flat floor" : "floor", first, times.Frames, times.MeanWallMilliseconds, times.MeanSubmitMilliseconds, times.MeanCpuMilliseconds,
             meshes.Count, vertices, Measurement.PeakResidentMiB(), msaa > 0 ? 4 : 0);
     }
 }

@@ -5,7 +5,8 @@ namespace Pinegrove.RaylibFloor;
 /// <summary>
 /// Compares the game with a bare raylib program drawing the same meshes:
 ///   dump FILE [--level N]         write what the level draws in 3D (headless)
-///   floor FILE [--msaa 0|4]       draw it with raylib alone and print the figures
+///   floor FILE [--msaa 0|4]       draw it with raylib alone and print the figures (--flat: one colour, no
+///                                 uniform between draws, the cheapest way to draw the same meshes)
 ///   game [--level N] [--msaa ...] run the level in the game's desktop host and print the same figures
 /// Both print first frame from launch, mean frame time, CPU time before present, draw calls and peak RSS.
 /// </summary>
@@ -15,7 +16,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: dump FILE | floor FILE | game  [--level N] [--msaa 0|4] [--frames N] [--warmup N] [--size WxH]");
+            Console.Error.WriteLine("usage: dump FILE | floor FILE [--flat] | game  [--level N] [--msaa 0|4] [--frames N] [--warmup N] [--size WxH]");
             return 2;
         }
 
@@ -33,7 +34,7 @@ public static class Program
                 GameSide.Dump(level, width, height, args[1]);
                 return 0;
             case "floor":
-                Console.WriteLine(Floor.Run(args[1], width, height, msaa, warmup, frames).Line());
+                Console.WriteLine(Floor.Run(args[1], width, height, msaa, warmup, frames, args.Contains("--flat")).Line());
                 return 0;
             case "game":
                 Console.WriteLine(GameSide.Play(level, width, height, msaa, warmup, frames).Line());

@@ -19,16 +19,19 @@ x() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
 x dotnet "$desktop" --timing --data-dir "$out/data" >/dev/null 2>&1 || true
 for i in $(seq "$runs"); do
   x dotnet "$floor" floor "$out/level.dump" --msaa "$msaa" >>"$out/floor.txt"
+  x dotnet "$floor" floor "$out/level.dump" --msaa "$msaa" --flat >>"$out/flat.txt"
   x dotnet "$floor" game --level "$level" --msaa "$msaa" 2>/dev/null >>"$out/game.txt"
   x dotnet "$desktop" --timing --msaa "$msaa" --data-dir "$out/data" 2>&1 | grep '^\[Startup\]' >>"$out/startup.txt" || true
 done
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 field() { sed -E "s/.*$2.*/\\1/" "$1" | median; }
 report() {
-  local name=$1 pattern=$2 f g
+  local name=$1 pattern=$2 f l g
   f=$(field "$out/floor.txt" "$pattern")
+  l=$(field "$out/flat.txt" "$pattern")
   g=$(field "$out/game.txt" "$pattern")
-  awk -v n="$name" -v f="$f" -v g="$g" 'BEGIN {printf "%-22s floor %10.3f  game %10.3f  ratio %.2f\n", n, f, g, (f > 0 ? g / f : 0)}'
+  awk -v n="$name" -v f="$f" -v l="$l" -v g="$g" 'BEGIN {
+    printf "%-22s floor %9.3f  flat floor %9.3f  game %9.3f  ratio %.2f (flat %.2f)\n", n, f, l, g, (f > 0 ? g / f : 0), (l > 0 ? g / l : 0) }'
 }
 echo "level $level, msaa $msaa, $runs runs, medians"
 report "frame wall (ms)" 'frames, ([0-9.]+) ms a frame'
