@@ -1,0 +1,261 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// Turns the static pieces of a board (floor, frame, obstacles) into a few meshes, one per material, built
+/// once when the level loads. The pieces stay as objects with their transforms and colliders; only their
+/// own renderers are switched off, so a board of a hundred tiles costs a handful of draws.
+/// </summary>
+public static class StaticBoardBuilder
+{
+    public const string MERGED_NAME = "Static Board";
+    public const string SHADOW_NAME = "Board Shadow";
+
+    /// <summary>Below the 16-bit index limit of the renderers, with room to spare.</summary>
+    public const int MAX_VERTICES = 60000;
+
+    public const float FLOOR_BASE_HEIGHT = 0.02f;
+    public const float SHADOW_HEIGHT = -0.01f;
+    public const float SHADOW_ALPHA = 0.32f;
+
+    /// <summary>How far past the frame's outer edge the shadow fades out.</summary>
+    public const float SHADOW_SPREAD = 0.9f;
+
+    /// <summary>The shadow falls a little towards the player, as if lit from beyond the board.</summary>
+    public static readonly Vector3 SHADOW_OFFSET = new(0.08f, 0f, -0.22f);
+
+    /// <summary>The frame's outer edge lies this far outside the playfield cells' squares (one wall width).</summary>
+    public const float FRAME_OUTSET = 0.5f;
+
+    private const int SHADOW_SAMPLES_PER_CELL = 4;
+
+    private sealed class Batch
+    {
+        public required Material Material;
+        public readonly List<Vector3> Vertices = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<Color> Colors = new();
+        public readonly List<int> Triangles = new();
+        public bool HasColors;
+    }
+
+    /// <summary>
+    /// Merges the opaque renderers of <paramref name="pieces"/> under <paramref name="parent"/>, adds the floor base
+    /// under the playfield cells (the colour that shows between tiles) and the soft shadow under the whole board.
+    /// Returns the merged renderers, the shadow last.
+    /// </summary>
+    public static List<MeshRenderer> Build(Transform? parent, IReadOnlyList<SceneObject> pieces, IReadOnlyList<Vector2Int> floorCells,
+        Material? floorBase, Material? shadow)
+    {
+        var toParent = parent?.WorldToLocalMatrix ?? Matrix4x4.Identity;
+        var batches = new List<Batch>();
+        var renderers = new List<MeshRenderer>();
+        foreach (var piece in pieces)
+        {
+            renderers.Clear();
+            piece.GetComponentsInChildren(renderers);
+            foreach (var r in renderers)
+            {
+                if (!r.Enabled || r.Mesh == null || r.SharedMaterial == null || r.IsTranslucent || r.HasPropertyBlock)
+                {
+                    continue;
+                }
+
+                Append(BatchFor(batches, r.SharedMaterial, r.Mesh.VertexCount), r.Mesh, r.Transform.LocalToWorldMatrix * toParent);
+                r.Enabled = false;
+            }
+        }
+
+        if (floorBase != null && floorCells.Count > 0)
+        {
+            var quad = FloorBaseQuad;
+            foreach (var cell in floorCells)
+            {
+                Append(BatchFor(batches, floorBase, quad.VertexCount), quad, Matrix4x4.CreateTranslation(cell.x, FLOOR_BASE_HEIGHT, cell.y));
+            }
+        }
+
+        var result = new List<MeshRenderer>(batches.Count + 1);
+        foreach (var batch in batches)
+        {
+            result.Add(Spawn(parent, $"{MERGED_NAME} ({batch.Material.Name})", ToMesh(batch), batch.Material));
+        }
+
+        if (shadow != null && floorCells.Count > 0)
+        {
+            result.Add(Spawn(parent, SHADOW_NAME, BuildShadow(floorCells), shadow));
+        }
+
+        return result;
+    }
+
+    private static Batch BatchFor(List<Batch> batches, Material material, int adding)
+    {
+        for (var i = batches.Count - 1; i >= 0; i--)
+        {
+            if (batches[i].Material == material)
+            {
+                if (batches[i].Vertices.Count + adding <= MAX_VERTICES)
+                {
+                    return batches[i];
+                }
+
+                break;
+            }
+        }
+
+        var batch = new Batch { Material = material };
+        batches.Add(batch);
+        return batch;
+    }
+
+    private static void Append(Batch batch, Mesh mesh, Matrix4x4 toParent)
+    {
+        var start = batch.Vertices.Count;
+        var normalMatrix = Matrix4x4.Invert(toParent, out var inverse) ? Matrix4x4.Transpose(inverse) : toParent;
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        if (colors.Length == vertices.Length && colors.Length > 0 && !batch.HasColors)
+        {
+            // Vertices added before had no colour: white keeps them as they were drawn.
+            batch.HasColors = true;
+            for (var i = batch.Colors.Count; i < start; i++)
+            {
+                batch.Colors.Add(Color.White);
+            }
+        }
+
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            batch.Vertices.Add(Vector3.Transform(vertices[i], toParent));
+            var n = i < normals.Length ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.UnitY;
+            batch.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            batch.Uv.Add(i < uv.Length ? uv[i] : Vector2.Zero);
+            if (batch.HasColors)
+            {
+                batch.Colors.Add(colors.Length == vertices.Length ? colors[i] : Color.White);
+            }
+        }
+
+        // A mirroring transform turns the faces inside out; swapping two corners turns them back.
+        var mirrored = toParent.GetDeterminant() < 0f;
+        var tris = mesh.Triangles;
+        for (var t = 0; t + 2 < tris.Length; t += 3)
+        {
+            batch.Triangles.Add(start + tris[t]);
+            batch.Triangles.Add(start + tris[mirrored ? t + 2 : t + 1]);
+            batch.Triangles.Add(start + tris[mirrored ? t + 1 : t + 2]);
+        }
+    }
+
+    private static Mesh ToMesh(Batch batch) => new($"{MERGED_NAME} {batch.Material.Name}")
+    {
+        Vertices = batch.Vertices.ToArray(),
+        Normals = batch.Normals.ToArray(),
+        Uv = batch.Uv.ToArray(),
+        Colors = batch.HasColors ? batch.Colors.ToArray() : [],
+        Triangles = batch.Triangles.ToArray(),
+    };
+
+    private static MeshRenderer Spawn(Transform? parent, string name, Mesh mesh, Material material)
+    {
+        var obj = new SceneObject(name, parent);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private static Mesh? floorBaseQuad;
+
+    /// <summary>One cell, flat, facing up; laid under the tiles so the seams between them show its colour.</summary>
+    private static Mesh FloorBaseQuad => floorBaseQuad ??= Primitives.Plane(1f, 1f, 1);
+
+    /// <summary>
+    /// A grid of black vertices whose alpha falls from <see cref="SHADOW_ALPHA"/> inside the frame to zero
+    /// <see cref="SHADOW_SPREAD"/> beyond its outer edge, so the shadow keeps the board's outline (cut-out
+    /// corners included) and rounds its outer corners like the frame does.
+    /// </summary>
+    public static Mesh BuildShadow(IReadOnlyList<Vector2Int> floorCells)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var c in floorCells)
+        {
+            minX = Math.Min(minX, c.x);
+            minY = Math.Min(minY, c.y);
+            maxX = Math.Max(maxX, c.x);
+            maxY = Math.Max(maxY, c.y);
+        }
+
+        var reach = 0.5f + FRAME_OUTSET + SHADOW_SPREAD;
+        var x0 = minX - reach;
+        var y0 = minY - reach;
+        var columns = (int)MathF.Ceiling((maxX - minX + 2 * reach) * SHADOW_SAMPLES_PER_CELL);
+        var rows = (int)MathF.Ceiling((maxY - minY + 2 * reach) * SHADOW_SAMPLES_PER_CELL);
+        var step = 1f / SHADOW_SAMPLES_PER_CELL;
+        var vertices = new Vector3[(columns + 1) * (rows + 1)];
+        var colors = new Color[vertices.Length];
+        var normals = new Vector3[vertices.Length];
+        for (var j = 0; j <= rows; j++)
+        {
+            for (var i = 0; i <= columns; i++)
+            {
+                var x = x0 + i * step;
+                var y = y0 + j * step;
+                var d = DistanceToCells(floorCells, x, y) - FRAME_OUTSET;
+                var k = j * (columns + 1) + i;
+                vertices[k] = new Vector3(x, SHADOW_HEIGHT, y) + SHADOW_OFFSET;
+                colors[k] = new Color(0f, 0f, 0f, SHADOW_ALPHA * (1f - SmoothStep(-0.15f, SHADOW_SPREAD, d)));
+
+                // Facing away from the light, the lit shader adds no highlight: the shadow stays pure black.
+                normals[k] = -Vector3.UnitY;
+            }
+        }
+
+        var tris = new int[columns * rows * 6];
+        var t = 0;
+        for (var j = 0; j < rows; j++)
+        {
+            for (var i = 0; i < columns; i++)
+            {
+                var p00 = j * (columns + 1) + i;
+                var p10 = p00 + 1;
+                var p01 = p00 + columns + 1;
+                var p11 = p01 + 1;
+                tris[t++] = p00;
+                tris[t++] = p01;
+                tris[t++] = p10;
+                tris[t++] = p10;
+                tris[t++] = p01;
+                tris[t++] = p11;
+            }
+        }
+
+        return new Mesh(SHADOW_NAME) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris };
+    }
+
+    /// <summary>Distance from (x, y) to the nearest of the unit squares centred on the cells; 0 inside one.</summary>
+    private static float DistanceToCells(IReadOnlyList<Vector2Int> cells, float x, float y)
+    {
+        var best = float.MaxValue;
+        foreach (var c in cells)
+        {
+            var dx = MathF.Max(MathF.Abs(x - c.x) - 0.5f, 0f);
+            var dy = MathF.Max(MathF.Abs(y - c.y) - 0.5f, 0f);
+            best = MathF.Min(best, dx * dx + dy * dy);
+        }
+
+        return MathF.Sqrt(best);
+    }
+
+    private static float SmoothStep(float edge0, float edge1, float x)
+    {
+        var t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}
