@@ -15,9 +15,9 @@ public static class EnvironmentTemplates
     public const float GROUND_SIZE = 200f;
 
     public static readonly Color WallColor = Color.FromHex("#F4EEE6");
-    public static readonly Color FloorLight = Color.FromHex("#E3DCEF");
-    public static readonly Color FloorDark = Color.FromHex("#D6CEE6");
-    public static readonly Color StripColor = Color.FromHex("#CFC6E0");
+    public static readonly Color FloorLight = Color.FromHex("#DCD4EC");
+    public static readonly Color FloorDark = Color.FromHex("#CDC3E2");
+    public static readonly Color StripColor = Color.FromHex("#BCB0D6");
     public static readonly Color RockColor = Color.FromHex("#8C8497");
     public static readonly Color ArrowColor = Color.FromHex("#FFFFFF");
 

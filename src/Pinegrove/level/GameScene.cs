@@ -91,6 +91,7 @@ public static class GameScene
         cameraController.sideOffset = 1.2f;
         cameraController.yOffset = 3.2f;
         cameraObject.Transform.Rotation = Mathf.LookRotation(-CameraOffset);
+        SceneBackdrop.Build(camera, RenderSettings.AmbientLight);
 
         var sun = new SceneObject("Sun");
         var light = sun.AddComponent<Light>();
