@@ -172,6 +172,8 @@ public sealed class BlockMovementManager
             return;
         }
 
+        var pointer = touchPosition;
+
         // The target itself is brought within reach: a flick far across the board is followed over
         // several steps, so no single step jumps over an occupied cell.
         var toTouch = touchPosition - lastAllowedPosition;
@@ -241,6 +243,7 @@ public sealed class BlockMovementManager
         }
 
         PlaceLinked();
+        blockBehavior.OnPulled(pointer - touchOffset - targetPosition);
     }
 
     private void PlaceLinked()
@@ -267,6 +270,7 @@ public sealed class BlockMovementManager
         }
 
         var transform = blockBehavior.Transform;
+        var from = transform.Position;
         var cell = movementMatrix.WorldToGridPosition(transform.Position);
         if (!TrySnap(cell))
         {
@@ -277,6 +281,12 @@ public sealed class BlockMovementManager
                 transform.Position = targetPosition;
                 PlaceLinked();
             }
+        }
+
+        blockBehavior.OnSnapped(from);
+        for (var i = 0; i < linkedObjects.Count; i++)
+        {
+            (linkedObjects[i].Block as LevelBlockBehavior)?.OnSnapped(from + linkedObjects[i].Offset);
         }
     }
 

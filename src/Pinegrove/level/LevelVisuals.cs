@@ -77,6 +77,9 @@ public static class LevelVisuals
             var behavior = root.AddComponent<LevelBlockBehavior>();
             behavior.figure = figure.Clone();
             behavior.meshRenderer = renderer;
+            behavior.feel = root.AddComponent<BlockFeel>();
+            behavior.feel.model = model.Transform;
+            behavior.feel.centre = new Vector3((figure.size.x - 1) * 0.5f, 0f, (figure.size.y - 1) * 0.5f);
             return root;
         });
     }
