@@ -29,8 +29,6 @@ public static class StaticBoardBuilder
     /// <summary>The frame's outer edge lies this far outside the playfield cells' squares (one wall width).</summary>
     public const float FRAME_OUTSET = 0.5f;
 
-    private const int SHADOW_SAMPLES_PER_CELL = 4;
-
     private sealed class Batch
     {
         public required Material Material;
@@ -177,85 +175,10 @@ public static class StaticBoardBuilder
     private static Mesh FloorBaseQuad => floorBaseQuad ??= Primitives.Plane(1f, 1f, 1);
 
     /// <summary>
-    /// A grid of black vertices whose alpha falls from <see cref="SHADOW_ALPHA"/> inside the frame to zero
-    /// <see cref="SHADOW_SPREAD"/> beyond its outer edge, so the shadow keeps the board's outline (cut-out
-    /// corners included) and rounds its outer corners like the frame does.
+    /// The shadow under the whole board: opaque enough inside the frame, fading out <see cref="SHADOW_SPREAD"/>
+    /// beyond its outer edge, so it keeps the board's outline (cut-out corners included) and rounds its outer
+    /// corners like the frame does.
     /// </summary>
-    public static Mesh BuildShadow(IReadOnlyList<Vector2Int> floorCells)
-    {
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        foreach (var c in floorCells)
-        {
-            minX = Math.Min(minX, c.x);
-            minY = Math.Min(minY, c.y);
-            maxX = Math.Max(maxX, c.x);
-            maxY = Math.Max(maxY, c.y);
-        }
-
-        var reach = 0.5f + FRAME_OUTSET + SHADOW_SPREAD;
-        var x0 = minX - reach;
-        var y0 = minY - reach;
-        var columns = (int)MathF.Ceiling((maxX - minX + 2 * reach) * SHADOW_SAMPLES_PER_CELL);
-        var rows = (int)MathF.Ceiling((maxY - minY + 2 * reach) * SHADOW_SAMPLES_PER_CELL);
-        var step = 1f / SHADOW_SAMPLES_PER_CELL;
-        var vertices = new Vector3[(columns + 1) * (rows + 1)];
-        var colors = new Color[vertices.Length];
-        var normals = new Vector3[vertices.Length];
-        for (var j = 0; j <= rows; j++)
-        {
-            for (var i = 0; i <= columns; i++)
-            {
-                var x = x0 + i * step;
-                var y = y0 + j * step;
-                var d = DistanceToCells(floorCells, x, y) - FRAME_OUTSET;
-                var k = j * (columns + 1) + i;
-                vertices[k] = new Vector3(x, SHADOW_HEIGHT, y) + SHADOW_OFFSET;
-                colors[k] = new Color(0f, 0f, 0f, SHADOW_ALPHA * (1f - SmoothStep(-0.15f, SHADOW_SPREAD, d)));
-
-                // Facing away from the light, the lit shader adds no highlight: the shadow stays pure black.
-                normals[k] = -Vector3.UnitY;
-            }
-        }
-
-        var tris = new int[columns * rows * 6];
-        var t = 0;
-        for (var j = 0; j < rows; j++)
-        {
-            for (var i = 0; i < columns; i++)
-            {
-                var p00 = j * (columns + 1) + i;
-                var p10 = p00 + 1;
-                var p01 = p00 + columns + 1;
-                var p11 = p01 + 1;
-                tris[t++] = p00;
-                tris[t++] = p01;
-                tris[t++] = p10;
-                tris[t++] = p10;
-                tris[t++] = p01;
-                tris[t++] = p11;
-            }
-        }
-
-        return new Mesh(SHADOW_NAME) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris };
-    }
-
-    /// <summary>Distance from (x, y) to the nearest of the unit squares centred on the cells; 0 inside one.</summary>
-    private static float DistanceToCells(IReadOnlyList<Vector2Int> cells, float x, float y)
-    {
-        var best = float.MaxValue;
-        foreach (var c in cells)
-        {
-            var dx = MathF.Max(MathF.Abs(x - c.x) - 0.5f, 0f);
-            var dy = MathF.Max(MathF.Abs(y - c.y) - 0.5f, 0f);
-            best = MathF.Min(best, dx * dx + dy * dy);
-        }
-
-        return MathF.Sqrt(best);
-    }
-
-    private static float SmoothStep(float edge0, float edge1, float x)
-    {
-        var t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
+    public static Mesh BuildShadow(IReadOnlyList<Vector2Int> floorCells) =>
+        SoftShadow.Build(floorCells, FRAME_OUTSET, SHADOW_SPREAD, SHADOW_ALPHA, SHADOW_HEIGHT, SHADOW_OFFSET, SHADOW_NAME);
 }

@@ -31,6 +31,12 @@ public sealed class BlockFeel : Component
     /// <summary>The visual child: the model the renderer draws.</summary>
     public Transform? model;
 
+    /// <summary>A soft shadow on the floor under the block, shown while it is lifted.</summary>
+    public MeshRenderer? liftShadow;
+
+    /// <summary>Opacity of the lift shadow at full lift.</summary>
+    public const float LIFT_SHADOW_ALPHA = 0.38f;
+
     /// <summary>Centre of the figure in the model's space, so the squash keeps the block in place.</summary>
     public Vector3 centre;
 
@@ -108,6 +114,17 @@ public sealed class BlockFeel : Component
 
     private void Apply()
     {
+        if (liftShadow != null)
+        {
+            // A block leaving through a gate is cut at the gate plane; its shadow simply goes.
+            var alpha = block is { IsCollected: true } ? 0f : LIFT_SHADOW_ALPHA * lift / LIFT_HEIGHT;
+            liftShadow.Enabled = alpha > 0.01f;
+            if (liftShadow.Enabled && liftShadow.SharedMaterial != null)
+            {
+                liftShadow.SharedMaterial.Color = Color.Black.WithAlpha(alpha);
+            }
+        }
+
         if (model == null)
         {
             return;

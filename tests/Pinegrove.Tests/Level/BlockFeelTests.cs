@@ -23,6 +23,7 @@ public class BlockFeelTests
         Assert.True(LevelController.IsBlockHeld);
         Assert.True(Model(block).LocalPosition.Y > BlockFeel.LIFT_HEIGHT * 0.9f, $"lifted only {Model(block).LocalPosition.Y}");
         Assert.Equal(new Vector3(1f, 0f, 1f), block.Transform.Position);
+        Assert.True(block.feel!.liftShadow!.IsActiveAndEnabled, "no shadow under the lifted block");
 
         game.Host.ReleaseAt(touch);
         game.Host.RunFrame();
@@ -31,6 +32,7 @@ public class BlockFeelTests
         Assert.Equal(Vector3.Zero, Model(block).LocalPosition);
         Assert.Equal(Vector3.One, Model(block).LocalScale);
         Assert.Equal(new Vector3(1f, 0f, 1f), block.Transform.Position);
+        Assert.False(block.feel.liftShadow.Enabled, "the shadow stays under a block at rest");
     }
 
     [Fact]
