@@ -22,9 +22,6 @@ public sealed class EnvironmentData
     /// <summary>The collider on the "Ground" layer that the drag ray hits, laid once under the whole board.</summary>
     public Prefab? groundTemplate;
 
-    /// <summary>Laid under the floor tiles: the colour of the seams between them. None lays nothing.</summary>
-    public Material? floorBaseMaterial;
-
     /// <summary>A translucent material for the soft shadow under the board. None casts no shadow.</summary>
     public Material? boardShadowMaterial;
 }

@@ -123,7 +123,7 @@ public sealed class EnvironmentSpawner
         ShapePass();
         UnificationPass();
         SpawnPass();
-        mergedRenderers = StaticBoardBuilder.Build(parentTransform, staticPieces, floorCells, data.floorBaseMaterial, data.boardShadowMaterial);
+        mergedRenderers = StaticBoardBuilder.Build(parentTransform, staticPieces, floorCells, data.boardShadowMaterial);
         SpawnGround();
         SortAndLinkGatesClockwise();
     }

@@ -75,7 +75,6 @@ public static class EnvironmentTemplates
                 box.Size = new Vector3(GROUND_SIZE, 0.1f, GROUND_SIZE);
                 return ground;
             }),
-            floorBaseMaterial = strip,
             boardShadowMaterial = shadow,
         };
     }

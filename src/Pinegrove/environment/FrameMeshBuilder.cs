@@ -41,8 +41,8 @@ public static class FrameMeshBuilder
     /// <summary>A flat chevron pointing along local +x, lying just above the gate slab.</summary>
     public static Mesh Arrow => arrow ??= BuildArrow();
 
-    /// <summary>A floor tile of one cell, slightly inset so the checker reads as tiles.</summary>
-    public static Mesh Tile => tile ??= Slab("Tile", 0.98f, 0.98f, 0.04f);
+    /// <summary>A floor tile of one whole cell: the checker tells the tiles apart, and nothing shows between them.</summary>
+    public static Mesh Tile => tile ??= Slab("Tile", 1f, 1f, 0.04f);
 
     /// <summary>A floor strip a quarter cell wide and one unit long along local z, laid beside a wall.</summary>
     public static Mesh Strip => strip ??= Slab("Strip", 0.25f, 1f, 0.04f);

@@ -11,8 +11,10 @@ public static class SoftShadow
     /// <summary>
     /// Alpha is <paramref name="alpha"/> up to <paramref name="outset"/> outside the cells' unit squares and falls
     /// to zero over <paramref name="spread"/> beyond; the mesh lies at <paramref name="height"/>, moved by <paramref name="offset"/>.
+    /// With <paramref name="coveredBelow"/> the cells are floored over, so the part under them is left out.
     /// </summary>
-    public static Mesh Build(IReadOnlyList<Vector2Int> cells, float outset, float spread, float alpha, float height, Vector3 offset, string name)
+    public static Mesh Build(IReadOnlyList<Vector2Int> cells, float outset, float spread, float alpha, float height, Vector3 offset, string name,
+        bool coveredBelow = false)
     {
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         foreach (var c in cells)
@@ -32,6 +34,7 @@ public static class SoftShadow
         var vertices = new Vector3[(columns + 1) * (rows + 1)];
         var colors = new Color[vertices.Length];
         var normals = new Vector3[vertices.Length];
+        var hidden = coveredBelow ? new bool[vertices.Length] : null;
 
         // Facing away from the light, the lit shader adds no highlight: the shadow stays pure black.
         Array.Fill(normals, -Vector3.UnitY);
@@ -45,11 +48,14 @@ public static class SoftShadow
                 var k = j * (columns + 1) + i;
                 vertices[k] = new Vector3(x, height, y) + offset;
                 colors[k] = new Color(0f, 0f, 0f, alpha * (1f - SmoothStep(-0.15f * spread, spread, d)));
+                if (hidden != null)
+                {
+                    hidden[k] = DistanceToCells(cells, x + offset.X, y + offset.Z) <= 0f;
+                }
             }
         }
 
-        var tris = new int[columns * rows * 6];
-        var t = 0;
+        var tris = new List<int>(columns * rows * 6);
         for (var j = 0; j < rows; j++)
         {
             for (var i = 0; i < columns; i++)
@@ -58,17 +64,27 @@ public static class SoftShadow
                 var p10 = p00 + 1;
                 var p01 = p00 + columns + 1;
                 var p11 = p01 + 1;
-                tris[t++] = p00;
-                tris[t++] = p01;
-                tris[t++] = p10;
-                tris[t++] = p10;
-                tris[t++] = p01;
-                tris[t++] = p11;
+
+                // A software rasteriser pays for every covered pixel: drop what is clear, and what the cells' own floor hides.
+                if (Clear(colors, p00, p10, p01, p11) || (hidden != null && hidden[p00] && hidden[p10] && hidden[p01] && hidden[p11]))
+                {
+                    continue;
+                }
+
+                tris.Add(p00);
+                tris.Add(p01);
+                tris.Add(p10);
+                tris.Add(p10);
+                tris.Add(p01);
+                tris.Add(p11);
             }
         }
 
-        return new Mesh(name) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris };
+        return new Mesh(name) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris.ToArray() };
     }
+
+    private static bool Clear(Color[] colors, int a, int b, int c, int d) =>
+        colors[a].a <= 0f && colors[b].a <= 0f && colors[c].a <= 0f && colors[d].a <= 0f;
 
     /// <summary>Distance from (x, y) to the nearest of the unit squares centred on the cells; 0 inside one.</summary>
     private static float DistanceToCells(IReadOnlyList<Vector2Int> cells, float x, float y)

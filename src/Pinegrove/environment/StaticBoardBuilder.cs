@@ -16,7 +16,6 @@ public static class StaticBoardBuilder
     /// <summary>Below the 16-bit index limit of the renderers, with room to spare.</summary>
     public const int MAX_VERTICES = 60000;
 
-    public const float FLOOR_BASE_HEIGHT = 0.02f;
     public const float SHADOW_HEIGHT = -0.01f;
     public const float SHADOW_ALPHA = 0.32f;
 
@@ -41,12 +40,12 @@ public static class StaticBoardBuilder
     }
 
     /// <summary>
-    /// Merges the opaque renderers of <paramref name="pieces"/> under <paramref name="parent"/>, adds the floor base
-    /// under the playfield cells (the colour that shows between tiles) and the soft shadow under the whole board.
+    /// Merges the opaque renderers of <paramref name="pieces"/> under <paramref name="parent"/> and adds the soft
+    /// shadow under the whole board, around the playfield cells.
     /// Returns the merged renderers, the shadow last.
     /// </summary>
     public static List<MeshRenderer> Build(Transform? parent, IReadOnlyList<SceneObject> pieces, IReadOnlyList<Vector2Int> floorCells,
-        Material? floorBase, Material? shadow)
+        Material? shadow)
     {
         var toParent = parent?.WorldToLocalMatrix ?? Matrix4x4.Identity;
         var batches = new List<Batch>();
@@ -64,15 +63,6 @@ public static class StaticBoardBuilder
 
                 Append(BatchFor(batches, r.SharedMaterial, r.Mesh.VertexCount), r.Mesh, r.Transform.LocalToWorldMatrix * toParent);
                 r.Enabled = false;
-            }
-        }
-
-        if (floorBase != null && floorCells.Count > 0)
-        {
-            var quad = FloorBaseQuad;
-            foreach (var cell in floorCells)
-            {
-                Append(BatchFor(batches, floorBase, quad.VertexCount), quad, Matrix4x4.CreateTranslation(cell.x, FLOOR_BASE_HEIGHT, cell.y));
             }
         }
 
@@ -169,16 +159,11 @@ public static class StaticBoardBuilder
         return renderer;
     }
 
-    private static Mesh? floorBaseQuad;
-
-    /// <summary>One cell, flat, facing up; laid under the tiles so the seams between them show its colour.</summary>
-    private static Mesh FloorBaseQuad => floorBaseQuad ??= Primitives.Plane(1f, 1f, 1);
-
     /// <summary>
     /// The shadow under the whole board: opaque enough inside the frame, fading out <see cref="SHADOW_SPREAD"/>
     /// beyond its outer edge, so it keeps the board's outline (cut-out corners included) and rounds its outer
     /// corners like the frame does.
     /// </summary>
     public static Mesh BuildShadow(IReadOnlyList<Vector2Int> floorCells) =>
-        SoftShadow.Build(floorCells, FRAME_OUTSET, SHADOW_SPREAD, SHADOW_ALPHA, SHADOW_HEIGHT, SHADOW_OFFSET, SHADOW_NAME);
+        SoftShadow.Build(floorCells, FRAME_OUTSET, SHADOW_SPREAD, SHADOW_ALPHA, SHADOW_HEIGHT, SHADOW_OFFSET, SHADOW_NAME, coveredBelow: true);
 }

@@ -63,7 +63,7 @@ public class StaticBoardTests
             }
         }
 
-        var merged = StaticBoardBuilder.Build(root.Transform, objects, [], null, null);
+        var merged = StaticBoardBuilder.Build(root.Transform, objects, [], null);
         var one = Assert.Single(merged);
         Assert.Same(solid, one.SharedMaterial);
         var world = one.Mesh!.Vertices.Select(v => Vector3.Transform(v, one.Transform.LocalToWorldMatrix)).ToList();
