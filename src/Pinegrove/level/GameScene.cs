@@ -91,7 +91,6 @@ public static class GameScene
         cameraController.sideOffset = 1.2f;
         cameraController.yOffset = 3.2f;
         cameraObject.Transform.Rotation = Mathf.LookRotation(-CameraOffset);
-        SceneBackdrop.Build(camera, RenderSettings.AmbientLight);
 
         var sun = new SceneObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -132,7 +131,11 @@ public static class GameScene
             cameraObject.Transform.Position = new Vector3((level.size.x - 1) * 0.5f, 0f, (level.size.y - 1) * 0.5f) + CameraOffset;
         }
 
-        if (!LevelController.LoadLevel(DisplayLevelIndex, LevelIndex, false))
+        var loaded = LevelController.LoadLevel(DisplayLevelIndex, LevelIndex, false);
+
+        // Made after the board, so drawn after it: the depth test then spares the pixels the board covers.
+        SceneBackdrop.Build(camera, RenderSettings.AmbientLight);
+        if (!loaded)
         {
             return;
         }
