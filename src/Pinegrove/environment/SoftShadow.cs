@@ -66,25 +66,25 @@ public static class SoftShadow
                 var p11 = p01 + 1;
 
                 // A software rasteriser pays for every covered pixel: drop what is clear, and what the cells' own floor hides.
-                if (Clear(colors, p00, p10, p01, p11) || (hidden != null && hidden[p00] && hidden[p10] && hidden[p01] && hidden[p11]))
-                {
-                    continue;
-                }
-
-                tris.Add(p00);
-                tris.Add(p01);
-                tris.Add(p10);
-                tris.Add(p10);
-                tris.Add(p01);
-                tris.Add(p11);
+                AddUnlessUnseen(tris, colors, hidden, p00, p01, p10);
+                AddUnlessUnseen(tris, colors, hidden, p10, p01, p11);
             }
         }
 
         return new Mesh(name) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris.ToArray() };
     }
 
-    private static bool Clear(Color[] colors, int a, int b, int c, int d) =>
-        colors[a].a <= 0f && colors[b].a <= 0f && colors[c].a <= 0f && colors[d].a <= 0f;
+    private static void AddUnlessUnseen(List<int> tris, Color[] colors, bool[]? hidden, int a, int b, int c)
+    {
+        if ((colors[a].a <= 0f && colors[b].a <= 0f && colors[c].a <= 0f) || (hidden != null && hidden[a] && hidden[b] && hidden[c]))
+        {
+            return;
+        }
+
+        tris.Add(a);
+        tris.Add(b);
+        tris.Add(c);
+    }
 
     /// <summary>Distance from (x, y) to the nearest of the unit squares centred on the cells; 0 inside one.</summary>
     private static float DistanceToCells(IReadOnlyList<Vector2Int> cells, float x, float y)

@@ -120,5 +120,14 @@ public class StaticBoardTests
         Assert.True(edge > 0.05f && edge < StaticBoardBuilder.SHADOW_ALPHA, $"the frame edge is shaded {edge}");
         Assert.True(AlphaNear(-2.5f, -2.5f) < 0.001f);
         Assert.All(mesh.Colors, c => Assert.Equal(0f, c.r));
+
+        // What the floor covers is never drawn: no triangle lies wholly on the cells' squares.
+        bool OnFloor(Vector3 v) => cells.Any(c => MathF.Abs(v.X - c.x) <= 0.5f && MathF.Abs(v.Z - c.y) <= 0.5f);
+        var t = mesh.Triangles;
+        Assert.NotEmpty(t);
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Assert.False(OnFloor(mesh.Vertices[t[i]]) && OnFloor(mesh.Vertices[t[i + 1]]) && OnFloor(mesh.Vertices[t[i + 2]]), $"triangle {i / 3} lies under the floor");
+        }
     }
 }
