@@ -162,6 +162,23 @@ public static class FrameMeshBuilder
             }
         }
 
+        // End caps: where a corner meets a gate, which is lower than a wall, its open end would show the ground inside.
+        foreach (var (s, outward) in new[] { (0, new Vector3(-1, 0, 0)), (CORNER_SEGMENTS, new Vector3(0, 0, 1)) })
+        {
+            var start = v.Count;
+            for (var i = 0; i < m; i++)
+            {
+                v.Add(v[s * m + i]);
+                nrm.Add(outward);
+                uv.Add(new Vector2(profile[i].p.X, profile[i].p.Y));
+            }
+
+            for (var i = 1; i + 1 < m; i++)
+            {
+                BlockMeshBuilder.AddOriented(tri, v, start, start + i, start + i + 1, outward);
+            }
+        }
+
         return new Mesh(name) { Vertices = v.ToArray(), Normals = nrm.ToArray(), Uv = uv.ToArray(), Triangles = tri.ToArray() };
     }
 
