@@ -11,10 +11,11 @@ public static class SoftShadow
     /// <summary>
     /// Alpha is <paramref name="alpha"/> up to <paramref name="outset"/> outside the cells' unit squares and falls
     /// to zero over <paramref name="spread"/> beyond; the mesh lies at <paramref name="height"/>, moved by <paramref name="offset"/>.
-    /// With <paramref name="coveredBelow"/> the cells are floored over, so the part under them is left out.
+    /// The part within <paramref name="covered"/> of the cells (0: the cells themselves), which the board's own
+    /// floor and frame hide, is left out; a negative value keeps it all.
     /// </summary>
     public static Mesh Build(IReadOnlyList<Vector2Int> cells, float outset, float spread, float alpha, float height, Vector3 offset, string name,
-        bool coveredBelow = false)
+        float covered = -1f)
     {
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         foreach (var c in cells)
@@ -34,7 +35,7 @@ public static class SoftShadow
         var vertices = new Vector3[(columns + 1) * (rows + 1)];
         var colors = new Color[vertices.Length];
         var normals = new Vector3[vertices.Length];
-        var hidden = coveredBelow ? new bool[vertices.Length] : null;
+        var hidden = covered >= 0f ? new bool[vertices.Length] : null;
 
         // Facing away from the light, the lit shader adds no highlight: the shadow stays pure black.
         Array.Fill(normals, -Vector3.UnitY);
@@ -50,7 +51,7 @@ public static class SoftShadow
                 colors[k] = new Color(0f, 0f, 0f, alpha * (1f - SmoothStep(-0.15f * spread, spread, d)));
                 if (hidden != null)
                 {
-                    hidden[k] = DistanceToCells(cells, x + offset.X, y + offset.Z) <= 0f;
+                    hidden[k] = DistanceToCells(cells, x + offset.X, y + offset.Z) <= covered;
                 }
             }
         }

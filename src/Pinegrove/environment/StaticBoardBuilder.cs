@@ -28,6 +28,9 @@ public static class StaticBoardBuilder
     /// <summary>The frame's outer edge lies this far outside the playfield cells' squares (one wall width).</summary>
     public const float FRAME_OUTSET = 0.5f;
 
+    /// <summary>The shadow is left out under the floor and the frame's walls, all but this strip along their outer edge.</summary>
+    public const float FRAME_COVER_MARGIN = 0.1f;
+
     private sealed class Batch
     {
         public required Material Material;
@@ -165,5 +168,5 @@ public static class StaticBoardBuilder
     /// corners like the frame does.
     /// </summary>
     public static Mesh BuildShadow(IReadOnlyList<Vector2Int> floorCells) =>
-        SoftShadow.Build(floorCells, FRAME_OUTSET, SHADOW_SPREAD, SHADOW_ALPHA, SHADOW_HEIGHT, SHADOW_OFFSET, SHADOW_NAME, coveredBelow: true);
+        SoftShadow.Build(floorCells, FRAME_OUTSET, SHADOW_SPREAD, SHADOW_ALPHA, SHADOW_HEIGHT, SHADOW_OFFSET, SHADOW_NAME, FRAME_OUTSET - FRAME_COVER_MARGIN);
 }

@@ -121,13 +121,15 @@ public class StaticBoardTests
         Assert.True(AlphaNear(-2.5f, -2.5f) < 0.001f);
         Assert.All(mesh.Colors, c => Assert.Equal(0f, c.r));
 
-        // What the floor covers is never drawn: no triangle lies wholly on the cells' squares.
-        bool OnFloor(Vector3 v) => cells.Any(c => MathF.Abs(v.X - c.x) <= 0.5f && MathF.Abs(v.Z - c.y) <= 0.5f);
+        // What the floor and the walls cover is never drawn: no triangle lies wholly on them.
+        var covered = StaticBoardBuilder.FRAME_OUTSET - StaticBoardBuilder.FRAME_COVER_MARGIN;
+        bool OnFloor(Vector3 v) => cells.Any(c =>
+            new Vector2(MathF.Max(MathF.Abs(v.X - c.x) - 0.5f, 0f), MathF.Max(MathF.Abs(v.Z - c.y) - 0.5f, 0f)).Length() <= covered);
         var t = mesh.Triangles;
         Assert.NotEmpty(t);
         for (var i = 0; i < t.Length; i += 3)
         {
-            Assert.False(OnFloor(mesh.Vertices[t[i]]) && OnFloor(mesh.Vertices[t[i + 1]]) && OnFloor(mesh.Vertices[t[i + 2]]), $"triangle {i / 3} lies under the floor");
+            Assert.False(OnFloor(mesh.Vertices[t[i]]) && OnFloor(mesh.Vertices[t[i + 1]]) && OnFloor(mesh.Vertices[t[i + 2]]), $"triangle {i / 3} lies under the board");
         }
     }
 }
