@@ -68,6 +68,9 @@ public sealed class EnvironmentSpawner
 
     public BorderData?[,] BordersMatrix => bordersMatrix;
 
+    /// <summary>The cells that got a floor tile, in spawn order.</summary>
+    public IReadOnlyList<Vector2Int> FloorCells => floorCells;
+
     /// <summary>The few renderers that draw the floor, frame and obstacles once <see cref="SpawnBorders"/> has run; the shadow last.</summary>
     public IReadOnlyList<MeshRenderer> MergedRenderers => mergedRenderers;
 

@@ -44,7 +44,10 @@ public static class SceneBackdrop
         obj.Transform.LocalPosition = new Vector3(0f, 0f, DISTANCE);
         obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh;
+        renderer.Mesh = BuildMesh();
+        var fit = obj.AddComponent<BackdropFit>();
+        fit.camera = camera;
+        fit.mesh = renderer.Mesh;
         const float rim = 0.12f;
         var material = new Material(name: NAME) { Color = new Color(1f / (ambient.r + rim), 1f / (ambient.g + rim), 1f / (ambient.b + rim)) };
         material.SetFloat("_Smoothness", 0f);
@@ -52,9 +55,51 @@ public static class SceneBackdrop
         return obj;
     }
 
-    private static Mesh? mesh;
+    /// <summary>The sky's rows, top to bottom: its colour stops and the edges of the hole the board covers.</summary>
+    public const int SKY_ROWS = 6;
+    public const int SKY_COLUMNS = 4;
 
-    public static Mesh Mesh => mesh ??= BuildMesh();
+    /// <summary>The backdrop is this much taller than the view, so its edges never show.</summary>
+    public const float OVERSIZE = 1.04f;
+
+    private const float STOP_HIGH = 0.05f;
+    private const float STOP_LOW = -0.3f;
+
+    /// <summary>The sky's colour at height v of the view.</summary>
+    public static Color SkyColor(float v)
+    {
+        if (v >= STOP_HIGH)
+        {
+            return Color.Lerp(Color.Lerp(SKY_TOP, SKY_HORIZON, 0.6f), SKY_TOP, (v - STOP_HIGH) / (0.5f - STOP_HIGH));
+        }
+
+        if (v >= STOP_LOW)
+        {
+            return Color.Lerp(SKY_HORIZON, Color.Lerp(SKY_TOP, SKY_HORIZON, 0.6f), (v - STOP_LOW) / (STOP_HIGH - STOP_LOW));
+        }
+
+        return Color.Lerp(MEADOW, SKY_HORIZON, (v + 0.5f) / (STOP_LOW + 0.5f));
+    }
+
+    /// <summary>
+    /// Lays the sky's grid around a hole (u0, v0)-(u1, v1) in view units, which the board covers: a software
+    /// rasteriser shades every pixel drawn, hidden or not, and the sky is the largest thing on screen. The
+    /// vertices are rewritten in place; an empty hole (all zero) leaves the whole sky.
+    /// </summary>
+    public static void LaySky(Vector3[] vertices, Color[] colors, float u0, float v0, float u1, float v1)
+    {
+        Span<float> rows = [0.5f, MathF.Max(STOP_HIGH, v1), v1, v0, MathF.Min(STOP_LOW, v0), -0.5f];
+        Span<float> columns = [-HALF_WIDTH, u0, u1, HALF_WIDTH];
+        for (var r = 0; r < SKY_ROWS; r++)
+        {
+            var c = SkyColor(rows[r]);
+            for (var k = 0; k < SKY_COLUMNS; k++)
+            {
+                vertices[r * SKY_COLUMNS + k] = new Vector3(columns[k], rows[r], 0f);
+                colors[r * SKY_COLUMNS + k] = c;
+            }
+        }
+    }
 
     /// <summary>In view units: x across, y up from -0.5 (bottom of the view) to 0.5; z in world units, later shapes nearer.</summary>
     public static Mesh BuildMesh()
@@ -62,11 +107,7 @@ public static class SceneBackdrop
         var b = new Painter();
 
         // Sky: deep at the top, paling towards the horizon, then the meadow's green at the very bottom.
-        (float y, Color c)[] stops = [(0.5f, SKY_TOP), (0.05f, Color.Lerp(SKY_TOP, SKY_HORIZON, 0.6f)), (-0.3f, SKY_HORIZON), (-0.5f, MEADOW)];
-        for (var i = 0; i + 1 < stops.Length; i++)
-        {
-            b.Gradient(stops[i].y, stops[i].c, stops[i + 1].y, stops[i + 1].c);
-        }
+        b.SkyGrid();
 
         b.NextLayer();
         foreach (var (x, y, w) in new[] { (-0.19f, 0.35f, 0.075f), (0.21f, 0.43f, 0.09f), (0.62f, 0.38f, 0.12f), (-0.64f, 0.43f, 0.11f) })
@@ -123,14 +164,38 @@ public static class SceneBackdrop
         private void Triangle(int a, int b, int c) =>
             BlockMeshBuilder.AddOriented(triangles, vertices, a, b, c, -Vector3.UnitZ);
 
-        public void Gradient(float top, Color topColor, float bottom, Color bottomColor)
+        /// <summary>The sky's vertices come first, so the fit can find them; the middle of the hole's row is left open.</summary>
+        public void SkyGrid()
         {
-            var a = Vertex(new Vector2(-HALF_WIDTH, top), topColor);
-            var b = Vertex(new Vector2(HALF_WIDTH, top), topColor);
-            var c = Vertex(new Vector2(-HALF_WIDTH, bottom), bottomColor);
-            var d = Vertex(new Vector2(HALF_WIDTH, bottom), bottomColor);
-            Triangle(a, b, c);
-            Triangle(b, d, c);
+            var v = new Vector3[SKY_ROWS * SKY_COLUMNS];
+            var c = new Color[v.Length];
+            LaySky(v, c, 0f, 0f, 0f, 0f);
+            for (var i = 0; i < v.Length; i++)
+            {
+                Vertex(new Vector2(v[i].X, v[i].Y), c[i]);
+            }
+
+            for (var r = 0; r + 1 < SKY_ROWS; r++)
+            {
+                for (var k = 0; k + 1 < SKY_COLUMNS; k++)
+                {
+                    if (r == 2 && k == 1)
+                    {
+                        continue;
+                    }
+
+                    var a = r * SKY_COLUMNS + k;
+                    var below = a + SKY_COLUMNS;
+
+                    // Fixed winding (not oriented by area), so a band squeezed to nothing stays a valid quad.
+                    triangles.Add(a);
+                    triangles.Add(a + 1);
+                    triangles.Add(below);
+                    triangles.Add(a + 1);
+                    triangles.Add(below + 1);
+                    triangles.Add(below);
+                }
+            }
         }
 
         public void Circle(Vector2 centre, float radius, Color color) => Fan(centre, color, CIRCLE_SEGMENTS, i =>

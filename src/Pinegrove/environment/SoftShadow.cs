@@ -17,14 +17,7 @@ public static class SoftShadow
     public static Mesh Build(IReadOnlyList<Vector2Int> cells, float outset, float spread, float alpha, float height, Vector3 offset, string name,
         float covered = -1f)
     {
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        foreach (var c in cells)
-        {
-            minX = Math.Min(minX, c.x);
-            minY = Math.Min(minY, c.y);
-            maxX = Math.Max(maxX, c.x);
-            maxY = Math.Max(maxY, c.y);
-        }
+        var (minX, minY, maxX, maxY) = CellBounds(cells);
 
         var reach = 0.5f + outset + spread;
         var x0 = minX - reach;
@@ -73,6 +66,21 @@ public static class SoftShadow
         }
 
         return new Mesh(name) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris.ToArray() };
+    }
+
+    /// <summary>The lowest and highest cell coordinates of a non-empty set of cells.</summary>
+    internal static (int minX, int minY, int maxX, int maxY) CellBounds(IReadOnlyList<Vector2Int> cells)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var c in cells)
+        {
+            minX = Math.Min(minX, c.x);
+            minY = Math.Min(minY, c.y);
+            maxX = Math.Max(maxX, c.x);
+            maxY = Math.Max(maxY, c.y);
+        }
+
+        return (minX, minY, maxX, maxY);
     }
 
     private static void AddUnlessUnseen(List<int> tris, Color[] colors, bool[]? hidden, int a, int b, int c)
