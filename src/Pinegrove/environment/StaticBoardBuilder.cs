@@ -17,10 +17,10 @@ public static class StaticBoardBuilder
     public const int MAX_VERTICES = 60000;
 
     public const float SHADOW_HEIGHT = -0.01f;
-    public const float SHADOW_ALPHA = 0.32f;
+    public const float SHADOW_ALPHA = 0.36f;
 
     /// <summary>How far past the frame's outer edge the shadow fades out.</summary>
-    public const float SHADOW_SPREAD = 0.9f;
+    public const float SHADOW_SPREAD = 0.6f;
 
     /// <summary>The shadow falls a little towards the player, as if lit from beyond the board.</summary>
     public static readonly Vector3 SHADOW_OFFSET = new(0.08f, 0f, -0.22f);

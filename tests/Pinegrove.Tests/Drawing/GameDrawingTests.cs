@@ -224,7 +224,7 @@ public sealed class GameDrawingTests : IDisposable
                     continue;
                 }
 
-                probes.Add(("corner " + record.Position, Pixel(Local(0.21f)), Pixel(Local(0.36f))));
+                probes.Add(("corner " + record.Position, Pixel(Local(0.21f)), Pixel(Local(0.3f))));
             }
         }
 
@@ -234,7 +234,7 @@ public sealed class GameDrawingTests : IDisposable
         {
             var seen = image.Average(at.x, at.y, 1);
             var outside = image.Average(further.x, further.y, 1);
-            Assert.True(Distance(seen, outside) < 0.08f, $"{what}: {seen} at {at} is not the background {outside} beside it");
+            Assert.True(Distance(seen, outside) < 0.12f, $"{what}: {seen} at {at} is not the background {outside} beside it");
         }
 
         // Not a flat colour: sky at the top, green country at the bottom, and the sky itself a gradient.

@@ -116,8 +116,8 @@ public class StaticBoardTests
 
         Assert.Equal(StaticBoardBuilder.SHADOW_ALPHA, AlphaNear(1f, 0f), 3);
         Assert.True(AlphaNear(2.5f, 2.5f) < 0.02f, $"the cut-out corner is shaded {AlphaNear(2.5f, 2.5f)}");
-        var edge = AlphaNear(3f, 0f);
-        Assert.True(edge > 0.05f && edge < StaticBoardBuilder.SHADOW_ALPHA, $"the frame edge is shaded {edge}");
+        var edge = AlphaNear(3.3f, 0f);
+        Assert.True(edge > 0.05f && edge < StaticBoardBuilder.SHADOW_ALPHA, $"just past the frame edge the shade is {edge}");
         Assert.True(AlphaNear(-2.5f, -2.5f) < 0.001f);
         Assert.All(mesh.Colors, c => Assert.Equal(0f, c.r));
 
