@@ -18,6 +18,16 @@ public static class SceneBackdrop
     /// <summary>Wide enough for a landscape window of 3:1; the height always fills the view.</summary>
     public const float HALF_WIDTH = 1.5f;
 
+    /// <summary>The sky's rows, top to bottom: its colour stops and the edges of the hole the board covers.</summary>
+    public const int SKY_ROWS = 6;
+    public const int SKY_COLUMNS = 4;
+
+    /// <summary>The backdrop is this much taller than the view, so its edges never show.</summary>
+    public const float OVERSIZE = 1.04f;
+
+    private const float STOP_HIGH = 0.05f;
+    private const float STOP_LOW = -0.3f;
+
     /// <summary>World distance towards the camera between layers, and between shapes within one (nearer wins where they overlap).</summary>
     private const float LAYER_STEP = 0.1f;
     private const float SHAPE_STEP = 0.02f;
@@ -26,6 +36,7 @@ public static class SceneBackdrop
 
     public static readonly Color SKY_TOP = new(0.55f, 0.80f, 0.93f);
     public static readonly Color SKY_HORIZON = new(0.80f, 0.93f, 0.90f);
+    public static readonly Color SKY_MIDDLE = Color.Lerp(SKY_TOP, SKY_HORIZON, 0.6f);
     public static readonly Color MEADOW = new(0.72f, 0.9f, 0.62f);
     public static readonly Color CLOUD = new(0.96f, 0.98f, 1f);
     public static readonly Color RIDGE = new(0.66f, 0.84f, 0.80f);
@@ -40,7 +51,7 @@ public static class SceneBackdrop
     public static SceneObject Build(Camera camera, Color ambient)
     {
         var obj = new SceneObject(NAME, camera.Transform);
-        var scale = 2f * DISTANCE * MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad) * 1.04f;
+        var scale = 2f * DISTANCE * MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad) * OVERSIZE;
         obj.Transform.LocalPosition = new Vector3(0f, 0f, DISTANCE);
         obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
         var renderer = obj.AddComponent<MeshRenderer>();
@@ -48,6 +59,7 @@ public static class SceneBackdrop
         var fit = obj.AddComponent<BackdropFit>();
         fit.camera = camera;
         fit.mesh = renderer.Mesh;
+        // The rim term the lit shader adds to a surface seen edge-on or from behind.
         const float rim = 0.12f;
         var material = new Material(name: NAME) { Color = new Color(1f / (ambient.r + rim), 1f / (ambient.g + rim), 1f / (ambient.b + rim)) };
         material.SetFloat("_Smoothness", 0f);
@@ -55,27 +67,17 @@ public static class SceneBackdrop
         return obj;
     }
 
-    /// <summary>The sky's rows, top to bottom: its colour stops and the edges of the hole the board covers.</summary>
-    public const int SKY_ROWS = 6;
-    public const int SKY_COLUMNS = 4;
-
-    /// <summary>The backdrop is this much taller than the view, so its edges never show.</summary>
-    public const float OVERSIZE = 1.04f;
-
-    private const float STOP_HIGH = 0.05f;
-    private const float STOP_LOW = -0.3f;
-
     /// <summary>The sky's colour at height v of the view.</summary>
     public static Color SkyColor(float v)
     {
         if (v >= STOP_HIGH)
         {
-            return Color.Lerp(Color.Lerp(SKY_TOP, SKY_HORIZON, 0.6f), SKY_TOP, (v - STOP_HIGH) / (0.5f - STOP_HIGH));
+            return Color.Lerp(SKY_MIDDLE, SKY_TOP, (v - STOP_HIGH) / (0.5f - STOP_HIGH));
         }
 
         if (v >= STOP_LOW)
         {
-            return Color.Lerp(SKY_HORIZON, Color.Lerp(SKY_TOP, SKY_HORIZON, 0.6f), (v - STOP_LOW) / (STOP_HIGH - STOP_LOW));
+            return Color.Lerp(SKY_HORIZON, SKY_MIDDLE, (v - STOP_LOW) / (STOP_HIGH - STOP_LOW));
         }
 
         return Color.Lerp(MEADOW, SKY_HORIZON, (v + 0.5f) / (STOP_LOW + 0.5f));

@@ -172,6 +172,7 @@ public sealed class BlockMovementManager
             return;
         }
 
+        // Kept as given: how far the finger is past where the block could follow is shown on the block.
         var pointer = touchPosition;
 
         // The target itself is brought within reach: a flick far across the board is followed over
