@@ -103,6 +103,31 @@ public sealed class LayerEffectBehavior : BlockEffectBehavior
         }
     }
 
+    // The shell's top piece rides on the model as it lifts, leans and squashes under the finger.
+    protected override void LateUpdate()
+    {
+        var model = linkedBlock?.MeshRenderer?.Transform;
+        if (model == null)
+        {
+            return;
+        }
+
+        if (Transform.LocalPosition != model.LocalPosition)
+        {
+            Transform.LocalPosition = model.LocalPosition;
+        }
+
+        if (Transform.LocalRotation != model.LocalRotation)
+        {
+            Transform.LocalRotation = model.LocalRotation;
+        }
+
+        if (Transform.LocalScale != model.LocalScale)
+        {
+            Transform.LocalScale = model.LocalScale;
+        }
+    }
+
     private Material? ShellMaterial() => effectData == null ? null : LevelController.GetBlockColorData(effectData.layeredBlockColor)?.material;
 
     public override BlockColor GetOverridedBlockColor() => effectData?.layeredBlockColor ?? base.GetOverridedBlockColor();
