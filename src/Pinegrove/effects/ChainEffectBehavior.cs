@@ -19,20 +19,17 @@ public sealed class ChainEffectBehavior : BlockEffectBehavior, IChainElement
     public ChainVisualsData[] chainVisualsData = [];
     public float offsetY = 0.1f;
 
-    private int keysAmount;
-    private int visualKeysAmount;
-    private ChainVisualsBehavior? chainVisualsBehavior;
+    private readonly ChainLock chainLock = new();
 
-    public int KeysLeft => keysAmount;
+    public int KeysLeft => chainLock.KeysAmount;
 
     /// <summary>Keys not yet arrived: the number shown.</summary>
-    public int VisualKeysAmount => visualKeysAmount;
+    public int VisualKeysAmount => chainLock.VisualKeysAmount;
 
-    public ChainVisualsBehavior? ChainVisualsBehavior => chainVisualsBehavior.IsAlive() ? chainVisualsBehavior : null;
+    public ChainVisualsBehavior? ChainVisualsBehavior => chainLock.Visual;
 
     public override void OnCreated(LevelBlockBehavior block)
     {
-        keysAmount = visualKeysAmount = effectData?.keysAmount ?? 0;
         var shape = block.BlockData?.type ?? default;
         var visuals = Find(shape);
         if (visuals?.visualsTemplate == null)
@@ -42,12 +39,8 @@ public sealed class ChainEffectBehavior : BlockEffectBehavior, IChainElement
             return;
         }
 
-        var visual = visuals.visualsTemplate.Instantiate(Transform);
-        visual.Transform.LocalPosition = Vector3.Zero;
-        chainVisualsBehavior = visual.GetComponentInChildren<ChainVisualsBehavior>(true);
+        chainLock.Lock(this, visuals.visualsTemplate, effectData?.keysAmount ?? 0);
         Transform.Position = block.Transform.Position + block.Figure.GetHorizontalCenterBounds().Center + visuals.visualsOffset + new Vector3(0f, offsetY * OrderID, 0f);
-        chainVisualsBehavior?.SetAmount(keysAmount);
-        ChainManager.RegisterElement(this);
     }
 
     private ChainVisualsData? Find(BlockType shape)
@@ -67,25 +60,22 @@ public sealed class ChainEffectBehavior : BlockEffectBehavior, IChainElement
 
     public override bool IsClickable() => false;
 
-    public void OnKeyLinked() => keysAmount--;
+    public void OnKeyLinked() => chainLock.OnKeyLinked();
 
     public void OnKeyReached()
     {
-        visualKeysAmount--;
-        ChainVisualsBehavior?.OnKeyArrived(visualKeysAmount, () =>
-        {
-            if (IsActive)
-            {
-                DisableEffect();
-            }
-        });
+        chainLock.OnKeyReached(OnOpened);
         AudioController.PlaySound(ACTION_DONE_SOUND);
     }
 
-    protected override void OnDestroy()
+    private void OnOpened()
     {
-        // A lock destroyed with its element (level unloaded) must not stay registered.
-        ChainManager.UnregisterElement(this);
-        ChainVisualsBehavior.DestroyWithElement(chainVisualsBehavior);
+        if (IsActive)
+        {
+            DisableEffect();
+        }
     }
+
+    // A lock destroyed with its block (level unloaded) must not stay registered.
+    protected override void OnDestroy() => chainLock.Release(this);
 }

@@ -15,19 +15,16 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
 {
     public GateChainVisualsData[] chainVisualsData = [];
 
-    private int keysAmount;
-    private int visualKeysAmount;
-    private ChainVisualsBehavior? chainVisualsBehavior;
+    private readonly ChainLock chainLock = new();
 
-    public int KeysLeft => keysAmount;
+    public int KeysLeft => chainLock.KeysAmount;
 
-    public int VisualKeysAmount => visualKeysAmount;
+    public int VisualKeysAmount => chainLock.VisualKeysAmount;
 
-    public ChainVisualsBehavior? ChainVisualsBehavior => chainVisualsBehavior.IsAlive() ? chainVisualsBehavior : null;
+    public ChainVisualsBehavior? ChainVisualsBehavior => chainLock.Visual;
 
     public override void OnCreated(GateBehavior gate)
     {
-        keysAmount = visualKeysAmount = data?.keysAmount ?? 0;
         var index = ClosestSize(chainVisualsData, gate.Size);
         if (index < 0 || chainVisualsData[index].visualsTemplate == null)
         {
@@ -35,18 +32,14 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
             return;
         }
 
-        var visual = chainVisualsData[index].visualsTemplate!.Instantiate(Transform);
-        visual.Transform.LocalPosition = Vector3.Zero;
-        chainVisualsBehavior = visual.GetComponentInChildren<ChainVisualsBehavior>(true);
+        chainLock.Lock(this, chainVisualsData[index].visualsTemplate!, data?.keysAmount ?? 0);
         Transform.LocalRotation = Quaternion.Identity;
-        if (chainVisualsBehavior?.lockObject != null)
+        var lockObject = chainLock.Visual?.lockObject;
+        if (lockObject != null)
         {
             // Faces the same way on every side of the board.
-            chainVisualsBehavior.lockObject.Transform.Rotation = Mathf.Euler(0f, 180f, 0f);
+            lockObject.Transform.Rotation = Mathf.Euler(0f, 180f, 0f);
         }
-
-        chainVisualsBehavior?.SetAmount(keysAmount);
-        ChainManager.RegisterElement(this);
     }
 
     /// <summary>The entry whose size is closest to the gate's; the earlier one on equal distance; −1 when there is none.</summary>
@@ -68,24 +61,15 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
 
     public override void OnDisabled(GateBehavior gate) => ChainManager.UnregisterElement(this);
 
-    public void OnKeyLinked() => keysAmount--;
+    public void OnKeyLinked() => chainLock.OnKeyLinked();
 
-    public void OnKeyReached()
+    public void OnKeyReached() => chainLock.OnKeyReached(() =>
     {
-        visualKeysAmount--;
-        ChainVisualsBehavior?.OnKeyArrived(visualKeysAmount, () =>
+        if (IsActive)
         {
-            if (IsActive)
-            {
-                DisableEffect();
-            }
-        });
-    }
+            DisableEffect();
+        }
+    });
 
-    protected override void OnDestroy()
-    {
-        // A lock destroyed with its element (level unloaded) must not stay registered.
-        ChainManager.UnregisterElement(this);
-        ChainVisualsBehavior.DestroyWithElement(chainVisualsBehavior);
-    }
+    protected override void OnDestroy() => chainLock.Release(this);
 }

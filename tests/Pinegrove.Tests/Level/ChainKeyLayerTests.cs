@@ -160,6 +160,55 @@ public class ChainKeyLayerTests
         Assert.Equal(0, collected);
     }
 
+    /// <summary>Dragging a shelled key block beside a padlocked block and a padlocked gate allocates nothing once warmed up.</summary>
+    [Fact]
+    public void DraggingAShelledKeyBlockAmongLocksAllocatesNothing()
+    {
+        using var game = new GameSceneFixture(BoardFixtures.Level(["###r###", "#.....#", "#.....#", "#.....#", "#######"],
+                (BlockType.Single, BlockColor.Yellow, 2, 2), (BlockType.Square, BlockColor.Red, 4, 1))
+            .WithBlockEffects(2, 2, Shell(BlockColor.LightBlue), Effect(BlockEffectType.Key))
+            .WithBlockEffects(4, 1, Chain(2))
+            .WithGateEffects(3, 4, GateChain(1)));
+        var block = game.BlockAt(2, 2);
+        game.Host.PressAt(GameSceneFixture.TouchPoint(block));
+        game.Host.RunFrame();
+        var near = GameSceneFixture.GroundFor(block, new Vector2Int(1, 2));
+        var far = GameSceneFixture.GroundFor(block, new Vector2Int(2, 3));
+        var frame = 0;
+        void Drag()
+        {
+            game.Host.MoveTo((frame++ & 16) == 0 ? near : far);
+            game.Host.RunFrame();
+        }
+
+        for (var i = 0; i < 200; i++)
+        {
+            Drag();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 150; i++)
+        {
+            Drag();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(block, LevelController.MovementManager!.BlockBehavior);
+        Assert.True(allocated == 0, $"{allocated} bytes over 150 dragging frames");
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 3 }, 2, 0)]
+    [InlineData(new[] { 1, 3 }, 3, 1)]
+    [InlineData(new[] { 1, 3 }, 6, 1)]
+    [InlineData(new[] { 2 }, 1, 0)]
+    [InlineData(new int[0], 2, -1)]
+    public void AGatePadlockIsTheOneMadeForTheClosestSizeTheEarlierOnATie(int[] sizes, int gateSize, int expected)
+    {
+        var entries = sizes.Select(size => new GateChainVisualsData { gateSize = size }).ToArray();
+        Assert.Equal(expected, ChainGateEffectBehavior.ClosestSize(entries, gateSize));
+    }
+
     public static TheoryData<string> ReplayCases() => new(["chained block", "chained gate", "two locks and two keys", "shell"]);
 
     private static LevelData ReplayLevel(string name) => name switch
