@@ -209,6 +209,47 @@ public class ChainKeyLayerTests
         Assert.Equal(expected, ChainGateEffectBehavior.ClosestSize(entries, gateSize));
     }
 
+    /// <summary>Effect templates lacking what this block needs: each logs its message and leaves the block free in its own colour.</summary>
+    public static readonly TheoryData<string, string> MissingVisualCases = new()
+    {
+        { "padlock without visuals", "Chain visuals data not found for element type: Single in Bare Chain." },
+        { "shell without this skin", "Layer effect skin data not found for skin ID: default" },
+        { "shell without this shape", "Layer effect visual data not found for block type: Single" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingVisualCases))]
+    public void AnEffectWithoutVisualsForTheBlockLogsAndLeavesItFree(string name, string message)
+    {
+        using var game = new GameSceneFixture(BoardFixtures.Level(["#####", "b...r", "#####"], (BlockType.Single, BlockColor.Red, 2, 1)));
+        var block = game.BlockAt(2, 1);
+        Prefab template = name switch
+        {
+            "padlock without visuals" => new Prefab("Bare Chain", parent =>
+            {
+                var obj = new SceneObject("Bare Chain", parent);
+                obj.AddComponent<ChainEffectBehavior>();
+                return obj;
+            }),
+            _ => new Prefab("Bare Layer", parent =>
+            {
+                var obj = new SceneObject("Bare Layer", parent);
+                obj.AddComponent<LayerEffectBehavior>().skins = name == "shell without this skin"
+                    ? [new LayerEffectBehavior.SkinData { skinID = "another" }]
+                    : [new LayerEffectBehavior.SkinData { visualDatas = [new LayerEffectBehavior.VisualData { blockType = BlockType.Square }] }];
+                return obj;
+            }),
+        };
+        var data = name == "padlock without visuals" ? Chain(1) : Shell(BlockColor.LightBlue);
+        var effect = BlockEffectBehavior.ApplyEffect(template, block, data)!;
+        Assert.Contains(message, game.Logs.Errors);
+        Assert.False(effect.IsActive);
+        Assert.True(block.CanBeClicked());
+        Assert.Equal(BlockColor.Red, block.GetActiveBlockColor());
+        Assert.Same(LevelController.GetBlockColorData(BlockColor.Red)!.material, block.MeshRenderer!.SharedMaterial);
+        Assert.DoesNotContain(effect as IChainElement, ChainManager.RegisteredElements);
+    }
+
     public static TheoryData<string> ReplayCases() => new(["chained block", "chained gate", "two locks and two keys", "shell"]);
 
     private static LevelData ReplayLevel(string name) => name switch
