@@ -95,7 +95,9 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
 
         titleText = UIFactory.Label(card.Transform, "Title", TITLE, 100, new Color(0.95f, 0.5f, 0.18f, 1f), bold: true);
         titleText.OutlineColor = new Color(0.75f, 0.32f, 0.08f, 1f);
-        titleText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(760, 140), new Vector2(0.5f, 1f));
+        titleText.AutoSize = true;
+        titleText.MinFontSize = 60;
+        titleText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(620, 140), new Vector2(0.5f, 1f));
 
         // A warm halo with a ring behind the preview, so the feature stands out from the card.
         var shines = UIFactory.Image(card.Transform, "Shines", new Color(1f, 0.9f, 0.62f, 1f), new Vector2(560, 560), radius: 280);
@@ -121,9 +123,9 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
         closeButton1.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(560, 150), new Vector2(0.5f, 0f));
         actionText = closeButton1.SceneObject.GetComponentInChildren<Text>();
 
-        closeButton2 = UIFactory.Button(card.Transform, "Close Cross", "X", new Vector2(110, 110), new Color(0.86f, 0.4f, 0.36f, 1f), Color.White, null,
-            radius: 55, fontSize: 60);
-        closeButton2.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(110, 110), new Vector2(1f, 1f));
+        closeButton2 = UIFactory.Button(card.Transform, "Close Cross", "X", new Vector2(100, 100), new Color(0.86f, 0.4f, 0.36f, 1f), Color.White, null,
+            radius: 50, fontSize: 54);
+        closeButton2.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(100, 100), new Vector2(1f, 1f));
         return safeArea;
     }
 

@@ -13,6 +13,7 @@ public static class FeaturePreview
     public static Sprite? ForInteractable(LevelInteractableObjectData entry, InteractableObjectData data) =>
         entry.template == null ? null : Draw("Preview " + entry.type, root =>
         {
+            Floor(root.Transform, new Vector3(0f, 0f, 0f), new Vector3(-1f, 0f, 0f));
             var obj = entry.template.Instantiate(root.Transform);
             obj.GetComponentInChildren<InteractableObjectBehavior>(true)?.Init(data.Clone(), default);
             var block = SpawnBlock(root.Transform, BlockType.Single, data.obstacleColor);
@@ -45,6 +46,19 @@ public static class FeaturePreview
                 GateEffectBehavior.ApplyEffect(entry.behavior, gate, data.type, data);
             }
         });
+
+    /// <summary>Floor tiles of the board under the subject, so it stands where the level shows it.</summary>
+    private static void Floor(Transform parent, params Vector3[] cells)
+    {
+        var tile = EnvironmentTemplates.Standard.innerTileTemplate;
+        foreach (var cell in cells)
+        {
+            if (tile != null)
+            {
+                tile.Instantiate(parent).Transform.LocalPosition = cell;
+            }
+        }
+    }
 
     private static LevelBlockBehavior? SpawnBlock(Transform parent, BlockType type, BlockColor color)
     {
