@@ -23,12 +23,12 @@ public static class GateEffectTemplates
     private static Mesh? iceChunkMesh;
     private static Mesh? connectorHalfMesh;
 
-    private static Mesh IceChunkMesh => iceChunkMesh ??= Primitives.RoundedBox(new Vector3(0.62f, 0.16f, 0.78f), 0.06f, 2, "Ice Chunk");
+    private static Mesh IceChunkMesh => iceChunkMesh ??= Primitives.RoundedBox(new Vector3(0.7f, 0.16f, 0.9f), 0.06f, 2, "Ice Chunk");
 
-    // One half of the connector: from the shared edge 0.22 into its block's cell, lying on the block tops.
+    // One half of the connector: from the shared edge 0.28 into its block's cell, lying on the block tops.
     private static Mesh ConnectorHalfMesh => connectorHalfMesh ??= GateEffectMeshes.Offset(
-        Primitives.RoundedBox(new Vector3(0.34f, 0.1f, 0.22f), 0.04f, 2, "Connector Half"),
-        new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT - GameConsts.BLOCK_HEIGHT + 0.03f, 0.11f));
+        Primitives.RoundedBox(new Vector3(0.42f, 0.1f, 0.28f), 0.04f, 2, "Connector Half"),
+        new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT - GameConsts.BLOCK_HEIGHT + 0.03f, 0.14f));
 
     /// <summary>Adds the stars, doors and ice gate entries and the combined block entry where the database lacks them, and their templates where missing.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
@@ -126,7 +126,7 @@ public static class GateEffectTemplates
             Renderer("Ice Chunk", root.Transform, IceChunkMesh, chunk).Transform.LocalPosition = new Vector3(0f, 0.14f, 0f);
             var effect = root.AddComponent<GateIceEffectBehavior>();
             effect.iceMaterial = ice;
-            var text = DigitsDisplay.Create(root.Transform, digits, 1f);
+            var text = DigitsDisplay.Create(root.Transform, digits, 1.25f);
             text.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
             effect.turnsText = text;
             effect.turnSound = ICE_TURN_SOUND;
