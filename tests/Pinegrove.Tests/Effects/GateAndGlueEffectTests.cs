@@ -1,5 +1,6 @@
 using Pinegrove.Engine;
 using Pinegrove.Tests.Board;
+using Pinegrove.Testing;
 using Pinegrove.Tests.Level;
 
 namespace Pinegrove.Tests.Effects;
@@ -170,6 +171,36 @@ public class GateAndGlueEffectTests
         // The yellow block touches nobody: glued without a connector.
         Assert.Empty(((CombinedEffectBehavior)game.BlockAt(4, 1).Effects.Single()).ConnectedBlocks);
         Assert.Equal(3, game.BlockAt(4, 1).GetLinkedBlocks().Count);
+    }
+
+    /// <summary>Holding a glued pair on a board with star, doors and ice gates, a dragging frame allocates nothing once warmed up.</summary>
+    [Fact]
+    public void DraggingAGluedPairAmongGateEffectsAllocatesNothing()
+    {
+        var level = BoardFixtures.Level(["###rr###", "#......#", "y......b", "y......b", "#......#", "########"],
+                (BlockType.Single, BlockColor.Red, 3, 2), (BlockType.Single, BlockColor.LightBlue, 4, 2))
+            .WithGateEffects(3, 5, new GateEffectData { type = GateEffectType.Stars })
+            .WithGateEffects(7, 2, new GateEffectData { type = GateEffectType.Doors })
+            .WithGateEffects(0, 2, new GateEffectData { type = GateEffectType.Ice, iceTurnsAmount = 3 })
+            .WithBlockEffects(3, 2, Glue(1)).WithBlockEffects(4, 2, Glue(1));
+        using var game = new GameSceneFixture(level, frameStep: 1f / 60f);
+        var red = game.BlockAt(3, 2);
+        game.Host.PressAt(GameSceneFixture.TouchPoint(red));
+        game.Host.RunFrame();
+        Assert.Single(LevelController.MovementManager!.LinkedObjects);
+        var near = GameSceneFixture.GroundFor(red, new Vector2Int(2, 2));
+        var far = GameSceneFixture.GroundFor(red, new Vector2Int(3, 3));
+        var frame = 0;
+        void Drag()
+        {
+            game.Host.MoveTo((frame++ & 16) == 0 ? near : far);
+            game.Host.RunFrame();
+        }
+
+        DragScenario.WarmUp(Drag);
+        var perFrame = DragScenario.BytesPerFrame(Drag);
+        Assert.True(LevelController.IsBlockHeld);
+        Assert.True(perFrame < 1, $"{perFrame:F1} bytes per dragging frame");
     }
 
     /// <summary>A fixture board of each effect, solved by the solver and won by its solution dragged in the game.</summary>

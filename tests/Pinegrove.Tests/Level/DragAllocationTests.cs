@@ -20,19 +20,8 @@ public class DragAllocationTests
                 host.RunFrame();
             }
 
-            for (var i = 0; i < 200; i++)
-            {
-                Drag();
-            }
-
-            Assert.True(LevelController.IsBlockHeld);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 120; i++)
-            {
-                Drag();
-            }
-
-            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+            DragScenario.WarmUp(Drag);
+            var perFrame = DragScenario.BytesPerFrame(Drag);
             Assert.True(LevelController.IsBlockHeld);
             Assert.True(perFrame < 1, $"{perFrame:F1} bytes per dragging frame");
         }
