@@ -6,7 +6,10 @@ namespace Pinegrove.Tests.Level;
 
 public class DragAllocationTests
 {
-    /// <summary>A dragging frame on the largest level allocates nothing once warmed up.</summary>
+    /// <summary>
+    /// A dragging frame on the largest level allocates nothing once warmed up, including the frames where the
+    /// countdown label shows a new second.
+    /// </summary>
     [Fact]
     public void ADraggingFrameAllocatesNothing()
     {
@@ -20,10 +23,24 @@ public class DragAllocationTests
                 host.RunFrame();
             }
 
-            DragScenario.WarmUp(Drag);
-            var perFrame = DragScenario.BytesPerFrame(Drag);
+            for (var i = 0; i < 200; i++)
+            {
+                Drag();
+            }
+
             Assert.True(LevelController.IsBlockHeld);
-            Assert.True(perFrame < 1, $"{perFrame:F1} bytes per dragging frame");
+            var label = SceneManager.FindObjectOfType<TimerVisualiser>()!.timerText!;
+            var shownBefore = label.Value;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 150; i++)
+            {
+                Drag();
+            }
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(LevelController.IsBlockHeld);
+            Assert.NotEqual(shownBefore, label.Value);
+            Assert.True(allocated == 0, $"{allocated} bytes over 150 dragging frames ({shownBefore} to {label.Value})");
         }
         finally
         {
