@@ -86,6 +86,16 @@ public sealed class CombinedEffectBehavior : BlockEffectBehavior
         }
     }
 
+    // The group lifts together while held; the connectors rise with the block's model so they stay on its top.
+    protected override void LateUpdate()
+    {
+        var model = linkedBlock?.feel?.model;
+        if (model != null && connectedBlocks.Count > 0)
+        {
+            Transform.LocalPosition = new Vector3(0f, model.LocalPosition.Y, 0f);
+        }
+    }
+
     public override bool MoveMultiplyObjects() => true;
 
     public override List<LevelBlockBehavior> GetLinkedBlocks() => blocksList ?? base.GetLinkedBlocks();

@@ -198,6 +198,10 @@ public class GateAndGlueEffectTests
         }
 
         DragScenario.WarmUp(Drag);
+
+        // The held group is lifted, and its connector with it, so it stays on the blocks' tops.
+        var connector = game.Blocks.SelectMany(b => ((CombinedEffectBehavior)b.Effects.Single()).ConnectedBlocks).Single().Visuals!;
+        Assert.Equal(GameConsts.BLOCK_HEIGHT + BlockFeel.LIFT_HEIGHT, connector.Transform.Position.Y, 2);
         var perFrame = DragScenario.BytesPerFrame(Drag);
         Assert.True(LevelController.IsBlockHeld);
         Assert.True(perFrame < 1, $"{perFrame:F1} bytes per dragging frame");
