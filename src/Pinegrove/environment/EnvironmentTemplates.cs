@@ -167,6 +167,7 @@ public static class EnvironmentTemplates
     /// <summary>Fills the database entries the stock content provides: the colour obstacle.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
+        GateEffectTemplates.RegisterDatabaseEntries(database);
         foreach (var entry in database.interactableObjects)
         {
             if (entry.type == InteractableObjectType.ColorObstacle)
