@@ -47,14 +47,14 @@ public static class ChainTemplates
     private static Mesh LockBody => lockBody ??= Primitives.RoundedBox(new Vector3(0.74f, 0.22f, 0.62f), 0.09f, 2, "Padlock");
 
     // A flat U behind the body, open towards it; its pivot is the left post so it swings open from there.
-    private static Mesh Shackle => shackle ??= MeshMerge.Merge("Shackle",
+    private static Mesh Shackle => shackle ??= GateEffectMeshes.Merge("Shackle",
     [
         (Primitives.RoundedBox(new Vector3(0.09f, 0.09f, 0.26f), 0.04f, 1), new Vector3(0f, 0f, 0.13f)),
         (Primitives.RoundedBox(new Vector3(0.09f, 0.09f, 0.26f), 0.04f, 1), new Vector3(0.36f, 0f, 0.13f)),
         (Primitives.RoundedBox(new Vector3(0.45f, 0.09f, 0.09f), 0.04f, 1), new Vector3(0.18f, 0f, 0.26f)),
     ]);
 
-    private static Mesh KeyMesh => keyMesh ??= MeshMerge.Merge("Key",
+    private static Mesh KeyMesh => keyMesh ??= GateEffectMeshes.Merge("Key",
     [
         (Primitives.RoundedBox(new Vector3(0.32f, 0.08f, 0.08f), 0.035f, 1), new Vector3(0f, 0f, 0.3f)),
         (Primitives.RoundedBox(new Vector3(0.32f, 0.08f, 0.08f), 0.035f, 1), new Vector3(0f, 0f, 0.06f)),
@@ -76,32 +76,21 @@ public static class ChainTemplates
                 return cached;
             }
 
-            var flat = Primitives.RoundedBox(new Vector3(0.2f, 0.05f, 0.1f), 0.025f, 1);
-            var edge = Primitives.RoundedBox(new Vector3(0.2f, 0.1f, 0.05f), 0.025f, 1);
+            // Links along z are the same boxes turned a quarter: their x and z sizes swap.
+            var flat = Primitives.RoundedBox(alongZ ? new Vector3(0.1f, 0.05f, 0.2f) : new Vector3(0.2f, 0.05f, 0.1f), 0.025f, 1);
+            var edge = Primitives.RoundedBox(alongZ ? new Vector3(0.05f, 0.1f, 0.2f) : new Vector3(0.2f, 0.1f, 0.05f), 0.025f, 1);
             var count = Math.Max(1, (int)(length / LINK_STEP));
-            var mesh = MeshMerge.Merge("Chain", Links(flat, edge, count, length, alongZ));
+            var parts = new (Mesh, Vector3)[count];
+            for (var i = 0; i < count; i++)
+            {
+                var d = -length * 0.5f + LINK_STEP * (i + 0.5f);
+                parts[i] = ((i & 1) == 0 ? flat : edge, alongZ ? new Vector3(0f, 0f, d) : new Vector3(d, 0f, 0f));
+            }
+
+            var mesh = GateEffectMeshes.Merge("Chain", parts);
             ChainMeshes[key] = mesh;
             return mesh;
         }
-    }
-
-    private static List<(Mesh, Vector3)> Links(Mesh flat, Mesh edge, int count, float length, bool alongZ)
-    {
-        if (alongZ)
-        {
-            var turn = Mathf.Euler(0f, 90f, 0f);
-            flat = MeshMerge.Merge("Link", [(flat, Vector3.Zero)], turn);
-            edge = MeshMerge.Merge("Link", [(edge, Vector3.Zero)], turn);
-        }
-
-        var parts = new List<(Mesh, Vector3)>();
-        for (var i = 0; i < count; i++)
-        {
-            var d = -length * 0.5f + LINK_STEP * (i + 0.5f);
-            parts.Add(((i & 1) == 0 ? flat : edge, alongZ ? new Vector3(0f, 0f, d) : new Vector3(d, 0f, 0f)));
-        }
-
-        return parts;
     }
 
     private static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position)
@@ -135,7 +124,7 @@ public static class ChainTemplates
         lockObject.Transform.LocalPosition = new Vector3(0f, 0.14f, -0.06f);
         Part("Body", lockObject.Transform, LockBody, m.Lock, Vector3.Zero);
         var shackle = Part("Shackle", lockObject.Transform, Shackle, m.Shackle, new Vector3(-0.18f, 0.02f, 0.26f));
-        var number = SegmentNumberLabel.Create(lockObject.Transform, m.Number, NUMBER_HEIGHT);
+        var number = DigitsDisplay.Create(lockObject.Transform, m.Number, NUMBER_HEIGHT / GateEffectMeshes.DIGIT_HEIGHT);
         number.Transform.LocalPosition = new Vector3(0f, 0.11f, -0.02f);
         visuals.amountText = number;
         visuals.lockObject = lockObject;

@@ -12,7 +12,7 @@ public sealed class ChainVisualsBehavior : Component
     /// <summary>How long the lock's destroy burst plays before its visual goes.</summary>
     public const float DESTROY_PARTICLE_DURATION = 0.6f;
 
-    public SegmentNumberLabel? amountText;
+    public DigitsDisplay? amountText;
     public SceneObject? lockObject;
     public Transform? shackleTransform;
     public SceneObject? chainsObject;
@@ -23,7 +23,7 @@ public sealed class ChainVisualsBehavior : Component
 
     private TweenCase? rotateTweenCase;
 
-    public SegmentNumberLabel? AmountText => amountText;
+    public DigitsDisplay? AmountText => amountText;
 
     public SceneObject? LockObject => lockObject;
 
