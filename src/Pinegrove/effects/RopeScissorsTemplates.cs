@@ -67,8 +67,8 @@ public static class RopeScissorsTemplates
         {
             var root = new SceneObject("Ropes", parent);
             var effect = root.AddComponent<RopeEffectBehavior>();
-            var label = DigitLabel.Build("Label", root.Transform, BadgeMesh, badge, digit, 0.36f);
-            label.Transform.LocalPosition = new Vector3(0f, ROPE_HEIGHT + 0.1f, 0f);
+            var label = DigitLabel.Build("Label", root.Transform, BadgeMesh, badge, digit, 0.42f);
+            label.Transform.LocalPosition = new Vector3(0f, ROPE_HEIGHT + 0.12f, 0f);
             effect.labelTransform = label.Transform;
             effect.amountText = label;
             effect.ropeTemplate = rope;
@@ -135,37 +135,41 @@ public static class RopeScissorsTemplates
         new() { ropeType = RopeType.TripleBlock, mesh = RopeMesh(3, false), cutMesh = RopeMesh(3, true) },
     ];
 
-    /// <summary>A braid of short twisted pieces along z over the span, its ends dropping down the block's sides; cut, it parts in the middle.</summary>
+    /// <summary>
+    /// A braid of short twisted pieces along z over the span, its ends dropping down the block's sides; cut, only
+    /// short ends are left hanging at the sides, so the cut shows beside the badge that covers the middle.
+    /// </summary>
     public static Mesh RopeMesh(int cells, bool cut)
     {
         const float piece = 0.11f;
-        const float gap = 0.16f;
+        const float stub = 0.2f;
         var parts = new MeshParts();
         var half = cells * 0.5f - 0.025f + 0.035f;
-        var twist = Primitives.RoundedBox(new Vector3(0.15f, 0.09f, piece * 1.25f), 0.04f, 1);
+        var twist = Primitives.RoundedBox(new Vector3(0.18f, 0.11f, piece * 1.25f), 0.05f, 1);
         var count = (int)MathF.Floor(half * 2f / piece);
         for (var i = 0; i <= count; i++)
         {
             var z = -half + i * (half * 2f / count);
-            if (cut && MathF.Abs(z) < gap)
+            var fromEnd = half - MathF.Abs(z);
+            if (cut && fromEnd > stub)
             {
                 continue;
             }
 
-            // Cut ends sag a little towards the middle.
-            var sag = cut ? -0.03f * MathF.Max(0f, 1f - (MathF.Abs(z) - gap) / 0.25f) : 0f;
+            // Cut ends droop towards the block's top.
+            var sag = cut ? -0.06f * fromEnd / stub : 0f;
             var roll = (i & 1) == 0 ? 28f : -28f;
             parts.Append(twist, Matrix4x4.CreateRotationZ(roll * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0f, sag, z));
         }
 
         var drop = ROPE_HEIGHT - 0.12f;
-        var end = Primitives.RoundedBox(new Vector3(0.14f, drop, 0.07f), 0.03f, 1);
+        var end = Primitives.RoundedBox(new Vector3(0.17f, drop, 0.08f), 0.035f, 1);
         parts.Append(end, Matrix4x4.CreateTranslation(0f, -drop * 0.5f, -half));
         parts.Append(end, Matrix4x4.CreateTranslation(0f, -drop * 0.5f, half));
         return parts.ToMesh(cut ? $"Rope {cells} Cut" : $"Rope {cells}");
     }
 
-    private static Mesh BadgeMesh => badgeMesh ??= Primitives.RoundedBox(new Vector3(0.5f, 0.07f, 0.5f), 0.034f, 3, "Rope Badge");
+    private static Mesh BadgeMesh => badgeMesh ??= Primitives.RoundedBox(new Vector3(0.56f, 0.08f, 0.56f), 0.04f, 3, "Rope Badge");
 
     public static Prefab CreateScissorsTemplate()
     {
