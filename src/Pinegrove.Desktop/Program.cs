@@ -76,6 +76,7 @@ public static class Program
             VisibleWhileCapturing = options.Visible,
             Msaa = options.Msaa,
             ReportStartup = options.Timing,
+            Splash = options.Showcase || options.Level > 0 ? null : LoadingScene.Sky,
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;

@@ -56,6 +56,7 @@ public sealed class RaylibHost : GameHost
         Startup.Report = options.ReportStartup;
         OpenWindow();
         Startup.Mark("window");
+        DrawSplash();
         fonts.Load(options.FontPath);
         Startup.Mark("fonts");
         UIText.Measurer = fonts;
@@ -165,6 +166,19 @@ public sealed class RaylibHost : GameHost
         {
             throw new InvalidOperationException("[RaylibHost]: The window could not be opened.");
         }
+    }
+
+    private void DrawSplash()
+    {
+        if (options.Splash is not { } splash || options.ScreenshotPath != null)
+        {
+            return;
+        }
+
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.DrawRectangleGradientV(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), ColorConvert.ToRaylib(splash.top), ColorConvert.ToRaylib(splash.bottom));
+        RL.Raylib.EndDrawing();
+        Startup.Mark("splash");
     }
 
     private void OpenAudio()
