@@ -21,6 +21,12 @@ public sealed class ScissorsEffectBehavior : BlockEffectBehavior
 
     public override void OnCreated(LevelBlockBehavior block)
     {
+        // On the model, so the scissors lift and lean with the held block instead of sinking into it.
+        if (block.feel?.model != null)
+        {
+            Transform.SetParent(block.feel.model, worldPositionStays: false);
+        }
+
         Transform.LocalPosition = block.Figure.GetHorizontalCenterBounds().Center + new Vector3(0f, offsetY * OrderID, 0f);
         scissorsColor = effectData?.scissorsColor ?? default;
         scissorsMovementBehavior?.Init(LevelController.GetBlockColorData(scissorsColor));

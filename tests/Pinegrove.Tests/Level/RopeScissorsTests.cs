@@ -157,6 +157,20 @@ public class RopeScissorsTests
         Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200));
     }
 
+    /// <summary>Held, the block's model lifts; the scissors ride on it rather than sink into the block.</summary>
+    [Fact]
+    public void TheScissorsLiftWithTheHeldBlock()
+    {
+        using var game = new GameSceneFixture(SolvedLevel("cut then leave"));
+        var block = game.BlockAt(1, 1);
+        var blade = block.GetEffect<ScissorsEffectBehavior>(BlockEffectType.Scissors)!.scissorsMovementBehavior!.Transform;
+        var rest = blade.Position.Y;
+        game.Host.PressAt(GameSceneFixture.TouchPoint(block));
+        game.Host.RunFrames(20);
+        Assert.True(LevelController.IsBlockHeld);
+        Assert.Equal(rest + BlockFeel.LIFT_HEIGHT, blade.Position.Y, 2);
+    }
+
     [Fact]
     public void ScissorsCollectedTwiceChooseOneRope()
     {
