@@ -56,6 +56,8 @@ public sealed class ScissorsEffectBehavior : BlockEffectBehavior
 /// <summary>The scissors model: rises off the block, flies to its rope, opens, closes on it and is gone.</summary>
 public sealed class ScissorsMovementBehavior : Component
 {
+    public const string CUT_SOUND = "scissors_cut";
+
     private static readonly int ColorId = ShaderProperty.ToId("_Color");
 
     public MeshRenderer? leftHalfMeshRenderer;
@@ -131,6 +133,7 @@ public sealed class ScissorsMovementBehavior : Component
 
     private void Close()
     {
+        AudioController.PlaySound(CUT_SOUND);
         leftTweenCase = leftHalfMeshRenderer?.Transform.DOLocalRotate(new Vector3(0f, targetRotation, 0f), targetRotationDuration);
         rightTweenCase = rightHalfMeshRenderer?.Transform.DOLocalRotate(new Vector3(0f, -targetRotation, 0f), targetRotationDuration);
         moveTweenCase = Tween.DelayedCall(targetRotationDuration, Cut);
