@@ -171,6 +171,39 @@ public class RopeScissorsTests
         Assert.Equal(rest + BlockFeel.LIFT_HEIGHT, blade.Position.Y, 2);
     }
 
+    /// <summary>Dragging a scissors block about beside a roped one allocates nothing once warmed up.</summary>
+    [Fact]
+    public void DraggingAScissorsBlockBesideARopedOneAllocatesNothing()
+    {
+        using var game = new GameSceneFixture(SolvedLevel("cut then leave"), frameStep: 1f / 60f);
+        var block = game.BlockAt(1, 1);
+        game.Host.PressAt(GameSceneFixture.TouchPoint(block));
+        game.Host.RunFrame();
+        var near = GameSceneFixture.GroundFor(block, new Vector2Int(1, 1));
+        var far = GameSceneFixture.GroundFor(block, new Vector2Int(2, 1));
+        var frame = 0;
+        void Drag()
+        {
+            game.Host.MoveTo((frame++ & 16) == 0 ? near : far);
+            game.Host.RunFrame();
+        }
+
+        for (var i = 0; i < 200; i++)
+        {
+            Drag();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 150; i++)
+        {
+            Drag();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(LevelController.IsBlockHeld);
+        Assert.True(allocated == 0, $"{allocated} bytes over 150 dragging frames");
+    }
+
     [Fact]
     public void ScissorsCollectedTwiceChooseOneRope()
     {
