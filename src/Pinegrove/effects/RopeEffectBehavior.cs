@@ -37,7 +37,7 @@ public sealed class RopeEffectBehavior : BlockEffectBehavior
     public const string CUT_SOUND = "action_done";
 
     public Transform? labelTransform;
-    public DigitLabel? amountText;
+    public DigitsDisplay? amountText;
     public Prefab? ropeTemplate;
     public RopePositionData[] ropePositionDatas = [];
 

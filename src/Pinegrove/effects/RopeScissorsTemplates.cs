@@ -9,13 +9,13 @@ namespace Pinegrove;
 /// </summary>
 public static class RopeScissorsTemplates
 {
-    public const string ROPES_DESCRIPTION = "Ropes hold a block in place. Scissors of the rope's colour cut it when their block leaves.";
-    public const string SCISSORS_DESCRIPTION = "When this block leaves, its scissors fly to a rope of their colour and cut it.";
-
     /// <summary>Where the rope lies: just above the block's top, so its ends drop down the sides.</summary>
     public const float ROPE_HEIGHT = BlockMeshBuilder.DEFAULT_HEIGHT + 0.03f;
     public const float ROPE_SIDE_OFFSET = 0.3f;
     public const float SCISSORS_HEIGHT = BlockMeshBuilder.DEFAULT_HEIGHT + 0.05f;
+
+    /// <summary>The count's digits fill most of the badge.</summary>
+    public const float DIGIT_SCALE = 0.75f;
 
     public static readonly Color BadgeColor = Color.FromHex("#FFFFFF");
     public static readonly Color DigitColor = Color.FromHex("#3A3346");
@@ -27,14 +27,14 @@ public static class RopeScissorsTemplates
     private static Mesh? rightHalfMesh;
     private static Mesh? pivotMesh;
 
-    /// <summary>Gives the database its rope and scissors entries, or their templates where the data file named them.</summary>
+    /// <summary>Gives the data file's rope and scissors entries their templates, adding the entries where it has none.</summary>
     public static void Register(LevelDatabase database)
     {
-        Fill(database, BlockEffectType.Ropes, CreateRopesTemplate, ROPES_DESCRIPTION);
-        Fill(database, BlockEffectType.Scissors, CreateScissorsTemplate, SCISSORS_DESCRIPTION);
+        Fill(database, BlockEffectType.Ropes, CreateRopesTemplate);
+        Fill(database, BlockEffectType.Scissors, CreateScissorsTemplate);
     }
 
-    private static void Fill(LevelDatabase database, BlockEffectType type, Func<Prefab> template, string description)
+    private static void Fill(LevelDatabase database, BlockEffectType type, Func<Prefab> template)
     {
         foreach (var entry in database.effects)
         {
@@ -45,16 +45,8 @@ public static class RopeScissorsTemplates
             }
         }
 
-        database.effects =
-        [
-            .. database.effects,
-            new LevelBlockEffectData
-            {
-                type = type,
-                behavior = template(),
-                announcementPopupData = new FeatureAnnouncementPopupData { showAnnouncementPopup = true, description = description },
-            },
-        ];
+        // The announcement text lives in the data file; a database without the entry announces nothing.
+        database.effects = [.. database.effects, new LevelBlockEffectData { type = type, behavior = template() }];
     }
 
     public static Prefab CreateRopesTemplate()
@@ -67,10 +59,16 @@ public static class RopeScissorsTemplates
         {
             var root = new SceneObject("Ropes", parent);
             var effect = root.AddComponent<RopeEffectBehavior>();
-            var label = DigitLabel.Build("Label", root.Transform, BadgeMesh, badge, digit, 0.42f);
+            var label = new SceneObject("Label", root.Transform);
             label.Transform.LocalPosition = new Vector3(0f, ROPE_HEIGHT + 0.12f, 0f);
+            var plate = new SceneObject("Badge", label.Transform);
+            var plateRenderer = plate.AddComponent<MeshRenderer>();
+            plateRenderer.Mesh = BadgeMesh;
+            plateRenderer.SharedMaterial = badge;
+            var amount = DigitsDisplay.Create(label.Transform, digit, DIGIT_SCALE);
+            amount.Transform.LocalPosition = new Vector3(0f, BadgeMesh.Bounds.Max.Y, 0f);
             effect.labelTransform = label.Transform;
-            effect.amountText = label;
+            effect.amountText = amount;
             effect.ropeTemplate = rope;
             effect.ropePositionDatas = slots;
             return root;

@@ -337,6 +337,8 @@ public static class AudioSynth
         ButtonSound(),
         ActionDone(),
         ScissorsCut(),
+        GateIceTurn(),
+        GateIceBreak(),
     ];
 
     private static SynthNote Tone(float start, float duration, int midi, float amp, SynthVoice voice, float attack, float decay, float release, float vibrato = 0f) =>
@@ -442,6 +444,27 @@ public static class AudioSynth
         Tone(0.1f, 0.12f, 88, 0.5f, SynthVoice.Pluck, 0.001f, 0.03f, 0.06f),
         Tone(0.1f, 0.06f, 96, 0.2f, SynthVoice.Triangle, 0.001f, 0.012f, 0.035f),
     ], EFFECTS_LUFS);
+
+    // A glassy tick with a falling shimmer: the ice on a gate cracks, one turn fewer.
+    private static SynthScore GateIceTurn() => new("gate_ice_turn", 0.45f,
+    [
+        Tone(0f, 0.3f, 96, 0.35f, SynthVoice.Bell, 0.002f, 0.07f, 0.12f),
+        Glide(0.02f, 0.35f, 103, 91, 0.12f, SynthVoice.Sine, 0.003f, 0.1f, 0.15f),
+    ], EFFECTS_LUFS, reverbWet: 0.25f, reverbSeconds: 0.6f);
+
+    // The ice gives way: a bright falling run of shards over a soft low thud.
+    private static SynthScore GateIceBreak()
+    {
+        var notes = new List<SynthNote>();
+        int[] run = [100, 96, 93, 89, 84];
+        for (var i = 0; i < run.Length; i++)
+        {
+            notes.Add(Tone(i * 0.04f, 0.35f, run[i], 0.28f, SynthVoice.Bell, 0.002f, 0.09f, 0.15f));
+        }
+
+        notes.Add(Glide(0f, 0.25f, 55, 43, 0.3f, SynthVoice.Sine, 0.004f, 0.07f, 0.12f));
+        return new SynthScore("gate_ice_break", 0.9f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 0.8f);
+    }
 
     /// <summary>
     /// 16 bars at 84 beats a minute (45.7 s) in F: a tune over F, A minor, B flat and C, answered by a second
