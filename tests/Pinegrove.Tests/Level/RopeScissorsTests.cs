@@ -238,18 +238,7 @@ public class RopeScissorsTests
     public void TheSolversSolutionDraggedInTheGameWinsTheLevel(string name)
     {
         var result = BoardSolver.Solve(SolvedLevel(name));
-        Assert.True(result.Status == SolverStatus.Solved, $"{name}: {result.Status} {result.Message}");
         using var game = new GameSceneFixture(SolvedLevel(name), frameStep: 1f / 60f);
-        foreach (var move in result.Moves)
-        {
-            var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
-            Assert.True(game.Host.RunUntil(block.CanBeClicked, 300), $"{name}: {move} is still tied");
-            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
-            game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
-            game.Host.RunFrames(3);
-            Assert.True(move.IsExit ? block.IsCollected : move.To == block.MatrixPosition, $"{name}: {move} ended at {block.MatrixPosition}");
-        }
-
-        Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{name} did not complete");
+        game.PlayAndWin(result, name);
     }
 }
