@@ -179,6 +179,7 @@ public sealed class LevelController : Component
         LevelIndex = levelIndex;
         slidingBlocks = 0;
         ChainManager.Init();
+        RopesManager.Init();
         var board = new LevelRepresentation(level, levelController.environmentData);
         LevelRepresentation = board;
         board.SpawnEnvironment();

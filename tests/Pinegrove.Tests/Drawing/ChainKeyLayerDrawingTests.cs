@@ -12,8 +12,7 @@ namespace Pinegrove.Tests.Drawing;
 /// </summary>
 public sealed class ChainKeyLayerDrawingTests : IDisposable
 {
-    private const int WIDTH = 540;
-    private const int HEIGHT = 960;
+    private const int HEIGHT = FixtureGame.HEIGHT;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pinegrove-locks-draw-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -38,28 +37,6 @@ public sealed class ChainKeyLayerDrawingTests : IDisposable
             .WithBlockEffects(4, 3, new BlockEffectData { type = BlockEffectType.Key })
             .WithBlockEffects(2, 1, new BlockEffectData { type = BlockEffectType.Layered, layeredBlockColor = BlockColor.LightBlue })
             .WithGateEffects(2, 0, new GateEffectData { type = GateEffectType.Chains, keysAmount = 2 });
-
-    /// <summary>A copy of the built game whose content holds only the given level.</summary>
-    private string BuildWith(LevelData level)
-    {
-        var source = AppContext.BaseDirectory;
-        var copy = Path.Combine(folder, "game");
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(source, file);
-            if (relative.StartsWith(Path.Combine("content", "levels", "level_"), StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var target = Path.Combine(copy, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        File.WriteAllText(Path.Combine(copy, "content", "levels", "level_001.json"), LevelCodec.ToJson(level));
-        return copy;
-    }
 
     private static (int x, int y) Pixel(Vector3 world)
     {
@@ -94,13 +71,7 @@ public sealed class ChainKeyLayerDrawingTests : IDisposable
             expected.Add(("own colour on top", Pixel(shelled.Transform.Position + new Vector3(0.5f, top + 0.15f, 0f)), BlockColorPalette.GetColor(BlockColor.Purple)));
         }
 
-        Directory.CreateDirectory(folder);
-        var game = BuildWith(level);
-        var file = Path.Combine(folder, "locks.png");
-        string[] args = ["--screenshot", file, "--frames", "30", "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder, "data"), "--level", "1"];
-        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120), game);
-        Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
-        var image = PngImage.Load(file);
+        var image = FixtureGame.Shot(level, folder, "locks", 30);
         var all = expected.Select(e => e.colour).Distinct().ToArray();
         foreach (var (what, (x, y), colour) in expected)
         {
