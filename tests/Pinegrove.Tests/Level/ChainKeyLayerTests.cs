@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pinegrove.Engine;
+using Pinegrove.Testing;
 using Pinegrove.Tests.Board;
 
 namespace Pinegrove.Tests.Level;
@@ -181,20 +182,10 @@ public class ChainKeyLayerTests
             game.Host.RunFrame();
         }
 
-        for (var i = 0; i < 200; i++)
-        {
-            Drag();
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 150; i++)
-        {
-            Drag();
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        DragScenario.WarmUp(Drag);
+        var perFrame = DragScenario.BytesPerFrame(Drag, 150);
         Assert.Same(block, LevelController.MovementManager!.BlockBehavior);
-        Assert.True(allocated == 0, $"{allocated} bytes over 150 dragging frames");
+        Assert.True(perFrame == 0, $"{perFrame} bytes a dragging frame");
     }
 
     [Theory]
@@ -262,25 +253,12 @@ public class ChainKeyLayerTests
         _ => BoardFixtures.Level(["#####", "b...r", "#####"], (BlockType.Single, BlockColor.Red, 2, 1)).WithBlockEffects(2, 1, Shell(BlockColor.LightBlue)),
     };
 
-    /// <summary>The solver's solution dragged on the headless game, waiting after each drag while keys fly and locks open.</summary>
     [Theory]
     [MemberData(nameof(ReplayCases))]
     public void TheSolversSolutionIsWonWhenDragged(string name)
     {
         var level = ReplayLevel(name);
-        var result = BoardSolver.Solve(level);
-        Assert.True(result.Status == SolverStatus.Solved, result.Message);
         using var game = new GameSceneFixture(level, frameStep: 1f / 60f);
-        foreach (var move in result.Moves)
-        {
-            var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
-            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
-            game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
-            game.Host.RunFrames(3);
-            Assert.True(move.IsExit == block.IsCollected, $"{name}: {move} ended with the block at {block.MatrixPosition}, collected {block.IsCollected}");
-            game.Host.RunSeconds(1.8f);
-        }
-
-        Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{name} did not complete");
+        game.PlayAndWin(BoardSolver.Solve(level), name);
     }
 }

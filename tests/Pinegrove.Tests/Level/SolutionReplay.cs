@@ -13,8 +13,9 @@ public static class SolutionReplay
         {
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
 
-            // A block an effect lets go of a moment later (ropes shrinking away) is dragged once it may be picked.
-            Assert.True(game.Host.RunUntil(block.CanBeClicked, 300), $"{label}: {move} cannot be picked");
+            // A block an effect lets go of a moment later (ropes shrinking away) is dragged once it may be picked, and
+            // once keys have reached their padlocks and shells have left, as the solver counts them done at once.
+            Assert.True(game.Host.RunUntil(() => block.CanBeClicked() && EffectsSettled(), 300), $"{label}: {move} cannot be picked");
             var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : System.Numerics.Vector3.Zero;
             game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
             game.Host.RunFrames(3);
@@ -29,5 +30,35 @@ public static class SolutionReplay
         }
 
         Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{label} did not complete");
+    }
+
+    private static bool EffectsSettled()
+    {
+        foreach (var key in SceneManager.FindObjectsOfType<KeyMovementBehavior>())
+        {
+            if (key.IsLinked)
+            {
+                return false;
+            }
+        }
+
+        // An opening padlock has come off its element.
+        foreach (var element in ChainManager.RegisteredElements)
+        {
+            if (element.ChainVisualsBehavior is { } padlock && padlock.Transform.Parent == null)
+            {
+                return false;
+            }
+        }
+
+        foreach (var shell in SceneManager.FindObjectsOfType<LayerEffectBehavior>())
+        {
+            if (shell.Ghost != null)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }
