@@ -54,6 +54,11 @@ public abstract class BlockEffectBehavior : Component
 
     public virtual bool OnGateEntered(GateBehavior gate, GateDirection direction) => linkedBlock == null || gate.CanGoThroughGate(linkedBlock);
 
+    /// <summary>The gate and every active effect said yes: the block is let out through this gate.</summary>
+    public virtual void OnLetOut(GateBehavior gate)
+    {
+    }
+
     public virtual void OnBlockEnteredGate(LevelBlockBehavior block, GateBehavior gate)
     {
     }

@@ -158,9 +158,10 @@ public static class EnvironmentTemplates
         };
     }
 
-    /// <summary>Fills the database entries the stock content provides: the colour obstacle.</summary>
+    /// <summary>Fills the database entries the stock content provides: the simple block effects and the colour obstacle.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
+        SimpleEffectTemplates.RegisterDatabaseEntries(database);
         foreach (var entry in database.interactableObjects)
         {
             if (entry.type == InteractableObjectType.ColorObstacle)

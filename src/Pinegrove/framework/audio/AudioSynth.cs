@@ -37,7 +37,7 @@ public static class AudioSynth
     /// <summary>Starts rendering every clip in the background (once); the clips wait for it when asked for sooner.</summary>
     public static Task Prepare() => Rendering.Value;
 
-    /// <summary>The seven sound effects, by their clip names.</summary>
+    /// <summary>The sound effects, by their clip names.</summary>
     public static IReadOnlyList<AudioClip> SoundClips => Sounds.Value;
 
     /// <summary>The music of a level.</summary>
@@ -46,7 +46,7 @@ public static class AudioSynth
     /// <summary>The calmer music of the menu.</summary>
     public static AudioClip MenuMusic => Menu.Value;
 
-    /// <summary>Every score: the seven effects, then the game and menu music.</summary>
+    /// <summary>Every score: the effects, then the game and menu music.</summary>
     public static IReadOnlyList<SynthScore> Scores => [.. SoundScores.Value, GameScore.Value, MenuScore.Value];
 
     private readonly record struct Partial(float Ratio, float Amp, float DecayScale);
@@ -336,6 +336,9 @@ public static class AudioSynth
         Revive(),
         ButtonSound(),
         ActionDone(),
+        IceTurn(),
+        IceBreak(),
+        BombExplosion(),
     ];
 
     private static SynthNote Tone(float start, float duration, int midi, float amp, SynthVoice voice, float attack, float decay, float release, float vibrato = 0f) =>
@@ -432,6 +435,38 @@ public static class AudioSynth
         Tone(0.12f, 0.75f, 84, 0.4f, SynthVoice.Bell, 0.004f, 0.25f, 0.35f),
         Tone(0.12f, 0.6f, 96, 0.05f, SynthVoice.Sine, 0.004f, 0.15f, 0.3f),
     ], EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 1.0f);
+
+    // Two high glassy taps: a turn melts off the ice.
+    private static SynthScore IceTurn() => new(SimpleEffectTemplates.ICE_TURN_SOUND, 0.6f,
+    [
+        Tone(0f, 0.3f, 96, 0.3f, SynthVoice.Bell, 0.002f, 0.07f, 0.15f),
+        Tone(0.05f, 0.35f, 101, 0.2f, SynthVoice.Bell, 0.002f, 0.08f, 0.18f),
+    ], EFFECTS_LUFS, reverbWet: 0.25f, reverbSeconds: 0.6f);
+
+    // A sharp crack falling into a glittering run: the ice breaks.
+    private static SynthScore IceBreak()
+    {
+        var notes = new List<SynthNote>
+        {
+            Glide(0f, 0.12f, 100, 84, 0.35f, SynthVoice.Triangle, 0.001f, 0.03f, 0.06f),
+            Glide(0f, 0.25f, 64, 52, 0.25f, SynthVoice.Sine, 0.002f, 0.06f, 0.12f),
+        };
+        int[] run = [103, 98, 100, 96, 91];
+        for (var i = 0; i < run.Length; i++)
+        {
+            notes.Add(Tone(0.06f + i * 0.04f, 0.3f, run[i], 0.16f, SynthVoice.Bell, 0.002f, 0.07f, 0.15f));
+        }
+
+        return new SynthScore(SimpleEffectTemplates.ICE_BREAK_SOUND, 1.1f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 0.8f);
+    }
+
+    // A deep falling boom with a rumble under it: the bomb goes off.
+    private static SynthScore BombExplosion() => new(SimpleEffectTemplates.BOMB_EXPLOSION_SOUND, 1.6f,
+    [
+        Glide(0f, 0.9f, 52, 28, 0.5f, SynthVoice.Bass, 0.003f, 0.25f, 0.4f),
+        Glide(0f, 0.5f, 64, 40, 0.3f, SynthVoice.Triangle, 0.002f, 0.1f, 0.25f),
+        Tone(0.02f, 1.2f, 35, 0.25f, SynthVoice.Sine, 0.01f, 0.4f, 0.6f, vibrato: 0.03f),
+    ], EFFECTS_LUFS, reverbWet: 0.35f, reverbSeconds: 1.2f);
 
     /// <summary>
     /// 16 bars at 84 beats a minute (45.7 s) in F: a tune over F, A minor, B flat and C, answered by a second
