@@ -15,9 +15,9 @@ public static class SimpleEffectTemplates
     public const string BOMB_EXPLOSION_SOUND = "bomb_explosion";
 
     public static readonly Color ArrowColor = Color.FromHex("#FFFFFF");
-    public static readonly Color IceColor = Color.FromHex("#CFEFFF");
+    public static readonly Color IceColor = Color.FromHex("#B8E2FA");
     public static readonly Color IceDigitColor = Color.FromHex("#1F4E8C");
-    public static readonly Color StarColor = Color.FromHex("#FFC83D");
+    public static readonly Color StarColor = Color.FromHex("#F5A300");
     public static readonly Color StarRimColor = Color.FromHex("#6B3A12");
     public static readonly Color BombColor = Color.FromHex("#2E2B3A");
     public static readonly Color BombDigitColor = Color.FromHex("#FFFFFF");
@@ -111,7 +111,7 @@ public static class SimpleEffectTemplates
     private static SceneObject BuildStars(Transform? parent)
     {
         var root = new SceneObject("Stars", parent);
-        var material = Glowing("Star", StarColor, 0.3f, 0.6f);
+        var material = Glowing("Star", StarColor, 0.12f, 0.6f);
         var rim = EnvironmentTemplates.Lit("Star Rim", StarRimColor, 0.3f);
         var effect = root.AddComponent<StarsEffectBehavior>();
         effect.visualsTemplate = new Prefab("Star", p =>

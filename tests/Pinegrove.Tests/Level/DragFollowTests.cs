@@ -61,24 +61,7 @@ public class DragFollowTests
     {
         var level = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database!.Levels[index];
         using var game = new GameSceneFixture(shippedIndex: index, frameStep: 1f / 60f);
-        var result = BoardSolver.Solve(level);
-        Assert.Equal(SolverStatus.Solved, result.Status);
-        foreach (var move in result.Moves)
-        {
-            var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
-            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
-            game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
-            game.Host.RunFrames(3);
-            if (move.IsExit)
-            {
-                Assert.True(block.IsCollected, $"level {index + 1}: {move} did not leave the board (stopped at {block.MatrixPosition})");
-            }
-            else
-            {
-                Assert.True(move.To == block.MatrixPosition, $"level {index + 1}: {move} stopped at {block.MatrixPosition}");
-            }
-        }
-
+        SolutionReplay.Play(game, level, $"level {index + 1}");
         Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"level {index + 1} did not complete");
     }
 

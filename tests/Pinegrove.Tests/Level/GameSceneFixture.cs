@@ -7,13 +7,15 @@ namespace Pinegrove.Tests.Level;
 /// <summary>The real game scene on the headless host, on a shipped level or on a small board of the test's own.</summary>
 public sealed class GameSceneFixture : IDisposable
 {
-    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0, float frameStep = 1f / 50f, int width = 540, int height = 960)
+    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0, float frameStep = 1f / 50f, int width = 540, int height = 960, Action<LevelDatabase>? prepareDatabase = null)
     {
         Logs = new LogCapture();
         Host = new HeadlessHost(frameStep, width, height);
         if (level != null)
         {
-            GameScene.UseDatabase(new LevelDatabase { levels = [level] });
+            var database = new LevelDatabase { levels = [level] };
+            prepareDatabase?.Invoke(database);
+            GameScene.UseDatabase(database);
             GameScene.SelectLevel(0);
         }
         else

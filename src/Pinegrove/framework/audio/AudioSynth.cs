@@ -463,7 +463,7 @@ public static class AudioSynth
     // A deep falling boom with a rumble under it: the bomb goes off.
     private static SynthScore BombExplosion() => new(SimpleEffectTemplates.BOMB_EXPLOSION_SOUND, 1.6f,
     [
-        Glide(0f, 0.9f, 52, 28, 0.5f, SynthVoice.Bass, 0.003f, 0.25f, 0.4f),
+        Tone(0f, 0.9f, 33, 0.5f, SynthVoice.Bass, 0.003f, 0.25f, 0.4f),
         Glide(0f, 0.5f, 64, 40, 0.3f, SynthVoice.Triangle, 0.002f, 0.1f, 0.25f),
         Tone(0.02f, 1.2f, 35, 0.25f, SynthVoice.Sine, 0.01f, 0.4f, 0.6f, vibrato: 0.03f),
     ], EFFECTS_LUFS, reverbWet: 0.35f, reverbSeconds: 1.2f);
