@@ -45,6 +45,13 @@ public sealed class BombEffectBehavior : BlockEffectBehavior
         }
 
         timer = new BombClock(effectData?.bombDuration ?? 0);
+
+        // Every number the bomb will show is built now, so a ticking bomb builds nothing while a block is dragged.
+        for (var seconds = 0; seconds <= timer.Duration; seconds++)
+        {
+            EffectMeshBuilder.Number(seconds);
+        }
+
         timerText?.Show(timer.ShownSeconds);
         if (GameController.IsGameActivated)
         {

@@ -46,11 +46,12 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
         turnsLeft = effectData?.iceTurnsAmount ?? 0;
         turnsText?.Show(turnsLeft);
-        foreach (var effect in block.Effects)
+        var effects = block.Effects;
+        for (var i = 0; i < effects.Count; i++)
         {
-            if (effect != this && effect.IsActive)
+            if (effects[i] != this && effects[i].IsActive)
             {
-                effect.SceneObject.SetActive(false);
+                effects[i].SceneObject.SetActive(false);
             }
         }
     }
@@ -77,14 +78,12 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
             DetachedParticle.Play(disableParticle, LevelController.LevelRepresentation?.LevelTransform?.Transform);
             DisableEffect();
-            if (linkedBlock != null)
+            var effects = linkedBlock?.Effects;
+            for (var i = 0; effects != null && i < effects.Count; i++)
             {
-                foreach (var effect in linkedBlock.Effects)
+                if (effects[i].IsActive)
                 {
-                    if (effect.IsActive)
-                    {
-                        effect.SceneObject.SetActive(true);
-                    }
+                    effects[i].SceneObject.SetActive(true);
                 }
             }
 

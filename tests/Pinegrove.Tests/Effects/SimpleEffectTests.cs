@@ -250,6 +250,46 @@ public class SimpleEffectTests
         }
     }
 
+    /// <summary>Dragging a fixed-direction block beside a ticking, pulsing bomb, a frozen block and stars allocates nothing a frame.</summary>
+    [Fact]
+    public void DraggingBesideTheEffectsAllocatesNothing()
+    {
+        var level = BoardFixtures.Level(Open, (BlockType.Single, BlockColor.Red, 1, 2), (BlockType.Single, BlockColor.Yellow, 3, 3),
+                (BlockType.Single, BlockColor.LightBlue, 3, 1))
+            .WithBlockEffects(1, 2, new BlockEffectData { type = BlockEffectType.FixedDirection, horizontalDirection = true })
+            .WithBlockEffects(3, 3, Bomb(10), Stars)
+            .WithBlockEffects(3, 1, Ice(3), Stars);
+        using var game = new GameSceneFixture(level, frameStep: 1f / 60f);
+        var red = game.BlockAt(1, 2);
+        game.Host.PressAt(GameSceneFixture.TouchPoint(red));
+        game.Host.RunFrame();
+        var near = GameSceneFixture.GroundFor(red, new Vector2Int(1, 2));
+        var far = GameSceneFixture.GroundFor(red, new Vector2Int(2, 2));
+        var frame = 0;
+        void Drag()
+        {
+            game.Host.MoveTo((frame++ & 16) == 0 ? near : far);
+            game.Host.RunFrame();
+        }
+
+        // Into the bomb's last seconds, where it pulses.
+        for (var i = 0; i < 420; i++)
+        {
+            Drag();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            Drag();
+        }
+
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+        Assert.True(LevelController.IsBlockHeld);
+        Assert.True(game.BlockAt(3, 3).GetEffect<BombEffectBehavior>(BlockEffectType.Bomb)!.Timer!.Remaining < BombEffectBehavior.PULSE_SECONDS);
+        Assert.True(perFrame < 1, $"{perFrame:F1} bytes per dragging frame");
+    }
+
     /// <summary>A fixed-direction block dragged one cell up or right from the middle of an open board.</summary>
     [Theory]
     [InlineData(true, 0, 1, false)]
