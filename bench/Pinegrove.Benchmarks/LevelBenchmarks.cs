@@ -7,7 +7,8 @@ namespace Pinegrove.Benchmarks;
 
 /// <summary>
 /// The game scene on the largest shipped level: one frame while a block is dragged back and forth (bytes
-/// allocated per frame, goal 0), and loading the level into a board.
+/// allocated per frame, goal 0), and loading the level into a board together with the frame that frees the
+/// board it replaces (destroyed objects go at the end of a frame, so without it old boards pile up).
 /// </summary>
 [MemoryDiagnoser]
 public class LevelBenchmarks
@@ -38,7 +39,12 @@ public class LevelBenchmarks
     }
 
     [Benchmark]
-    public bool LoadLevel() => LevelController.LoadLevel(0, LevelController.LevelIndex, false);
+    public bool LoadLevel()
+    {
+        var loaded = LevelController.LoadLevel(0, LevelController.LevelIndex, false);
+        host.RunFrame();
+        return loaded;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();

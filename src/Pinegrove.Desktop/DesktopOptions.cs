@@ -19,6 +19,8 @@ public sealed class DesktopOptions
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
                                 and window resizes: "frame resize w h"
+          --msaa 0|2|4          multisampled edges, saved for later starts (default: off on a software GL renderer, else 4)
+          --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads (default on); off answers every ad request as not shown
           --help                show this help
@@ -54,6 +56,11 @@ public sealed class DesktopOptions
 
     /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
     public bool Ads { get; private set; } = true;
+    /// <summary>Samples of multisampling asked on the command line; null keeps the saved or default choice.</summary>
+    public int? Msaa { get; private set; }
+
+    /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
+    public bool Timing { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -201,6 +208,22 @@ public sealed class DesktopOptions
                     break;
                 }
 
+                case "--msaa":
+                {
+                    var v = Value();
+                    if (v is not ("0" or "2" or "4"))
+                    {
+                        error = "--msaa needs 0, 2 or 4.";
+                        return null;
+                    }
+
+                    o.Msaa = v[0] - '0';
+                    break;
+                }
+
+                case "--timing":
+                    o.Timing = true;
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;

@@ -74,6 +74,9 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
             VisibleWhileCapturing = options.Visible,
+            Msaa = options.Msaa,
+            ReportStartup = options.Timing,
+            Splash = options.Showcase || options.Level > 0 ? null : LoadingScene.Sky,
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;
@@ -92,7 +95,18 @@ public static class Program
 
         // The start-up module sets the frame rate the loop aims for.
         ScreenSettings.TargetFrameRateChanged += fps => host.TargetFps = fps > 0 ? fps : 60;
+        if (options.Timing)
+        {
+            // A measuring run: the menu is ready when the loading screen has gone.
+            GameLoading.OnLoadingCompleted += () =>
+            {
+                host.Startup.Mark("menu ready");
+                Application.Quit();
+            };
+        }
+
         host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0));
+        host.Startup.Mark("first scene built");
         return host.Run();
     }
 

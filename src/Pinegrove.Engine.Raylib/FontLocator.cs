@@ -4,7 +4,9 @@ namespace Pinegrove.Engine.Raylib;
 
 /// <summary>
 /// Finds TTF faces through fontconfig: the first installed face of a preference list of friendly sans
-/// faces, DejaVu Sans as the floor. fc-match is run directly (no shell) with the name as one argument.
+/// faces, DejaVu Sans as the floor. fontconfig is asked once (fc-list, run directly with no shell) for every
+/// installed face, and the choice is made from that list: a process a family would cost more start-up
+/// time than everything else the fonts need.
 /// </summary>
 public static class FontLocator
 {
@@ -54,12 +56,13 @@ public static class FontLocator
             Log.Warning($"[Fonts]: Font file '{chosen}' was not found; using a system face instead.");
         }
 
+        var installed = ListFaces();
         foreach (var family in PreferredFamilies)
         {
-            var regular = Match(family, bold: false);
+            var regular = Pick(installed, family, bold: false);
             if (regular != null)
             {
-                return (regular, Match(family, bold: true));
+                return (regular, Pick(installed, family, bold: true));
             }
         }
 
@@ -79,89 +82,113 @@ public static class FontLocator
         return null;
     }
 
-    /// <summary>The file of this family when fontconfig really has it (not a substitute), else null.</summary>
-    internal static string? Match(string family, bool bold)
+    /// <summary>One installed face: its family names, its style names and its file.</summary>
+    internal readonly record struct Face(string[] Families, string[] Styles, string File);
+
+    /// <summary>Reads fc-list's "family TAB style TAB file" lines; names are comma-separated lists.</summary>
+    internal static List<Face> ParseFaces(string listing)
     {
-        var pattern = family + (bold ? ":weight=bold" : ":weight=regular");
-        var output = RunFcMatch(pattern);
-        if (output == null)
+        var faces = new List<Face>();
+        foreach (var line in listing.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            return null;
-        }
-
-        var parts = output.Split('\n', 3);
-        if (parts.Length < 3)
-        {
-            return null;
-        }
-
-        var families = parts[0];
-        var style = parts[1];
-        var file = parts[2].Trim();
-        var isFamily = false;
-        foreach (var f in families.Split(','))
-        {
-            if (string.Equals(f.Trim(), family, StringComparison.OrdinalIgnoreCase))
+            var parts = line.Split('\t');
+            if (parts.Length != 3)
             {
-                isFamily = true;
-                break;
+                continue;
+            }
+
+            faces.Add(new Face(Names(parts[0]), Names(parts[1]), parts[2].Trim()));
+        }
+
+        return faces;
+    }
+
+    private static string[] Names(string list) => list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>
+    /// The file of this family in the wanted weight, upright, TrueType or OpenType; a variable-weight file
+    /// answers every weight when the family has no fixed one.
+    /// </summary>
+    internal static string? Pick(IReadOnlyList<Face> faces, string family, bool bold) => Pick(faces, family, bold, File.Exists);
+
+    internal static string? Pick(IReadOnlyList<Face> faces, string family, bool bold, Func<string, bool> exists)
+    {
+        string? variable = null;
+        foreach (var face in faces)
+        {
+            if (!Array.Exists(face.Families, f => string.Equals(f, family, StringComparison.OrdinalIgnoreCase)))
+            {
+                continue;
+            }
+
+            var ext = Path.GetExtension(face.File);
+            if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            if (Has(face.Styles, "Italic") || Has(face.Styles, "Oblique"))
+            {
+                continue;
+            }
+
+            if (face.File.Contains("wght", StringComparison.OrdinalIgnoreCase))
+            {
+                variable ??= face.File;
+                continue;
+            }
+
+            var match = bold
+                ? IsStyle(face.Styles, "Bold") || IsStyle(face.Styles, "Black") || IsStyle(face.Styles, "Heavy")
+                : IsStyle(face.Styles, "Regular") || IsStyle(face.Styles, "Book") || IsStyle(face.Styles, "Normal");
+            if (match && exists(face.File))
+            {
+                return face.File;
             }
         }
 
-        if (!isFamily || !File.Exists(file))
-        {
-            return null;
-        }
-
-        var ext = Path.GetExtension(file);
-        if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-
-        // A variable-weight file answers every weight; otherwise the style must really be a heavy one.
-        if (bold && !style.Contains("Bold", StringComparison.OrdinalIgnoreCase) && !style.Contains("Black", StringComparison.OrdinalIgnoreCase) &&
-            !style.Contains("Heavy", StringComparison.OrdinalIgnoreCase) && !file.Contains("wght", StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-
-        return file;
+        return variable != null && exists(variable) ? variable : null;
     }
 
-    private static string? RunFcMatch(string pattern)
+    private static bool Has(string[] styles, string word) =>
+        Array.Exists(styles, s => s.Contains(word, StringComparison.OrdinalIgnoreCase));
+
+    private static bool IsStyle(string[] styles, string name) =>
+        Array.Exists(styles, s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
+
+    private static List<Face> ListFaces()
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match")
+            var psi = new ProcessStartInfo("fc-list")
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 CreateNoWindow = true,
             };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{family}\n%{style}\n%{file}");
-            psi.ArgumentList.Add(pattern);
+            psi.ArgumentList.Add("--format");
+            psi.ArgumentList.Add("%{family}\t%{style}\t%{file}\n");
             using var process = Process.Start(psi);
             if (process == null)
             {
-                return null;
+                return [];
             }
 
+            var errors = process.StandardError.ReadToEndAsync();
             var output = process.StandardOutput.ReadToEnd();
-            process.StandardError.ReadToEnd();
             if (!process.WaitForExit(3000))
             {
                 process.Kill();
-                return null;
+                return [];
             }
 
-            return process.ExitCode == 0 ? output : null;
+            _ = errors.Result;
+            return process.ExitCode == 0 ? ParseFaces(output) : [];
         }
         catch (Exception)
         {
-            return null; // no fontconfig on this machine
+            return []; // no fontconfig on this machine
         }
     }
 }

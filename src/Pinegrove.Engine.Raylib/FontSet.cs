@@ -20,8 +20,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Symbols the game writes beyond ASCII and Latin-1.</summary>
     public const string EXTRA_SYMBOLS = "★☆✓✔×✕✗♥♡→←↑↓•…€£¥–—‘’“”‹›«»·°±÷♪♫⚡∞▶◀▲▼●○■□◆◇☺☀☁☂☃❄✨⏱⌛";
 
-    private RL.Font regular;
-    private RL.Font bold;
+    private FontFace regular = null!;
+    private FontFace bold = null!;
     private bool hasBold;
     private bool loaded;
 
@@ -80,27 +80,35 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         loaded = true;
     }
 
-    private static RL.Font LoadFace(string? path, int[] codepoints, out bool ok)
+    private static FontFace LoadFace(string? path, int[] codepoints, out bool ok)
     {
         ok = false;
         if (path == null)
         {
-            return RL.Raylib.GetFontDefault();
+            return FontFace.BuiltIn();
         }
 
-        var font = RL.Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == RL.Raylib.GetFontDefault().Texture.Id)
+        var key = FontAtlasCache.Key(path, BASE_SIZE, codepoints);
+        var atlas = FontAtlasCache.TryLoad(key);
+        if (atlas == null)
         {
-            return RL.Raylib.GetFontDefault();
+            atlas = FontAtlasData.Build(path, BASE_SIZE, codepoints);
+            if (atlas == null)
+            {
+                return FontFace.BuiltIn();
+            }
+
+            FontAtlasCache.Save(key, atlas);
         }
 
-        RL.Raylib.GenTextureMipmaps(ref font.Texture);
-        RL.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         ok = true;
-        return font;
+        using (atlas)
+        {
+            return atlas.Upload();
+        }
     }
 
-    private RL.Font Face(bool wantBold) => wantBold ? bold : regular;
+    private FontFace Face(bool wantBold) => wantBold ? bold : regular;
 
     /// <summary>Drawn bold without a bold face: the text is drawn twice, shifted by this share of the size.</summary>
     private float FauxBoldShift(bool wantBold) => wantBold && !hasBold ? 0.035f : 0f;
@@ -117,37 +125,36 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return new Vector2(width, fontSize * LINE_HEIGHT);
     }
 
-    private static unsafe float LineWidth(RL.Font font, ReadOnlySpan<char> text, float fontSize)
+    private static float LineWidth(FontFace font, ReadOnlySpan<char> text, float fontSize)
     {
         var scale = fontSize / font.BaseSize;
         var width = 0f;
         var i = 0;
         while (i < text.Length)
         {
-            if (Rune.DecodeFromUtf16(text[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done)
-            {
-                rune = new Rune('?');
-                used = 1;
-            }
-
-            i += used;
-            width += Advance(font, rune.Value) * scale;
+            var cp = NextCodepoint(text, ref i);
+            width += font.Advance(font.GlyphIndex(cp)) * scale;
         }
 
         return width;
     }
 
-    private static unsafe float Advance(RL.Font font, int codepoint)
+    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
     {
-        var index = RL.Raylib.GetGlyphIndex(font, codepoint);
-        var glyph = font.Glyphs[index];
-        return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+        if (Rune.DecodeFromUtf16(text[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done)
+        {
+            i += 1;
+            return '?';
+        }
+
+        i += used;
+        return rune.Value;
     }
 
     /// <summary>
     /// Draws lines of text aligned inside a rect (top-left pixel space), rotated about the rect centre.
     /// </summary>
-    public void DrawText(string text, RL.Rectangle rect, float fontSize, TextAnchor alignment, bool wantBold, RL.Color color, RL.Color outline, float rotation)
+    internal void DrawText(UIQuadBatch batch, string text, Rect rect, float fontSize, TextAnchor alignment, bool wantBold, RL.Color color, RL.Color outline, float rotation)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0.5f)
         {
@@ -180,12 +187,15 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         };
 
         var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(centre.X, centre.Y, 0);
+        var turn = Vector2.UnitX;
         if (rotation != 0)
         {
-            Rlgl.Rotatef(rotation, 0, 0, 1);
+            var (sin, cos) = MathF.SinCos(rotation * Mathf.Deg2Rad);
+            turn = new Vector2(cos, sin);
         }
+
+        batch.UseTexture(font.Texture.Id);
+        var pen = new GlyphPen(batch, font, centre, turn, fontSize);
 
         var shift = FauxBoldShift(wantBold) * fontSize;
         var span = text.AsSpan();
@@ -208,11 +218,11 @@ public sealed class FontSet : ITextMeasurer, IDisposable
                 for (var k = 0; k < 8; k++)
                 {
                     var (s, c) = MathF.SinCos(k * MathF.PI / 4f);
-                    DrawLine(font, line, new Vector2(x + c * o, y + s * o), fontSize, outline, shift);
+                    DrawLine(pen, line, new Vector2(x + c * o, y + s * o), outline, shift);
                 }
             }
 
-            DrawLine(font, line, new Vector2(x, y), fontSize, color, shift);
+            DrawLine(pen, line, new Vector2(x, y), color, shift);
             if (nl < 0)
             {
                 break;
@@ -221,40 +231,50 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             span = span[(nl + 1)..];
             y += lineHeight;
         }
-
-        Rlgl.PopMatrix();
     }
 
-    private static void DrawLine(RL.Font font, ReadOnlySpan<char> line, Vector2 origin, float fontSize, RL.Color color, float fauxBoldShift)
+    private static void DrawLine(in GlyphPen pen, ReadOnlySpan<char> line, Vector2 origin, RL.Color color, float fauxBoldShift)
     {
-        DrawRun(font, line, origin, fontSize, color);
+        DrawRun(pen, line, origin, color);
         if (fauxBoldShift > 0)
         {
-            DrawRun(font, line, origin + new Vector2(fauxBoldShift, 0), fontSize, color);
+            DrawRun(pen, line, origin + new Vector2(fauxBoldShift, 0), color);
         }
     }
 
-    private static void DrawRun(RL.Font font, ReadOnlySpan<char> line, Vector2 origin, float fontSize, RL.Color color)
+    private static void DrawRun(in GlyphPen pen, ReadOnlySpan<char> line, Vector2 origin, RL.Color color)
     {
-        var scale = fontSize / font.BaseSize;
+        var font = pen.Font;
+        var scale = pen.FontSize / font.BaseSize;
         var x = origin.X;
         var i = 0;
         while (i < line.Length)
         {
-            if (Rune.DecodeFromUtf16(line[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done)
-            {
-                rune = new Rune('?');
-                used = 1;
-            }
-
-            i += used;
-            var cp = rune.Value;
+            var cp = NextCodepoint(line, ref i);
+            var index = font.GlyphIndex(cp);
             if (cp != ' ' && cp != '\t')
             {
-                RL.Raylib.DrawTextCodepoint(font, cp, new Vector2(x, origin.Y), fontSize, color);
+                pen.Glyph(index, new Vector2(x, origin.Y), scale, color);
             }
 
-            x += Advance(font, cp) * scale;
+            x += font.Advance(index) * scale;
+        }
+    }
+
+    /// <summary>Where the glyphs of one text go: its centre and turn on screen, its face and size.</summary>
+    private readonly struct GlyphPen(UIQuadBatch batch, FontFace font, Vector2 centre, Vector2 turn, float fontSize)
+    {
+        public FontFace Font => font;
+
+        public float FontSize => fontSize;
+
+        /// <summary>One glyph with its top-left at <paramref name="at"/> (relative to the centre), as raylib places it.</summary>
+        public void Glyph(int index, Vector2 at, float scale, RL.Color color)
+        {
+            ref readonly var g = ref font.Glyph(index);
+            var min = new Vector2(at.X + (g.OffsetX - font.Padding) * scale, at.Y + (g.OffsetY - font.Padding) * scale);
+            var max = min + new Vector2(g.Width + 2f * font.Padding, g.Height + 2f * font.Padding) * scale;
+            batch.Quad(centre, turn, min, max, g.UvMin, g.UvMax, UIQuadBatch.GlyphCode, color);
         }
     }
 
@@ -265,16 +285,12 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return;
         }
 
-        var defaultId = RL.Raylib.GetFontDefault().Texture.Id;
-        if (hasBold && bold.Texture.Id != defaultId)
+        if (hasBold)
         {
-            RL.Raylib.UnloadFont(bold);
+            bold.Dispose();
         }
 
-        if (regular.Texture.Id != defaultId)
-        {
-            RL.Raylib.UnloadFont(regular);
-        }
+        regular.Dispose();
 
         loaded = false;
     }

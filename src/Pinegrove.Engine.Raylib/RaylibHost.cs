@@ -17,7 +17,8 @@ public sealed class RaylibHost : GameHost
     private readonly StopwatchClock clock;
     private readonly ManualClock? shotClock;
     private readonly FontSet fonts = new();
-    private readonly SceneRenderer scene = new();
+    private readonly RenderStats frameStats = new();
+    private readonly SceneRenderer scene;
     private readonly UIRenderer ui;
     private readonly UIDrawList uiList = new();
     private readonly int ownerThread;
@@ -27,6 +28,7 @@ public sealed class RaylibHost : GameHost
     private bool windowOpen;
     private bool disposed;
     private bool drawing;
+    private bool firstFrameShown;
     private string? screenshotError;
 
     public RaylibHost(RaylibHostOptions options)
@@ -44,18 +46,24 @@ public sealed class RaylibHost : GameHost
         this.shotClock = shotClock;
         TargetFps = options.TargetFps;
         ownerThread = Environment.CurrentManagedThreadId;
-        ui = new UIRenderer(fonts);
+        scene = new SceneRenderer(frameStats);
+        ui = new UIRenderer(fonts, frameStats);
         if (!HasDisplay())
         {
             throw new InvalidOperationException(NO_DISPLAY_MESSAGE);
         }
 
+        Startup.Report = options.ReportStartup;
         OpenWindow();
+        Startup.Mark("window");
+        DrawSplash();
         fonts.Load(options.FontPath);
+        Startup.Mark("fonts");
         UIText.Measurer = fonts;
-        scene.Load();
         ui.Load();
+        Startup.Mark("shaders");
         OpenAudio();
+        Startup.Mark("audio");
         Application.IsHeadless = false;
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Screen.ClearSafeArea();
@@ -67,10 +75,25 @@ public sealed class RaylibHost : GameHost
 
     public FontSet Fonts => fonts;
 
+    /// <summary>Wall and CPU time of the frames run so far; reset it to measure a stretch.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
+    /// <summary>What the last frame shown cost the driver: draw calls, uniform uploads, vertices.</summary>
+    public RenderStats LastFrame { get; } = new();
+
+    /// <summary>Moments of start-up, from the launch of the process.</summary>
+    public StartupTimeline Startup { get; } = new();
+
     /// <summary>Frames per second the loop aims for.</summary>
     public int TargetFps { get; set; } = 60;
 
     public bool AudioIsReal => audio != null;
+
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string Renderer { get; private set; } = string.Empty;
+
+    /// <summary>Samples per pixel of the window's framebuffer; 0 without multisampling.</summary>
+    public int Samples { get; private set; }
 
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError => screenshotError;
@@ -93,7 +116,45 @@ public sealed class RaylibHost : GameHost
     private void OpenWindow()
     {
         RL.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var choice = AntiAliasing.Choose(options.Msaa);
+        CreateWindow(choice.RequestedSamples > 0);
+        var renderer = GlInfo.Renderer();
+        if (choice.IsAutomatic)
+        {
+            // The default depends on the GL renderer, known only once a context exists: remember its kind so
+            // later starts ask for the right window at once, and reopen now if the guess was wrong.
+            var software = GlInfo.IsSoftware(renderer);
+            AntiAliasing.RememberRenderer(software);
+            var wanted = software ? 0 : AntiAliasing.HARDWARE_DEFAULT;
+            if ((wanted > 0) != (choice.RequestedSamples > 0))
+            {
+                RL.Raylib.CloseWindow();
+                CreateWindow(wanted > 0);
+                choice = new AntiAliasing.Choice(wanted, wanted, true);
+            }
+        }
+
+        Samples = Math.Max(0, GlInfo.Samples());
+        Renderer = renderer;
+        if (options.ReportStartup)
+        {
+            Console.Error.WriteLine($"[Renderer]: {renderer}; msaa {choice.Setting} ({(choice.IsAutomatic ? "default" : "set")}), {Samples} samples");
+        }
+
+        windowOpen = true;
+        RL.Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself and polls input between them (see Run), so raylib must not wait.
+        RL.Raylib.SetTargetFPS(0);
+    }
+
+    private void CreateWindow(bool multisample)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (options.ScreenshotPath != null && !options.VisibleWhileCapturing)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -105,11 +166,19 @@ public sealed class RaylibHost : GameHost
         {
             throw new InvalidOperationException("[RaylibHost]: The window could not be opened.");
         }
+    }
 
-        windowOpen = true;
-        RL.Raylib.SetExitKey(KeyboardKey.Null);
-        // The host paces frames itself and polls input between them (see Run), so raylib must not wait.
-        RL.Raylib.SetTargetFPS(0);
+    private void DrawSplash()
+    {
+        if (options.Splash is not { } splash || options.ScreenshotPath != null)
+        {
+            return;
+        }
+
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.DrawRectangleGradientV(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), ColorConvert.ToRaylib(splash.top), ColorConvert.ToRaylib(splash.bottom));
+        RL.Raylib.EndDrawing();
+        Startup.Mark("splash");
     }
 
     private void OpenAudio()
@@ -157,8 +226,10 @@ public sealed class RaylibHost : GameHost
             last = now;
             frames++;
             shotThisFrame = screenshot && frames >= Math.Max(1, options.ScreenshotFrames);
+            var cpuStart = ThreadCpuClock.Seconds;
             Step(delta);
             audio?.Tick();
+            FrameTimes.Add(clock.RealSeconds - now, presentAt - now, ThreadCpuClock.Seconds - cpuStart);
             if (shotThisFrame)
             {
                 break;
@@ -174,6 +245,12 @@ public sealed class RaylibHost : GameHost
         }
 
         Quit();
+        if (options.ReportStartup)
+        {
+            var f = LastFrame;
+            Console.Error.WriteLine($"[Renderer]: last frame {f.DrawCalls} draw calls ({f.MeshDraws} meshes, {f.UIDraws} UI), {f.UniformUploads} uniform uploads, {f.Vertices} vertices");
+        }
+
         if (screenshot && !shotThisFrame)
         {
             screenshotError = "[RaylibHost]: The game closed before the screenshot frame; no screenshot was written.";
@@ -189,6 +266,7 @@ public sealed class RaylibHost : GameHost
     }
 
     private bool shotThisFrame;
+    private float presentAt;
 
     protected override void BeforeUpdate()
     {
@@ -315,8 +393,16 @@ public sealed class RaylibHost : GameHost
             }
 
             RL.Raylib.BeginDrawing();
+            frameStats.Reset();
             DrawFrame(1f);
+            frameStats.CopyTo(LastFrame);
+            presentAt = clock.RealSeconds;
             RL.Raylib.EndDrawing();
+            if (!firstFrameShown)
+            {
+                firstFrameShown = true;
+                Startup.Mark("first frame");
+            }
         }
         finally
         {

@@ -29,6 +29,18 @@ public sealed class RaylibHostOptions
 
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>Multisampling of the window, 0, 2 or 4, saved for later starts; null keeps the saved or default choice.</summary>
+    public int? Msaa { get; set; }
+
+    /// <summary>
+    /// Colours of a vertical gradient shown the moment the window opens, before the first scene is built, so
+    /// the player sees the loading screen's backdrop at once instead of an empty window.
+    /// </summary>
+    public (Color top, Color bottom)? Splash { get; set; }
+
+    /// <summary>Writes the moments of start-up (window, first frame, ...) to the error stream.</summary>
+    public bool ReportStartup { get; set; }
+
     /// <summary>Pointer events and window resizes to play at given frames (recorded footage, drawing tests), in window pixels from the top-left.</summary>
     public IReadOnlyList<ScriptedPointerEvent> PointerScript { get; set; } = [];
 }

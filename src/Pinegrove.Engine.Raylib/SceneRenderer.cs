@@ -10,7 +10,9 @@ namespace Pinegrove.Engine.Raylib;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    private readonly RenderStats stats;
     private readonly MeshCache meshes = new();
+    private UniformCache uniforms;
     private readonly List<DrawItem> translucent = new();
     private readonly List<Camera> cameras = new();
     private readonly Comparison<DrawItem> backToFront = static (a, b) =>
@@ -44,8 +46,41 @@ internal sealed class SceneRenderer : IDisposable
         public float Depth { get; }
     }
 
-    public void Load()
+    public SceneRenderer(RenderStats stats) => this.stats = stats;
+
+    /// <summary>
+    /// The lit shader's values as last sent: GL keeps a program's uniforms between draws, so a value equal to
+    /// the one already there is not sent again.
+    /// </summary>
+    private struct UniformCache
     {
+        public bool Valid;
+        public Vector4 BaseColor;
+        public Vector3 Emission;
+        public float Smoothness;
+        public int Clipping;
+        public Vector3 ClipPosition;
+        public Vector3 ClipNormal;
+        public Vector3 Ambient;
+        public Vector3 LightDirection;
+        public Vector3 LightColor;
+        public Vector3 ViewPosition;
+    }
+
+    private bool loaded;
+
+    /// <summary>
+    /// Compiles the lit shader the first time something is drawn with it: screens without meshes (the loading
+    /// screen) show sooner for not waiting on it.
+    /// </summary>
+    private void EnsureLoaded()
+    {
+        if (loaded)
+        {
+            return;
+        }
+
+        loaded = true;
         shader = RL.Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
         material = RL.Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -99,9 +134,13 @@ internal sealed class SceneRenderer : IDisposable
         cameras.Sort(byDepth);
         var background = cameras.Count > 0 ? cameras[0].BackgroundColor : RenderSettings.BackgroundColor;
         RL.Raylib.ClearBackground(ColorConvert.ToRaylib(background.WithAlpha(1f)));
-        foreach (var camera in cameras)
+        if (registry.Renderers.Count > 0 || registry.Emitters.Count > 0)
         {
-            DrawCamera(registry, camera);
+            EnsureLoaded();
+            foreach (var camera in cameras)
+            {
+                DrawCamera(registry, camera);
+            }
         }
 
         if (++frames % 300 == 0)
@@ -126,9 +165,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(registry, camera);
-
         translucent.Clear();
+        SetFrameUniforms(registry, camera);
         foreach (var r in registry.Renderers)
         {
             if (r.Mesh == null || !r.IsActiveAndEnabled)
@@ -176,10 +214,22 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var eye = camera.Transform.Position;
-        RL.Raylib.SetShaderValue(shader, locAmbient, ambientV, ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(shader, locLightDirection, lightDir, ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(shader, locViewPosition, eye, ShaderUniformDataType.Vec3);
+        var all = !uniforms.Valid;
+        Send(locAmbient, ref uniforms.Ambient, ambientV, all, ShaderUniformDataType.Vec3);
+        Send(locLightDirection, ref uniforms.LightDirection, lightDir, all, ShaderUniformDataType.Vec3);
+        Send(locLightColor, ref uniforms.LightColor, lightColor, all, ShaderUniformDataType.Vec3);
+        Send(locViewPosition, ref uniforms.ViewPosition, eye, all, ShaderUniformDataType.Vec3);
+    }
+
+    private void Send<T>(int location, ref T sent, T value, bool always, ShaderUniformDataType type)
+        where T : unmanaged, IEquatable<T>
+    {
+        if (always || !sent.Equals(value))
+        {
+            sent = value;
+            RL.Raylib.SetShaderValue(shader, location, value, type);
+            stats.UniformUploads++;
+        }
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -189,32 +239,35 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var color = r.ResolveBaseColor();
-        var baseColor = new Vector4(color.r, color.g, color.b, color.a);
-        var emission = r.ResolveVector("_Emission", Vector4.Zero);
-        var smoothness = r.ResolveFloat("_Smoothness", 0.5f);
-        var clipping = r.ResolveFloat(Material.CLIPPING_ENABLED, 0f) > 0.5f;
-        RL.Raylib.SetShaderValue(shader, locBaseColor, baseColor, ShaderUniformDataType.Vec4);
-        RL.Raylib.SetShaderValue(shader, locEmission, new Vector3(emission.X, emission.Y, emission.Z), ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(shader, locSmoothness, smoothness, ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValue(shader, locClipEnabled, clipping ? 1 : 0, ShaderUniformDataType.Int);
+        ref readonly var surface = ref r.Surface;
+        var color = surface.BaseColor;
+        var e = surface.Emission;
+        var clipping = surface.Clipping;
+        var all = !uniforms.Valid;
+        Send(locBaseColor, ref uniforms.BaseColor, new Vector4(color.r, color.g, color.b, color.a), all, ShaderUniformDataType.Vec4);
+        Send(locEmission, ref uniforms.Emission, new Vector3(e.X, e.Y, e.Z), all, ShaderUniformDataType.Vec3);
+        Send(locSmoothness, ref uniforms.Smoothness, surface.Smoothness, all, ShaderUniformDataType.Float);
+        Send(locClipEnabled, ref uniforms.Clipping, clipping ? 1 : 0, all, ShaderUniformDataType.Int);
+        uniforms.Valid = true;
         if (clipping)
         {
-            var p = r.ResolveVector(Material.CLIP_PLANE_POSITION, Vector4.Zero);
-            var n = r.ResolveVector(Material.CLIP_PLANE_NORMAL, Vector4.UnitY);
+            var p = surface.ClipPlanePosition;
+            var n = surface.ClipPlaneNormal;
             var normal = new Vector3(n.X, n.Y, n.Z);
             if (normal.LengthSquared() < 1e-10f)
             {
                 normal = Vector3.UnitY;
             }
 
-            RL.Raylib.SetShaderValue(shader, locClipPosition, new Vector3(p.X, p.Y, p.Z), ShaderUniformDataType.Vec3);
-            RL.Raylib.SetShaderValue(shader, locClipNormal, Vector3.Normalize(normal), ShaderUniformDataType.Vec3);
+            Send(locClipPosition, ref uniforms.ClipPosition, new Vector3(p.X, p.Y, p.Z), false, ShaderUniformDataType.Vec3);
+            Send(locClipNormal, ref uniforms.ClipNormal, Vector3.Normalize(normal), false, ShaderUniformDataType.Vec3);
 
             // With part of the mesh cut away its inside shows; drawing back faces too makes the cut look solid.
             Rlgl.DisableBackfaceCulling();
         }
 
+        stats.MeshDraws++;
+        stats.Vertices += gpu.VertexCount;
         RL.Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         if (clipping)
         {

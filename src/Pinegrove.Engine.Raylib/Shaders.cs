@@ -74,33 +74,39 @@ internal static class Shaders
         }
         """;
 
+    // The shape rides on each vertex (see UIQuadBatch): the half size as the normal's x and y over its z,
+    // radius and outline thickness packed in quarter pixels in the position's z; a negative z marks a glyph.
     public const string UI_VERTEX = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragLocal;
         out vec4 fragColor;
+        flat out vec4 fragShape;
         void main()
         {
             fragLocal = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            float code = vertexPosition.z;
+            float thicknessSteps = floor(max(code, 0.0) / 4096.0);
+            float radiusSteps = max(code, 0.0) - thicknessSteps * 4096.0;
+            vec2 halfSize = code < 0.0 ? vec2(-1.0) : vertexNormal.xy / max(vertexNormal.z, 1e-12);
+            fragShape = vec4(halfSize, radiusSteps * 0.25, thicknessSteps * 0.25);
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
     // A rounded rectangle from its signed distance, anti-aliased over one screen pixel (fwidth keeps that
-    // true at any scale and rotation). Outlines take a band of the distance; filled images drop what lies
-    // outside the fill rectangle; sprites sample the texture across the rect.
+    // true at any scale and rotation). Outlines take a band of the distance; sprites sample the texture
+    // across the rect; glyphs take their coverage from the atlas.
     public const string UI_FRAGMENT = """
         #version 330
         in vec2 fragLocal;
         in vec4 fragColor;
-        uniform vec2 halfSize;
-        uniform float radius;
-        uniform float thickness;
-        uniform vec4 fillRect;
+        flat in vec4 fragShape;
         uniform int useTexture;
         uniform vec4 uvRect;
         uniform sampler2D texture0;
@@ -112,8 +118,18 @@ internal static class Shaders
         }
         void main()
         {
+            if (fragShape.x < 0.0)
+            {
+                // Coverage is red times alpha: a one-channel atlas reads (c, c, c, 1), raylib's own (1, 1, 1, c).
+                vec4 t = texture(texture0, fragLocal);
+                finalColor = vec4(fragColor.rgb, fragColor.a * t.r * t.a);
+                return;
+            }
+
             vec2 p = fragLocal;
-            float d = roundedBox(p, halfSize, radius);
+            vec2 halfSize = fragShape.xy;
+            float thickness = fragShape.w;
+            float d = roundedBox(p, halfSize, fragShape.z);
             if (thickness > 0.0)
             {
                 d = abs(d + thickness * 0.5) - thickness * 0.5;
@@ -121,10 +137,6 @@ internal static class Shaders
 
             float aa = max(fwidth(d), 1e-4);
             float coverage = clamp(0.5 - d / aa, 0.0, 1.0);
-            vec2 px = max(fwidth(p), vec2(1e-4));
-            float fx = min(p.x - fillRect.x, fillRect.z - p.x) / px.x;
-            float fy = min(p.y - fillRect.y, fillRect.w - p.y) / px.y;
-            coverage *= clamp(min(fx, fy) + 0.5, 0.0, 1.0);
             vec4 c = fragColor;
             if (useTexture != 0)
             {

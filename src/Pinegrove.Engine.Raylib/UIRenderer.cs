@@ -6,33 +6,32 @@ namespace Pinegrove.Engine.Raylib;
 
 /// <summary>
 /// Draws a <see cref="UIDrawList"/> (top-left pixel space): anti-aliased rounded rectangles and outlines,
-/// sprites, filled images and text, with rotation and nested clip rectangles through the scissor.
+/// sprites, filled images and text, with rotation and nested clip rectangles through the scissor. Shapes and
+/// glyphs share one shader and one vertex batch; only sprites, clips and atlas changes split it.
 /// </summary>
 internal sealed class UIRenderer : IDisposable
 {
     private readonly FontSet fonts;
+    private readonly RenderStats stats;
+    private readonly UIQuadBatch batch;
     private readonly TextureCache textures = new();
     private readonly List<Rect> clipStack = new();
     private RL.Shader shader;
-    private int locHalfSize;
-    private int locRadius;
-    private int locThickness;
-    private int locFillRect;
     private int locUseTexture;
     private int locUvRect;
-    private bool shapeMode;
     private float scale = 1f;
     private int frames;
 
-    public UIRenderer(FontSet fonts) => this.fonts = fonts;
+    public UIRenderer(FontSet fonts, RenderStats stats)
+    {
+        this.fonts = fonts;
+        this.stats = stats;
+        batch = new UIQuadBatch(stats);
+    }
 
     public void Load()
     {
         shader = RL.Raylib.LoadShaderFromMemory(Shaders.UI_VERTEX, Shaders.UI_FRAGMENT);
-        locHalfSize = RL.Raylib.GetShaderLocation(shader, "halfSize");
-        locRadius = RL.Raylib.GetShaderLocation(shader, "radius");
-        locThickness = RL.Raylib.GetShaderLocation(shader, "thickness");
-        locFillRect = RL.Raylib.GetShaderLocation(shader, "fillRect");
         locUseTexture = RL.Raylib.GetShaderLocation(shader, "useTexture");
         locUvRect = RL.Raylib.GetShaderLocation(shader, "uvRect");
     }
@@ -41,25 +40,25 @@ internal sealed class UIRenderer : IDisposable
     public void Draw(UIDrawList list, float pixelScale)
     {
         scale = pixelScale;
+        batch.Scale = pixelScale;
         clipStack.Clear();
-        shapeMode = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.PushMatrix();
-        Rlgl.Scalef(scale, scale, 1f);
+        RL.Raylib.BeginShaderMode(shader);
+        batch.Begin(Rlgl.GetTextureIdDefault());
         foreach (ref readonly var c in list.Commands)
         {
             switch (c.kind)
             {
                 case UIDrawKind.RoundedRect:
-                    DrawShape(c, 0f, null);
+                    DrawShape(c, 0f);
                     break;
                 case UIDrawKind.RoundedRectOutline:
-                    DrawShape(c, MathF.Max(0.5f, c.thickness), null);
+                    DrawShape(c, MathF.Max(0.5f, c.thickness));
                     break;
                 case UIDrawKind.Sprite:
-                    DrawShape(c, 0f, c.sprite);
+                    DrawSprite(c);
                     break;
                 case UIDrawKind.Text:
                     DrawText(c);
@@ -73,9 +72,8 @@ internal sealed class UIRenderer : IDisposable
             }
         }
 
-        EndShapeMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
+        batch.Flush();
+        RL.Raylib.EndShaderMode();
         if (clipStack.Count > 0)
         {
             clipStack.Clear();
@@ -89,100 +87,79 @@ internal sealed class UIRenderer : IDisposable
         }
     }
 
-    private void BeginShapeMode()
+    private void DrawShape(in UIDrawCommand c, float thickness)
     {
-        if (!shapeMode)
+        if (!Visible(c, out var fill))
         {
-            Rlgl.DrawRenderBatchActive();
-            RL.Raylib.BeginShaderMode(shader);
-            shapeMode = true;
+            return;
         }
+
+        EmitShape(c, thickness, fill);
     }
 
-    private void EndShapeMode()
+    /// <summary>A sprite reads its region of the texture across the rect: a draw of its own, with the region as a uniform.</summary>
+    private unsafe void DrawSprite(in UIDrawCommand c)
     {
-        if (shapeMode)
+        var sprite = c.sprite;
+        if (sprite == null || !Visible(c, out var fill))
         {
-            RL.Raylib.EndShaderMode();
-            shapeMode = false;
+            return;
         }
+
+        var gpu = textures.Get(sprite.Texture);
+        var tw = (float)sprite.Texture.Width;
+        var th = (float)sprite.Texture.Height;
+        var region = sprite.Region;
+        var uv = new Vector4(region.X / tw, region.Y / th, (region.X + region.Width) / tw, (region.Y + region.Height) / th);
+        batch.Flush();
+        RL.Raylib.SetShaderValue(shader, locUvRect, uv, ShaderUniformDataType.Vec4);
+        RL.Raylib.SetShaderValue(shader, locUseTexture, 1, ShaderUniformDataType.Int);
+        stats.UniformUploads += 2;
+        batch.UseTexture(gpu.Id);
+        EmitShape(c, 0f, fill);
+        batch.Flush();
+        RL.Raylib.SetShaderValue(shader, locUseTexture, 0, ShaderUniformDataType.Int);
+        stats.UniformUploads++;
     }
 
-    private void DrawShape(in UIDrawCommand c, float thickness, Sprite? sprite)
+    private static bool Visible(in UIDrawCommand c, out float fill)
+    {
+        fill = Mathf.Clamp01(c.fillAmount);
+        return c.rect.Width > 0 && c.rect.Height > 0 && c.color.a > 0f && fill > 0f;
+    }
+
+    private void EmitShape(in UIDrawCommand c, float thickness, float fill)
     {
         var r = c.rect;
-        if (r.Width <= 0 || r.Height <= 0 || c.color.a <= 0f)
-        {
-            return;
-        }
-
-        var fill = Mathf.Clamp01(c.fillAmount);
-        if (fill <= 0f)
-        {
-            return;
-        }
-
-        BeginShapeMode();
         var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
         var radius = Math.Clamp(c.cornerRadius, 0f, MathF.Min(half.X, half.Y));
 
-        // The fill rectangle in the shape's local space (y down): horizontal fills grow from the left,
-        // vertical ones from the bottom.
-        var fillRect = c.fillHorizontal
-            ? new Vector4(-half.X - 2f, -half.Y - 2f, -half.X + r.Width * fill, half.Y + 2f)
-            : new Vector4(-half.X - 2f, half.Y - r.Height * fill, half.X + 2f, half.Y + 2f);
-        if (fill >= 1f)
-        {
-            fillRect = new Vector4(-half.X - 2f, -half.Y - 2f, half.X + 2f, half.Y + 2f);
-        }
-
-        RL.Raylib.SetShaderValue(shader, locHalfSize, half, ShaderUniformDataType.Vec2);
-        RL.Raylib.SetShaderValue(shader, locRadius, radius, ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValue(shader, locThickness, thickness, ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValue(shader, locFillRect, fillRect, ShaderUniformDataType.Vec4);
-        uint textureId = 0;
-        if (sprite != null)
-        {
-            var gpu = textures.Get(sprite.Texture);
-            textureId = gpu.Id;
-            var tw = (float)sprite.Texture.Width;
-            var th = (float)sprite.Texture.Height;
-            var region = sprite.Region;
-            var uv = new Vector4(region.X / tw, region.Y / th, (region.X + region.Width) / tw, (region.Y + region.Height) / th);
-            RL.Raylib.SetShaderValue(shader, locUvRect, uv, ShaderUniformDataType.Vec4);
-        }
-
-        RL.Raylib.SetShaderValue(shader, locUseTexture, sprite != null ? 1 : 0, ShaderUniformDataType.Int);
-
-        // A pixel of margin around the rect leaves room for the anti-aliased edge.
+        // A margin around the rect leaves room for the anti-aliased edge; a partial fill cuts the quad itself
+        // (local space, y down): horizontal fills grow from the left, vertical ones from the bottom.
         var m = 1.5f / scale + 0.5f;
-        var col = ColorConvert.ToRaylib(c.color);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(r.X + half.X, r.Y + half.Y, 0);
+        var min = new Vector2(-half.X - m, -half.Y - m);
+        var max = new Vector2(half.X + m, half.Y + m);
+        if (fill < 1f)
+        {
+            if (c.fillHorizontal)
+            {
+                max.X = -half.X + r.Width * fill;
+            }
+            else
+            {
+                min.Y = half.Y - r.Height * fill;
+            }
+        }
+
+        var rotation = Vector2.UnitX;
         if (c.rotation != 0)
         {
-            Rlgl.Rotatef(c.rotation, 0, 0, 1);
+            var (sin, cos) = MathF.SinCos(c.rotation * Mathf.Deg2Rad);
+            rotation = new Vector2(cos, sin);
         }
 
-        Rlgl.SetTexture(textureId != 0 ? textureId : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Corner(-half.X - m, -half.Y - m);
-        Corner(-half.X - m, half.Y + m);
-        Corner(half.X + m, half.Y + m);
-        Corner(half.X + m, -half.Y - m);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.PopMatrix();
-
-        // Uniforms change with the next shape, so this one is drawn now.
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    private static void Corner(float x, float y)
-    {
-        Rlgl.TexCoord2f(x, y);
-        Rlgl.Vertex2f(x, y);
+        batch.Quad(new Vector2(r.X + half.X, r.Y + half.Y), rotation, min, max, min, max,
+            UIQuadBatch.ShapeCode(half, radius, thickness), ColorConvert.ToRaylib(c.color));
     }
 
     private void DrawText(in UIDrawCommand c)
@@ -192,9 +169,7 @@ internal sealed class UIRenderer : IDisposable
             return;
         }
 
-        EndShapeMode();
-        var rect = new RL.Rectangle(c.rect.X, c.rect.Y, c.rect.Width, c.rect.Height);
-        fonts.DrawText(c.text, rect, c.fontSize, c.alignment, c.bold, ColorConvert.ToRaylib(c.color), ColorConvert.ToRaylib(c.outlineColor), c.rotation);
+        fonts.DrawText(batch, c.text, c.rect, c.fontSize, c.alignment, c.bold, ColorConvert.ToRaylib(c.color), ColorConvert.ToRaylib(c.outlineColor), c.rotation);
     }
 
     private void PushClip(Rect rect)
@@ -212,6 +187,7 @@ internal sealed class UIRenderer : IDisposable
         }
 
         clipStack.RemoveAt(clipStack.Count - 1);
+        batch.Flush();
         if (clipStack.Count == 0)
         {
             RL.Raylib.EndScissorMode();
@@ -224,6 +200,7 @@ internal sealed class UIRenderer : IDisposable
 
     private void ApplyClip(Rect r)
     {
+        batch.Flush();
         var x0 = (int)MathF.Floor(r.XMin * scale);
         var y0 = (int)MathF.Floor(r.YMin * scale);
         var x1 = (int)MathF.Ceiling(r.XMax * scale);

@@ -13,19 +13,42 @@ public static class Loudness
     /// <summary>Integrated loudness; negative infinity for silence.</summary>
     public static double Integrated(ReadOnlySpan<float> samples, int sampleRate)
     {
-        var weighted = KWeighted(samples, sampleRate);
-        var block = (int)(0.4 * sampleRate);
-        var hop = block / 4;
+        // The signal is weighted on the fly and summed in 100 ms quarters of a block: a whole piece of music
+        // would otherwise need a weighted copy of itself in memory.
+        var hop = Math.Max(1, (int)(0.1 * sampleRate));
+        var block = hop * 4;
         var powers = new List<double>();
-        if (weighted.Length < block)
+        if (samples.Length < block)
         {
-            powers.Add(MeanSquare(weighted, 0, weighted.Length));
+            var filter = new KFilter(sampleRate);
+            double sum = 0;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var v = filter.Next(samples[i]);
+                sum += v * v;
+            }
+
+            powers.Add(samples.Length == 0 ? 0 : sum / samples.Length);
         }
         else
         {
-            for (var start = 0; start + block <= weighted.Length; start += hop)
+            var quarters = new double[samples.Length / hop];
+            var weighting = new KFilter(sampleRate);
+            for (var q = 0; q < quarters.Length; q++)
             {
-                powers.Add(MeanSquare(weighted, start, block));
+                double sum = 0;
+                for (var i = q * hop; i < (q + 1) * hop; i++)
+                {
+                    var v = weighting.Next(samples[i]);
+                    sum += v * v;
+                }
+
+                quarters[q] = sum;
+            }
+
+            for (var q = 0; q + 4 <= quarters.Length; q++)
+            {
+                powers.Add((quarters[q] + quarters[q + 1] + quarters[q + 2] + quarters[q + 3]) / block);
             }
         }
 
@@ -39,43 +62,59 @@ public static class Loudness
     }
 
     /// <summary>The signal through the two K-weighting stages.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static double[] KWeighted(ReadOnlySpan<float> samples, int sampleRate)
     {
-        // The shelf and high pass come from their analogue prototypes, so any sample rate gets the same curve.
-        var k = Math.Tan(Math.PI * 1681.974450955533 / sampleRate);
-        var q = 0.7071752369554196;
-        var vh = Math.Pow(10.0, 3.999843853973347 / 20.0);
-        var vb = Math.Pow(vh, 0.4996667741545416);
-        var a0 = 1.0 + k / q + k * k;
-        var sb0 = (vh + vb * k / q + k * k) / a0;
-        var sb1 = 2.0 * (k * k - vh) / a0;
-        var sb2 = (vh - vb * k / q + k * k) / a0;
-        var sa1 = 2.0 * (k * k - 1.0) / a0;
-        var sa2 = (1.0 - k / q + k * k) / a0;
-
-        k = Math.Tan(Math.PI * 38.13547087602444 / sampleRate);
-        q = 0.5003270373238773;
-        var d = 1.0 + k / q + k * k;
-        var ha1 = 2.0 * (k * k - 1.0) / d;
-        var ha2 = (1.0 - k / q + k * k) / d;
-
+        var filter = new KFilter(sampleRate);
         var output = new double[samples.Length];
-        double s1 = 0, s2 = 0, h1 = 0, h2 = 0;
         for (var i = 0; i < samples.Length; i++)
         {
+            output[i] = filter.Next(samples[i]);
+        }
+
+        return output;
+    }
+
+    /// <summary>The K-weighting's shelf and high pass as one running filter.</summary>
+    private struct KFilter
+    {
+        private readonly double sb0, sb1, sb2, sa1, sa2, ha1, ha2;
+        private double s1, s2, h1, h2;
+
+        public KFilter(int sampleRate)
+        {
+            // The shelf and high pass come from their analogue prototypes, so any sample rate gets the same curve.
+            var k = Math.Tan(Math.PI * 1681.974450955533 / sampleRate);
+            var q = 0.7071752369554196;
+            var vh = Math.Pow(10.0, 3.999843853973347 / 20.0);
+            var vb = Math.Pow(vh, 0.4996667741545416);
+            var a0 = 1.0 + k / q + k * k;
+            sb0 = (vh + vb * k / q + k * k) / a0;
+            sb1 = 2.0 * (k * k - vh) / a0;
+            sb2 = (vh - vb * k / q + k * k) / a0;
+            sa1 = 2.0 * (k * k - 1.0) / a0;
+            sa2 = (1.0 - k / q + k * k) / a0;
+
+            k = Math.Tan(Math.PI * 38.13547087602444 / sampleRate);
+            q = 0.5003270373238773;
+            var d = 1.0 + k / q + k * k;
+            ha1 = 2.0 * (k * k - 1.0) / d;
+            ha2 = (1.0 - k / q + k * k) / d;
+            s1 = s2 = h1 = h2 = 0;
+        }
+
+        public double Next(float sample)
+        {
             // Direct form II for both biquads; the high pass keeps its 1, -2, 1 numerator.
-            var w = samples[i] - sa1 * s1 - sa2 * s2;
+            var w = sample - sa1 * s1 - sa2 * s2;
             var y = sb0 * w + sb1 * s1 + sb2 * s2;
             s2 = s1;
             s1 = w;
             var v = y - ha1 * h1 - ha2 * h2;
-            output[i] = v - 2.0 * h1 + h2;
+            var output = v - 2.0 * h1 + h2;
             h2 = h1;
             h1 = v;
+            return output;
         }
-
-        return output;
     }
 
     public static double ToLufs(double meanSquare) => meanSquare > 0 ? -0.691 + 10.0 * Math.Log10(meanSquare) : double.NegativeInfinity;
@@ -106,21 +145,5 @@ public static class Loudness
         }
 
         return count == 0 ? double.NegativeInfinity : ToLufs(sum / count);
-    }
-
-    private static double MeanSquare(double[] x, int start, int count)
-    {
-        if (count == 0)
-        {
-            return 0;
-        }
-
-        double sum = 0;
-        for (var i = start; i < start + count; i++)
-        {
-            sum += x[i] * x[i];
-        }
-
-        return sum / count;
     }
 }

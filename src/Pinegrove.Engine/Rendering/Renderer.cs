@@ -56,35 +56,40 @@ public sealed class MeshRenderer : Component, IRenderable
     public void GetPropertyBlock(MaterialPropertyBlock target) => block.CopyTo(target);
 
     /// <summary>The property value this renderer draws with: the block's override, else the material's.</summary>
-    public System.Numerics.Vector4 ResolveVector(string name, System.Numerics.Vector4 fallback)
+    public System.Numerics.Vector4 ResolveVector(string name, System.Numerics.Vector4 fallback) =>
+        ResolveVector(ShaderProperty.ToId(name), fallback);
+
+    public System.Numerics.Vector4 ResolveVector(int id, System.Numerics.Vector4 fallback)
     {
-        if (block.TryGetVector(name, out var v))
+        if (block.TryGetVector(id, out var v))
         {
             return v;
         }
 
-        return SharedMaterial != null && SharedMaterial.TryGetVector(name, out var m) ? m : fallback;
+        return SharedMaterial != null && SharedMaterial.TryGetVector(id, out var m) ? m : fallback;
     }
 
-    public float ResolveFloat(string name, float fallback)
+    public float ResolveFloat(string name, float fallback) => ResolveFloat(ShaderProperty.ToId(name), fallback);
+
+    public float ResolveFloat(int id, float fallback)
     {
-        if (block.TryGetFloat(name, out var v))
+        if (block.TryGetFloat(id, out var v))
         {
             return v;
         }
 
-        return SharedMaterial != null && SharedMaterial.TryGetFloat(name, out var m) ? m : fallback;
+        return SharedMaterial != null && SharedMaterial.TryGetFloat(id, out var m) ? m : fallback;
     }
 
     /// <summary>Base colour as drawn: "_BaseColor", else "_Color", else white.</summary>
     public Color ResolveBaseColor()
     {
-        if (block.TryGetVector(Material.BASE_COLOR, out var b))
+        if (block.TryGetVector(Material.BaseColorId, out var b))
         {
             return b;
         }
 
-        if (block.TryGetVector(Material.COLOR, out var c))
+        if (block.TryGetVector(Material.ColorId, out var c))
         {
             return c;
         }
@@ -92,9 +97,62 @@ public sealed class MeshRenderer : Component, IRenderable
         return SharedMaterial?.Color ?? Color.White;
     }
 
+    /// <summary>
+    /// What the lit shader draws this renderer with, resolved again only when the block, the material or the
+    /// material's values have changed since the last call.
+    /// </summary>
+    public ref readonly SurfaceValues Surface
+    {
+        get
+        {
+            var material = SharedMaterial;
+            var materialVersion = material?.Version ?? -1;
+            if (!surfaceValid || surfaceBlockVersion != block.Version || !ReferenceEquals(surfaceMaterial, material) || surfaceMaterialVersion != materialVersion)
+            {
+                surface = new SurfaceValues(
+                    ResolveBaseColor(),
+                    ResolveVector(Material.EmissionId, System.Numerics.Vector4.Zero),
+                    ResolveFloat(Material.SmoothnessId, 0.5f),
+                    ResolveFloat(Material.ClippingEnabledId, 0f) > 0.5f,
+                    ResolveVector(Material.ClipPlanePositionId, System.Numerics.Vector4.Zero),
+                    ResolveVector(Material.ClipPlaneNormalId, System.Numerics.Vector4.UnitY),
+                    material?.Surface == SurfaceType.Transparent);
+                surfaceBlockVersion = block.Version;
+                surfaceMaterial = material;
+                surfaceMaterialVersion = materialVersion;
+                surfaceValid = true;
+            }
+
+            return ref surface;
+        }
+    }
+
     /// <summary>Drawn in the translucent pass: a transparent material or a colour with alpha below 1.</summary>
-    public bool IsTranslucent => SharedMaterial?.Surface == SurfaceType.Transparent || ResolveBaseColor().a < 0.999f;
+    public bool IsTranslucent
+    {
+        get
+        {
+            ref readonly var s = ref Surface;
+            return s.Transparent || s.BaseColor.a < 0.999f;
+        }
+    }
+
+    private SurfaceValues surface;
+    private bool surfaceValid;
+    private int surfaceBlockVersion;
+    private int surfaceMaterialVersion;
+    private Material? surfaceMaterial;
 }
+
+/// <summary>The resolved values the lit shader draws a renderer with.</summary>
+public readonly record struct SurfaceValues(
+    Color BaseColor,
+    System.Numerics.Vector4 Emission,
+    float Smoothness,
+    bool Clipping,
+    System.Numerics.Vector4 ClipPlanePosition,
+    System.Numerics.Vector4 ClipPlaneNormal,
+    bool Transparent);
 
 /// <summary>The live renderers, cameras, lights and particle emitters a backend draws.</summary>
 public sealed class RenderRegistry

@@ -21,4 +21,7 @@ public sealed class EnvironmentData
 
     /// <summary>The collider on the "Ground" layer that the drag ray hits, laid once under the whole board.</summary>
     public Prefab? groundTemplate;
+
+    /// <summary>A translucent material for the soft shadow under the board. None casts no shadow.</summary>
+    public Material? boardShadowMaterial;
 }

@@ -33,6 +33,9 @@ public sealed class EnvironmentSpawner
     private float minXPosition = 2147483648f;
     private float maxXPosition = -2147483648f;
     private readonly List<GateBehavior> gates = new();
+    private readonly List<SceneObject> staticPieces = new();
+    private readonly List<Vector2Int> floorCells = new();
+    private List<MeshRenderer> mergedRenderers = new();
 
     public EnvironmentSpawner(LevelRepresentation levelRepresentation)
     {
@@ -64,6 +67,12 @@ public sealed class EnvironmentSpawner
     public IReadOnlyList<GateBehavior> Gates => gates;
 
     public BorderData?[,] BordersMatrix => bordersMatrix;
+
+    /// <summary>The cells that got a floor tile, in spawn order.</summary>
+    public IReadOnlyList<Vector2Int> FloorCells => floorCells;
+
+    /// <summary>The few renderers that draw the floor, frame and obstacles once <see cref="SpawnBorders"/> has run; the shadow last.</summary>
+    public IReadOnlyList<MeshRenderer> MergedRenderers => mergedRenderers;
 
     public Bounds GetBounds() => new(
         new Vector3((minXPosition + maxXPosition) * 0.5f, 0f, (minYPosition + maxYPosition) * 0.5f),
@@ -117,6 +126,7 @@ public sealed class EnvironmentSpawner
         ShapePass();
         UnificationPass();
         SpawnPass();
+        mergedRenderers = StaticBoardBuilder.Build(parentTransform, staticPieces, floorCells, data.boardShadowMaterial);
         SpawnGround();
         SortAndLinkGatesClockwise();
     }
@@ -386,13 +396,13 @@ public sealed class EnvironmentSpawner
 
                         break;
                     case ElementType.Obstacle:
-                        Spawn(data.innerObstacleTemplate, new Vector3(x, 0f, y), Vector3.Zero);
-                        Spawn(data.innerTileTemplate, new Vector3(x, 0f, y), Vector3.Zero);
+                        SpawnStatic(data.innerObstacleTemplate, new Vector3(x, 0f, y), Vector3.Zero);
+                        SpawnTile(x, y);
                         break;
                     case ElementType.InnerTile:
                     case ElementType.Block:
                     case ElementType.InteractableObject:
-                        Spawn(data.innerTileTemplate, new Vector3(x, 0f, y), Vector3.Zero);
+                        SpawnTile(x, y);
                         break;
                 }
             }
@@ -409,16 +419,35 @@ public sealed class EnvironmentSpawner
         return template.Instantiate(position, Mathf.Euler(rotation), parentTransform);
     }
 
+    /// <summary>A piece that never moves: drawn through the board's merged meshes.</summary>
+    private SceneObject? SpawnStatic(Prefab? template, Vector3 position, Vector3 rotation)
+    {
+        var piece = Spawn(template, position, rotation);
+        if (piece != null)
+        {
+            staticPieces.Add(piece);
+        }
+
+        return piece;
+    }
+
+    private void SpawnTile(int x, int y)
+    {
+        floorCells.Add(new Vector2Int(x, y));
+        var tile = SpawnStatic(data.innerTileTemplate, new Vector3(x, 0f, y), Vector3.Zero);
+        tile?.GetComponent<CheckerTile>()?.Apply();
+    }
+
     private void SpawnCorner(Vector3 position, Vector3 rotation, bool isConvex)
     {
-        Spawn(data.cornerTemplate, position, rotation);
+        SpawnStatic(data.cornerTemplate, position, rotation);
         ExtendBounds(position);
-        Spawn(isConvex ? data.cornerInnerGroundConvex : data.cornerInnerGroundConcave, position, rotation);
+        SpawnStatic(isConvex ? data.cornerInnerGroundConvex : data.cornerInnerGroundConcave, position, rotation);
     }
 
     private void SpawnBorderElement(Vector3 position, Vector3 rotation, float length)
     {
-        var wall = Spawn(data.borderTemplate, position, rotation);
+        var wall = SpawnStatic(data.borderTemplate, position, rotation);
         if (wall != null)
         {
             Stretch(wall, length);
@@ -445,7 +474,7 @@ public sealed class EnvironmentSpawner
 
     private void SpawnInnerGround(Vector3 position, Vector3 rotation, float length)
     {
-        var strip = Spawn(data.borderInnerGround, position + GetBorderInnerTileOffset(position, rotation), rotation);
+        var strip = SpawnStatic(data.borderInnerGround, position + GetBorderInnerTileOffset(position, rotation), rotation);
         if (strip != null)
         {
             var s = strip.Transform.LocalScale;

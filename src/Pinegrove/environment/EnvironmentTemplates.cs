@@ -15,9 +15,9 @@ public static class EnvironmentTemplates
     public const float GROUND_SIZE = 200f;
 
     public static readonly Color WallColor = Color.FromHex("#F4EEE6");
-    public static readonly Color FloorLight = Color.FromHex("#E3DCEF");
-    public static readonly Color FloorDark = Color.FromHex("#D6CEE6");
-    public static readonly Color StripColor = Color.FromHex("#CFC6E0");
+    public static readonly Color FloorLight = Color.FromHex("#DCD4EC");
+    public static readonly Color FloorDark = Color.FromHex("#CDC3E2");
+    public static readonly Color StripColor = Color.FromHex("#BCB0D6");
     public static readonly Color RockColor = Color.FromHex("#8C8497");
     public static readonly Color ArrowColor = Color.FromHex("#FFFFFF");
 
@@ -25,6 +25,7 @@ public static class EnvironmentTemplates
     private static Mesh? rockMesh;
     private static Mesh? obstacleMesh;
     private static Mesh? cornerGroundMesh;
+    private static Mesh? convexCornerGroundMesh;
 
     public static EnvironmentData Standard => standard ??= Create();
 
@@ -47,6 +48,7 @@ public static class EnvironmentTemplates
         var arrow = Lit("Arrow", ArrowColor, 0.2f);
         arrow.SetVector("_Emission", new Vector4(0.35f, 0.35f, 0.35f, 0f));
         var gateNeutral = Lit("Gate", WallColor, 0.5f);
+        var shadow = new Material(name: "Board Shadow") { Color = Color.Black, Surface = SurfaceType.Transparent };
 
         return new EnvironmentData
         {
@@ -63,7 +65,7 @@ public static class EnvironmentTemplates
                 return tile;
             }),
             borderInnerGround = Piece("Strip", FrameMeshBuilder.Strip, strip),
-            cornerInnerGroundConvex = Piece("Corner Ground", CornerGroundMesh, strip),
+            cornerInnerGroundConvex = Piece("Corner Ground", ConvexCornerGroundMesh, strip),
             cornerInnerGroundConcave = Piece("Corner Ground", CornerGroundMesh, strip),
             groundTemplate = new Prefab("Ground", parent =>
             {
@@ -73,6 +75,7 @@ public static class EnvironmentTemplates
                 box.Size = new Vector3(GROUND_SIZE, 0.1f, GROUND_SIZE);
                 return ground;
             }),
+            boardShadowMaterial = shadow,
         };
     }
 
@@ -81,6 +84,9 @@ public static class EnvironmentTemplates
     private static Mesh ObstacleMesh => obstacleMesh ??= Primitives.RoundedBox(new Vector3(0.92f, 0.42f, 0.92f), 0.1f, 2, "Colour Obstacle");
 
     private static Mesh CornerGroundMesh => cornerGroundMesh ??= Primitives.RoundedBox(new Vector3(0.5f, 0.04f, 0.5f), 0.005f, 1, "Corner Ground");
+
+    /// <summary>Under an outer corner the ground follows the corner's rounded outside, so no floor shows past it.</summary>
+    private static Mesh ConvexCornerGroundMesh => convexCornerGroundMesh ??= FrameMeshBuilder.CornerGround;
 
     public static Material Lit(string name, Color color, float smoothness)
     {
@@ -201,7 +207,10 @@ public sealed class CheckerTile : Component
     public Material? lightMaterial;
     public Material? darkMaterial;
 
-    protected override void Start()
+    protected override void Start() => Apply();
+
+    /// <summary>Takes the material of the tile's cell now; the board merges its floor right after spawning.</summary>
+    public void Apply()
     {
         var p = Transform.Position;
         var parity = ((int)MathF.Round(p.X) + (int)MathF.Round(p.Z)) & 1;

@@ -23,6 +23,7 @@ public static class FrameMeshBuilder
     private static Mesh? arrow;
     private static Mesh? tile;
     private static Mesh? strip;
+    private static Mesh? cornerGround;
 
     /// <summary>A straight wall piece one unit long along local z, centred on the origin; its ends are flat.</summary>
     public static Mesh Wall => wall ??= Extrude("Wall", Profile(WALL_WIDTH, WALL_HEIGHT, TOP_RADIUS), 1f);
@@ -40,11 +41,17 @@ public static class FrameMeshBuilder
     /// <summary>A flat chevron pointing along local +x, lying just above the gate slab.</summary>
     public static Mesh Arrow => arrow ??= BuildArrow();
 
-    /// <summary>A floor tile of one cell, slightly inset so the checker reads as tiles.</summary>
-    public static Mesh Tile => tile ??= Slab("Tile", 0.98f, 0.98f, 0.04f);
+    /// <summary>A floor tile of one whole cell: the checker tells the tiles apart, and nothing shows between them.</summary>
+    public static Mesh Tile => tile ??= Slab("Tile", 1f, 1f, 0.04f);
 
     /// <summary>A floor strip a quarter cell wide and one unit long along local z, laid beside a wall.</summary>
     public static Mesh Strip => strip ??= Slab("Strip", 0.25f, 1f, 0.04f);
+
+    /// <summary>
+    /// The floor under a corner piece: the quarter disc the corner's wall sweeps (radius one wall width around
+    /// local (-0.25, 0, 0.25)), so it never reaches past the corner's rounded outer side.
+    /// </summary>
+    public static Mesh CornerGround => cornerGround ??= BuildCornerGround();
 
     /// <summary>Cross-section in (x, y): x across the wall, y up; points run from the bottom-left over the top.</summary>
     internal static List<(Vector2 p, Vector2 n)> Profile(float width, float height, float radius)
@@ -155,6 +162,23 @@ public static class FrameMeshBuilder
             }
         }
 
+        // End caps: where a corner meets a gate, which is lower than a wall, its open end would show the ground inside.
+        foreach (var (s, outward) in new[] { (0, new Vector3(-1, 0, 0)), (CORNER_SEGMENTS, new Vector3(0, 0, 1)) })
+        {
+            var start = v.Count;
+            for (var i = 0; i < m; i++)
+            {
+                v.Add(v[s * m + i]);
+                nrm.Add(outward);
+                uv.Add(new Vector2(profile[i].p.X, profile[i].p.Y));
+            }
+
+            for (var i = 1; i + 1 < m; i++)
+            {
+                BlockMeshBuilder.AddOriented(tri, v, start, start + i, start + i + 1, outward);
+            }
+        }
+
         return new Mesh(name) { Vertices = v.ToArray(), Normals = nrm.ToArray(), Uv = uv.ToArray(), Triangles = tri.ToArray() };
     }
 
@@ -178,6 +202,32 @@ public static class FrameMeshBuilder
             Vertices = v.ToArray(),
             Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
             Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Triangles = tri.ToArray(),
+        };
+    }
+
+    private static Mesh BuildCornerGround()
+    {
+        const float y = 0.04f;
+        var centre = new Vector3(-0.25f, y, 0.25f);
+        var v = new List<Vector3> { centre };
+        for (var s = 0; s <= CORNER_SEGMENTS; s++)
+        {
+            var a = -MathF.PI * 0.5f + s / (float)CORNER_SEGMENTS * MathF.PI * 0.5f;
+            v.Add(centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * WALL_WIDTH);
+        }
+
+        var tri = new List<int>();
+        for (var s = 1; s <= CORNER_SEGMENTS; s++)
+        {
+            BlockMeshBuilder.AddOriented(tri, v, 0, s, s + 1, Vector3.UnitY);
+        }
+
+        return new Mesh("Corner Ground")
+        {
+            Vertices = v.ToArray(),
+            Normals = Enumerable.Repeat(Vector3.UnitY, v.Count).ToArray(),
+            Uv = v.Select(p => new Vector2(p.X, p.Z)).ToArray(),
             Triangles = tri.ToArray(),
         };
     }

@@ -5,8 +5,9 @@ namespace Pinegrove;
 
 /// <summary>
 /// Drives start-up in the loading scene: pre-initialisation, the blocking loading steps (each retried on the
-/// player's request), the modules, the SDK tasks one at a time, then the first scene's load, shown for at least
-/// <see cref="MINIMUM_LOADING_TIME"/> of real time before the loading screen fades away.
+/// player's request), the modules, the SDK tasks one at a time, then the first scene's load. The screen stays at
+/// least <see cref="MINIMUM_LOADING_TIME"/> of real time from its first frame before it fades away, so the time
+/// the modules take counts towards it instead of adding to it.
 /// </summary>
 public sealed class GameLoading : Component
 {
@@ -50,6 +51,9 @@ public sealed class GameLoading : Component
 
     public ILoadingGraphics? LoadingGraphics => loadingGraphics;
 
+    /// <summary>Real time at which the loading screen's first frame had been shown; NaN before.</summary>
+    public float ShownAt { get; private set; } = float.NaN;
+
     /// <summary>The sequence waits for the player's retry.</summary>
     public bool IsWaitingForRetry { get; private set; }
 
@@ -87,6 +91,7 @@ public sealed class GameLoading : Component
     private IEnumerator Bootstrap()
     {
         yield return null;
+        ShownAt = Time.RealtimeSinceStartup;
         yield return WaitForEndOfFrame.Instance;
         if (initializer == null)
         {
@@ -152,14 +157,13 @@ public sealed class GameLoading : Component
 
         yield return new WaitForFrames(3);
 
-        var t0 = Time.RealtimeSinceStartup;
         var sceneIndex = LoadingSceneBuildIndex == -1 ? SceneManager.GetActiveScene().BuildIndex + 1 : LoadingSceneBuildIndex;
         if (sceneIndex < 0 || sceneIndex >= SceneManager.SceneCountInBuildSettings)
         {
             Log.Error("[Loading]: First scene is missing!");
         }
 
-        var earliestFinish = t0 + MINIMUM_LOADING_TIME;
+        var earliestFinish = ShownAt + MINIMUM_LOADING_TIME;
         loadingOperation = SceneManager.LoadSceneAsync(sceneIndex);
 
         yield return null;

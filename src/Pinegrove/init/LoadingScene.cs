@@ -18,6 +18,9 @@ public static class LoadingScene
 
     private static readonly Color SKY_TOP = new(0.62f, 0.85f, 0.80f, 1f);
     private static readonly Color SKY_BOTTOM = new(0.13f, 0.38f, 0.33f, 1f);
+    /// <summary>The backdrop's top and bottom, for a host that shows them before the scene is built.</summary>
+    public static (Color top, Color bottom) Sky => (SKY_TOP, SKY_BOTTOM);
+
     private static readonly Color HILL_FAR = new(0.19f, 0.46f, 0.37f, 1f);
     private static readonly Color HILL_NEAR = new(0.11f, 0.30f, 0.25f, 1f);
     private static readonly Color TITLE_OUTLINE = new(0.08f, 0.24f, 0.19f, 1f);

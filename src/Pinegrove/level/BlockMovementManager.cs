@@ -197,8 +197,10 @@ public sealed class BlockMovementManager
             return;
         }
 
+        // Kept as given: how far the finger is past where the block could follow is shown on the block.
+        var pointer = touchPosition;
         Predict(touchPosition, reach);
-        Smooth();
+        Smooth(pointer);
     }
 
     /// <summary>The prediction towards one touch point, going at most the reach; returns how far the finger point moved.</summary>
@@ -268,8 +270,11 @@ public sealed class BlockMovementManager
         return Vector3.Distance(start, lastAllowedPosition);
     }
 
-    /// <summary>Eases the block towards the target, onto the cell when close to one, and places the linked blocks.</summary>
-    private void Smooth()
+    /// <summary>
+    /// Eases the block towards the target, onto the cell when close to one, places the linked blocks, and tells
+    /// the block how far <paramref name="pointer"/> pulls past where it could follow.
+    /// </summary>
+    private void Smooth(Vector3 pointer)
     {
         var grid = new Vector3(MathF.Round(targetPosition.X, MidpointRounding.ToEven), 0f, MathF.Round(targetPosition.Z, MidpointRounding.ToEven));
         var r = Mathf.Clamp01(Time.FIXED_DELTA_TIME * MOVEMENT_SPEED);
@@ -285,6 +290,7 @@ public sealed class BlockMovementManager
         }
 
         PlaceLinked();
+        blockBehavior.OnPulled(pointer - touchOffset - targetPosition);
     }
 
     private void PlaceLinked()
@@ -311,6 +317,7 @@ public sealed class BlockMovementManager
         }
 
         var transform = blockBehavior.Transform;
+        var from = transform.Position;
         var cell = movementMatrix.WorldToGridPosition(transform.Position);
         if (!TrySnap(cell))
         {
@@ -321,6 +328,12 @@ public sealed class BlockMovementManager
                 transform.Position = targetPosition;
                 PlaceLinked();
             }
+        }
+
+        blockBehavior.OnSnapped(from);
+        for (var i = 0; i < linkedObjects.Count; i++)
+        {
+            (linkedObjects[i].Block as LevelBlockBehavior)?.OnSnapped(from + linkedObjects[i].Offset);
         }
     }
 

@@ -195,8 +195,12 @@ public sealed class TimerVisualiser : Component
     public Text? timerText;
     public Image? fillImage;
 
+    // "mm:ss" covers an hour; labels are made when a countdown is shown, so the once-a-second change allocates nothing.
+    private const int LABELS_IN_AN_HOUR = 3600;
+
     private GameplayTimer? timer;
     private readonly TimeSpanCallback onTimeChanged;
+    private string[] labels = [];
 
     public TimerVisualiser() => onTimeChanged = OnTimeChanged;
 
@@ -208,6 +212,7 @@ public sealed class TimerVisualiser : Component
         timer = gameplayTimer;
         SceneObject.SetActive(true);
         timer.OnTimeSpanChanged += onTimeChanged;
+        PrepareLabels(LabelIndex(TimeSpan.FromSeconds(Math.Max(0f, timer.MaxTime))));
         OnTimeChanged(timer.CurrentTimeSpan);
     }
 
@@ -215,8 +220,50 @@ public sealed class TimerVisualiser : Component
     {
         if (timerText != null)
         {
-            timerText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:mm\\:ss}", span);
+            timerText.Value = Label(span);
         }
+    }
+
+    /// <summary>The span as "{0:mm\\:ss}" shows it; every label up to the countdown's full time is made once.</summary>
+    public string Label(TimeSpan span)
+    {
+        var index = LabelIndex(span);
+        if (index >= labels.Length)
+        {
+            PrepareLabels(index);
+        }
+
+        return labels[index];
+    }
+
+    // The minutes and seconds components only, as the format shows them; a negative span shows "00:00".
+    private static int LabelIndex(TimeSpan span) => span <= TimeSpan.Zero ? 0 : span.Minutes * 60 + span.Seconds;
+
+    private void PrepareLabels(int highest)
+    {
+        var count = Math.Min(LABELS_IN_AN_HOUR, highest + 1);
+        if (count <= labels.Length)
+        {
+            return;
+        }
+
+        var grown = new string[count];
+        Array.Copy(labels, grown, labels.Length);
+        for (var i = labels.Length; i < count; i++)
+        {
+            grown[i] = string.Create(5, i, static (chars, value) =>
+            {
+                var minutes = value / 60;
+                var seconds = value % 60;
+                chars[0] = (char)('0' + minutes / 10);
+                chars[1] = (char)('0' + minutes % 10);
+                chars[2] = ':';
+                chars[3] = (char)('0' + seconds / 10);
+                chars[4] = (char)('0' + seconds % 10);
+            });
+        }
+
+        labels = grown;
     }
 
     public void Hide()

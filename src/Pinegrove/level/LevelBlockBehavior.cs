@@ -31,6 +31,9 @@ public sealed class LevelBlockBehavior : Component, IClickableObject, IBoardBloc
     /// <summary>The renderer that shows the block, authored on the model.</summary>
     public MeshRenderer? meshRenderer;
 
+    /// <summary>Eases the model when the block is held, pulled against something or snapped; the stock blocks carry one.</summary>
+    public BlockFeel? feel;
+
     private Vector3 figurePivotOffset;
     private List<BlockEffectBehavior> effects = new();
     private TweenCase? shakeTweenCase;
@@ -95,6 +98,12 @@ public sealed class LevelBlockBehavior : Component, IClickableObject, IBoardBloc
     }
 
     public void OnObjectClicked() => LevelController.OnObjectPicked(this);
+
+    /// <summary>The dragging controller tells how far the finger pulls past where the block can follow (every physics step while held).</summary>
+    public void OnPulled(Vector3 pull) => feel?.SetPull(pull);
+
+    /// <summary>The dragging controller put the block on its cell from <paramref name="from"/>: the model eases over.</summary>
+    public void OnSnapped(Vector3 from) => feel?.EaseFrom(from);
 
     public void OnClickBlocked()
     {

@@ -11,6 +11,12 @@ public static class LevelVisuals
 {
     public const float BLOCK_SMOOTHNESS = 0.55f;
     public const string MODEL_NAME = "Model";
+    public const string LIFT_SHADOW_NAME = "Lift Shadow";
+
+    /// <summary>Just above the floor tiles' top.</summary>
+    public const float LIFT_SHADOW_HEIGHT = 0.045f;
+    public const float LIFT_SHADOW_OUTSET = -0.06f;
+    public const float LIFT_SHADOW_SPREAD = 0.3f;
 
     private static BlocksVisualsData? standard;
 
@@ -61,6 +67,7 @@ public static class LevelVisuals
         }
 
         var mesh = BlockMeshBuilder.GetOrBuild(cells);
+        var shadowMesh = SoftShadow.Build(cells, LIFT_SHADOW_OUTSET, LIFT_SHADOW_SPREAD, 1f, LIFT_SHADOW_HEIGHT, Vector3.Zero, LIFT_SHADOW_NAME);
         return new Prefab($"Block {type}", parent =>
         {
             var root = new SceneObject(type.ToString(), parent);
@@ -77,6 +84,17 @@ public static class LevelVisuals
             var behavior = root.AddComponent<LevelBlockBehavior>();
             behavior.figure = figure.Clone();
             behavior.meshRenderer = renderer;
+            behavior.feel = root.AddComponent<BlockFeel>();
+            behavior.feel.model = model.Transform;
+            behavior.feel.centre = new Vector3((figure.size.x - 1) * 0.5f, 0f, (figure.size.y - 1) * 0.5f);
+
+            // Under the lifted block, on the floor: shown only while the block is up, fading with its height.
+            var shadow = new SceneObject(LIFT_SHADOW_NAME, root.Transform);
+            var shadowRenderer = shadow.AddComponent<MeshRenderer>();
+            shadowRenderer.Mesh = shadowMesh;
+            shadowRenderer.SharedMaterial = new Material(name: LIFT_SHADOW_NAME) { Color = Color.Black.WithAlpha(0f), Surface = SurfaceType.Transparent };
+            shadowRenderer.Enabled = false;
+            behavior.feel.liftShadow = shadowRenderer;
             return root;
         });
     }

@@ -198,4 +198,51 @@ public sealed class GameDrawingTests : IDisposable
 
         Assert.True(number > 10, "the level number is not drawn on the card");
     }
+
+    [DisplayFact]
+    public void Past_the_frames_rounded_outer_corners_the_background_shows_and_it_has_depth()
+    {
+        // Level 20 has four outer corners; the two nearer the camera show their outside (the far ones hide it
+        // behind their own wall). Just outside the rounded side, inside the square the corner piece fills,
+        // nothing of the board may show: the pixel matches one a little further out.
+        var probes = new List<(string what, (int x, int y) at, (int x, int y) further)>();
+        using (var twin = new GameSceneFixture(shippedIndex: 19))
+        {
+            twin.Host.RunFrames(29);
+            foreach (var record in twin.Board.EnvironmentSpawner!.BordersMatrix)
+            {
+                if (record is not { IsCorner: true, IsConvex: true })
+                {
+                    continue;
+                }
+
+                var turn = Mathf.Euler(record.Rotation);
+                var centre = new Vector3(record.Position.x + record.Offset.X, 0.04f, record.Position.y + record.Offset.Z);
+                Vector3 Local(float outward) => centre + Vector3.Transform(new Vector3(outward, 0f, -outward), turn);
+                if (Local(1f).Z > centre.Z)
+                {
+                    continue;
+                }
+
+                probes.Add(("corner " + record.Position, Pixel(Local(0.21f)), Pixel(Local(0.3f))));
+            }
+        }
+
+        Assert.Equal(2, probes.Count);
+        var image = Shot("corners", 30, "--level", "20");
+        foreach (var (what, at, further) in probes)
+        {
+            var seen = image.Average(at.x, at.y, 1);
+            var outside = image.Average(further.x, further.y, 1);
+            Assert.True(Distance(seen, outside) < 0.12f, $"{what}: {seen} at {at} is not the background {outside} beside it");
+        }
+
+        // Not a flat colour: sky at the top, green country at the bottom, and the sky itself a gradient.
+        var top = image.Average(WIDTH / 2, 4, 2);
+        var lowerSky = image.Average(WIDTH / 2, 170, 2);
+        var bottom = image.Average(WIDTH / 2, HEIGHT - 4, 2);
+        Assert.True(top.b > top.r + 0.2f, $"the sky is {top}");
+        Assert.True(bottom.g > bottom.r + 0.1f && bottom.g > bottom.b + 0.1f, $"the bottom of the view is {bottom}, not hills");
+        Assert.True(Distance(top, lowerSky) > 0.04f, $"the sky is flat: {top} at the top, {lowerSky} lower down");
+    }
 }

@@ -86,7 +86,37 @@ public sealed class UIDrawingTests
         Assert.True(Near(image[300, 270], Ink), "drawing after the clip was popped");
     }
 
-    private static PngImage Draw(Action<UIDrawList> build)
+    /// <summary>Shapes and glyphs share one batch: many of them cost a draw call for the shapes and one for the text's atlas.</summary>
+    [DisplayFact]
+    public void Shapes_and_text_are_drawn_in_a_few_batched_calls()
+    {
+        RenderStats? stats = null;
+        var image = Draw(list =>
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                ref var plate = ref list.Add(UIDrawKind.RoundedRect);
+                plate.rect = new Rect(10 + i * 30, 200, 26, 40);
+                plate.color = Ink;
+                plate.cornerRadius = 6f;
+                ref var label = ref list.Add(UIDrawKind.Text);
+                label.rect = new Rect(10 + i * 30, 250, 26, 30);
+                label.text = "A";
+                label.fontSize = 20f;
+                label.color = Color.White;
+                label.alignment = TextAnchor.MiddleCenter;
+            }
+        }, s => stats = s);
+
+        static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.12f;
+        Assert.True(Near(image[23, 220], Ink) && Near(image[353, 220], Ink), "the first and last plates");
+        Assert.NotNull(stats);
+        Assert.Equal(0, stats.MeshDraws);
+        Assert.InRange(stats.UIDraws, 1, 2);
+        Assert.Equal(12 * 4 * 2, stats.Vertices);
+    }
+
+    private static PngImage Draw(Action<UIDrawList> build, Action<RenderStats>? afterRun = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pinegrove-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -116,6 +146,7 @@ public sealed class UIDrawingTests
                 host.BuildUI = build;
                 host.Start([]);
                 exit = host.Run();
+                afterRun?.Invoke(host.LastFrame);
             }
             catch (Exception e)
             {

@@ -36,6 +36,46 @@ public sealed class RenderingDataTests : IDisposable
         Assert.Equal(2, host.Runtime.Rendering.Renderers.Count);
     }
 
+    /// <summary>
+    /// What a renderer draws with is resolved once and again only after a change: to its block, to its material's
+    /// values or surface, or to which material it uses. Setting a value it already has changes nothing.
+    /// </summary>
+    [Fact]
+    public void The_resolved_surface_follows_every_change_and_only_changes()
+    {
+        var shared = new Material { Color = Color.Red };
+        var r = new SceneObject("R").AddComponent<MeshRenderer>();
+        r.SharedMaterial = shared;
+        Assert.Equal(Color.Red, r.Surface.BaseColor);
+
+        var version = shared.Version;
+        shared.Color = Color.Red;
+        shared.SetFloat(Material.SMOOTHNESS, 0.5f);
+        shared.SetFloat(Material.SMOOTHNESS, 0.5f);
+        Assert.Equal(version + 1, shared.Version);
+
+        shared.SetFloat(Material.SMOOTHNESS, 0.9f);
+        Assert.Equal(0.9f, r.Surface.Smoothness);
+
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(Material.CLIPPING_ENABLED, 1f);
+        block.SetVector(Material.CLIP_PLANE_NORMAL, new Vector4(1, 0, 0, 0));
+        r.SetPropertyBlock(block);
+        Assert.True(r.Surface.Clipping);
+        Assert.Equal(new Vector4(1, 0, 0, 0), r.Surface.ClipPlaneNormal);
+        var blockVersion = r.Block.Version;
+        r.SetPropertyBlock(block);
+        Assert.Equal(blockVersion, r.Block.Version);
+
+        shared.Surface = SurfaceType.Transparent;
+        Assert.True(r.IsTranslucent);
+        r.SharedMaterial = new Material { Color = Color.Blue };
+        Assert.Equal(Color.Blue, r.Surface.BaseColor);
+        Assert.False(r.IsTranslucent);
+        r.SetPropertyBlock(null);
+        Assert.False(r.Surface.Clipping);
+    }
+
     [Fact]
     public void Mesh_vertices_are_writable_and_versioned()
     {

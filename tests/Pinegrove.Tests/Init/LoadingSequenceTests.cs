@@ -58,10 +58,11 @@ public sealed class LoadingSequenceTests : IDisposable
         new StandInModule("Lives System", journal));
 
     [Fact]
-    public void Start_up_runs_in_its_fixed_order_and_the_screen_stays_two_seconds_then_fades()
+    public void Start_up_runs_in_its_fixed_order_and_the_screen_stays_two_seconds_from_its_first_frame_then_fades()
     {
         host.Start([Loading(StandInModules()), StandInScene("Menu")]);
         Assert.True(GameLoading.IsActive);
+        var firstFrame = Time.RealtimeSinceStartup;
 
         var percents = new List<string>();
         var alphaBeforeFloor = new List<float>();
@@ -82,7 +83,7 @@ public sealed class LoadingSequenceTests : IDisposable
                 t0 = Time.RealtimeSinceStartup;
             }
 
-            if (t0 != null && Time.RealtimeSinceStartup < t0 + GameLoading.MINIMUM_LOADING_TIME - 1e-3f && GameLoading.IsActive)
+            if (Time.RealtimeSinceStartup < firstFrame + GameLoading.MINIMUM_LOADING_TIME - 1e-3f && GameLoading.IsActive)
             {
                 alphaBeforeFloor.Add(parts.Graphics.canvasGroup!.Alpha);
             }
@@ -97,11 +98,14 @@ public sealed class LoadingSequenceTests : IDisposable
         ];
         Assert.Equal(order, journal.Events);
 
-        // The Menu is active under the screen long before the floor; the screen waits, then fades for 0.6 s.
+        // The Menu is active under the screen long before the floor; the screen waits two seconds from its first
+        // frame (the modules' time counts towards them), then fades for 0.6 s.
         Assert.NotNull(t0);
+        Assert.True(t0 > firstFrame + 5 * FRAME, "the modules and tasks took some frames before the scene load");
         Assert.True(journal.Times["scene:Menu"] < t0 + 0.1f);
         Assert.All(alphaBeforeFloor, a => Assert.Equal(1f, a));
-        var completedAfter = journal.Times["loading completed"] - t0!.Value;
+        Assert.InRange(parts!.GameLoading.ShownAt, firstFrame, firstFrame + 2 * FRAME);
+        var completedAfter = journal.Times["loading completed"] - firstFrame;
         Assert.InRange(completedAfter, GameLoading.MINIMUM_LOADING_TIME + LoadingGraphicsBehavior.FADE_DURATION - 1e-3f,
             GameLoading.MINIMUM_LOADING_TIME + LoadingGraphicsBehavior.FADE_DURATION + 4 * FRAME);
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);

@@ -6,7 +6,10 @@ namespace Pinegrove.Tests.Level;
 
 public class DragAllocationTests
 {
-    /// <summary>A dragging frame on the largest level allocates nothing once warmed up.</summary>
+    /// <summary>
+    /// A dragging frame on the largest level allocates nothing once warmed up, including the frames where the
+    /// countdown label shows a new second.
+    /// </summary>
     [Fact]
     public void ADraggingFrameAllocatesNothing()
     {
@@ -26,15 +29,18 @@ public class DragAllocationTests
             }
 
             Assert.True(LevelController.IsBlockHeld);
+            var label = SceneManager.FindObjectOfType<TimerVisualiser>()!.timerText!;
+            var shownBefore = label.Value;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 120; i++)
+            for (var i = 0; i < 150; i++)
             {
                 Drag();
             }
 
-            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(LevelController.IsBlockHeld);
-            Assert.True(perFrame < 1, $"{perFrame:F1} bytes per dragging frame");
+            Assert.NotEqual(shownBefore, label.Value);
+            Assert.True(allocated == 0, $"{allocated} bytes over 150 dragging frames ({shownBefore} to {label.Value})");
         }
         finally
         {

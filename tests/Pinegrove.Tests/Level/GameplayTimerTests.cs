@@ -73,4 +73,28 @@ public class GameplayTimerTests
 
         protected override void Update() => Timer?.Tick();
     }
+
+    /// <summary>The label table reads as the "mm:ss" format does, beyond the countdown it was made for and past an hour.</summary>
+    [Theory]
+    [InlineData(115.0, 0.0, "00:00")]
+    [InlineData(115.0, 115.0, "01:55")]
+    [InlineData(115.0, 59.9, "00:59")]
+    [InlineData(10.0, 135.0, "02:15")]
+    [InlineData(10.0, 3599.0, "59:59")]
+    [InlineData(10.0, 3725.0, "02:05")]
+    [InlineData(10.0, -5.0, "00:00")]
+    public void LabelsReadAsTheMinutesAndSecondsFormat(double shown, double seconds, string expected)
+    {
+        using var host = new HeadlessHost(0.1f);
+        var timer = new GameplayTimer();
+        timer.SetMaxTime((float)shown);
+        var visualiser = new SceneObject("Timer").AddComponent<TimerVisualiser>();
+        visualiser.Show(timer);
+        var span = TimeSpan.FromSeconds(seconds);
+        Assert.Equal(expected, visualiser.Label(span));
+        if (seconds >= 0)
+        {
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:mm\\:ss}", span), visualiser.Label(span));
+        }
+    }
 }

@@ -174,4 +174,44 @@ public sealed class MeshBuilderTests : IDisposable
         Assert.Equal(0f, renderer.ResolveFloat(Material.CLIPPING_ENABLED, 0));
         Assert.Equal(Color.Red, renderer.ResolveBaseColor());
     }
+
+    /// <summary>Each end of a frame piece, as (piece, axis 0 = x or 2 = z, the end's coordinate, outward sign).</summary>
+    public static TheoryData<string, int, float, float> FrameEnds => new()
+    {
+        { "wall", 2, -0.5f, -1f },
+        { "wall", 2, 0.5f, 1f },
+        { "corner", 0, -0.25f, -1f },
+        { "corner", 2, 0.25f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameEnds))]
+    public void Frame_pieces_are_closed_at_their_ends(string piece, int axis, float end, float outward)
+    {
+        // Beside a gate, which is lower than a wall, an open end would show the ground inside the piece.
+        var mesh = piece == "wall" ? FrameMeshBuilder.Wall : FrameMeshBuilder.Corner;
+        static float Along(Vector3 v, int axis) => axis == 0 ? v.X : v.Z;
+        var area = 0f;
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = mesh.Vertices[t[i]], b = mesh.Vertices[t[i + 1]], c = mesh.Vertices[t[i + 2]];
+            if (MathF.Abs(Along(a, axis) - end) > 1e-4f || MathF.Abs(Along(b, axis) - end) > 1e-4f || MathF.Abs(Along(c, axis) - end) > 1e-4f)
+            {
+                continue;
+            }
+
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f)
+            {
+                continue; // the corner's inner edge turns on the spot: its strip there has no area
+            }
+
+            Assert.True(Along(face, axis) * outward > 0f, $"a cap triangle of the {piece} faces inward");
+            area += face.Length() * 0.5f;
+        }
+
+        // The cross-section: half a unit wide and high, less its rounded top edges.
+        Assert.InRange(area, 0.2f, FrameMeshBuilder.WALL_WIDTH * FrameMeshBuilder.WALL_HEIGHT);
+    }
 }

@@ -31,7 +31,6 @@ public static class Reverb
             allPasses[i] = new AllPass((int)(AllPasses[i].Ms * 0.001f * sampleRate), AllPasses[i].Gain);
         }
 
-        var room = new float[buf.Length];
         // A loop first hears its own last seconds, so the room is already ringing when the start comes round.
         var warmUp = loop ? Math.Min(buf.Length, (int)(decaySeconds * 1.5f * sampleRate)) : 0;
         for (var pass = 0; pass < 2; pass++)
@@ -57,13 +56,13 @@ public static class Reverb
                     y = allPass.Process(y);
                 }
 
-                room[i] = y;
+                // The warm-up pass only sets the room ringing; the main pass mixes it in where it has just read
+                // the dry sample, so no copy of the clip is needed.
+                if (pass == 1)
+                {
+                    buf[i] = x * (1f - wet * 0.5f) + y * wet;
+                }
             }
-        }
-
-        for (var i = 0; i < buf.Length; i++)
-        {
-            buf[i] = buf[i] * (1f - wet * 0.5f) + room[i] * wet;
         }
     }
 
