@@ -38,6 +38,8 @@ public sealed class BombEffectBehavior : BlockEffectBehavior
     {
         var bounds = block.Figure.GetHorizontalCenterBounds();
         Transform.Position = block.Transform.Position + bounds.Center + new Vector3(0f, baseHeight + offsetY * orderID, 0f);
+        FollowModel(block);
+
         if (bodyRenderer?.SharedMaterial != null)
         {
             bodyMaterial = new Material(bodyRenderer.SharedMaterial);

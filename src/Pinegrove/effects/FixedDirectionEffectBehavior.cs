@@ -34,6 +34,8 @@ public sealed class FixedDirectionEffectBehavior : BlockEffectBehavior
             arrowTransform.LocalRotation = horizontal ? Mathf.Euler(0f, 90f, 0f) : Quaternion.Identity;
             arrowTransform.LocalPosition = bounds.Center + new Vector3(0f, baseHeight + offsetY * orderID, 0f);
         }
+
+        FollowModel(block);
     }
 
     public override void OverrideMovementMatrix(MovementMatrix matrix)

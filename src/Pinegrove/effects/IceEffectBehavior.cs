@@ -44,6 +44,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
             turnsText.Transform.LocalPosition = new Vector3(0f, textHeight, 0f);
         }
 
+        FollowModel(block);
         turnsLeft = effectData?.iceTurnsAmount ?? 0;
         turnsText?.Show(turnsLeft);
         var effects = block.Effects;

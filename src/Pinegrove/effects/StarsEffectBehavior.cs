@@ -20,6 +20,7 @@ public sealed class StarsEffectBehavior : BlockEffectBehavior
 
     public override void OnCreated(LevelBlockBehavior block)
     {
+        FollowModel(block);
         if (visualsTemplate == null)
         {
             return;

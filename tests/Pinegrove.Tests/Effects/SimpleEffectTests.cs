@@ -290,6 +290,24 @@ public class SimpleEffectTests
         Assert.True(perFrame < 1, $"{perFrame:F1} bytes per dragging frame");
     }
 
+    /// <summary>An effect's visuals rise with the block's model when it is picked, so the lifted block does not swallow them.</summary>
+    [Theory]
+    [InlineData(BlockEffectType.FixedDirection)]
+    [InlineData(BlockEffectType.Stars)]
+    [InlineData(BlockEffectType.Bomb)]
+    public void EffectVisualsLiftWithTheHeldBlock(BlockEffectType type)
+    {
+        var level = BoardFixtures.Level(Open, (BlockType.Single, BlockColor.Red, 2, 2)).WithBlockEffects(2, 2, new BlockEffectData { type = type, bombDuration = 30 });
+        using var game = new GameSceneFixture(level);
+        var red = game.BlockAt(2, 2);
+        var visual = red.Effects.Single().SceneObject.GetComponentsInChildren<MeshRenderer>().First().Transform;
+        var resting = visual.Position.Y;
+        game.Host.PressAt(GameSceneFixture.TouchPoint(red));
+        game.Host.RunFrames(10);
+        Assert.True(LevelController.IsBlockHeld);
+        Assert.InRange(visual.Position.Y - resting, BlockFeel.LIFT_HEIGHT * 0.8f, BlockFeel.LIFT_HEIGHT * 1.2f);
+    }
+
     /// <summary>A fixed-direction block dragged one cell up or right from the middle of an open board.</summary>
     [Theory]
     [InlineData(true, 0, 1, false)]
