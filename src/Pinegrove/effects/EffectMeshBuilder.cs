@@ -127,6 +127,12 @@ public static class EffectMeshBuilder
         var h = DIGIT_HEIGHT * 0.5f;
         var x0 = left + half;
         var x1 = left + w - half;
+        if (digit == 1)
+        {
+            // A one is a single upright: stand it in the middle of its place rather than on the right.
+            x1 = left + w * 0.5f;
+        }
+
         var mask = Segments[digit];
 
         // Each segment an elongated hexagon from one stroke centre to another, with a hair of space between.

@@ -142,6 +142,24 @@ public class SimpleEffectTests
         Assert.False(bomb.IsActive);
     }
 
+    /// <summary>A bomb under ice waits with its whole time until the ice thaws, then counts down from it.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABombUnderIceDoesNotTick(bool iceFirst)
+    {
+        using var game = new GameSceneFixture(ThreeBlocks(iceFirst ? [Ice(2), Bomb(3)] : [Bomb(3), Ice(2)]));
+        var bomb = game.BlockAt(2, 1).GetEffect<BombEffectBehavior>(BlockEffectType.Bomb)!;
+        StartPlay(game, game.BlockAt(3, 1), out var flow);
+        game.Host.RunSeconds(4f);
+        Assert.Empty(flow.Calls);
+        Assert.Equal(3f, bomb.Timer!.Remaining);
+        DragOut(game, game.BlockAt(1, 2), GateDirection.Type.Left);
+        var thawed = Time.GameTime;
+        Assert.True(game.Host.RunUntil(() => flow.Calls.Count > 0, 500));
+        Assert.InRange(flow.Calls[0].time - thawed, 2.5f, 3.1f);
+    }
+
     /// <summary>The bomb keeps still until its last seconds, then beats in size and warms its colour.</summary>
     [Fact]
     public void TheBombPulsesOnlyInItsLastSeconds()
