@@ -6,7 +6,7 @@ namespace Pinegrove;
 /// <summary>The announcement state of a block effect, kept under "effect_{type}".</summary>
 public sealed class LevelBlockEffectSave : ISaveObject
 {
-    public bool IsAnnounced { get; set; }
+    public bool IsAnnounced;
 
     public void OnBeforeSave()
     {
@@ -16,7 +16,7 @@ public sealed class LevelBlockEffectSave : ISaveObject
 /// <summary>The announcement state of a gate effect, kept under "gate_effect_{type}".</summary>
 public sealed class LevelGateEffectSave : ISaveObject
 {
-    public bool IsAnnounced { get; set; }
+    public bool IsAnnounced;
 
     public void OnBeforeSave()
     {
@@ -26,7 +26,7 @@ public sealed class LevelGateEffectSave : ISaveObject
 /// <summary>The announcement state of an interactable object, kept under "interactable_{type}".</summary>
 public sealed class LevelInteractableSave : ISaveObject
 {
-    public bool IsAnnounced { get; set; }
+    public bool IsAnnounced;
 
     public void OnBeforeSave()
     {

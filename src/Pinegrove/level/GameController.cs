@@ -130,6 +130,8 @@ public sealed class GameController : Component, ILevelFlow
         // A won level gives its reserved life back.
         LivesSystem.UnlockLife(false);
         UIController.ShowPage<UIComplete>();
+        CollectNewFeatures();
+        FeatureAnnouncementPopup.ShowAnnouncementIfExists();
 
         // The win is on the disk before anything else can happen.
         SaveController.MarkAsSaveIsRequired();
@@ -143,6 +145,58 @@ public sealed class GameController : Component, ILevelFlow
         session.SetLevelIndex(session.DisplayLevelIndex + 1);
         LevelController.InvokeScenario(LevelScenario.LevelCompleted);
     }
+
+    /// <summary>
+    /// Registers the announcement of every feature the next level (the display index has already moved on)
+    /// shows for the first time, marking each as announced so it is presented once.
+    /// </summary>
+    public static void CollectNewFeatures()
+    {
+        // Power-ups unlocked by the next level are announced here too once they exist.
+        var level = LevelController.LevelDatabase?.GetLevel(ActiveSession.Current.DisplayLevelIndex);
+        if (level == null)
+        {
+            return;
+        }
+
+        foreach (var element in level.levelElements)
+        {
+            if (element.interactableObjectData is { type: not InteractableObjectType.None } objectData)
+            {
+                var entry = LevelController.GetInteractableObject(objectData.type);
+                if (entry != null && Announce(entry.saveData.IsAnnounced, entry.announcementPopupData))
+                {
+                    entry.saveData.IsAnnounced = true;
+                    entry.announcementPopupData.previewSprite ??= FeaturePreview.ForInteractable(entry, objectData);
+                    FeatureAnnouncementPopup.RegisterFeature(entry.announcementPopupData);
+                }
+            }
+
+            foreach (var gateEffect in element.gateEffects ?? [])
+            {
+                var entry = gateEffect == null || gateEffect.type == GateEffectType.None ? null : LevelController.GetEffectData(gateEffect.type);
+                if (entry != null && Announce(entry.saveData.IsAnnounced, entry.announcementPopupData))
+                {
+                    entry.saveData.IsAnnounced = true;
+                    entry.announcementPopupData.previewSprite ??= FeaturePreview.ForGateEffect(entry, element, gateEffect!);
+                    FeatureAnnouncementPopup.RegisterFeature(entry.announcementPopupData);
+                }
+            }
+
+            foreach (var blockEffect in element.blockEffects ?? [])
+            {
+                var entry = blockEffect == null || blockEffect.type == BlockEffectType.None ? null : LevelController.GetEffectData(blockEffect.type);
+                if (entry != null && Announce(entry.saveData.IsAnnounced, entry.announcementPopupData))
+                {
+                    entry.saveData.IsAnnounced = true;
+                    entry.announcementPopupData.previewSprite ??= FeaturePreview.ForBlockEffect(entry, element, blockEffect!);
+                    FeatureAnnouncementPopup.RegisterFeature(entry.announcementPopupData);
+                }
+            }
+        }
+    }
+
+    private static bool Announce(bool isAnnounced, FeatureAnnouncementPopupData data) => !isAnnounced && data.showAnnouncementPopup;
 
     public static void GameOver(bool allowRevive, float uiDelay)
     {

@@ -164,6 +164,7 @@ public static class GameScene
         Page<UIGame>(uiRoot, "Game Page");
         Page<UIComplete>(uiRoot, "Complete Page");
         Page<UIGameOver>(uiRoot, "Game Over Page");
+        Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
 
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;

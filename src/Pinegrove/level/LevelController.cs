@@ -272,15 +272,14 @@ public sealed class LevelController : Component
             return;
         }
 
-        if (block.MoveMultiplyObjects())
+        // The held group, as linked at the pick: asking the block again would build a list every check.
+        var linkedObjects = movementManager.LinkedObjects;
+        for (var i = 0; i < linkedObjects.Count; i++)
         {
-            foreach (var linked in block.GetLinkedBlocks())
+            if (linkedObjects[i].Block is LevelBlockBehavior linked && CanLeaveNow(linked))
             {
-                if (CanLeaveNow(linked))
-                {
-                    OnObjectReleased();
-                    return;
-                }
+                OnObjectReleased();
+                return;
             }
         }
     }

@@ -97,8 +97,36 @@ public sealed class SceneLevelObjectFactory : ILevelObjectFactory
         return behavior;
     }
 
-    /// <summary>Combined blocks arrive with their effect; until then there is nothing to join.</summary>
+    /// <summary>Glues the blocks with an active combined effect, in board order, one group per group number in order of first appearance.</summary>
     public void CombineBlocks(LevelRepresentation level)
     {
+        List<(int id, List<LevelBlockBehavior> blocks)>? groups = null;
+        foreach (var b in level.ActiveBlocks)
+        {
+            if (b is not LevelBlockBehavior block || block.GetEffect(BlockEffectType.Combines) is not { EffectData: { } data })
+            {
+                continue;
+            }
+
+            groups ??= new();
+            var index = groups.FindIndex(g => g.id == data.combineGroupID);
+            if (index < 0)
+            {
+                groups.Add((data.combineGroupID, new List<LevelBlockBehavior>()));
+                index = groups.Count - 1;
+            }
+
+            groups[index].blocks.Add(block);
+        }
+
+        if (groups == null)
+        {
+            return;
+        }
+
+        foreach (var (_, blocks) in groups)
+        {
+            CombinedEffectBehavior.CombineBlocks(blocks);
+        }
     }
 }

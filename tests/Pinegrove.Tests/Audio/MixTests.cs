@@ -6,7 +6,7 @@ namespace Pinegrove.Tests.Audio;
 /// <summary>The sound as the speakers get it: every clip and the music rendered through the real mixer and measured.</summary>
 public sealed class MixTests
 {
-    private static readonly string[] Effects = ["block_pick", "block_destroy", "win", "lose", "revive", "button_sound", "action_done"];
+    private static readonly string[] Effects = [.. AudioSynth.SoundClips.Select(c => c.Name)];
 
     private static AudioClip[] Music => [AudioSynth.GameMusic, AudioSynth.MenuMusic];
 

@@ -6,8 +6,6 @@ namespace Pinegrove.Tests.Audio;
 /// <summary>The whole game on the headless host: which piece plays where.</summary>
 public sealed class SceneMusicTests() : FullGameRun(1f / 50f)
 {
-    private bool InScene(string name) => Host.RunUntil(() => SceneManager.GetActiveScene().Name == name && !GameLoading.IsActive, 1500);
-
     private static AudioClip? Playing()
     {
         var active = MusicSource.ActiveMusicSource;

@@ -344,25 +344,6 @@ public class SimpleEffectTests
         Assert.Equal(moves ? target : new Vector2Int(2, 2), red.MatrixPosition);
     }
 
-    /// <summary>A gate effect of the star type that does nothing more, so star blocks have a gate to leave by.</summary>
-    public sealed class StarGateStandIn : GateEffectBehavior
-    {
-    }
-
-    private static void AddStarGates(LevelDatabase database) => database.gateEffects =
-    [
-        new LevelGateEffectData
-        {
-            type = GateEffectType.Stars,
-            behavior = new Prefab("Star Gate", p =>
-            {
-                var obj = new SceneObject("Star Gate", p);
-                obj.AddComponent<StarGateStandIn>();
-                return obj;
-            }),
-        },
-    ];
-
     /// <summary>A star block beside a gate of its colour leaves only when that gate has stars; a plain block leaves by either.</summary>
     [Theory]
     [InlineData(true, false, false)]
@@ -382,7 +363,7 @@ public class SimpleEffectTests
             level.WithGateEffects(4, 1, new GateEffectData { type = GateEffectType.Stars });
         }
 
-        using var game = new GameSceneFixture(level, prepareDatabase: AddStarGates);
+        using var game = new GameSceneFixture(level);
         var red = game.BlockAt(3, 1);
         if (starBlock)
         {
@@ -424,8 +405,7 @@ public class SimpleEffectTests
     public void EachEffectsLevelIsWonByTheSolversSolution(string name)
     {
         var level = Fixtures[name]();
-        using var game = new GameSceneFixture(Fixtures[name](), frameStep: 1f / 60f, prepareDatabase: AddStarGates);
-        SolutionReplay.Play(game, level, name);
-        Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{name} did not complete");
+        using var game = new GameSceneFixture(Fixtures[name](), frameStep: 1f / 60f);
+        game.PlayAndWin(BoardSolver.Solve(level), name);
     }
 }

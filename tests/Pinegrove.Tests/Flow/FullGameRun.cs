@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pinegrove.Engine;
+using Pinegrove.Tests.Level;
 using Pinegrove.Tests.Save;
 
 namespace Pinegrove.Tests.Flow;
@@ -8,20 +9,66 @@ namespace Pinegrove.Tests.Flow;
 public abstract class FullGameRun : IDisposable
 {
     private readonly SaveTestFolder folder = new();
+    private readonly float frameStep;
 
-    protected FullGameRun(float frameStep) => Host = new HeadlessHost(frameStep: frameStep);
+    protected FullGameRun(float frameStep)
+    {
+        this.frameStep = frameStep;
+        Host = new HeadlessHost(frameStep: frameStep);
+    }
 
     protected LogCapture Log { get; } = new();
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
 
-    protected static Vector2 Centre(RectTransform rt)
+    protected void Tap(Button? button)
     {
-        var r = rt.ScreenRect;
-        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Assert.NotNull(button);
+        Assert.True(button!.SceneObject.ActiveInHierarchy, button.Name + " is not shown");
+        Host.Tap(Centre(button.RectTransform));
     }
 
-    public void Dispose()
+    protected bool InScene(string name) => Host.RunUntil(() => SceneManager.GetActiveScene().Name == name && !GameLoading.IsActive, 1500);
+
+    protected void ToMenu()
+    {
+        Host.Start([LoadingScene.Definition(), MenuScene.Definition(), GameScene.Definition]);
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Host.RunFrames(30);
+    }
+
+    protected void PlayFromMenu()
+    {
+        Tap(UIController.GetPage<UIMainMenu>()!.PlayButton);
+        Assert.True(InScene(GameConsts.SCENE_GAME));
+        Host.RunFrames(40);
+        Assert.NotNull(GameController.Instance);
+    }
+
+    /// <summary>Plays the solver's shortest solution of the loaded level with pointer drags.</summary>
+    protected void Solve()
+    {
+        var game = new GameSceneFixture(Host, Log);
+        var level = LevelController.LevelRepresentation!.LevelData;
+        var result = BoardSolver.Solve(level);
+        Assert.Equal(SolverStatus.Solved, result.Status);
+        foreach (var move in result.Moves)
+        {
+            var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
+            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
+            game.DragThrough(block, game.PathTo(block, move.To), extra);
+            Host.RunFrames(3);
+        }
+    }
+
+    /// <summary>Closes the game the way a window close does and starts a new one on the same data folder.</summary>
+    protected void Restart()
+    {
+        Stop();
+        Host = new HeadlessHost(frameStep: frameStep);
+    }
+
+    private void Stop()
     {
         Host.Quit();
         SaveController.Instance?.Manager.FinishPendingWrites(TimeSpan.FromSeconds(5));
@@ -32,6 +79,17 @@ public abstract class FullGameRun : IDisposable
         GameScene.ResetDatabase();
         ActiveSession.Unload();
         Time.TimeScale = 1f;
+    }
+
+    protected static Vector2 Centre(RectTransform rt)
+    {
+        var r = rt.ScreenRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    public virtual void Dispose()
+    {
+        Stop();
         Log.Dispose();
         folder.Dispose();
         GC.SuppressFinalize(this);

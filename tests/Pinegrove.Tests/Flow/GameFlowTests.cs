@@ -7,46 +7,6 @@ namespace Pinegrove.Tests.Flow;
 /// <summary>The whole game on the headless host: loading, the menu, a level won and lost, and back.</summary>
 public sealed class GameFlowTests() : FullGameRun(1f / 50f)
 {
-    private void Tap(Button? button)
-    {
-        Assert.NotNull(button);
-        Assert.True(button!.SceneObject.ActiveInHierarchy, button.Name + " is not shown");
-        Host.Tap(Centre(button.RectTransform));
-    }
-
-    private bool InScene(string name) => Host.RunUntil(() => SceneManager.GetActiveScene().Name == name && !GameLoading.IsActive, 1500);
-
-    private void ToMenu()
-    {
-        Host.Start([LoadingScene.Definition(), MenuScene.Definition(), GameScene.Definition]);
-        Assert.True(InScene(GameConsts.SCENE_MENU));
-        Host.RunFrames(30);
-    }
-
-    private void PlayFromMenu()
-    {
-        Tap(UIController.GetPage<UIMainMenu>()!.PlayButton);
-        Assert.True(InScene(GameConsts.SCENE_GAME));
-        Host.RunFrames(40);
-        Assert.NotNull(GameController.Instance);
-    }
-
-    /// <summary>Plays the solver's shortest solution of the loaded level with pointer drags.</summary>
-    private void Solve()
-    {
-        var game = new GameSceneFixture(Host, Log);
-        var level = LevelController.LevelRepresentation!.LevelData;
-        var result = BoardSolver.Solve(level);
-        Assert.Equal(SolverStatus.Solved, result.Status);
-        foreach (var move in result.Moves)
-        {
-            var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
-            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
-            game.DragThrough(block, game.PathTo(block, move.To), extra);
-            Host.RunFrames(3);
-        }
-    }
-
     [Fact]
     public void From_loading_to_the_menu_into_level_one_through_a_win_and_on_to_level_two()
     {

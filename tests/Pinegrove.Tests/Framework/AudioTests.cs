@@ -196,7 +196,7 @@ public sealed class AudioTests
     [Fact]
     public void Synthesised_clips_are_short_distinct_and_the_music_loops_cleanly()
     {
-        string[] names = ["block_pick", "block_destroy", "win", "lose", "revive", "button_sound", "action_done"];
+        string[] names = [.. AudioSynth.SoundClips.Select(c => c.Name)];
         var registry = AudioRegistry.CreateDefault();
         var lengths = new HashSet<float>();
         foreach (var name in names)

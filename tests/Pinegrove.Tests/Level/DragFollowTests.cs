@@ -61,8 +61,7 @@ public class DragFollowTests
     {
         var level = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database!.Levels[index];
         using var game = new GameSceneFixture(shippedIndex: index, frameStep: 1f / 60f);
-        SolutionReplay.Play(game, level, $"level {index + 1}");
-        Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"level {index + 1} did not complete");
+        game.PlayAndWin(BoardSolver.Solve(level), $"level {index + 1}");
     }
 
     /// <summary>However many points the pointer passes in one physics step, the prediction goes no farther than one step's reach.</summary>

@@ -48,6 +48,18 @@ public static class DragScenario
         }
     }
 
+    /// <summary>Bytes allocated on this thread per drag frame, over <paramref name="frames"/> frames.</summary>
+    public static double BytesPerFrame(Action dragFrame, int frames = 120)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            dragFrame();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+
     /// <summary>Starts the scene on the largest level and holds a block that has no fitting gate beside it.</summary>
     public static HeadlessHost StartDragging(out Vector3 near, out Vector3 far)
     {

@@ -7,15 +7,13 @@ namespace Pinegrove.Tests.Level;
 /// <summary>The real game scene on the headless host, on a shipped level or on a small board of the test's own.</summary>
 public sealed class GameSceneFixture : IDisposable
 {
-    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0, float frameStep = 1f / 50f, int width = 540, int height = 960, Action<LevelDatabase>? prepareDatabase = null)
+    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0, float frameStep = 1f / 50f, int width = 540, int height = 960)
     {
         Logs = new LogCapture();
         Host = new HeadlessHost(frameStep, width, height);
         if (level != null)
         {
-            var database = new LevelDatabase { levels = [level] };
-            prepareDatabase?.Invoke(database);
-            GameScene.UseDatabase(database);
+            GameScene.UseDatabase(new LevelDatabase { levels = [level] });
             GameScene.SelectLevel(0);
         }
         else

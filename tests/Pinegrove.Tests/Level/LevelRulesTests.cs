@@ -104,15 +104,16 @@ public class LevelRulesTests
             (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Blue, 2, 2));
         var red = level.levelElements.Single(e => e.IsBlock && e.blockColor == BlockColor.Red);
         // A type no stock entry serves.
-        red.blockEffects = [new BlockEffectData { type = (BlockEffectType)99 }];
+        red.blockEffects = [new BlockEffectData { type = (BlockEffectType)98 }];
         var gate = level.levelElements.Single(e => e.IsGate && e.position == new Vector2Int(4, 2));
-        gate.gateEffects = [new GateEffectData { type = GateEffectType.Doors }];
+        // A type no database entry is registered for, as every stock gate effect now has one.
+        gate.gateEffects = [new GateEffectData { type = (GateEffectType)99 }];
 
         using var game = new GameSceneFixture(level);
         Assert.NotNull(game.Board.LevelTransform);
 
+        Assert.Contains(game.Logs.Errors, e => e.Contains("Effect data for 98 not found in level database", StringComparison.Ordinal));
         Assert.Contains(game.Logs.Errors, e => e.Contains("Effect data for 99 not found in level database", StringComparison.Ordinal));
-        Assert.Contains(game.Logs.Errors, e => e.Contains("Effect data for Doors not found in level database", StringComparison.Ordinal));
         var redBlock = Assert.Single(game.Blocks, b => b.ColorData!.type == BlockColor.Red);
         Assert.False(redBlock.HasActiveEffect());
         Assert.All(game.Board.EnvironmentSpawner!.Gates, g => Assert.Empty(g.Effects));

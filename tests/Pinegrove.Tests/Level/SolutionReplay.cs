@@ -1,21 +1,19 @@
-using System.Numerics;
 using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Level;
 
-/// <summary>The solver's solution of a level dragged in the headless game: every move must land and every exit must leave.</summary>
+/// <summary>Plays a solver solution as pointer drags in the headless game, so the solver and the runtime cannot drift apart.</summary>
 public static class SolutionReplay
 {
-    /// <summary>Drags each move at the given speed, released as soon as the pointer arrives, and checks where each block ends.</summary>
-    public static void Play(GameSceneFixture game, LevelData level, string label, float cellsPerSecond = 25f)
+    /// <summary>Each drag at 25 cells a second (2.4 frames a cell at 60 fps), released as soon as the pointer arrives; the level must then be won.</summary>
+    public static void PlayAndWin(this GameSceneFixture game, SolverResult result, string label)
     {
-        var result = BoardSolver.Solve(level);
-        Assert.True(result.Status == SolverStatus.Solved, $"{label}: the solver says {result.Status}");
+        Assert.True(result.Status == SolverStatus.Solved, $"{label}: {result.Status}: {result.Message}");
         foreach (var move in result.Moves)
         {
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
-            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
-            game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond);
+            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : System.Numerics.Vector3.Zero;
+            game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
             game.Host.RunFrames(3);
             if (move.IsExit)
             {
@@ -26,5 +24,7 @@ public static class SolutionReplay
                 Assert.True(move.To == block.MatrixPosition, $"{label}: {move} stopped at {block.MatrixPosition}");
             }
         }
+
+        Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{label} did not complete");
     }
 }

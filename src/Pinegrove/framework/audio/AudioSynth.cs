@@ -339,6 +339,8 @@ public static class AudioSynth
         IceTurn(),
         IceBreak(),
         BombExplosion(),
+        GateIceTurn(),
+        GateIceBreak(),
     ];
 
     private static SynthNote Tone(float start, float duration, int midi, float amp, SynthVoice voice, float attack, float decay, float release, float vibrato = 0f) =>
@@ -437,7 +439,7 @@ public static class AudioSynth
     ], EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 1.0f);
 
     // Two high glassy taps: a turn melts off the ice.
-    private static SynthScore IceTurn() => new(SimpleEffectTemplates.ICE_TURN_SOUND, 0.6f,
+    private static SynthScore IceTurn() => new(SimpleEffectTemplates.ICE_TURN_SOUND, 0.55f,
     [
         Tone(0f, 0.3f, 96, 0.3f, SynthVoice.Bell, 0.002f, 0.07f, 0.15f),
         Tone(0.05f, 0.35f, 101, 0.2f, SynthVoice.Bell, 0.002f, 0.08f, 0.18f),
@@ -457,16 +459,38 @@ public static class AudioSynth
             notes.Add(Tone(0.06f + i * 0.04f, 0.3f, run[i], 0.16f, SynthVoice.Bell, 0.002f, 0.07f, 0.15f));
         }
 
-        return new SynthScore(SimpleEffectTemplates.ICE_BREAK_SOUND, 1.1f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 0.8f);
+        return new SynthScore(SimpleEffectTemplates.ICE_BREAK_SOUND, 1.05f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 0.8f);
     }
 
     // A deep falling boom with a rumble under it: the bomb goes off.
-    private static SynthScore BombExplosion() => new(SimpleEffectTemplates.BOMB_EXPLOSION_SOUND, 1.6f,
+    private static SynthScore BombExplosion() => new(SimpleEffectTemplates.BOMB_EXPLOSION_SOUND, 1.45f,
     [
-        Tone(0f, 0.9f, 33, 0.5f, SynthVoice.Bass, 0.003f, 0.25f, 0.4f),
-        Glide(0f, 0.5f, 64, 40, 0.3f, SynthVoice.Triangle, 0.002f, 0.1f, 0.25f),
-        Tone(0.02f, 1.2f, 35, 0.25f, SynthVoice.Sine, 0.01f, 0.4f, 0.6f, vibrato: 0.03f),
+        Tone(0.04f, 0.9f, 36, 0.1f, SynthVoice.Bass, 0.02f, 0.5f, 0.45f),
+        Glide(0f, 0.8f, 67, 43, 0.3f, SynthVoice.Triangle, 0.006f, 0.4f, 0.4f),
+        Glide(0.03f, 0.6f, 76, 52, 0.3f, SynthVoice.Lead, 0.006f, 0.3f, 0.3f),
+        Glide(0.06f, 0.5f, 88, 64, 0.18f, SynthVoice.Pluck, 0.004f, 0.2f, 0.25f),
     ], EFFECTS_LUFS, reverbWet: 0.35f, reverbSeconds: 1.2f);
+
+    // A glassy tick with a falling shimmer: the ice on a gate cracks, one turn fewer.
+    private static SynthScore GateIceTurn() => new("gate_ice_turn", 0.45f,
+    [
+        Tone(0f, 0.3f, 96, 0.35f, SynthVoice.Bell, 0.002f, 0.07f, 0.12f),
+        Glide(0.02f, 0.35f, 103, 91, 0.12f, SynthVoice.Sine, 0.003f, 0.1f, 0.15f),
+    ], EFFECTS_LUFS, reverbWet: 0.25f, reverbSeconds: 0.6f);
+
+    // The ice gives way: a bright falling run of shards over a soft low thud.
+    private static SynthScore GateIceBreak()
+    {
+        var notes = new List<SynthNote>();
+        int[] run = [100, 96, 93, 89, 84];
+        for (var i = 0; i < run.Length; i++)
+        {
+            notes.Add(Tone(i * 0.04f, 0.35f, run[i], 0.28f, SynthVoice.Bell, 0.002f, 0.09f, 0.15f));
+        }
+
+        notes.Add(Glide(0f, 0.25f, 55, 43, 0.3f, SynthVoice.Sine, 0.004f, 0.07f, 0.12f));
+        return new SynthScore("gate_ice_break", 0.9f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 0.8f);
+    }
 
     /// <summary>
     /// 16 bars at 84 beats a minute (45.7 s) in F: a tune over F, A minor, B flat and C, answered by a second
