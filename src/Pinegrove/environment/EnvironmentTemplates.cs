@@ -164,10 +164,11 @@ public static class EnvironmentTemplates
         };
     }
 
-    /// <summary>Fills the database entries the stock content provides: the simple block effects, the gate effects and the colour obstacle.</summary>
+    /// <summary>Fills the database entries the stock content provides: the effects and the colour obstacle.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
         SimpleEffectTemplates.RegisterDatabaseEntries(database);
+        RopeScissorsTemplates.Register(database);
         GateEffectTemplates.RegisterDatabaseEntries(database);
         foreach (var entry in database.interactableObjects)
         {

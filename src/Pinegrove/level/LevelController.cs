@@ -178,6 +178,7 @@ public sealed class LevelController : Component
         DisplayedLevelIndex = displayedLevelIndex;
         LevelIndex = levelIndex;
         slidingBlocks = 0;
+        RopesManager.Init();
         var board = new LevelRepresentation(level, levelController.environmentData);
         LevelRepresentation = board;
         board.SpawnEnvironment();

@@ -7,9 +7,9 @@ public static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan timeout, string? directory = null)
     {
-        using var p = Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("The desktop executable did not start.");
+        using var p = Process.Start(StartInfo(args, environment, directory)) ?? throw new InvalidOperationException("The desktop executable did not start.");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -22,10 +22,10 @@ public static class DesktopProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>How to start the desktop executable with these arguments and environment, its output redirected.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?> environment)
+    /// <summary>How to start the desktop executable (the built one, or a copy in the directory) with these arguments and environment, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?> environment, string? directory = null)
     {
-        var dir = AppContext.BaseDirectory;
+        var dir = directory ?? AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Pinegrove.Desktop.exe" : "Pinegrove.Desktop");
         ProcessStartInfo psi;
         if (File.Exists(apphost))

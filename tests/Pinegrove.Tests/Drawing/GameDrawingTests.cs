@@ -42,14 +42,14 @@ public sealed class GameDrawingTests : IDisposable
     }
 
     /// <summary>Top-left pixel of a world point in the headless twin of the scene.</summary>
-    private static (int x, int y) Pixel(Vector3 world)
+    internal static (int x, int y) Pixel(Vector3 world)
     {
         var s = Camera.Main!.WorldToScreenPoint(world);
         return ((int)MathF.Round(s.X), (int)MathF.Round(HEIGHT - s.Y));
     }
 
     /// <summary>The colour, of those given, a pixel is nearest to, judged on hue and saturation so lighting does not matter.</summary>
-    private static BlockColor NearestPaletteColour(Color c, IReadOnlyCollection<BlockColor>? among = null)
+    internal static BlockColor NearestPaletteColour(Color c, IReadOnlyCollection<BlockColor>? among = null)
     {
         static Vector3 Chroma(Color c)
         {

@@ -12,6 +12,9 @@ public static class SolutionReplay
         foreach (var move in result.Moves)
         {
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
+
+            // A block an effect lets go of a moment later (ropes shrinking away) is dragged once it may be picked.
+            Assert.True(game.Host.RunUntil(block.CanBeClicked, 300), $"{label}: {move} cannot be picked");
             var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : System.Numerics.Vector3.Zero;
             game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
             game.Host.RunFrames(3);

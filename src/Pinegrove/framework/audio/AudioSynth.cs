@@ -339,6 +339,7 @@ public static class AudioSynth
         IceTurn(),
         IceBreak(),
         BombExplosion(),
+        ScissorsCut(),
         GateIceTurn(),
         GateIceBreak(),
     ];
@@ -470,6 +471,14 @@ public static class AudioSynth
         Glide(0.03f, 0.6f, 76, 52, 0.3f, SynthVoice.Lead, 0.006f, 0.3f, 0.3f),
         Glide(0.06f, 0.5f, 88, 64, 0.18f, SynthVoice.Pluck, 0.004f, 0.2f, 0.25f),
     ], EFFECTS_LUFS, reverbWet: 0.35f, reverbSeconds: 1.2f);
+    // Two crisp high snips: scissors closing on a rope.
+    private static SynthScore ScissorsCut() => new("scissors_cut", 0.3f,
+    [
+        Tone(0f, 0.08f, 93, 0.45f, SynthVoice.Pluck, 0.001f, 0.02f, 0.04f),
+        Tone(0f, 0.05f, 100, 0.2f, SynthVoice.Triangle, 0.001f, 0.01f, 0.03f),
+        Tone(0.1f, 0.12f, 88, 0.5f, SynthVoice.Pluck, 0.001f, 0.03f, 0.06f),
+        Tone(0.1f, 0.06f, 96, 0.2f, SynthVoice.Triangle, 0.001f, 0.012f, 0.035f),
+    ], EFFECTS_LUFS);
 
     // A glassy tick with a falling shimmer: the ice on a gate cracks, one turn fewer.
     private static SynthScore GateIceTurn() => new("gate_ice_turn", 0.45f,
