@@ -15,7 +15,7 @@ public sealed class BombEffectBehavior : BlockEffectBehavior
     public const float PULSE_AMPLITUDE = 0.14f;
     public const float GAME_OVER_DELAY = 0.35f;
 
-    public EffectNumber? timerText;
+    public DigitsDisplay? timerText;
     public ParticleEmitter? explosionEffect;
     public AudioClip? explosionSound;
     public float offsetY = 0.1f;
@@ -48,13 +48,7 @@ public sealed class BombEffectBehavior : BlockEffectBehavior
 
         timer = new BombClock(effectData?.bombDuration ?? 0);
 
-        // Every number the bomb will show is built now, so a ticking bomb builds nothing while a block is dragged.
-        for (var seconds = 0; seconds <= timer.Duration; seconds++)
-        {
-            EffectMeshBuilder.Number(seconds);
-        }
-
-        timerText?.Show(timer.ShownSeconds);
+        timerText?.SetNumber(timer.ShownSeconds);
         if (GameController.IsGameActivated)
         {
             timer.Start();
@@ -71,12 +65,12 @@ public sealed class BombEffectBehavior : BlockEffectBehavior
         var frozen = linkedBlock != null && linkedBlock.HasEffect(BlockEffectType.Ice);
         if (timer.Tick(Time.DeltaTime, frozen))
         {
-            timerText?.Show(0);
+            timerText?.SetNumber(0);
             Explode();
             return;
         }
 
-        timerText?.Show(timer.ShownSeconds);
+        timerText?.SetNumber(timer.ShownSeconds);
         ShowPulse(timer.IsTicking ? timer.Remaining : float.PositiveInfinity);
     }
 

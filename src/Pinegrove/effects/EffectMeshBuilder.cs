@@ -5,24 +5,16 @@ namespace Pinegrove;
 
 /// <summary>
 /// The meshes of the block effects, made in code: low slabs cut from flat outlines (the double arrow of a
-/// fixed direction, the digits of the counters) and a faceted star. Every mesh lies in the xz plane,
+/// fixed direction) and a faceted star. Every mesh lies in the xz plane,
 /// facing up, with +z the top of the screen.
 /// </summary>
 public static class EffectMeshBuilder
 {
     public const float ARROW_HALF_LENGTH = 0.42f;
     public const float ARROW_HEAD_LENGTH = 0.22f;
-    public const float DIGIT_HEIGHT = 0.5f;
-    public const float DIGIT_WIDTH = 0.28f;
-    public const float DIGIT_STROKE = 0.085f;
-    public const float DIGIT_GAP = 0.08f;
 
-    private static readonly Dictionary<int, Mesh> numbers = new();
     private static Mesh? arrow;
     private static Mesh? star;
-
-    // Segments a-g of each digit, the usual order: top, top right, bottom right, bottom, bottom left, top left, middle.
-    private static readonly byte[] Segments = [0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111];
 
     /// <summary>
     /// A double arrow along z, ±<see cref="ARROW_HALF_LENGTH"/> long. No vertex lies strictly between the
@@ -35,22 +27,6 @@ public static class EffectMeshBuilder
 
     /// <summary>The stretch box of <see cref="Arrow"/>: the shaft between the heads.</summary>
     public static Vector3 ArrowStretchSize => new(4f, 4f, 2f * (ARROW_HALF_LENGTH - ARROW_HEAD_LENGTH));
-
-    /// <summary>A whole number in seven-segment digits, centred on the origin; built once per number and kept.</summary>
-    public static Mesh Number(int value)
-    {
-        value = Math.Max(0, value);
-        lock (numbers)
-        {
-            if (!numbers.TryGetValue(value, out var mesh))
-            {
-                mesh = BuildNumber(value);
-                numbers[value] = mesh;
-            }
-
-            return mesh;
-        }
-    }
 
     private static Mesh BuildArrow()
     {
@@ -102,56 +78,6 @@ public static class EffectMeshBuilder
         }
 
         return new Mesh("Star") { Vertices = v.ToArray(), Normals = n.ToArray(), Uv = new Vector2[v.Count], Triangles = tri.ToArray() };
-    }
-
-    private static Mesh BuildNumber(int value)
-    {
-        var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var total = text.Length * DIGIT_WIDTH + (text.Length - 1) * DIGIT_GAP;
-        var builder = new SlabBuilder();
-        for (var i = 0; i < text.Length; i++)
-        {
-            var left = -total * 0.5f + i * (DIGIT_WIDTH + DIGIT_GAP);
-            AddDigit(builder, text[i] - '0', left);
-        }
-
-        return builder.ToMesh("Number " + text);
-    }
-
-    private static void AddDigit(SlabBuilder builder, int digit, float left)
-    {
-        const float thickness = 0.03f;
-        var s = DIGIT_STROKE;
-        var half = s * 0.5f;
-        var w = DIGIT_WIDTH;
-        var h = DIGIT_HEIGHT * 0.5f;
-        var x0 = left + half;
-        var x1 = left + w - half;
-        if (digit == 1)
-        {
-            // A one is a single upright: stand it in the middle of its place rather than on the right.
-            x1 = left + w * 0.5f;
-        }
-
-        var mask = Segments[digit];
-
-        // Each segment an elongated hexagon from one stroke centre to another, with a hair of space between.
-        void Bar(Vector2 from, Vector2 to)
-        {
-            var dir = Vector2.Normalize(to - from);
-            var side = new Vector2(-dir.Y, dir.X) * half;
-            var a = from + dir * (half + 0.008f);
-            var b = to - dir * (half + 0.008f);
-            builder.Add([a - dir * half, a - side, b - side, b + dir * half, b + side, a + side], thickness);
-        }
-
-        if ((mask & 1) != 0) Bar(new(x0, h - half), new(x1, h - half));
-        if ((mask & 2) != 0) Bar(new(x1, h - half), new(x1, 0f));
-        if ((mask & 4) != 0) Bar(new(x1, 0f), new(x1, -h + half));
-        if ((mask & 8) != 0) Bar(new(x0, -h + half), new(x1, -h + half));
-        if ((mask & 16) != 0) Bar(new(x0, 0f), new(x0, -h + half));
-        if ((mask & 32) != 0) Bar(new(x0, h - half), new(x0, 0f));
-        if ((mask & 64) != 0) Bar(new(x0, 0f), new(x1, 0f));
     }
 
     private static void AddFlat(List<Vector3> v, List<Vector3> n, List<int> tri, Vector3 a, Vector3 b, Vector3 c, Vector3 outward)

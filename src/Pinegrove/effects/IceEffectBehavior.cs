@@ -11,7 +11,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 {
     public const float SOUND_MIN_DELAY = 0.1f;
 
-    public EffectNumber? turnsText;
+    public DigitsDisplay? turnsText;
     public Material? iceMaterial;
     public AudioClip? turnSound;
     public AudioClip? disableSound;
@@ -19,7 +19,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
     public ParticleEmitter? disableParticle;
 
     /// <summary>The number floats just over the block's top.</summary>
-    public float textHeight = BlockMeshBuilder.DEFAULT_HEIGHT + 0.01f;
+    public float textHeight = BlockMeshBuilder.DEFAULT_HEIGHT + 0.03f;
 
     private Material? storedMaterial;
     private int turnsLeft;
@@ -46,7 +46,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
         FollowModel(block);
         turnsLeft = effectData?.iceTurnsAmount ?? 0;
-        turnsText?.Show(turnsLeft);
+        turnsText?.SetNumber(turnsLeft);
         var effects = block.Effects;
         for (var i = 0; i < effects.Count; i++)
         {
@@ -97,7 +97,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
         }
 
         turnParticle?.Play();
-        turnsText?.Show(turnsLeft);
+        turnsText?.SetNumber(turnsLeft);
     }
 
     public override void OnDisabled(LevelBlockBehavior block)

@@ -73,14 +73,6 @@ public static class SimpleEffectTemplates
         return renderer;
     }
 
-    private static EffectNumber Number(Transform parent, Material material)
-    {
-        var renderer = Part("Number", parent, EffectMeshBuilder.Number(0), material);
-        var number = renderer.SceneObject.AddComponent<EffectNumber>();
-        number.meshRenderer = renderer;
-        return number;
-    }
-
     private static SceneObject BuildFixedDirection(Transform? parent)
     {
         var root = new SceneObject("Fixed Direction", parent);
@@ -100,7 +92,7 @@ public static class SimpleEffectTemplates
         var root = new SceneObject("Ice", parent);
         var effect = root.AddComponent<IceEffectBehavior>();
         effect.iceMaterial = Glowing("Ice", IceColor, 0.25f, 0.9f);
-        effect.turnsText = Number(root.Transform, Glowing("Ice Number", IceDigitColor, 0.1f));
+        effect.turnsText = DigitsDisplay.Create(root.Transform, Glowing("Ice Number", IceDigitColor, 0.1f), 0.9f);
         effect.turnParticle = Burst("Ice Turn", root.Transform, 8, 0.5f, 1.5f, 0.12f, IceColor);
         effect.disableParticle = Burst("Ice Break", root.Transform, 28, 1.5f, 3.5f, 0.2f, IceColor);
         effect.turnSound = Clip(ICE_TURN_SOUND);
@@ -137,9 +129,8 @@ public static class SimpleEffectTemplates
         fuse.Transform.LocalRotation = Mathf.Euler(35f, 0f, -35f);
         var spark = Part("Spark", body.Transform, SparkMesh, Glowing("Spark", SparkColor, 0.9f));
         spark.Transform.LocalPosition = new Vector3(0.32f, 0.22f, 0.32f);
-        var number = Number(body.Transform, Glowing("Bomb Number", BombDigitColor, 0.6f));
-        number.Transform.LocalPosition = new Vector3(0f, 0.185f, 0f);
-        number.Transform.LocalScale = new Vector3(1.1f, 1f, 1.1f);
+        var number = DigitsDisplay.Create(body.Transform, Glowing("Bomb Number", BombDigitColor, 0.6f), 0.8f);
+        number.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
 
         var effect = root.AddComponent<BombEffectBehavior>();
         effect.bodyTransform = body.Transform;

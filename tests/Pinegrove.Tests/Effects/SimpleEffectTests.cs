@@ -73,7 +73,7 @@ public class SimpleEffectTests
         Assert.Equal(!frozen, IsPicked(game, red));
         if (frozen)
         {
-            Assert.Equal(turns - collected, ice.turnsText!.Value);
+            Assert.Equal(turns - collected, ice.turnsText!.Number);
         }
     }
 
@@ -121,7 +121,7 @@ public class SimpleEffectTests
         using var game = new GameSceneFixture(ThreeBlocks(Bomb(5)));
         var red = game.BlockAt(2, 1);
         var bomb = red.GetEffect<BombEffectBehavior>(BlockEffectType.Bomb)!;
-        Assert.Equal(5, bomb.timerText!.Value);
+        Assert.Equal(5, bomb.timerText!.Number);
         var started = StartPlay(game, game.BlockAt(3, 1), out var flow);
         if (endAt >= 0f)
         {
