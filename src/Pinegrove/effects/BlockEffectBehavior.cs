@@ -54,6 +54,11 @@ public abstract class BlockEffectBehavior : Component
 
     public virtual bool OnGateEntered(GateBehavior gate, GateDirection direction) => linkedBlock == null || gate.CanGoThroughGate(linkedBlock);
 
+    /// <summary>The gate and every active effect said yes: the block is let out through this gate.</summary>
+    public virtual void OnLetOut(GateBehavior gate)
+    {
+    }
+
     public virtual void OnBlockEnteredGate(LevelBlockBehavior block, GateBehavior gate)
     {
     }
@@ -83,6 +88,19 @@ public abstract class BlockEffectBehavior : Component
     }
 
     public void SetOrder(int order) => orderID = order;
+
+    /// <summary>
+    /// Puts the effect's object under the block's drawn model, where it is now, so its visuals lift and
+    /// lean with the block while it is dragged; hiding the effect still hides all of them.
+    /// </summary>
+    protected void FollowModel(LevelBlockBehavior block)
+    {
+        var model = block.MeshRenderer?.Transform;
+        if (model != null && model != block.Transform)
+        {
+            Transform.SetParent(model, true);
+        }
+    }
 
     /// <summary>Switches the effect off for good: it stays in the block's list and is skipped from now on.</summary>
     public void DisableEffect()

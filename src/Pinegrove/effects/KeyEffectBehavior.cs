@@ -10,29 +10,13 @@ public sealed class KeyEffectBehavior : BlockEffectBehavior
     public float offsetY = 0.1f;
 
     private bool isKeyCollected;
-    private Vector3 restPosition;
-    private BlockFeel? feel;
 
     public bool IsKeyCollected => isKeyCollected;
 
     public override void OnCreated(LevelBlockBehavior block)
     {
         Transform.Position = block.Transform.Position + block.Figure.GetVerticalCenterBounds().Center + new Vector3(0f, offsetY * OrderID, 0f);
-        restPosition = Transform.LocalPosition;
-        feel = block.GetComponent<BlockFeel>();
-    }
-
-    // The key rides on the model as it lifts and leans under the finger.
-    protected override void LateUpdate()
-    {
-        if (feel != null)
-        {
-            var target = restPosition + feel.Offset;
-            if (Transform.LocalPosition != target)
-            {
-                Transform.LocalPosition = target;
-            }
-        }
+        FollowModel(block);
     }
 
     public override void OnBlockCollected() => CollectKey();

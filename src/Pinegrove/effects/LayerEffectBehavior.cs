@@ -79,12 +79,14 @@ public sealed class LayerEffectBehavior : BlockEffectBehavior
             return;
         }
 
+        // Under the drawn model with no offset of its own: the model's node copied, and riding on it as it lifts.
         var renderer = block.MeshRenderer;
-        if (renderer != null)
+        FollowModel(block);
+        if (renderer != null && renderer.Transform != block.Transform)
         {
-            Transform.LocalPosition = renderer.Transform.LocalPosition;
-            Transform.LocalRotation = renderer.Transform.LocalRotation;
-            Transform.LocalScale = renderer.Transform.LocalScale;
+            Transform.LocalPosition = Vector3.Zero;
+            Transform.LocalRotation = Quaternion.Identity;
+            Transform.LocalScale = Vector3.One;
         }
 
         effectObject = template.Instantiate(Transform);
@@ -100,31 +102,6 @@ public sealed class LayerEffectBehavior : BlockEffectBehavior
         if (renderer != null && shell != null)
         {
             renderer.SharedMaterial = shell;
-        }
-    }
-
-    // The shell's top piece rides on the model as it lifts, leans and squashes under the finger.
-    protected override void LateUpdate()
-    {
-        var model = linkedBlock?.MeshRenderer?.Transform;
-        if (model == null)
-        {
-            return;
-        }
-
-        if (Transform.LocalPosition != model.LocalPosition)
-        {
-            Transform.LocalPosition = model.LocalPosition;
-        }
-
-        if (Transform.LocalRotation != model.LocalRotation)
-        {
-            Transform.LocalRotation = model.LocalRotation;
-        }
-
-        if (Transform.LocalScale != model.LocalScale)
-        {
-            Transform.LocalScale = model.LocalScale;
         }
     }
 

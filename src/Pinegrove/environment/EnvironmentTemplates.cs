@@ -168,6 +168,7 @@ public static class EnvironmentTemplates
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
         ChainTemplates.RegisterDatabaseEntries(database);
+        SimpleEffectTemplates.RegisterDatabaseEntries(database);
         RopeScissorsTemplates.Register(database);
         GateEffectTemplates.RegisterDatabaseEntries(database);
         foreach (var entry in database.interactableObjects)

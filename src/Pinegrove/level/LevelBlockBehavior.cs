@@ -268,6 +268,15 @@ public sealed class LevelBlockBehavior : Component, IClickableObject, IBoardBloc
             }
         }
 
+        // Only a yes from the gate and every effect lets the block out; effects that stop on leaving hear it now.
+        for (var i = 0; i < effects.Count; i++)
+        {
+            if (effects[i].IsActive)
+            {
+                effects[i].OnLetOut(gate);
+            }
+        }
+
         return true;
     }
 

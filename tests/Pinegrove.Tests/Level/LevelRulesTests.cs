@@ -103,7 +103,8 @@ public class LevelRulesTests
             ["#####", "#...r", "#...#", "##r##"],
             (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Blue, 2, 2));
         var red = level.levelElements.Single(e => e.IsBlock && e.blockColor == BlockColor.Red);
-        red.blockEffects = [new BlockEffectData { type = BlockEffectType.Ice }];
+        // A type no stock entry serves.
+        red.blockEffects = [new BlockEffectData { type = (BlockEffectType)98 }];
         var gate = level.levelElements.Single(e => e.IsGate && e.position == new Vector2Int(4, 2));
         // A type no database entry is registered for, as every stock gate effect now has one.
         gate.gateEffects = [new GateEffectData { type = (GateEffectType)99 }];
@@ -111,7 +112,7 @@ public class LevelRulesTests
         using var game = new GameSceneFixture(level);
         Assert.NotNull(game.Board.LevelTransform);
 
-        Assert.Contains(game.Logs.Errors, e => e.Contains("Effect data for Ice not found in level database", StringComparison.Ordinal));
+        Assert.Contains(game.Logs.Errors, e => e.Contains("Effect data for 98 not found in level database", StringComparison.Ordinal));
         Assert.Contains(game.Logs.Errors, e => e.Contains("Effect data for 99 not found in level database", StringComparison.Ordinal));
         var redBlock = Assert.Single(game.Blocks, b => b.ColorData!.type == BlockColor.Red);
         Assert.False(redBlock.HasActiveEffect());

@@ -37,7 +37,7 @@ public static class AudioSynth
     /// <summary>Starts rendering every clip in the background (once); the clips wait for it when asked for sooner.</summary>
     public static Task Prepare() => Rendering.Value;
 
-    /// <summary>The seven sound effects, by their clip names.</summary>
+    /// <summary>The sound effects, by their clip names.</summary>
     public static IReadOnlyList<AudioClip> SoundClips => Sounds.Value;
 
     /// <summary>The music of a level.</summary>
@@ -46,7 +46,7 @@ public static class AudioSynth
     /// <summary>The calmer music of the menu.</summary>
     public static AudioClip MenuMusic => Menu.Value;
 
-    /// <summary>Every score: the seven effects, then the game and menu music.</summary>
+    /// <summary>Every score: the effects, then the game and menu music.</summary>
     public static IReadOnlyList<SynthScore> Scores => [.. SoundScores.Value, GameScore.Value, MenuScore.Value];
 
     private readonly record struct Partial(float Ratio, float Amp, float DecayScale);
@@ -336,6 +336,9 @@ public static class AudioSynth
         Revive(),
         ButtonSound(),
         ActionDone(),
+        IceTurn(),
+        IceBreak(),
+        BombExplosion(),
         ScissorsCut(),
         GateIceTurn(),
         GateIceBreak(),
@@ -436,6 +439,38 @@ public static class AudioSynth
         Tone(0.12f, 0.6f, 96, 0.05f, SynthVoice.Sine, 0.004f, 0.15f, 0.3f),
     ], EFFECTS_LUFS, reverbWet: 0.32f, reverbSeconds: 1.0f);
 
+    // Two high glassy taps: a turn melts off the ice.
+    private static SynthScore IceTurn() => new(SimpleEffectTemplates.ICE_TURN_SOUND, 0.55f,
+    [
+        Tone(0f, 0.3f, 96, 0.3f, SynthVoice.Bell, 0.002f, 0.07f, 0.15f),
+        Tone(0.05f, 0.35f, 101, 0.2f, SynthVoice.Bell, 0.002f, 0.08f, 0.18f),
+    ], EFFECTS_LUFS, reverbWet: 0.25f, reverbSeconds: 0.6f);
+
+    // A sharp crack falling into a glittering run: the ice breaks.
+    private static SynthScore IceBreak()
+    {
+        var notes = new List<SynthNote>
+        {
+            Glide(0f, 0.12f, 100, 84, 0.35f, SynthVoice.Triangle, 0.001f, 0.03f, 0.06f),
+            Glide(0f, 0.25f, 64, 52, 0.25f, SynthVoice.Sine, 0.002f, 0.06f, 0.12f),
+        };
+        int[] run = [103, 98, 100, 96, 91];
+        for (var i = 0; i < run.Length; i++)
+        {
+            notes.Add(Tone(0.06f + i * 0.04f, 0.3f, run[i], 0.16f, SynthVoice.Bell, 0.002f, 0.07f, 0.15f));
+        }
+
+        return new SynthScore(SimpleEffectTemplates.ICE_BREAK_SOUND, 1.05f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 0.8f);
+    }
+
+    // A deep falling boom with a rumble under it: the bomb goes off.
+    private static SynthScore BombExplosion() => new(SimpleEffectTemplates.BOMB_EXPLOSION_SOUND, 1.45f,
+    [
+        Tone(0.04f, 0.9f, 36, 0.1f, SynthVoice.Bass, 0.02f, 0.5f, 0.45f),
+        Glide(0f, 0.8f, 67, 43, 0.3f, SynthVoice.Triangle, 0.006f, 0.4f, 0.4f),
+        Glide(0.03f, 0.6f, 76, 52, 0.3f, SynthVoice.Lead, 0.006f, 0.3f, 0.3f),
+        Glide(0.06f, 0.5f, 88, 64, 0.18f, SynthVoice.Pluck, 0.004f, 0.2f, 0.25f),
+    ], EFFECTS_LUFS, reverbWet: 0.35f, reverbSeconds: 1.2f);
     // Two crisp high snips: scissors closing on a rope.
     private static SynthScore ScissorsCut() => new("scissors_cut", 0.3f,
     [
