@@ -55,6 +55,40 @@ public sealed class LevelDatabase
         }
     }
 
+    /// <summary>
+    /// Gives the entry of a block effect the template <paramref name="create"/> makes where it has none, adding
+    /// the entry when the database lacks it (its announcement text lives in the data file, so an added entry
+    /// announces nothing).
+    /// </summary>
+    public void FillEffectTemplate(BlockEffectType type, Func<Prefab> create)
+    {
+        foreach (var entry in effects)
+        {
+            if (entry.type == type)
+            {
+                entry.behavior ??= create();
+                return;
+            }
+        }
+
+        effects = [.. effects, new LevelBlockEffectData { type = type, behavior = create() }];
+    }
+
+    /// <summary>The same for a gate effect.</summary>
+    public void FillGateEffectTemplate(GateEffectType type, Func<Prefab> create)
+    {
+        foreach (var entry in gateEffects)
+        {
+            if (entry.type == type)
+            {
+                entry.behavior ??= create();
+                return;
+            }
+        }
+
+        gateEffects = [.. gateEffects, new LevelGateEffectData { type = type, behavior = create() }];
+    }
+
     public LevelData? GetLevel(int index) => index >= 0 && index < levels.Length ? levels[index] : null;
 
     /// <summary>A level drawn at random, preferring one marked for the randomizer; none when there are no levels.</summary>

@@ -267,33 +267,10 @@ public static class ChainTemplates
     /// <summary>Gives the database its lock-and-key templates, keeping entries (and their announcements) the data file already has.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
-        Fill(database, BlockEffectType.Chain, CreateChainEffect);
-        Fill(database, BlockEffectType.Key, CreateKeyEffect);
-        Fill(database, BlockEffectType.Layered, CreateLayerEffect);
-        foreach (var entry in database.gateEffects)
-        {
-            if (entry.type == GateEffectType.Chains)
-            {
-                entry.behavior ??= CreateGateChainEffect();
-                return;
-            }
-        }
-
-        database.gateEffects = [.. database.gateEffects, new LevelGateEffectData { type = GateEffectType.Chains, behavior = CreateGateChainEffect() }];
-    }
-
-    private static void Fill(LevelDatabase database, BlockEffectType type, Func<Prefab> create)
-    {
-        foreach (var entry in database.effects)
-        {
-            if (entry.type == type)
-            {
-                entry.behavior ??= create();
-                return;
-            }
-        }
-
-        database.effects = [.. database.effects, new LevelBlockEffectData { type = type, behavior = create() }];
+        database.FillEffectTemplate(BlockEffectType.Chain, CreateChainEffect);
+        database.FillEffectTemplate(BlockEffectType.Key, CreateKeyEffect);
+        database.FillEffectTemplate(BlockEffectType.Layered, CreateLayerEffect);
+        database.FillGateEffectTemplate(GateEffectType.Chains, CreateGateChainEffect);
     }
 
     public static ParticleEntry CreateKeyParticle() => Burst(KEY_PARTICLE, KeyColor, 14, 0.35f);

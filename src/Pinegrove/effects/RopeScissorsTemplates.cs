@@ -30,23 +30,8 @@ public static class RopeScissorsTemplates
     /// <summary>Gives the data file's rope and scissors entries their templates, adding the entries where it has none.</summary>
     public static void Register(LevelDatabase database)
     {
-        Fill(database, BlockEffectType.Ropes, CreateRopesTemplate);
-        Fill(database, BlockEffectType.Scissors, CreateScissorsTemplate);
-    }
-
-    private static void Fill(LevelDatabase database, BlockEffectType type, Func<Prefab> template)
-    {
-        foreach (var entry in database.effects)
-        {
-            if (entry.type == type)
-            {
-                entry.behavior ??= template();
-                return;
-            }
-        }
-
-        // The announcement text lives in the data file; a database without the entry announces nothing.
-        database.effects = [.. database.effects, new LevelBlockEffectData { type = type, behavior = template() }];
+        database.FillEffectTemplate(BlockEffectType.Ropes, CreateRopesTemplate);
+        database.FillEffectTemplate(BlockEffectType.Scissors, CreateScissorsTemplate);
     }
 
     public static Prefab CreateRopesTemplate()

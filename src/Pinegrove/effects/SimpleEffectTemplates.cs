@@ -31,24 +31,10 @@ public static class SimpleEffectTemplates
     /// <summary>Gives the database an entry with its template for each of the four effects, keeping entries it already has.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
-        Register(database, BlockEffectType.FixedDirection, new Prefab("Fixed Direction", BuildFixedDirection));
-        Register(database, BlockEffectType.Ice, new Prefab("Ice", BuildIce));
-        Register(database, BlockEffectType.Stars, new Prefab("Stars", BuildStars));
-        Register(database, BlockEffectType.Bomb, new Prefab("Bomb", BuildBomb));
-    }
-
-    private static void Register(LevelDatabase database, BlockEffectType type, Prefab template)
-    {
-        foreach (var entry in database.effects)
-        {
-            if (entry.type == type)
-            {
-                entry.behavior ??= template;
-                return;
-            }
-        }
-
-        database.effects = [.. database.effects, new LevelBlockEffectData { type = type, behavior = template }];
+        database.FillEffectTemplate(BlockEffectType.FixedDirection, () => new Prefab("Fixed Direction", BuildFixedDirection));
+        database.FillEffectTemplate(BlockEffectType.Ice, () => new Prefab("Ice", BuildIce));
+        database.FillEffectTemplate(BlockEffectType.Stars, () => new Prefab("Stars", BuildStars));
+        database.FillEffectTemplate(BlockEffectType.Bomb, () => new Prefab("Bomb", BuildBomb));
     }
 
     private static Mesh BombMesh => bombMesh ??= Primitives.Sphere(0.36f, 24, 14);

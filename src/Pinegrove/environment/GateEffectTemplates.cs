@@ -33,33 +33,10 @@ public static class GateEffectTemplates
     /// <summary>Adds the stars, doors and ice gate entries and the combined block entry where the database lacks them, and their templates where missing.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
-        Register(database, GateEffectType.Stars, CreateStarsTemplate);
-        Register(database, GateEffectType.Doors, CreateDoorsTemplate);
-        Register(database, GateEffectType.Ice, CreateIceTemplate);
-        foreach (var entry in database.effects)
-        {
-            if (entry.type == BlockEffectType.Combines)
-            {
-                entry.behavior ??= CreateCombinedTemplate();
-                return;
-            }
-        }
-
-        database.effects = [.. database.effects, new LevelBlockEffectData { type = BlockEffectType.Combines, behavior = CreateCombinedTemplate() }];
-    }
-
-    private static void Register(LevelDatabase database, GateEffectType type, Func<Prefab> create)
-    {
-        foreach (var entry in database.gateEffects)
-        {
-            if (entry.type == type)
-            {
-                entry.behavior ??= create();
-                return;
-            }
-        }
-
-        database.gateEffects = [.. database.gateEffects, new LevelGateEffectData { type = type, behavior = create() }];
+        database.FillGateEffectTemplate(GateEffectType.Stars, CreateStarsTemplate);
+        database.FillGateEffectTemplate(GateEffectType.Doors, CreateDoorsTemplate);
+        database.FillGateEffectTemplate(GateEffectType.Ice, CreateIceTemplate);
+        database.FillEffectTemplate(BlockEffectType.Combines, CreateCombinedTemplate);
     }
 
     public static Prefab CreateStarsTemplate()
