@@ -167,6 +167,7 @@ public static class GameScene
         Page<UIComplete>(uiRoot, "Complete Page");
         Page<UIGameOver>(uiRoot, "Game Over Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
+        StorePages.AddTo(uiRoot, menu: false);
 
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;

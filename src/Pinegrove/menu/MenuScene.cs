@@ -22,6 +22,7 @@ public static class MenuScene
         var page = new SceneObject("Main Menu", uiRoot.Transform, rectTransform: true);
         page.RectTransform!.Stretch();
         page.AddComponent<UIMainMenu>();
+        StorePages.AddTo(uiRoot, menu: true);
 
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");
