@@ -105,7 +105,7 @@ public static class Program
             };
         }
 
-        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0));
+        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0, cloudUrl: options.CloudUrl));
         host.Startup.Mark("first scene built");
         return host.Run();
     }

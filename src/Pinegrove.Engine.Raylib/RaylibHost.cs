@@ -65,6 +65,7 @@ public sealed class RaylibHost : GameHost
         OpenAudio();
         Startup.Mark("audio");
         Application.IsHeadless = false;
+        Application.Clipboard = new RaylibClipboard();
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Screen.ClearSafeArea();
         Runtime.Render += Draw;
@@ -276,6 +277,34 @@ public sealed class RaylibHost : GameHost
 
         SamplePointer();
         PlayPointerScript();
+        SampleTyping();
+    }
+
+    /// <summary>Characters typed since the last frame, the erase key as '\b', and Ctrl+V as the clipboard's text.</summary>
+    private void SampleTyping()
+    {
+        var input = Runtime.Input;
+        for (var c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                input.QueueText((char)c);
+            }
+        }
+
+        if (RL.Raylib.IsKeyPressed(KeyboardKey.Backspace) || RL.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.QueueText('\b');
+        }
+
+        var control = RL.Raylib.IsKeyDown(KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && RL.Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            foreach (var c in RL.Raylib.GetClipboardText_() ?? string.Empty)
+            {
+                input.QueueText(c);
+            }
+        }
     }
 
     private int scriptIndex;
@@ -488,6 +517,11 @@ public sealed class RaylibHost : GameHost
             audio.Dispose();
             audio = null;
             RL.Raylib.CloseAudioDevice();
+        }
+
+        if (Application.Clipboard is RaylibClipboard)
+        {
+            Application.Clipboard = null;
         }
 
         if (windowOpen)
