@@ -59,6 +59,10 @@ public sealed class CustomBackendCloudHandler : ICloudSaveHandler
     /// <summary>The base address with user-info, query and fragment removed: what log lines show.</summary>
     public string BaseForLog => baseUri != null ? AddressForLog(baseUri) : string.Empty;
 
+    /// <summary>The same server as another installation (a sync code); the request time-out carries over.</summary>
+    public CustomBackendCloudHandler WithIdentity(string otherUserId, string otherToken) =>
+        new(apiBaseUrl, otherUserId, otherToken) { RequestTimeout = RequestTimeout };
+
     public void Init()
     {
         Log.Info("[Cloud Save]: CustomBackendCloudHandler initialized for user '" + User.ShortHash(userId) + "' at " + BaseForLog);
@@ -137,31 +141,16 @@ public sealed class CustomBackendCloudHandler : ICloudSaveHandler
     public void Upload(string fileName, string json, SaveFileMetadata metadata, Action<bool> callback)
     {
         var body = new CloudSavePayload { json = json, metadata = metadata }.ToJson();
-        var address = Start(fileName, HttpMethod.Post, body);
-        if (address == null)
-        {
-            callback(false);
-            return;
-        }
-
-        Run(address, request =>
-        {
-            if (Succeeded(request))
-            {
-                Log.Info("[Cloud Save]: Uploaded '" + fileName + "' to cloud successfully");
-                callback(true);
-            }
-            else
-            {
-                Log.Warning(Failure("[Cloud Save]: Upload failed - HTTP {0}: {1}", request));
-                callback(false);
-            }
-        });
+        Send(fileName, HttpMethod.Post, body, "[Cloud Save]: Uploaded '" + fileName + "' to cloud successfully", "[Cloud Save]: Upload failed - HTTP {0}: {1}", callback);
     }
 
-    public void Delete(string fileName, Action<bool> callback)
+    public void Delete(string fileName, Action<bool> callback) =>
+        Send(fileName, HttpMethod.Delete, null, "[Cloud Save]: Deleted '" + fileName + "' from cloud", "[Cloud Save]: Delete failed - HTTP {0}: {1}", callback);
+
+    /// <summary>A request whose answer is only success or failure.</summary>
+    private void Send(string fileName, HttpMethod method, string? body, string done, string failedFormat, Action<bool> callback)
     {
-        var address = Start(fileName, HttpMethod.Delete, null);
+        var address = Start(fileName, method, body);
         if (address == null)
         {
             callback(false);
@@ -170,16 +159,17 @@ public sealed class CustomBackendCloudHandler : ICloudSaveHandler
 
         Run(address, request =>
         {
-            if (Succeeded(request))
+            var ok = Succeeded(request);
+            if (ok)
             {
-                Log.Info("[Cloud Save]: Deleted '" + fileName + "' from cloud");
-                callback(true);
+                Log.Info(done);
             }
             else
             {
-                Log.Warning(Failure("[Cloud Save]: Delete failed - HTTP {0}: {1}", request));
-                callback(false);
+                Log.Warning(Failure(failedFormat, request));
             }
+
+            callback(ok);
         });
     }
 
