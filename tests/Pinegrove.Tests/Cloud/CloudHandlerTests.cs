@@ -24,16 +24,7 @@ public sealed class CloudHandlerTests : IDisposable
         new(url ?? server.Base, user, token) { RequestTimeout = TimeSpan.FromSeconds(0.5) };
 
     /// <summary>Runs frames in real time until the answer came (the requests are real).</summary>
-    private void Await(Func<bool> answered)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!answered())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "no answer came");
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    private void Await(Func<bool> answered) => RealTimeFrames.RunUntil(host, answered);
 
     private (CloudDownloadStatus status, string? json, SaveFileMetadata? metadata) Download(CustomBackendCloudHandler handler, string file = "save")
     {

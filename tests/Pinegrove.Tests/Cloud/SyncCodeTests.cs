@@ -67,16 +67,7 @@ public sealed class SyncCodeTests : IDisposable
         return f;
     }
 
-    private void RunUntil(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
-            host!.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done) => RealTimeFrames.RunUntil(host!, done);
 
     private SyncCodeOutcome Enter(string code)
     {
