@@ -145,6 +145,100 @@ public sealed class SyncCodeTests : IDisposable
         Assert.DoesNotContain(log.All, l => l.Contains(firstToken, StringComparison.Ordinal));
     }
 
+    private sealed class FakeClipboard : IClipboard
+    {
+        public string? text;
+
+        public string? GetText() => text;
+
+        public void SetText(string value) => text = value;
+    }
+
+    private UICloudSync OpenPopup()
+    {
+        var root = new SceneObject("UI Controller", null, rectTransform: true);
+        root.RectTransform!.Stretch();
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        var controller = root.AddComponent<UIController>();
+        var menu = new SceneObject("Menu", root.Transform, rectTransform: true);
+        menu.RectTransform!.Stretch();
+        UICloudSync.AddTo(root, menu.Transform);
+        controller.Init();
+        controller.InitPages();
+        host!.RunFrames(2);
+        Tap(menu.Transform.Find("Sync Code Button")!.SceneObject.GetComponent<Button>()!);
+        var popup = UIController.GetPage<UICloudSync>()!;
+        Assert.True(popup.IsPageDisplayed);
+        return popup;
+    }
+
+    private void Tap(Button button)
+    {
+        var r = button.RectTransform.ScreenRect;
+        host!.Tap(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        host.RunFrames(2);
+    }
+
+    [Fact]
+    public void The_pop_up_copies_this_code_takes_a_pasted_or_typed_one_and_closes_the_game_after_adopting()
+    {
+        var clipboard = new FakeClipboard();
+        Application.Clipboard = clipboard;
+        try
+        {
+            var first = NewFolder();
+            Open(first);
+            Play("level 5");
+            var popup = OpenPopup();
+            Tap(popup.CopyButton!);
+            var code = clipboard.text;
+            Assert.Equal(CloudSyncCodeExchange.OwnCode(), code);
+            Assert.Equal(UICloudSync.COPIED_MESSAGE, popup.Message);
+
+            var second = NewFolder();
+            Open(second);
+            popup = OpenPopup();
+
+            // Typed by hand with one slip, erased: a wrong code says so and changes nothing.
+            var field = popup.Transform.Find("Card")!.Find("Code Field")!.SceneObject.GetComponent<Button>()!;
+            Tap(field);
+            foreach (var c in "nobody.x\b" + code!.Split('.')[1])
+            {
+                host!.Input.QueueText(c);
+            }
+
+            host!.RunFrame();
+            Assert.Equal("nobody." + code.Split('.')[1], popup.Entered);
+            Tap(popup.UseButton!);
+            RealTimeFrames.RunUntil(host, () => popup.Message == CloudSyncCodeExchange.NO_SAVE_MESSAGE);
+            Assert.Null(Marker(second));
+
+            var quits = 0;
+            Application.QuitRequested += Count;
+            void Count() => quits++;
+            try
+            {
+                clipboard.text = code + "\n";
+                Tap(popup.PasteButton!);
+                Assert.Equal(code, popup.Entered);
+                Tap(popup.UseButton!);
+                RealTimeFrames.RunUntil(host, () => popup.Message == CloudSyncCodeExchange.ADOPTED_MESSAGE);
+                Assert.Equal("level 5", Marker(second));
+                host.RunSeconds(UICloudSync.QUIT_DELAY + 0.1f);
+                Assert.Equal(1, quits);
+            }
+            finally
+            {
+                Application.QuitRequested -= Count;
+            }
+        }
+        finally
+        {
+            Application.Clipboard = null;
+        }
+    }
+
     [Fact]
     public void Without_an_address_the_cloud_is_off_and_nothing_is_sent()
     {
