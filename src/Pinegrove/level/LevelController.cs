@@ -530,6 +530,7 @@ public sealed class LevelController : Component
         AudioController.PlaySound(BLOCK_PICK_SOUND);
         GameplayTimer?.Pause(GameplayTimer.REASON_DEFAULT);
         ForEachEffect(static e => e.OnGameEnded());
+        TutorialController.InterruptActive();
     }
 
     /// <summary>Progress is recorded by the session of the game flow; the save service hears that a save is due.</summary>
