@@ -278,6 +278,28 @@ public sealed class RaylibHost : GameHost
         SamplePointer();
         PlayPointerScript();
         SampleTyping();
+        SampleFocus();
+    }
+
+    private bool? wasFocused;
+    private bool wasMinimized;
+
+    /// <summary>The window losing focus or being minimised reaches the components, as a phone's pause would.</summary>
+    private void SampleFocus()
+    {
+        var focused = RL.Raylib.IsWindowFocused();
+        if (wasFocused is { } before && before != focused)
+        {
+            Runtime.SendApplicationFocus(focused);
+        }
+
+        wasFocused = focused;
+        var minimized = RL.Raylib.IsWindowMinimized();
+        if (minimized != wasMinimized)
+        {
+            wasMinimized = minimized;
+            Runtime.SendApplicationPause(minimized);
+        }
     }
 
     /// <summary>Characters typed since the last frame, the erase key as '\b', and Ctrl+V as the clipboard's text.</summary>
