@@ -237,6 +237,7 @@ public sealed class RaylibHost : GameHost
             }
 
             SamplePointer();
+            SampleTyping();
             ResizeFromScript(Time.FrameCount + 1);
             // A visible screenshot run takes input through X, so it is paced and polled as the live game is.
             if (!screenshot || options.VisibleWhileCapturing)
@@ -277,7 +278,6 @@ public sealed class RaylibHost : GameHost
 
         SamplePointer();
         PlayPointerScript();
-        SampleTyping();
         SampleFocus();
     }
 
@@ -302,7 +302,10 @@ public sealed class RaylibHost : GameHost
         }
     }
 
-    /// <summary>Characters typed since the last frame, the erase key as '\b', and Ctrl+V as the clipboard's text.</summary>
+    /// <summary>
+    /// Characters typed, the erase key as '\b', and Ctrl+V as the clipboard's text, as of the last poll: called
+    /// once after every poll, since each poll forgets what the one before it saw.
+    /// </summary>
     private void SampleTyping()
     {
         var input = Runtime.Input;
@@ -375,6 +378,7 @@ public sealed class RaylibHost : GameHost
             Thread.Sleep(1);
             RL.Raylib.PollInputEvents();
             SamplePointer();
+            SampleTyping();
             if (RL.Raylib.WindowShouldClose())
             {
                 return;

@@ -93,7 +93,7 @@ public sealed class UICloudSync : UIPage
 
         Place(UIFactory.Label(t, "Title", TITLE, 90, UIArt.TEXT_DARK, bold: true), -40, 900, 120);
         Place(UIFactory.Label(t, "Own Caption", OWN_CODE_CAPTION, 46, HINT, bold: true), -170, 860, 70);
-        ownCode = UIFactory.Label(t, "Own Code", string.Empty, 38, UIArt.TEXT_DARK);
+        ownCode = UIFactory.Label(t, "Own Code", string.Empty, 34, UIArt.TEXT_DARK);
         Place(ownCode, -240, 880, 120);
         CopyButton = Button(t, "Copy Button", "Copy", BLUE, -375, 0, 400, CopyOwnCode);
 
@@ -105,8 +105,8 @@ public sealed class UICloudSync : UIPage
         var focus = fieldImage.SceneObject.AddComponent<Button>();
         focus.TargetGraphic = fieldImage;
         focus.OnClick += () => Focus(true);
-        field = UIFactory.Label(fieldImage.Transform, "Code Text", PLACEHOLDER, 38, HINT);
-        field.RectTransform.Stretch(20, 10, 20, 10);
+        field = UIFactory.Label(fieldImage.Transform, "Code Text", PLACEHOLDER, 34, HINT);
+        field.RectTransform.Stretch(12, 8, 12, 8);
         field.RaycastTarget = false;
 
         PasteButton = Button(t, "Paste Button", "Paste", BLUE, -800, -220, 400, Paste);
