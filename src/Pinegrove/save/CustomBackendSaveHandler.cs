@@ -13,10 +13,11 @@ public sealed class CustomBackendSaveHandler : CloudSaveBehavior
 
     private CustomBackendCloudHandler? handler;
 
+    /// <summary>The handler, made on first call; nothing when it cannot be used (no address, or one it refused and logged).</summary>
     public override ICloudSaveHandler? GetConfiguredHandler()
     {
         handler ??= new CustomBackendCloudHandler(apiUrl, User.GetId(), User.Token);
-        return handler;
+        return handler.IsAvailable ? handler : null;
     }
 
     public override void OnUserConsentReceived()

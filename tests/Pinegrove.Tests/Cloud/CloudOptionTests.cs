@@ -39,7 +39,7 @@ public sealed class CloudOptionTests
         var parts = LoadingScene.Build(SceneManager.GetActiveScene(), new ProjectInitSettings(), url);
         var behavior = parts.Initializer.SceneObject.GetComponentInChildren<CloudSaveBehavior>(includeInactive: true);
         Assert.NotNull(behavior);
-        Assert.Equal(configured, behavior.GetConfiguredHandler()!.IsAvailable);
+        Assert.Equal(configured, behavior.GetConfiguredHandler() is { IsAvailable: true });
         Assert.Same(behavior.GetConfiguredHandler(), behavior.GetConfiguredHandler());
         Assert.Empty(log.Errors);
     }

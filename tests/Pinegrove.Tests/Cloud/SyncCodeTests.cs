@@ -249,6 +249,7 @@ public sealed class SyncCodeTests : IDisposable
         Assert.Equal(string.Empty, CloudSyncCodeExchange.OwnCode());
         Assert.Equal(0, server.Requests);
         Assert.DoesNotContain(log.Errors, l => l.Contains("Cloud Save", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.All, l => l.Contains("initialized for user", StringComparison.Ordinal) || l.Contains("auto-discovered", StringComparison.Ordinal));
     }
 
     [Fact]
