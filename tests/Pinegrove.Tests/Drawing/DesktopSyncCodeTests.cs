@@ -59,19 +59,8 @@ public sealed class DesktopSyncCodeTests : IDisposable
         var display = TestDisplay.Get();
         var info = DesktopProcess.StartInfo(["--data-dir", folder, "--cloud-url", server.Base], new Dictionary<string, string?> { ["DISPLAY"] = display });
         var ready = new ManualResetEventSlim();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.Contains("CustomBackendSaveHandler initialized", StringComparison.Ordinal) == true)
-            {
-                ready.Set();
-            }
-        };
         var errors = new System.Text.StringBuilder();
-        process.ErrorDataReceived += (_, e) => errors.AppendLine(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = DesktopProcess.StartWatched(info, "CustomBackendSaveHandler initialized", ready, errors);
         try
         {
             Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the game did not start its cloud sync:\n" + errors);
