@@ -187,7 +187,7 @@ public sealed class UICloudSync : UIPage
                     entered.Length--;
                 }
             }
-            else if (!char.IsControl(c) && entered.Length < MAX_CODE_LENGTH)
+            else if (IsCodeCharacter(c) && entered.Length < MAX_CODE_LENGTH)
             {
                 entered.Append(c);
             }
@@ -225,7 +225,14 @@ public sealed class UICloudSync : UIPage
         }
 
         entered.Clear();
-        entered.Append(text.Trim(), 0, Math.Min(text.Trim().Length, MAX_CODE_LENGTH));
+        foreach (var c in text.Trim())
+        {
+            if (IsCodeCharacter(c) && entered.Length < MAX_CODE_LENGTH)
+            {
+                entered.Append(c);
+            }
+        }
+
         ShowEntered();
         Focus(true);
     }
@@ -265,6 +272,9 @@ public sealed class UICloudSync : UIPage
         yield return new WaitForSecondsRealtime(QUIT_DELAY);
         Application.Quit();
     }
+
+    /// <summary>Codes are plain ASCII; anything else (markup brackets, private-use characters) is left out of the field.</summary>
+    private static bool IsCodeCharacter(char c) => c is > ' ' and <= '~' and not '<' and not '>';
 
     private void Focus(bool on)
     {
