@@ -86,9 +86,9 @@ public class CloudSyncBenchmark
         CloudSaveManager.Compare("save", file, localStamp, CloudDownloadStatus.Found, cloudText, cloudStamp);
 
     [Benchmark(Description = "whole upload on 127.0.0.1 (mostly off the main loop)")]
-    public bool UploadRoundTrip()
+    public CloudUploadStatus UploadRoundTrip()
     {
-        bool? ok = null;
+        CloudUploadStatus? ok = null;
         handler.Upload("save", cloudText, localStamp, r => ok = r);
         handler.WaitForPending(TimeSpan.FromSeconds(5));
         while (ok == null)
@@ -113,10 +113,10 @@ public class CloudSyncBenchmark
         public void Download(string fileName, Action<CloudDownloadStatus, string?, SaveFileMetadata?> callback) =>
             callback(CloudDownloadStatus.NotFound, null, null);
 
-        public void Upload(string fileName, string json, SaveFileMetadata metadata, Action<bool> callback)
+        public void Upload(string fileName, string json, SaveFileMetadata metadata, Action<CloudUploadStatus> callback)
         {
             lastBody = new CloudSavePayload { json = json, metadata = metadata }.ToJson();
-            callback(true);
+            callback(CloudUploadStatus.Uploaded);
         }
 
         public void Delete(string fileName, Action<bool> callback) => callback(true);

@@ -116,19 +116,19 @@ public sealed class CloudSaveManager
         return result;
     }
 
-    public void SyncToCloud(string fileName, SaveFile? local, Action<bool> callback)
+    public void SyncToCloud(string fileName, SaveFile? local, Action<CloudUploadStatus> callback)
     {
         if (!IsConfigured)
         {
             LogManager.LogWarning("[Cloud Save]: Handler not configured, skipping cloud upload", LogCategory.Systems);
-            callback(false);
+            callback(CloudUploadStatus.Failed);
             return;
         }
 
         if (local == null)
         {
             Log.Error("[Cloud Save]: Cannot sync null SaveFile to cloud");
-            callback(false);
+            callback(CloudUploadStatus.Failed);
             return;
         }
 
@@ -141,13 +141,13 @@ public sealed class CloudSaveManager
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
         {
             Log.Error("[Cloud Save]: Error preparing upload for '" + fileName + "': " + e.Message);
-            callback(false);
+            callback(CloudUploadStatus.Failed);
             return;
         }
 
-        handler!.Upload(fileName, text, ExtractMetadata(local), ok =>
+        handler!.Upload(fileName, text, ExtractMetadata(local), status =>
         {
-            if (ok)
+            if (status == CloudUploadStatus.Uploaded)
             {
                 LogManager.Log("[Cloud Save]: Uploaded '" + fileName + "' successfully", LogCategory.Systems);
             }
@@ -156,7 +156,7 @@ public sealed class CloudSaveManager
                 LogManager.LogWarning("[Cloud Save]: Failed to upload '" + fileName + "'", LogCategory.Systems);
             }
 
-            callback(ok);
+            callback(status);
         });
     }
 

@@ -138,29 +138,34 @@ public sealed class CustomBackendCloudHandler : ICloudSaveHandler
         });
     }
 
-    public void Upload(string fileName, string json, SaveFileMetadata metadata, Action<bool> callback)
+    /// <summary>The server answers 409 when its copy is newer; that refusal is told apart from other failures.</summary>
+    public void Upload(string fileName, string json, SaveFileMetadata metadata, Action<CloudUploadStatus> callback)
     {
         var body = new CloudSavePayload { json = json, metadata = metadata }.ToJson();
-        Send(fileName, HttpMethod.Post, body, "[Cloud Save]: Uploaded '" + fileName + "' to cloud successfully", "[Cloud Save]: Upload failed - HTTP {0}: {1}", callback);
+        Send(fileName, HttpMethod.Post, body, "[Cloud Save]: Uploaded '" + fileName + "' to cloud successfully", "[Cloud Save]: Upload failed - HTTP {0}: {1}", request =>
+            callback(request == null ? CloudUploadStatus.Failed
+                : Succeeded(request) ? CloudUploadStatus.Uploaded
+                : request.StatusCode == (int)HttpStatusCode.Conflict ? CloudUploadStatus.Refused
+                : CloudUploadStatus.Failed));
     }
 
     public void Delete(string fileName, Action<bool> callback) =>
-        Send(fileName, HttpMethod.Delete, null, "[Cloud Save]: Deleted '" + fileName + "' from cloud", "[Cloud Save]: Delete failed - HTTP {0}: {1}", callback);
+        Send(fileName, HttpMethod.Delete, null, "[Cloud Save]: Deleted '" + fileName + "' from cloud", "[Cloud Save]: Delete failed - HTTP {0}: {1}",
+            request => callback(request != null && Succeeded(request)));
 
-    /// <summary>A request whose answer is only success or failure.</summary>
-    private void Send(string fileName, HttpMethod method, string? body, string done, string failedFormat, Action<bool> callback)
+    /// <summary>A request whose answer is logged as success or failure and handed on; null when nothing could be sent.</summary>
+    private void Send(string fileName, HttpMethod method, string? body, string done, string failedFormat, Action<WebRequest?> answered)
     {
         var address = Start(fileName, method, body);
         if (address == null)
         {
-            callback(false);
+            answered(null);
             return;
         }
 
         Run(address, request =>
         {
-            var ok = Succeeded(request);
-            if (ok)
+            if (Succeeded(request))
             {
                 Log.Info(done);
             }
@@ -169,7 +174,7 @@ public sealed class CustomBackendCloudHandler : ICloudSaveHandler
                 Log.Warning(Failure(failedFormat, request));
             }
 
-            callback(ok);
+            answered(request);
         });
     }
 

@@ -8,6 +8,14 @@ public enum CloudDownloadStatus
     Failed = 2,
 }
 
+/// <summary>How an upload ended: stored, not stored for any reason, or refused because the cloud holds a newer copy.</summary>
+public enum CloudUploadStatus
+{
+    Uploaded = 0,
+    Failed = 1,
+    Refused = 2,
+}
+
 /// <summary>A cloud save backend. Each operation calls its callback exactly once, on the main loop.</summary>
 public interface ICloudSaveHandler
 {
@@ -21,7 +29,7 @@ public interface ICloudSaveHandler
     /// </summary>
     void Download(string fileName, Action<CloudDownloadStatus, string?, SaveFileMetadata?> callback);
 
-    void Upload(string fileName, string json, SaveFileMetadata metadata, Action<bool> callback);
+    void Upload(string fileName, string json, SaveFileMetadata metadata, Action<CloudUploadStatus> callback);
 
     void Delete(string fileName, Action<bool> callback);
 

@@ -429,11 +429,19 @@ public sealed class SaveManager
 
     private void Upload(string name, SaveFile file)
     {
-        cloudManager.SyncToCloud(name, file, ok =>
+        cloudManager.SyncToCloud(name, file, status =>
         {
-            if (!ok)
+            if (status == CloudUploadStatus.Uploaded)
             {
-                pendingCloudSync.Add(name);
+                return;
+            }
+
+            pendingCloudSync.Add(name);
+            if (status == CloudUploadStatus.Refused)
+            {
+                // The cloud holds a copy newer than this one, written elsewhere since the comparison: compared
+                // again before anything more is sent.
+                HoldBack(name);
             }
         });
     }

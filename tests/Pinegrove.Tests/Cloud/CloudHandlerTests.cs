@@ -34,12 +34,14 @@ public sealed class CloudHandlerTests : IDisposable
         return answer!.Value;
     }
 
-    private bool Upload(CustomBackendCloudHandler handler, int count)
+    private bool Upload(CustomBackendCloudHandler handler, int count) => UploadStatus(handler, count) == CloudUploadStatus.Uploaded;
+
+    private CloudUploadStatus UploadStatus(CustomBackendCloudHandler handler, int count)
     {
-        bool? ok = null;
-        handler.Upload("save", "{\"containers\":[]}", new SaveFileMetadata(100, count), r => ok = r);
-        Await(() => ok != null);
-        return ok!.Value;
+        CloudUploadStatus? status = null;
+        handler.Upload("save", "{\"containers\":[]}", new SaveFileMetadata(100, count), r => status = r);
+        Await(() => status != null);
+        return status!.Value;
     }
 
     [Theory]
@@ -109,6 +111,16 @@ public sealed class CloudHandlerTests : IDisposable
     }
 
     [Fact]
+    public void An_upload_older_than_the_stored_copy_is_refused_apart_from_other_failures()
+    {
+        Assert.True(Upload(Handler(), 5));
+        Assert.Equal(CloudUploadStatus.Refused, UploadStatus(Handler(), 4));
+        Assert.Equal(5, server.StoredCount(USER, "save"));
+        server.Fault = Fault.Status500;
+        Assert.Equal(CloudUploadStatus.Failed, UploadStatus(Handler(), 9));
+    }
+
+    [Fact]
     public void Deleting_removes_the_copy_and_a_missing_copy_is_a_failed_delete()
     {
         Assert.True(Upload(Handler(), 1));
@@ -160,12 +172,12 @@ public sealed class CloudHandlerTests : IDisposable
         var off = Handler("");
         var answers = new List<string>();
         off.Download("save", (s, _, _) => answers.Add(s.ToString()));
-        off.Upload("save", "{}", new SaveFileMetadata(1, 1), ok => answers.Add(ok.ToString()));
+        off.Upload("save", "{}", new SaveFileMetadata(1, 1), status => answers.Add(status.ToString()));
         off.Delete("save", ok => answers.Add(ok.ToString()));
         Handler().Download("../save", (s, _, _) => answers.Add(s.ToString()));
-        Handler().Upload("save?x=1", "{}", new SaveFileMetadata(1, 1), ok => answers.Add(ok.ToString()));
+        Handler().Upload("save?x=1", "{}", new SaveFileMetadata(1, 1), status => answers.Add(status.ToString()));
 
-        Assert.Equal(["Failed", "False", "False", "Failed", "False"], answers);
+        Assert.Equal(["Failed", "Failed", "False", "Failed", "Failed"], answers);
         Assert.Equal(0, server.Requests);
     }
 

@@ -10,7 +10,7 @@ public sealed class ScriptedCloud : ICloudSaveHandler
     public string? json;
     public SaveFileMetadata? metadata;
     public bool hold;
-    public bool uploadsSucceed = true;
+    public CloudUploadStatus uploadAnswer = CloudUploadStatus.Uploaded;
     public readonly List<Action> held = new();
     public readonly List<(string file, string json, SaveFileMetadata metadata)> uploads = new();
     public int downloads;
@@ -36,15 +36,15 @@ public sealed class ScriptedCloud : ICloudSaveHandler
         }
     }
 
-    public void Upload(string fileName, string text, SaveFileMetadata meta, Action<bool> callback)
+    public void Upload(string fileName, string text, SaveFileMetadata meta, Action<CloudUploadStatus> callback)
     {
         uploadAttempts++;
-        if (uploadsSucceed)
+        if (uploadAnswer == CloudUploadStatus.Uploaded)
         {
             uploads.Add((fileName, text, meta));
         }
 
-        callback(uploadsSucceed);
+        callback(uploadAnswer);
     }
 
     public void Delete(string fileName, Action<bool> callback) => callback(true);
@@ -220,7 +220,7 @@ public sealed class CloudSyncTests : IDisposable
         var manager = Start();
         cloud.uploads.Clear();
         cloud.uploadAttempts = 0;
-        cloud.uploadsSucceed = false;
+        cloud.uploadAnswer = CloudUploadStatus.Failed;
         SaveController.MarkAsSaveIsRequired();
         Assert.True(SaveController.SaveNow());
         Assert.Contains("save", manager.PendingCloudSync);
@@ -230,12 +230,38 @@ public sealed class CloudSyncTests : IDisposable
         host.RunSeconds(1f);
         Assert.Equal(1, cloud.uploadAttempts);
         Assert.Contains("save", manager.PendingCloudSync);
-        cloud.uploadsSucceed = true;
+        cloud.uploadAnswer = CloudUploadStatus.Uploaded;
         host.RunSeconds(SaveController.CLOUD_SYNC_INTERVAL - 1f);
         Assert.Empty(cloud.uploads);
         host.RunSeconds(1f);
         Assert.Single(cloud.uploads);
         Assert.Empty(manager.PendingCloudSync);
+    }
+
+    [Fact]
+    public void An_upload_refused_for_a_newer_cloud_copy_holds_the_file_back_until_a_comparison_clears_it()
+    {
+        var manager = Start();
+        cloud.uploads.Clear();
+        cloud.uploadAnswer = CloudUploadStatus.Refused;
+        SaveController.MarkAsSaveIsRequired();
+        Assert.True(SaveController.SaveNow());
+        SaveController.SyncToCloud();
+        Assert.Contains("save", manager.UncomparedFiles);
+
+        // Another installation wrote a newer copy: this one is not sent again while that stands.
+        Cloud("elsewhere", 900, 7);
+        cloud.uploadAnswer = CloudUploadStatus.Uploaded;
+        var attempts = cloud.uploadAttempts;
+        SaveController.SyncToCloud();
+        Assert.Equal(attempts, cloud.uploadAttempts);
+        Assert.Contains("save", manager.PendingCloudSync);
+
+        // Once the cloud holds nothing newer, the file goes up.
+        cloud.status = CloudDownloadStatus.NotFound;
+        SaveController.SyncToCloud();
+        Assert.Single(cloud.uploads);
+        Assert.Empty(manager.UncomparedFiles);
     }
 
     [Fact]
