@@ -171,8 +171,10 @@ public static class GameScene
         Page<UIGameOver>(uiRoot, "Game Over Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
         StorePages.AddTo(uiRoot, menu: false);
+        Page<PUUIPurchasePanel>(uiRoot, "Power Up Purchase Page");
         AddTutorials(game);
 
+        PowerUpTemplates.AddController(game);
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;
         controller.Begin();
