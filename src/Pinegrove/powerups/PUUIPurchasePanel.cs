@@ -129,15 +129,23 @@ public sealed class PUUIPurchasePanel : UIPage
             purchaseRVButton.Interactable = true;
         }
 
+        // Reported open once the card has grown in, so no tap lands on a card still too small to aim at.
         if (Tween.IsInitialized && cardAnimation != null)
         {
-            cardAnimation.Show(1.08f, 0.3f, 0f, false, null);
+            cardAnimation.Show(1.08f, 0.3f, 0f, false, NotifyOpened);
         }
-
-        NotifyOpened();
+        else
+        {
+            NotifyOpened();
+        }
     }
 
-    public override void OnHide() => NotifyClosed();
+    public override void OnHide()
+    {
+        // Closed before the card finished growing: the late "opened" must not pause the game behind a closed page.
+        cardAnimation?.TweenCase.KillActive();
+        NotifyClosed();
+    }
 
     private static void SetText(Text? label, string value)
     {

@@ -16,6 +16,7 @@ public static class PowerUpTemplates
 
     public const float HAMMER_HIT_SECONDS = 0.45f;
     public const float MAGNET_SHOW_SECONDS = 0.3f;
+    public const float MAGNET_MOVE_SPEED = 7f;
 
     private static readonly Color HandleColor = new(0.72f, 0.47f, 0.24f, 1f);
     private static readonly Color SteelColor = new(0.7f, 0.74f, 0.8f, 1f);
@@ -158,6 +159,8 @@ public static class PowerUpTemplates
     private static SceneObject BuildMagnet(Transform? parent)
     {
         var magnet = Root<PUMagnetBehavior>("Magnet", parent);
+        // A brisk pull: at the class default a board-wide pull would hold the countdown for ten seconds.
+        magnet.moveSpeed = MAGNET_MOVE_SPEED;
         var root = magnet.SceneObject;
         var visualsRoot = new SceneObject("Magnet Visuals", root.Transform);
         var visuals = visualsRoot.AddComponent<MagnetVisualsBehavior>();
