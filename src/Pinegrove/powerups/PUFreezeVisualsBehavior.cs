@@ -6,7 +6,9 @@ namespace Pinegrove;
 /// <summary>The frosty full-screen overlay of a running freeze: fades in on use, out when the freeze ends or is cancelled.</summary>
 public sealed class PUFreezeVisualsBehavior : Component
 {
-    public static readonly Color FrostColor = new(0.72f, 0.9f, 1f, 0.38f);
+    public static readonly Color FrostColor = new(0.62f, 0.86f, 1f, 0.9f);
+
+    private static readonly Lazy<Sprite> FrostSprite = new(CreateFrost);
 
     public Image? overlayImage;
     public float fadeInDuration = 0.5f;
@@ -108,6 +110,28 @@ public sealed class PUFreezeVisualsBehavior : Component
 
     private void Deactivate() => overlayImage?.SceneObject.SetActive(false);
 
+    /// <summary>Frost creeping in from the edges: clear in the middle, where the board is, thick at the rim.</summary>
+    private static Sprite CreateFrost()
+    {
+        const int size = 64;
+        var texture = new Texture2D(size, size, "Frost");
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var u = MathF.Abs((x + 0.5f) / size * 2f - 1f);
+                var v = MathF.Abs((y + 0.5f) / size * 2f - 1f);
+                // Rounded-square distance, so the frost hugs the screen's edges and corners alike.
+                var d = MathF.Pow(MathF.Pow(u, 4f) + MathF.Pow(v, 4f), 0.25f);
+                var t = Math.Clamp((d - 0.55f) / 0.45f, 0f, 1f);
+                texture.SetPixel(x, y, Color.White.WithAlpha(0.18f + 0.82f * t * t * (3f - 2f * t)));
+            }
+        }
+
+        texture.Apply();
+        return new Sprite(texture, "Frost");
+    }
+
     /// <summary>A frost layer stretched over the page, behind the page's own widgets.</summary>
     public static PUFreezeVisualsBehavior Create(Transform page)
     {
@@ -117,7 +141,7 @@ public sealed class PUFreezeVisualsBehavior : Component
         var frost = UIFactory.Panel(holder.Transform, "Frost", FrostColor);
         frost.RectTransform.Stretch();
         frost.RaycastTarget = false;
-        frost.Sprite = UIArt.VerticalGradient(Color.White, Color.White.WithAlpha(0.55f));
+        frost.Sprite = FrostSprite.Value;
         var visuals = holder.AddComponent<PUFreezeVisualsBehavior>();
         visuals.overlayImage = frost;
         visuals.defaultOverlayColor = FrostColor;

@@ -113,6 +113,7 @@ public static class PowerUpTemplates
         var animation = animationRoot.AddComponent<HammerAnimationBehavior>();
         var animator = animationRoot.AddComponent<Animator>();
         var model = new SceneObject("Model", animationRoot.Transform);
+        model.Transform.LocalScale = Vector3.One * 1.5f;
         // The swing turns about the handle's end, nearer the player; the head strikes at the root.
         var pivot = new SceneObject("Pivot", model.Transform);
         pivot.Transform.LocalPosition = new Vector3(0f, -0.35f, -1.05f);

@@ -1,0 +1,225 @@
+using System.Runtime.InteropServices;
+using Pinegrove.Engine;
+using Pinegrove.Engine.Raylib;
+using Pinegrove.Tests.Drawing;
+
+namespace Pinegrove.Tests.PowerUps;
+
+/// <summary>
+/// The power-ups drawn in the whole game in a real window: started from loading through the menu into level 8,
+/// a scripted moment is set up, and the game's clock is stopped there until the screenshot is taken.
+/// </summary>
+public class PowerUpDrawingTests
+{
+    private const int WIDTH = 540;
+    private const int HEIGHT = 960;
+    private const int FRAMES = 700;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>Drives the game from the loading scene on: into the level, then the moment, then holds it.</summary>
+    private sealed class Director : Component
+    {
+        public Func<int, bool>? moment;
+        private bool played;
+        private int gameFrames;
+
+        protected override void Update()
+        {
+            var scene = SceneManager.GetActiveScene().Name;
+            if (scene == GameConsts.SCENE_MENU && !played && !GameLoading.IsActive && UIController.IsInitialized && UIController.HasPage<UIMainMenu>())
+            {
+                played = true;
+                ActiveSession.Current.SetLevelIndex(7);
+                MenuController.OnPlayButtonClicked();
+                return;
+            }
+
+            if (scene != GameConsts.SCENE_GAME || PUController.PowerUpsUIController == null || moment == null)
+            {
+                return;
+            }
+
+            // The overlay has lifted after about a second; the moment counts its own frames from there.
+            if (++gameFrames > 90 && moment(gameFrames - 90))
+            {
+                Time.TimeScale = 0f;
+                moment = null;
+            }
+        }
+    }
+
+    private static PngImage Shoot(string name, Func<int, bool> moment)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pinegrove-pu-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, name + ".png");
+        Exception? failure = null;
+        var exit = -1;
+        var dataPath = Application.PersistentDataPath;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+                {
+                    var display = TestDisplay.Get();
+                    SetNativeEnvironment("DISPLAY", display, 1);
+                    Environment.SetEnvironmentVariable("DISPLAY", display);
+                }
+
+                Application.SetDataPath(folder);
+                using var host = new RaylibHost(new RaylibHostOptions { Width = WIDTH, Height = HEIGHT, ScreenshotPath = file, ScreenshotFrames = FRAMES });
+                var loading = LoadingScene.Definition();
+                host.Start([
+                    new SceneDefinition(loading.Name, scene =>
+                    {
+                        loading.Build(scene);
+                        var director = new SceneObject("Director");
+                        SceneObject.DontDestroyOnLoad(director);
+                        director.AddComponent<Director>().moment = moment;
+                    }),
+                    MenuScene.Definition(),
+                    GameScene.Definition,
+                ]);
+                exit = host.Run();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                Time.TimeScale = 1f;
+                GameLoading.LoadingSceneBuildIndex = -1;
+                ScreenSettings.Reset();
+                GameData.Clear();
+                GameScene.ResetDatabase();
+                ActiveSession.Unload();
+            }
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(150)), "drawing did not finish");
+        try
+        {
+            Assert.Null(failure);
+            Assert.Equal(0, exit);
+            File.Copy(file, Path.Combine(Path.GetTempPath(), "pinegrove-" + name + ".png"), true);
+            return PngImage.Load(file);
+        }
+        finally
+        {
+            Application.SetDataPath(dataPath);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static PUUIBehavior Button(PUType type) => PUController.PowerUpsUIController!.GetPanel(type)!;
+
+    private static LevelBlockBehavior FirstBlock() => LevelController.LevelRepresentation!.ActiveBlocks.Cast<LevelBlockBehavior>().First();
+
+    private static Vector2Int Pixel(RectTransform rt)
+    {
+        var r = rt.ScreenRect;
+        return new Vector2Int((int)(r.X + r.Width / 2), HEIGHT - 1 - (int)(r.Y + r.Height / 2));
+    }
+
+    [DisplayFact]
+    public void The_bar_shows_each_kind_and_an_empty_kind_opens_its_purchase_panel()
+    {
+        Vector2Int price = default;
+        var image = Shoot("power-up-panel", frame =>
+        {
+            if (frame == 1)
+            {
+                PUController.SetPowerUpAmount(PUType.Hammer, 0);
+                Button(PUType.Hammer).OnButtonClicked();
+            }
+
+            if (frame < 40)
+            {
+                return false;
+            }
+
+            price = Pixel(UIController.GetPage<PUUIPurchasePanel>()!.purchaseButton!.RectTransform);
+            return true;
+        });
+        // The green price button stands on the card.
+        var c = image.Average(price.x + 110, price.y, 2);
+        Assert.True(c.g > c.r + 0.2f && c.g > c.b + 0.2f, $"no price button at {price}: {c}");
+    }
+
+    [DisplayFact]
+    public void The_freeze_frosts_the_screen_and_counts_down_on_its_button()
+    {
+        Vector2Int button = default;
+        var image = Shoot("power-up-freeze", frame =>
+        {
+            if (frame == 1)
+            {
+                Button(PUType.FreezeTimer).OnButtonClicked();
+            }
+
+            button = Pixel(Button(PUType.FreezeTimer).SceneObject.RectTransform!);
+            return frame >= 90;
+        });
+        // Frost creeps in from the edges: the rim turns pale blue.
+        var rim = image.Average(6, HEIGHT / 2, 3);
+        Assert.True(rim.b > 0.85f && rim.r > 0.5f && rim.r < rim.b - 0.08f, $"no frost: {rim}");
+        var fill = image.Average(button.x, button.y + 40, 2);
+        Assert.True(fill.b > fill.r, $"no timer fill on the button: {fill}");
+    }
+
+    [DisplayFact]
+    public void The_hammer_is_shown_mid_swing_over_the_struck_block()
+    {
+        var image = Shoot("power-up-hammer", frame =>
+        {
+            if (frame == 1)
+            {
+                Button(PUType.Hammer).OnButtonClicked();
+                var block = FirstBlock();
+                PUController.ApplyToElement(block, block.Transform.Position);
+            }
+
+            return frame >= 16;
+        });
+        Assert.True(CountNear(image, new Color(0.7f, 0.74f, 0.8f, 1f), 0.08f) > 200, "no steel hammer head in sight");
+    }
+
+    [DisplayFact]
+    public void The_magnet_pulls_a_colour_off_the_board()
+    {
+        var image = Shoot("power-up-magnet", frame =>
+        {
+            if (frame == 1)
+            {
+                Button(PUType.Magnet).OnButtonClicked();
+                var block = FirstBlock();
+                PUController.ApplyToElement(block, block.Transform.Position);
+            }
+
+            return frame >= 62;
+        });
+        Assert.True(CountNear(image, new Color(0.91f, 0.26f, 0.25f, 1f), 0.12f) > 200, "no red magnet in sight");
+    }
+
+    private static int CountNear(PngImage image, Color target, float tolerance)
+    {
+        var n = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var c = image[x, y];
+                if (MathF.Abs(c.r - target.r) < tolerance && MathF.Abs(c.g - target.g) < tolerance && MathF.Abs(c.b - target.b) < tolerance)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+}
