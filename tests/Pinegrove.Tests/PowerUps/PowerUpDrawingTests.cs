@@ -1,7 +1,6 @@
-using System.Runtime.InteropServices;
 using Pinegrove.Engine;
-using Pinegrove.Engine.Raylib;
 using Pinegrove.Tests.Drawing;
+using Pinegrove.Tests.Rewards;
 
 namespace Pinegrove.Tests.PowerUps;
 
@@ -11,12 +10,9 @@ namespace Pinegrove.Tests.PowerUps;
 /// </summary>
 public class PowerUpDrawingTests
 {
-    private const int WIDTH = 540;
-    private const int HEIGHT = 960;
+    private const int WIDTH = SceneShot.WIDTH;
+    private const int HEIGHT = SceneShot.HEIGHT;
     private const int FRAMES = 700;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
     /// <summary>Drives the game from the loading scene on: into the level, then the moment, then holds it.</summary>
     private sealed class Director : Component
@@ -52,67 +48,28 @@ public class PowerUpDrawingTests
 
     private static PngImage Shoot(string name, Func<int, bool> moment)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pinegrove-pu-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, name + ".png");
-        Exception? failure = null;
-        var exit = -1;
-        var dataPath = Application.PersistentDataPath;
-        var thread = new Thread(() =>
+        var loading = LoadingScene.Definition();
+        SceneDefinition[] scenes =
+        [
+            new(loading.Name, scene =>
+            {
+                loading.Build(scene);
+                var director = new SceneObject("Director");
+                SceneObject.DontDestroyOnLoad(director);
+                director.AddComponent<Director>().moment = moment;
+            }),
+            MenuScene.Definition(),
+            GameScene.Definition,
+        ];
+        return SceneShot.Take(name, FRAMES, scenes, () =>
         {
-            try
-            {
-                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
-                {
-                    var display = TestDisplay.Get();
-                    SetNativeEnvironment("DISPLAY", display, 1);
-                    Environment.SetEnvironmentVariable("DISPLAY", display);
-                }
-
-                Application.SetDataPath(folder);
-                using var host = new RaylibHost(new RaylibHostOptions { Width = WIDTH, Height = HEIGHT, ScreenshotPath = file, ScreenshotFrames = FRAMES });
-                var loading = LoadingScene.Definition();
-                host.Start([
-                    new SceneDefinition(loading.Name, scene =>
-                    {
-                        loading.Build(scene);
-                        var director = new SceneObject("Director");
-                        SceneObject.DontDestroyOnLoad(director);
-                        director.AddComponent<Director>().moment = moment;
-                    }),
-                    MenuScene.Definition(),
-                    GameScene.Definition,
-                ]);
-                exit = host.Run();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            finally
-            {
-                Time.TimeScale = 1f;
-                GameLoading.LoadingSceneBuildIndex = -1;
-                ScreenSettings.Reset();
-                GameData.Clear();
-                GameScene.ResetDatabase();
-                ActiveSession.Unload();
-            }
+            Time.TimeScale = 1f;
+            GameLoading.LoadingSceneBuildIndex = -1;
+            ScreenSettings.Reset();
+            GameData.Clear();
+            GameScene.ResetDatabase();
+            ActiveSession.Unload();
         });
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(150)), "drawing did not finish");
-        try
-        {
-            Assert.Null(failure);
-            Assert.Equal(0, exit);
-            File.Copy(file, Path.Combine(Path.GetTempPath(), "pinegrove-" + name + ".png"), true);
-            return PngImage.Load(file);
-        }
-        finally
-        {
-            Application.SetDataPath(dataPath);
-            Directory.Delete(folder, true);
-        }
     }
 
     private static PUUIBehavior Button(PUType type) => PUController.PowerUpsUIController!.GetPanel(type)!;
