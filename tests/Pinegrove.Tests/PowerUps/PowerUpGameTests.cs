@@ -184,4 +184,71 @@ public sealed class PowerUpGameTests() : FullGameRun(1f / 50f)
         Assert.True(timer.IsActive);
         Assert.True(timer.CurrentTime < left);
     }
+
+    // How the player answers the test video: taps on "Watch video", then the overlay's button; the amount
+    // the kind gains and whether the panel is still open after.
+    public static readonly TheoryData<string, int, bool, int, bool> Videos = new()
+    {
+        { "watched to the end", 1, true, 2, false },
+        { "closed early", 1, false, 0, true },
+        { "watch pressed twice, one video, one grant", 2, true, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Videos))]
+    public void A_kind_sold_for_a_video_is_granted_only_after_the_video_paid_out(string name, int presses, bool reward, int gained, bool stillOpen)
+    {
+        PlayLevel(ALL_UNLOCKED);
+        var settings = Button(PUType.Hammer).Settings!;
+        settings.purchaseOption = PUSettings.PurchaseType.RewardedVideo;
+        PUController.SetPowerUpAmount(PUType.Hammer, 0);
+        var coins = CurrencyController.Get(CurrencyType.Coins);
+        Tap(Button(PUType.Hammer).Button);
+        Assert.True(Host.RunUntil(() => Panel.IsPageDisplayed && UIController.IsPausePopupOpened, 100));
+        Assert.False(Panel.purchaseButton!.SceneObject.ActiveSelf);
+        for (var i = 0; i < presses; i++)
+        {
+            Panel.purchaseRVButton!.SimulateClick();
+        }
+
+        var ad = SceneManager.FindObjectOfType<AdDummyController>()!.rewardedVideoObject!;
+        Assert.True(ad.IsPageDisplayed, name);
+        Host.RunSeconds(ad.countdownSeconds + 0.2f);
+        (reward ? ad.RewardButton! : ad.CloseButton!).SimulateClick();
+        Host.RunFrames(20);
+        Assert.False(ad.IsPageDisplayed);
+        Assert.Equal(gained, PUController.GetPUAmount(PUType.Hammer));
+        Assert.Equal(stillOpen, Panel.IsPageDisplayed);
+        Assert.Equal(coins, CurrencyController.Get(CurrencyType.Coins));
+        Assert.Contains(Log.All, l => l.Contains("[AdsManager]: Rewarded video for PUHammer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_power_up_reward_adds_its_kinds_and_previews_only_the_registered_ones()
+    {
+        PlayLevel(ALL_UNLOCKED);
+        var reward = new PUReward([new PUReward.PUData { powerUpType = PUType.Magnet, amount = 3 }, new PUReward.PUData { powerUpType = PUType.TNT, amount = 5 }]);
+        var previews = reward.GetRewardPreviews()!;
+        var preview = Assert.Single(previews);
+        Assert.Equal("+3", preview.Text);
+        Assert.Same(PowerUpIcons.Magnet, preview.Icon);
+        var before = PUController.GetPUAmount(PUType.Magnet);
+        reward.ApplyReward();
+        Assert.Equal(before + 3, PUController.GetPUAmount(PUType.Magnet));
+        Assert.Equal("4", Button(PUType.Magnet).amountText!.Value);
+    }
+
+    [Fact]
+    public void A_running_freeze_with_its_button_countdown_allocates_nothing_a_frame()
+    {
+        PlayLevel(ALL_UNLOCKED);
+        Tap(Button(PUType.FreezeTimer).Button);
+        Host.RunFrames(60);
+        Assert.True(Button(PUType.FreezeTimer).IsTimerActive);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(150);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Button(PUType.FreezeTimer).IsTimerActive);
+        Assert.True(allocated == 0, $"{allocated} bytes over 150 frames of a freeze");
+    }
 }
