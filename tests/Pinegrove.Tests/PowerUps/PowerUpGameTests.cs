@@ -172,12 +172,17 @@ public sealed class PowerUpGameTests() : FullGameRun(1f / 50f)
         Host.RunFrames(10);
         var frost = UIController.GetPage<UIGame>()!.SceneObject.GetComponentInChildren<PUFreezeVisualsBehavior>()!;
         Assert.True(frost.IsShown);
+        // The countdown's freeze bar drains with the freeze.
+        var bar = UIController.GetPage<UIGame>()!.SceneObject.GetComponentInChildren<TimerVisualiser>()!.fillImage!;
+        Host.RunSeconds(5f);
+        Assert.InRange(bar.FillAmount, 0.4f, 0.55f);
 
         GameController.GameOver(true, 0f);
         Host.RunFrames(2);
         Assert.False(frost.IsShown);
         Assert.False(timer.IsPausedBy(GameplayTimer.REASON_FREEZE_TIME));
         Assert.False(Button(PUType.FreezeTimer).timerObject!.ActiveSelf);
+        Assert.Equal(0f, bar.FillAmount);
         GameController.Revive(20);
         var left = timer.CurrentTime;
         Host.RunSeconds(1f);
@@ -250,5 +255,46 @@ public sealed class PowerUpGameTests() : FullGameRun(1f / 50f)
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(Button(PUType.FreezeTimer).IsTimerActive);
         Assert.True(allocated == 0, $"{allocated} bytes over 150 frames of a freeze");
+    }
+
+    [Fact]
+    public void A_tap_on_an_empty_kind_drops_the_selection_for_the_panel_and_a_tap_on_a_busy_kind_does_nothing()
+    {
+        PlayLevel(ALL_UNLOCKED);
+        Tap(Button(PUType.Hammer).Button);
+        Assert.True(PUController.GetPowerUpBehavior(PUType.Hammer)!.IsSelected);
+        PUController.SetPowerUpAmount(PUType.Magnet, 0);
+        Tap(Button(PUType.Magnet).Button);
+        Assert.True(Host.RunUntil(() => Panel.IsPageDisplayed, 100));
+        Assert.Null(PUController.SelectedPU);
+        Assert.False(Button(PUType.Hammer).selectedOutlineObject!.ActiveSelf);
+        Assert.True(Host.RunUntil(() => UIController.IsPausePopupOpened, 100));
+        Tap(Panel.smallCloseButton);
+        Assert.True(Host.RunUntil(() => !UIController.IsPopupOpened, 100));
+
+        // The freeze spent and running: with none left, its button neither opens the panel nor does anything else.
+        Tap(Button(PUType.FreezeTimer).Button);
+        Assert.Equal(0, PUController.GetPUAmount(PUType.FreezeTimer));
+        Tap(Button(PUType.FreezeTimer).Button);
+        Host.RunFrames(20);
+        Assert.False(Panel.IsPageDisplayed);
+        Assert.Equal(0, PUController.GetPUAmount(PUType.FreezeTimer));
+    }
+
+    [Fact]
+    public void A_second_floating_message_during_the_rise_starts_again_from_the_bar()
+    {
+        PlayLevel(ALL_UNLOCKED);
+        var box = Bar.floatingTextRectTransform!;
+        var start = box.AnchoredPosition;
+        Bar.SpawnFloatingText("Smash!");
+        Host.RunSeconds(0.5f);
+        Assert.True(box.AnchoredPosition.Y > start.Y + 20f);
+        Bar.SpawnFloatingText("Pulled!");
+        Assert.Equal(start, box.AnchoredPosition);
+        Assert.Equal("Pulled!", Bar.floatingText!.Value);
+        Host.RunSeconds(1.1f);
+        Assert.False(box.SceneObject.ActiveSelf);
+        Assert.Equal(start + new System.Numerics.Vector2(0f, 50f), box.AnchoredPosition);
     }
 }
