@@ -297,4 +297,15 @@ public sealed class PowerUpGameTests() : FullGameRun(1f / 50f)
         Assert.False(box.SceneObject.ActiveSelf);
         Assert.Equal(start + new System.Numerics.Vector2(0f, 50f), box.AnchoredPosition);
     }
+
+    [Fact]
+    public void A_power_up_reward_in_the_menu_reaches_the_save()
+    {
+        ToMenu();
+        var before = SaveController.GetSaveObject<PUSave>(PUSave.KeyFor(PUType.Hammer)).Amount;
+        Assert.Null(PUController.PowerUpsUIController);
+        new PUReward([new PUReward.PUData { powerUpType = PUType.Hammer, amount = 2 }]).ApplyReward();
+        Assert.Equal(before + 2, SaveController.GetSaveObject<PUSave>(PUSave.KeyFor(PUType.Hammer)).Amount);
+        Assert.DoesNotContain(Log.Warnings, w => w.Contains("[Power Ups]", StringComparison.Ordinal));
+    }
 }
