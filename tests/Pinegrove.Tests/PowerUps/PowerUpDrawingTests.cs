@@ -18,6 +18,7 @@ public class PowerUpDrawingTests
     private sealed class Director : Component
     {
         public Func<int, bool>? moment;
+        public int level = 7;
         private bool played;
         private int gameFrames;
 
@@ -27,7 +28,7 @@ public class PowerUpDrawingTests
             if (scene == GameConsts.SCENE_MENU && !played && !GameLoading.IsActive && UIController.IsInitialized && UIController.HasPage<UIMainMenu>())
             {
                 played = true;
-                ActiveSession.Current.SetLevelIndex(7);
+                ActiveSession.Current.SetLevelIndex(level);
                 MenuController.OnPlayButtonClicked();
                 return;
             }
@@ -46,7 +47,7 @@ public class PowerUpDrawingTests
         }
     }
 
-    private static PngImage Shoot(string name, Func<int, bool> moment)
+    private static PngImage Shoot(string name, Func<int, bool> moment, int level = 7)
     {
         var loading = LoadingScene.Definition();
         SceneDefinition[] scenes =
@@ -56,7 +57,9 @@ public class PowerUpDrawingTests
                 loading.Build(scene);
                 var director = new SceneObject("Director");
                 SceneObject.DontDestroyOnLoad(director);
-                director.AddComponent<Director>().moment = moment;
+                var d = director.AddComponent<Director>();
+                d.moment = moment;
+                d.level = level;
             }),
             MenuScene.Definition(),
             GameScene.Definition,
@@ -160,6 +163,29 @@ public class PowerUpDrawingTests
             return frame >= 62;
         });
         Assert.True(CountNear(image, new Color(0.91f, 0.26f, 0.25f, 1f), 0.12f) > 200, "no red magnet in sight");
+    }
+
+    [DisplayFact]
+    public void On_level_5_the_freeze_is_ready_and_the_later_kinds_show_their_locks()
+    {
+        var centres = new Vector2Int[3];
+        var image = Shoot("power-up-locks", frame =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                centres[i] = Pixel(Button((PUType)i).SceneObject.RectTransform!);
+            }
+
+            return frame >= 30;
+        }, level: 4);
+        var freeze = image.Average(centres[0].x, centres[0].y - 40, 2);
+        Assert.True(freeze.b > freeze.r + 0.1f, $"the freeze should show its icy tile: {freeze}");
+        foreach (var centre in centres[1..])
+        {
+            // The grey lock plate over the tile, with the white padlock above its level.
+            var plate = image.Average(centre.x - 36, centre.y, 1);
+            Assert.True(MathF.Abs(plate.r - plate.b) < 0.1f && plate.r is > 0.45f and < 0.7f, $"no lock plate at {centre}: {plate}");
+        }
     }
 
     private static int CountNear(PngImage image, Color target, float tolerance)
