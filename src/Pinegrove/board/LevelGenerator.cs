@@ -105,6 +105,15 @@ public static class LevelGenerator
         return null;
     }
 
+    /// <summary>Light and dark shades of one hue are told apart poorly side by side: a board uses one of each hue.</summary>
+    private static int Family(BlockColor color) => color switch
+    {
+        BlockColor.LightGreen or BlockColor.DarkGreen => 3,
+        BlockColor.LightTurquoise or BlockColor.DarkTurquoise => 5,
+        BlockColor.LightBlue or BlockColor.Blue => 7,
+        _ => (int)color,
+    };
+
     private static LevelData? Build(LevelGeneratorOptions options, LevelMechanic[] mechanics, Random random)
     {
         var board = new Board(options.size);
@@ -125,7 +134,8 @@ public static class LevelGenerator
 
         var blockCount = random.Next(least, most + 1);
         var colorCount = random.Next(2, Math.Min(4, blockCount) + 1);
-        var colors = Enumerable.Range(0, 11).Select(c => (BlockColor)c).OrderBy(_ => random.Next()).Take(colorCount).ToArray();
+        var colors = Enumerable.Range(0, 11).Select(c => (BlockColor)c).OrderBy(_ => random.Next())
+            .DistinctBy(Family).Take(colorCount).ToArray();
         foreach (var color in colors)
         {
             if (!board.PlaceGate(color, random))
@@ -152,7 +162,8 @@ public static class LevelGenerator
 
         for (var i = 0; i < blockCount; i++)
         {
-            board.PlaceBlock(i < colors.Length ? colors[i] : colors[random.Next(colors.Length)], random);
+            // Colours in turn, so no one colour crowds the board.
+            board.PlaceBlock(colors[i % colors.Length], random);
         }
 
         if (board.Blocks.Count < 2)
