@@ -510,11 +510,11 @@ public static class LevelGenerator
                 cells[gate.Carrier.x, gate.Carrier.y].gateEffects = gate.Effects.ToArray();
             }
 
-            foreach (var row in cells)
+            foreach (var cell in cells)
             {
-                if (row.IsGate)
+                if (cell.IsGate)
                 {
-                    row.gateEffects ??= [];
+                    cell.gateEffects ??= [];
                 }
             }
 
