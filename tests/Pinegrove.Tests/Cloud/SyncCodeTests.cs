@@ -43,6 +43,9 @@ public sealed class SyncCodeTests : IDisposable
         sdk.AddComponent<CustomBackendSaveHandler>().apiUrl = apiUrl ?? server.Base;
         var init = host.Runtime.Routines.Start(new SaveInitModule().InitAsync(owner));
         RunUntil(() => !init.IsRunning);
+
+        // The start-up pass may have sent the fresh file: its answer is in before the test goes on.
+        RunUntil(NoRequestsInFlight);
         return owner.GetComponent<SaveController>()!.Manager;
     }
 
