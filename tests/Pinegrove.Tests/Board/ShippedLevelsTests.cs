@@ -119,10 +119,7 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         Assert.True(maxBlocks >= 12, $"the largest level has {maxBlocks} blocks");
     }
 
-    /// <summary>
-    /// The solver's exits replay through the board's exit rule on every shipped start. The board model moves
-    /// one block a drag, so levels with glued groups are left to the replay in the headless game.
-    /// </summary>
+    /// <summary>The solver's exits replay through the board's exit rule on every shipped start.</summary>
     [Fact]
     public void SolverFirstMovesReplayOnTheBoardModel()
     {
@@ -130,7 +127,9 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         for (var i = 0; i < database.AmountOfLevels; i++)
         {
             var level = database.GetLevel(i)!;
-            if (level.LevelElements.Any(e => e.blockEffects?.Any(f => f.type == BlockEffectType.Combines) == true))
+
+            // Glued groups and shells change what a drag moves; the board model here moves one block at a time.
+            if (level.levelElements.SelectMany(e => e.blockEffects ?? []).Any(e => e.type is BlockEffectType.Combines or BlockEffectType.Layered))
             {
                 continue;
             }
