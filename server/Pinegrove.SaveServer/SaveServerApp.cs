@@ -11,8 +11,10 @@ public static class SaveServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5180";
 
-    /// <summary>A ready server: settings read, tables created. Start it with RunAsync or StartAsync.</summary>
-    public static async Task<WebApplication> CreateAsync(string[] args, CancellationToken ct = default)
+    /// <summary>A ready server: settings read, tables created. Start it with RunAsync or StartAsync.
+    /// <paramref name="configure"/> may change the builder last, before the server is built.</summary>
+    public static async Task<WebApplication> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
+        CancellationToken ct = default)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey])) builder.WebHost.UseUrls(DefaultUrl);
@@ -25,7 +27,8 @@ public static class SaveServerApp
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
 
         ISaveStore store = OpenStore(builder.Configuration, options, out string where);
-        builder.Services.AddSingleton(store);
+        // Made by a factory so the container disposes it, and its connection pool, at shutdown.
+        builder.Services.AddSingleton<ISaveStore>(_ => store);
         builder.Services.AddSingleton<SaveVault>();
         builder.Services.AddRateLimiter(limiter => AddPerClientLimit(limiter, options.RequestsPerMinute));
         IPAddress[] proxies = ParseProxies(options.KnownProxies);
@@ -39,13 +42,14 @@ public static class SaveServerApp
             });
         }
 
+        configure?.Invoke(builder);
         WebApplication app = builder.Build();
         if (proxies.Length > 0) app.UseForwardedHeaders();
         app.Use(SaveEndpoints.LogRequest);
         app.UseRateLimiter();
         SaveEndpoints.Map(app, options);
 
-        await store.InitAsync(ct);
+        await app.Services.GetRequiredService<ISaveStore>().InitAsync(ct);
         app.Logger.LogInformation("Saves kept in {Store}, served under {BasePath}", where, options.BasePath);
         return app;
     }
