@@ -62,7 +62,12 @@ public sealed class RunningServer : IAsyncDisposable
         $"{{\"json\":{SaveText(count, time)},\"metadata\":{{\"timestampUnix\":{time},\"saveCount\":{count}}}}}";
 
     public static string SaveText(int count, long time) => System.Text.Json.JsonSerializer.Serialize(
-        $"{{\"containers\":[{{\"key\":\"k\",\"json\":\"{count}@{time}\"}}],\"lastSavedUnix\":{time},\"saveCount\":{count}}}");
+        $"{{\"containers\":[{{\"key\":\"k\",\"json\":\"{count}@{time}\"}}],\"lastSavedUnix\":{time},\"saveCount\":{count}}}",
+        PlainJson);
+
+    // As the server writes it: quotes as \", not as six-character escapes.
+    static readonly System.Text.Json.JsonSerializerOptions PlainJson =
+        new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string NewToken() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
