@@ -46,13 +46,13 @@ public abstract class SqlSaveStore(DbDataSource source) : ISaveStore, IAsyncDisp
         return await command.ExecuteScalarAsync(ct) as byte[];
     }
 
-    public async Task<byte[]> BindOwnerAsync(string userId, byte[] tokenHash, CancellationToken ct)
+    public Task<byte[]> BindOwnerAsync(string userId, byte[] tokenHash, CancellationToken ct) => WriteAsync(async () =>
     {
         await using DbConnection connection = await source.OpenConnectionAsync(ct);
         await using DbCommand command = Command(connection, Bind, ("@u", userId), ("@h", tokenHash));
         return await command.ExecuteScalarAsync(ct) as byte[]
             ?? throw new InvalidOperationException("The owner row was not found right after it was written.");
-    }
+    }, ct);
 
     public async Task<SaveLookup> GetAsync(string userId, string fileName, CancellationToken ct)
     {
@@ -65,20 +65,24 @@ public abstract class SqlSaveStore(DbDataSource source) : ISaveStore, IAsyncDisp
         return new SaveLookup(owner, new StoredSave(reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3)));
     }
 
-    public async Task<bool> PutUnlessNewerStoredAsync(string userId, string fileName, StoredSave save, CancellationToken ct)
-    {
-        await using DbConnection connection = await source.OpenConnectionAsync(ct);
-        await using DbCommand command = Command(connection, Upsert, ("@u", userId), ("@f", fileName),
-            ("@j", save.Json), ("@t", save.TimestampUnix), ("@c", save.SaveCount));
-        return await command.ExecuteNonQueryAsync(ct) > 0;
-    }
+    public Task<bool> PutUnlessNewerStoredAsync(string userId, string fileName, StoredSave save, CancellationToken ct) =>
+        WriteAsync(async () =>
+        {
+            await using DbConnection connection = await source.OpenConnectionAsync(ct);
+            await using DbCommand command = Command(connection, Upsert, ("@u", userId), ("@f", fileName),
+                ("@j", save.Json), ("@t", save.TimestampUnix), ("@c", save.SaveCount));
+            return await command.ExecuteNonQueryAsync(ct) > 0;
+        }, ct);
 
-    public async Task<bool> DeleteAsync(string userId, string fileName, CancellationToken ct)
+    public Task<bool> DeleteAsync(string userId, string fileName, CancellationToken ct) => WriteAsync(async () =>
     {
         await using DbConnection connection = await source.OpenConnectionAsync(ct);
         await using DbCommand command = Command(connection, Delete, ("@u", userId), ("@f", fileName));
         return await command.ExecuteNonQueryAsync(ct) > 0;
-    }
+    }, ct);
+
+    /// <summary>Runs one writing statement; a database with a single writer queues them here.</summary>
+    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken ct) => write();
 
     public async Task PingAsync(CancellationToken ct)
     {

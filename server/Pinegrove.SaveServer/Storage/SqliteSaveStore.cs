@@ -8,6 +8,9 @@ public sealed class SqliteSaveStore(string connectionString)
     : SqlSaveStore(SqliteFactory.Instance.CreateDataSource(WithDefaults(connectionString)))
 {
     readonly string connectionString = WithDefaults(connectionString);
+    // SQLite takes one writer at a time and makes the others wait by sleeping on a thread; queueing writers
+    // here without a thread keeps the pool free for reads.
+    readonly SemaphoreSlim writer = new(1, 1);
 
     protected override string SchemaSql =>
         "CREATE TABLE IF NOT EXISTS save_owners (user_id TEXT NOT NULL PRIMARY KEY, token_hash BLOB NOT NULL); " +
@@ -27,6 +30,25 @@ public sealed class SqliteSaveStore(string connectionString)
             await wal.ExecuteNonQueryAsync(ct);
         }
         await base.InitAsync(ct);
+    }
+
+    protected override async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        try
+        {
+            return await write();
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        writer.Dispose();
     }
 
     /// <summary>A busy database is retried for up to 30 s before a request fails.</summary>
