@@ -130,9 +130,3 @@ public sealed class ThrowawayPostgres : IDisposable
         }
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<ThrowawayPostgres>
-{
-    public const string Name = "PostgreSQL";
-}
