@@ -167,6 +167,26 @@ public sealed class SaveServerGuardTests : IDisposable
         last.Dispose();
     }
 
+    [Fact]
+    public async Task Behind_a_known_proxy_each_forwarded_client_has_its_own_rate()
+    {
+        await using RunningServer server = await RunningServer.OnSqliteAsync(folder.FullName,
+            "--SaveServer:RequestsPerMinute=2", "--SaveServer:KnownProxies=127.0.0.1");
+        string token = RunningServer.NewToken();
+        var statuses = new List<(string, HttpStatusCode)>();
+        // Forwarded addresses are only header text here; nothing is sent to them.
+        foreach (string client in new[] { "127.0.0.21", "127.0.0.21", "127.0.0.22", "127.0.0.21" })
+        {
+            using HttpRequestMessage request = RunningServer.Request(HttpMethod.Get, $"{RunningServer.NewUserId()}/save", token);
+            request.Headers.Add("X-Forwarded-For", client);
+            using HttpResponseMessage response = await server.Client.SendAsync(request);
+            statuses.Add((client, response.StatusCode));
+        }
+
+        Assert.Equal([("127.0.0.21", HttpStatusCode.NotFound), ("127.0.0.21", HttpStatusCode.NotFound),
+            ("127.0.0.22", HttpStatusCode.NotFound), ("127.0.0.21", HttpStatusCode.TooManyRequests)], statuses);
+    }
+
     [Theory]
     [InlineData(1500, true, HttpStatusCode.NoContent)]
     [InlineData(2049, true, HttpStatusCode.RequestEntityTooLarge)]
