@@ -18,6 +18,8 @@ public static class SaveServerApp
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey])) builder.WebHost.UseUrls(DefaultUrl);
+        // The slim builder leaves HTTPS out; a server that faces the network without a proxy needs it.
+        builder.WebHost.UseKestrelHttpsConfiguration();
         // The framework's own request lines carry the path, and so the user id.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);

@@ -10,7 +10,8 @@ public sealed class SaveServerOptions
     /// <summary>Comma-separated addresses of trusted proxies; behind them the client is taken from X-Forwarded-For.</summary>
     public string KnownProxies { get; set; } = "";
 
+    // Beside the game's own data folder, not inside it, so clearing one never touches the other.
     static string DefaultDataDir() => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-        "Pinegrove", "SaveServer");
+        "Pinegrove.SaveServer");
 }
