@@ -231,6 +231,8 @@ public sealed class SaveServerGuardTests : IDisposable
         string[] requestLines = server.Logs.Lines.Where(line => line.Contains("Pinegrove.SaveServer.Requests")).ToArray();
         Assert.Equal(requests.Length + 1, requestLines.Length);
         Assert.All(requestLines, line => Assert.Contains(SaveIdentity.LogHash(user), line));
+        // The game's log shortens an id the same way, so a player's lines on both sides match.
+        Assert.Equal("ba7816bf", SaveIdentity.LogHash("abc"));
         Assert.All(server.Logs.Lines, line =>
         {
             Assert.DoesNotContain(user, line);

@@ -44,12 +44,13 @@ public static class SaveIdentity
     public static bool SameToken(byte[] ownerHash, byte[] tokenHash) =>
         CryptographicOperations.FixedTimeEquals(ownerHash, tokenHash);
 
-    /// <summary>The user id as it may appear in a log line: the first 12 hex digits of its SHA-256.</summary>
+    /// <summary>The user id as it may appear in a log line: the first 8 hex digits of its SHA-256, the same short
+    /// hash the game's own log shows, so the two can be read side by side.</summary>
     public static string LogHash(string? userId)
     {
         if (string.IsNullOrEmpty(userId)) return "-";
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(Encoding.UTF8.GetBytes(userId), digest);
-        return Convert.ToHexStringLower(digest[..6]);
+        return Convert.ToHexStringLower(digest[..4]);
     }
 }
