@@ -28,7 +28,7 @@ public class SaveServerBenchmarks
         if (Store == "postgresql")
         {
             postgres = new ThrowawayPostgres();
-            server = await RunningServer.OnPostgresAsync(postgres);
+            server = await RunningServer.OnPostgresAsync(postgres.ConnectionString);
         }
         else
         {

@@ -32,8 +32,8 @@ public sealed class RunningServer : IAsyncDisposable
     public static Task<RunningServer> OnSqliteAsync(string folder, params string[] settings) =>
         StartAsync([$"--ConnectionStrings:Sqlite=Data Source={Path.Combine(folder, "saves.db")}", .. settings]);
 
-    public static Task<RunningServer> OnPostgresAsync(ThrowawayPostgres postgres, params string[] settings) =>
-        StartAsync([$"--ConnectionStrings:Postgres={postgres.ConnectionString}", .. settings]);
+    public static Task<RunningServer> OnPostgresAsync(string connectionString, params string[] settings) =>
+        StartAsync([$"--ConnectionStrings:Postgres={connectionString}", .. settings]);
 
     static async Task<RunningServer> StartAsync(string[] settings)
     {

@@ -109,5 +109,55 @@ public sealed class SqliteLoadTests(ITestOutputHelper output) : SaveLoadContract
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresLoadTests(ThrowawayPostgres postgres, ITestOutputHelper output) : SaveLoadContract(output)
 {
-    protected override Task<RunningServer> StartAsync() => RunningServer.OnPostgresAsync(postgres);
+    protected override Task<RunningServer> StartAsync() => RunningServer.OnPostgresAsync(postgres.ConnectionString);
+
+    [Fact]
+    public async Task Instances_started_together_on_one_database_serve_as_one()
+    {
+        // A fresh database, so the instances race to create the tables as a new deployment's would.
+        string database = "instances_" + Guid.NewGuid().ToString("N");
+        await using (var admin = Npgsql.NpgsqlDataSource.Create(postgres.ConnectionString))
+        await using (var create = admin.CreateCommand($"CREATE DATABASE {database}"))
+        {
+            await create.ExecuteNonQueryAsync();
+        }
+        string shared = new Npgsql.NpgsqlConnectionStringBuilder(postgres.ConnectionString) { Database = database }.ToString();
+        RunningServer[] instances = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => RunningServer.OnPostgresAsync(shared)));
+        try
+        {
+            const int clients = 20, uploads = 30;
+            string[] users = Enumerable.Range(0, clients).Select(_ => RunningServer.NewUserId()).ToArray();
+            string[] tokens = Enumerable.Range(0, clients).Select(_ => RunningServer.NewToken()).ToArray();
+            var faults = new ConcurrentQueue<string>();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+            {
+                for (int count = 1; count <= uploads; count++)
+                {
+                    // Round robin, as a load balancer without sticky sessions sends them.
+                    RunningServer instance = instances[(c + count) % instances.Length];
+                    using HttpResponseMessage response = await instance.Client.SendAsync(
+                        RunningServer.Request(HttpMethod.Post, $"{users[c]}/save", tokens[c], RunningServer.Body(count, count)));
+                    if (response.StatusCode != HttpStatusCode.NoContent) faults.Enqueue($"client {c} upload {count}: {response.StatusCode}");
+                }
+                // A stranger tries the id on another instance than the one that bound it.
+                using HttpResponseMessage stranger = await instances[c % instances.Length].Client.SendAsync(
+                    RunningServer.Request(HttpMethod.Post, $"{users[c]}/save", RunningServer.NewToken(), RunningServer.Body(99, 99)));
+                if (stranger.StatusCode != HttpStatusCode.Forbidden) faults.Enqueue($"client {c} stranger: {stranger.StatusCode}");
+            })));
+
+            foreach (RunningServer instance in instances)
+            {
+                for (int c = 0; c < clients; c++)
+                {
+                    using HttpResponseMessage kept = await instance.Client.SendAsync(RunningServer.Request(HttpMethod.Get, $"{users[c]}/save", tokens[c]));
+                    if (await kept.Content.ReadAsStringAsync() != RunningServer.Body(uploads, uploads)) faults.Enqueue($"client {c} kept {kept.StatusCode}");
+                }
+            }
+            Assert.Empty(faults);
+        }
+        finally
+        {
+            foreach (RunningServer instance in instances) await instance.DisposeAsync();
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
 using Pinegrove.SaveServer.Storage;
 
 namespace Pinegrove.SaveServer;
@@ -25,7 +26,7 @@ public static class SaveServerApp
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
 
         var options = builder.Configuration.GetSection("SaveServer").Get<SaveServerOptions>() ?? new SaveServerOptions();
-        builder.Services.Configure<SaveServerOptions>(builder.Configuration.GetSection("SaveServer"));
+        builder.Services.AddSingleton(Options.Create(options));
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
 
         ISaveStore store = OpenStore(builder.Configuration, options, out string where);
