@@ -89,7 +89,8 @@ public sealed class ThrowawayPostgres : IDisposable
         return "pinegrove-pg";
     }
 
-    static int FreePort()
+    /// <summary>A loopback port nothing listens on now.</summary>
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
