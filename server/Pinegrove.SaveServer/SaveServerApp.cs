@@ -23,9 +23,10 @@ public static class SaveServerApp
         builder.WebHost.UseKestrelHttpsConfiguration();
         // The framework's own request lines carry the path, and so the user id.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-
         var options = builder.Configuration.GetSection("SaveServer").Get<SaveServerOptions>() ?? new SaveServerOptions();
+        // One line per entry: plain text to read, or JSON for a log collector.
+        if (options.JsonLogs) builder.Logging.AddJsonConsole();
+        else builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Services.AddSingleton(Options.Create(options));
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
 

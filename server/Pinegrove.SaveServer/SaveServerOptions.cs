@@ -9,6 +9,8 @@ public sealed class SaveServerOptions
     public int RequestsPerMinute { get; set; } = 120;
     /// <summary>Comma-separated addresses of trusted proxies; behind them the client is taken from X-Forwarded-For.</summary>
     public string KnownProxies { get; set; } = "";
+    /// <summary>Log lines as JSON objects, each value in a field of its own.</summary>
+    public bool JsonLogs { get; set; }
 
     // Beside the game's own data folder, not inside it, so clearing one never touches the other.
     static string DefaultDataDir() => Path.Combine(
