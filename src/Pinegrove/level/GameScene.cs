@@ -166,20 +166,23 @@ public static class GameScene
         Page<UIGame>(uiRoot, "Game Page");
         Page<UIComplete>(uiRoot, "Complete Page");
         Page<UIGameOver>(uiRoot, "Game Over Page");
+        Page<UILevelQuitPopUp>(uiRoot, "Level Quit Page");
+        Page<UIAddLivesPanel>(uiRoot, "Add Lives Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
         StorePages.AddTo(uiRoot, menu: false);
+        CoinFlightLayer.AddTo(uiRoot);
 
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;
         controller.Begin();
     }
 
-    private static void Page<T>(SceneObject root, string name)
+    private static T Page<T>(SceneObject root, string name)
         where T : UIPage, new()
     {
         var page = new SceneObject(name, root.Transform, rectTransform: true);
         page.RectTransform!.Stretch();
-        page.AddComponent<T>();
+        return page.AddComponent<T>();
     }
 
     /// <summary>Tweening, audio and haptics come from start-up; a scene opened directly makes its own.</summary>

@@ -22,7 +22,11 @@ public static class MenuScene
         var page = new SceneObject("Main Menu", uiRoot.Transform, rectTransform: true);
         page.RectTransform!.Stretch();
         page.AddComponent<UIMainMenu>();
+        var lives = new SceneObject("Add Lives Page", uiRoot.Transform, rectTransform: true);
+        lives.RectTransform!.Stretch();
+        lives.AddComponent<UIAddLivesPanel>();
         StorePages.AddTo(uiRoot, menu: true);
+        CoinFlightLayer.AddTo(uiRoot);
 
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");

@@ -23,7 +23,7 @@ public sealed class MenuTests() : FullGameRun(1f / 60f)
         var menu = UIController.GetPage<UIMainMenu>()!;
         Assert.True(menu.IsPageDisplayed);
         Assert.Equal("1", menu.LevelNumberText!.Value);
-        Assert.Equal(LivesSystem.TEXT_FULL, menu.Lives!.stateText!.Value);
+        Assert.Equal(LivesSystem.TEXT_FULL, menu.Lives!.durationText!.Value);
         Assert.Equal(CurrencyHelper.Format(CurrencyController.Get(CurrencyType.Coins)), menu.CoinsPanel!.Text);
 
         Host.Tap(Centre(menu.PlayButton!.RectTransform));
@@ -43,7 +43,7 @@ public sealed class MenuTests() : FullGameRun(1f / 60f)
         Host.RunFrames(30);
         Assert.Equal(GameConsts.SCENE_MENU, SceneManager.GetActiveScene().Name);
         Assert.False(LivesSystem.IsLocked);
-        Assert.Equal("0", menu.Lives!.countText!.Value);
-        Assert.Equal("20:00", menu.Lives.stateText!.Value);
+        Assert.Equal("0", menu.Lives!.livesCountText!.Value);
+        Assert.Equal("20:00", menu.Lives.durationText!.Value);
     }
 }
