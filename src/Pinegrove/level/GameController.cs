@@ -39,6 +39,7 @@ public sealed class GameController : Component, ILevelFlow
         }
 
         uiController?.Init();
+        SceneObject.GetComponent<FloatingTextController>()?.Init();
         RaycastController.Init();
         isGameActivated = false;
         isGameFinished = false;

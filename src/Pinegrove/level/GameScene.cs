@@ -101,6 +101,7 @@ public static class GameScene
         SceneMusic.Add(AudioSynth.GameMusic);
         var game = new SceneObject(GAME_OBJECT_NAME);
         game.AddComponent<ParticlesController>();
+        game.AddComponent<FloatingTextController>();
         ParticlesController.Register(EnvironmentTemplates.CreateBlockDestructionParticle());
         ParticlesController.Register(ChainTemplates.CreateKeyParticle());
         ParticlesController.Register(ChainTemplates.CreateLockParticle());
@@ -170,7 +171,7 @@ public static class GameScene
         Page<UIAddLivesPanel>(uiRoot, "Add Lives Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
         StorePages.AddTo(uiRoot, menu: false);
-        CoinFlightLayer.AddTo(uiRoot);
+        CoinFlights.AddTo(uiRoot);
 
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;

@@ -13,7 +13,8 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     public const string TITLE = "More lives";
     public const string NEXT_LIFE = "Next life in";
     public const string RV_LABEL = "+1";
-    public const string REFILL_LABEL = "Refill";
+    public const string REFILL_LABEL = "Refill all";
+    public const string VIDEO_CAPTION = "Watch a video";
     public const float SLIDE_DURATION = 0.3f;
 
     // Six wins of coins for five lives: cheaper in time than waiting out the refill, dear enough to matter.
@@ -95,7 +96,7 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         livesAmountText.RaycastTarget = false;
 
         var timer = UIFactory.Container(card.Transform, "Timer Group");
-        timer.Place(new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(760, 90), new Vector2(0.5f, 1f));
+        timer.Place(new Vector2(0.5f, 1f), new Vector2(0, -520), new Vector2(760, 90), new Vector2(0.5f, 1f));
         timerGroup = timer.SceneObject;
         var caption = UIFactory.Label(timer, "Caption", NEXT_LIFE, 52, UIArt.TEXT_DARK, TextAnchor.MiddleRight);
         caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-130, 0), new Vector2(480, 90));
@@ -104,21 +105,20 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         timeText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(260, 90));
         timeText.RaycastTarget = false;
         var full = UIFactory.Label(card.Transform, "Full Group", LivesSystem.TEXT_FULL, 64, UIArt.PLAY_GREEN, bold: true);
-        full.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(760, 90), new Vector2(0.5f, 1f));
+        full.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -520), new Vector2(760, 90), new Vector2(0.5f, 1f));
         full.RaycastTarget = false;
         fullGroup = full.SceneObject;
 
-        rvButton = EndPageKit.Pill(card.Transform, "RV Button", RV_LABEL + " ♥", EndPageKit.VIDEO_ORANGE, 240, OnRewardedVideo, 380, x: -200);
+        rvButton = EndPageKit.Pill(card.Transform, "RV Button", RV_LABEL + " ♥", EndPageKit.VIDEO_ORANGE, 80, OnRewardedVideo, 380, x: -200);
         EndPageKit.VideoMark(rvButton.Transform, 30);
-        coinsButton = EndPageKit.Pill(card.Transform, "Coins Button", string.Empty, UIArt.PLAY_GREEN, 240, OnCoins, 380, x: 200);
+        coinsButton = EndPageKit.Pill(card.Transform, "Coins Button", string.Empty, UIArt.PLAY_GREEN, 80, OnCoins, 380, x: 200);
         currencyImage = EndPageKit.Coin(coinsButton.Transform, "Currency Icon", 80);
         currencyImage.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(80, 80));
         coinsRefillPriceText = UIFactory.Label(coinsButton.Transform, "Price", "0", 64, Color.White, bold: true);
         coinsRefillPriceText.RectTransform.Stretch(120, 8, 20, 8);
         coinsRefillPriceText.RaycastTarget = false;
-        var refill = UIFactory.Label(card.Transform, "Refill Caption", REFILL_LABEL, 44, UIArt.TEXT_DARK);
-        refill.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200, 410), new Vector2(380, 60), new Vector2(0.5f, 0f));
-        refill.RaycastTarget = false;
+        Caption(card.Transform, VIDEO_CAPTION, -200);
+        Caption(card.Transform, REFILL_LABEL, 200);
 
         closeButton = UIFactory.Button(card.Transform, "Close Button", "✕", new Vector2(110, 110), EndPageKit.CALM_BLUE, Color.White, OnClose,
             radius: 55, fontSize: 60);
@@ -229,6 +229,13 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
 
         dim = backgroundImage!.DOColor(backColor.WithAlpha(0f), SLIDE_DURATION, 0f, true);
         slide = panel!.DOAnchoredPosition(hidePos, SLIDE_DURATION, 0f, true).SetEasing(Ease.Type.SineIn).OnComplete(NotifyClosed);
+    }
+
+    private static void Caption(Transform card, string text, float x)
+    {
+        var caption = UIFactory.Label(card, text, text, 46, UIArt.TEXT_DARK);
+        caption.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, 262), new Vector2(380, 64), new Vector2(0.5f, 0f));
+        caption.RaycastTarget = false;
     }
 
     private void Close(bool lifeReceived)

@@ -26,7 +26,7 @@ public static class MenuScene
         lives.RectTransform!.Stretch();
         lives.AddComponent<UIAddLivesPanel>();
         StorePages.AddTo(uiRoot, menu: true);
-        CoinFlightLayer.AddTo(uiRoot);
+        CoinFlights.AddTo(uiRoot);
 
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");

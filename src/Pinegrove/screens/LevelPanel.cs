@@ -51,10 +51,10 @@ public sealed class LevelPanel : Component
     /// <summary>A light plate with the title and, hidden until needed, a round mark at its left.</summary>
     public static LevelPanel Create(Transform parent)
     {
-        var plate = UIFactory.Image(parent, "Level Panel", new Color(1f, 1f, 1f, 0.88f), new Vector2(380, 100), radius: 50);
+        var plate = UIFactory.Image(parent, "Level Panel", new Color(1f, 1f, 1f, 0.88f), new Vector2(340, 100), radius: 50);
         plate.RaycastTarget = false;
         var mark = UIFactory.Image(plate.Transform, "Icon", EndPageKit.FAIL_RED, new Vector2(64, 64), radius: 32);
-        mark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-140, 0), new Vector2(64, 64));
+        mark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(64, 64));
         mark.RaycastTarget = false;
         var bang = UIFactory.Label(mark.Transform, "Mark", "!", 52, Color.White, bold: true);
         bang.RaycastTarget = false;

@@ -73,11 +73,6 @@ public sealed class UIComplete : UIPage
         safe.AddComponent<SafeAreaElement>();
         safeAreaRectTransform = safe.RectTransform;
 
-        // Over the in-level counter, so the coins fly to the one the player was watching.
-        coinsPanelUI = CurrencyUIPanelSimple.Create(safe.Transform, updateOnChange: false);
-        UIGame.PlaceCoinsPanel(coinsPanelUI.RectTransform);
-        coinsPanelScalable = new UIScaleAnimation(coinsPanelUI.RectTransform);
-
         var card = EndPageKit.Card(safe.Transform, "Card", 900, TITLE, new Color(0.2f, 0.55f, 0.3f, 1f), 40);
         cardAnimation = new UIScaleAnimation(card.RectTransform);
 
@@ -108,6 +103,12 @@ public sealed class UIComplete : UIPage
         extraRewardCanvasGroup = EndPageKit.GroupOf(extraRewardButton);
         nextLevelButton = EndPageKit.Pill(card.Transform, "Next Level Button", NEXT_LABEL, UIArt.PLAY_GREEN, 70, OnNextLevel);
         nextLevelCanvasGroup = EndPageKit.GroupOf(nextLevelButton);
+
+        // Over the in-level counter, so the coins fly to the one the player was watching; built last, as the coins
+        // fly beside it and must pass above the card.
+        coinsPanelUI = CurrencyUIPanelSimple.Create(safe.Transform, updateOnChange: false);
+        UIGame.PlaceCoinsPanel(coinsPanelUI.RectTransform);
+        coinsPanelScalable = new UIScaleAnimation(coinsPanelUI.RectTransform);
     }
 
     public override void OnShow()

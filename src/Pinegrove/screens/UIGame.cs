@@ -43,7 +43,7 @@ public sealed class UIGame : UIPage
 
     /// <summary>Where the coin counter of the level pages sits: the top-right corner of the safe area.</summary>
     public static void PlaceCoinsPanel(RectTransform rt) =>
-        rt.Place(new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(330, 110), new Vector2(1f, 1f));
+        rt.Place(new Vector2(1f, 1f), new Vector2(-30, -40), new Vector2(300, 110), new Vector2(1f, 1f));
 
     public override void Init()
     {
@@ -57,7 +57,7 @@ public sealed class UIGame : UIPage
         coinsPanel.Init();
 
         levelPanel = LevelPanel.Create(safe.Transform);
-        levelPanel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(380, 100), new Vector2(0.5f, 1f));
+        levelPanel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(340, 100), new Vector2(0.5f, 1f));
         levelPanel.Init(LevelController.DisplayedLevelIndex);
 
         var plate = UIFactory.Image(safe.Transform, "Timer Plate", new Color(0.12f, 0.2f, 0.3f, 0.85f), new Vector2(280, 110), radius: 55);
