@@ -24,5 +24,6 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(SimpleLongSave)] = "Pinegrove.SimpleLongSave";
         keys[typeof(SimpleStringSave)] = "Pinegrove.SimpleStringSave";
         keys[typeof(SkinGlobalSave)] = "Pinegrove.SkinGlobalSave";
+        keys[typeof(TutorialBaseSave)] = "Pinegrove.TutorialBaseSave";
     }
 }

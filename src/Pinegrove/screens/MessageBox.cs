@@ -49,6 +49,15 @@ public sealed class MessageBox
 
     public void Disable() => rectTransform?.SceneObject.SetActive(false);
 
+    /// <summary>Lifts the box onto the tutorial canvas, with no place holder left behind and no fade behind it.</summary>
+    public void ActivateTutorial()
+    {
+        if (rectTransform != null)
+        {
+            TutorialCanvasController.ActivateTutorialCanvas(rectTransform, false, false);
+        }
+    }
+
     /// <summary>A rounded light box with a label, under the countdown.</summary>
     public static MessageBox Create(Transform parent)
     {
