@@ -119,7 +119,16 @@ public sealed class GameFlowTests() : FullGameRun(1f / 50f)
     {
         ToMenu();
         PlayFromMenu();
-        var gameOver = RunOutOfTime();
+
+        // The level's own countdown turns red for its last ten seconds.
+        var game = UIController.GetPage<UIGame>()!;
+        GameController.ActivateGame();
+        Host.RunSeconds(LevelController.GameplayTimer!.MaxTime - 15f);
+        Assert.False(game.IsTimerWarning);
+        Host.RunSeconds(7f);
+        Assert.True(game.IsTimerWarning);
+        var gameOver = UIController.GetPage<UIGameOver>()!;
+        Assert.True(Host.RunUntil(() => gameOver.IsPageDisplayed, 600));
 
         var shown = new List<string>();
         Assert.True(Host.RunUntil(() =>
