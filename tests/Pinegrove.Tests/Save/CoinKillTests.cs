@@ -1,0 +1,115 @@
+// The test drives child processes and waits for them; there is no main loop to keep free here.
+#pragma warning disable xUnit1031
+
+using System.Diagnostics;
+
+namespace Pinegrove.Tests.Save;
+
+/// <summary>
+/// Runs the whole game in a child process, wins a level, takes the extra reward through the test video and kills
+/// the game (SIGKILL) at a random moment on the way: the next start has every coin the game had promised, even
+/// when the kill came while the coins were still flying to the counter.
+/// </summary>
+public sealed class CoinKillTests : IDisposable
+{
+    private const int LANES = 4;
+    private const int RUNS_PER_LANE = 4;
+
+    private readonly ScratchFolder scratch = new("pinegrove-coin-kill");
+
+    public void Dispose() => scratch.Dispose();
+
+    [Fact]
+    public void Killing_the_game_while_a_win_pays_never_loses_a_credited_coin()
+    {
+        var lanes = Enumerable.Range(0, LANES).Select(lane => Task.Run(() => RunLane(lane))).ToArray();
+        Task.WaitAll(lanes);
+
+        // The kills landed both before and after the payments.
+        Assert.Contains(lanes, l => l.Result.paid > 0);
+        Assert.Contains(lanes, l => l.Result.paid < RUNS_PER_LANE);
+    }
+
+    private (int paid, int runs) RunLane(int lane)
+    {
+        var folder = Path.Combine(scratch.Path, "lane" + lane);
+        Directory.CreateDirectory(folder);
+        var random = new Random(2412 + lane);
+        var acknowledged = -1;
+        var paid = 0;
+        for (var run = 0; run < RUNS_PER_LANE; run++)
+        {
+            var (coins, last) = RunOnce(folder, random.Next(0, 1500));
+            Assert.True(coins >= acknowledged, $"lane {lane} run {run}: started with {coins} coins, but {acknowledged} were owed");
+            if (last > coins)
+            {
+                paid++;
+            }
+
+            acknowledged = Math.Max(coins, last);
+        }
+
+        return (paid, RUNS_PER_LANE);
+    }
+
+    /// <summary>The coins at this start, and the last balance the run said it owed before the kill.</summary>
+    private static (int coins, int last) RunOnce(string folder, int killAfterMs)
+    {
+        var harness = Path.Combine(AppContext.BaseDirectory, "Pinegrove.SaveHarness.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { harness, "--data-dir", folder, "--win" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var coins = -1;
+        var last = -1;
+        var gate = new object();
+        var started = new ManualResetEventSlim();
+        string? error = null;
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            var line = e.Data ?? string.Empty;
+            lock (gate)
+            {
+                if (line.StartsWith("coins ", StringComparison.Ordinal))
+                {
+                    coins = int.Parse(line.AsSpan(6));
+                }
+                else if (line == "play")
+                {
+                    started.Set();
+                }
+                else if (line.StartsWith("won ", StringComparison.Ordinal) || line.StartsWith("extra ", StringComparison.Ordinal))
+                {
+                    last = int.Parse(line.AsSpan(line.IndexOf(' ') + 1));
+                }
+                else if (line.StartsWith("error", StringComparison.Ordinal))
+                {
+                    error = line;
+                }
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the level did not open");
+        Thread.Sleep(killAfterMs);
+        process.Kill(entireProcessTree: true);
+        Assert.True(process.WaitForExit(20_000));
+        process.WaitForExit();
+        lock (gate)
+        {
+            Assert.Null(error);
+            return (coins, last);
+        }
+    }
+}
