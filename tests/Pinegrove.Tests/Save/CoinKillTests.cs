@@ -24,36 +24,29 @@ public sealed class CoinKillTests : IDisposable
     {
         var lanes = Enumerable.Range(0, LANES).Select(lane => Task.Run(() => RunLane(lane))).ToArray();
         Task.WaitAll(lanes);
-
-        // The kills landed both before and after the payments.
-        Assert.Contains(lanes, l => l.Result.paid > 0);
-        Assert.Contains(lanes, l => l.Result.paid < RUNS_PER_LANE);
     }
 
-    private (int paid, int runs) RunLane(int lane)
+    private void RunLane(int lane)
     {
         var folder = Path.Combine(scratch.Path, "lane" + lane);
         Directory.CreateDirectory(folder);
         var random = new Random(2412 + lane);
         var acknowledged = -1;
-        var paid = 0;
         for (var run = 0; run < RUNS_PER_LANE; run++)
         {
-            var (coins, last) = RunOnce(folder, random.Next(0, 1500));
+            // Every other run waits for the win, so its kill lands in the flight, the video or after them.
+            var afterWin = run % 2 == 1;
+            var (coins, last) = RunOnce(folder, afterWin, random.Next(0, afterWin ? 1200 : 600));
             Assert.True(coins >= acknowledged, $"lane {lane} run {run}: started with {coins} coins, but {acknowledged} were owed");
-            if (last > coins)
-            {
-                paid++;
-            }
-
             acknowledged = Math.Max(coins, last);
         }
 
-        return (paid, RUNS_PER_LANE);
+        var (final, _) = RunOnce(folder, false, 0);
+        Assert.True(final >= acknowledged, $"lane {lane}: ended with {final} coins, but {acknowledged} were owed");
     }
 
     /// <summary>The coins at this start, and the last balance the run said it owed before the kill.</summary>
-    private static (int coins, int last) RunOnce(string folder, int killAfterMs)
+    private static (int coins, int last) RunOnce(string folder, bool afterWin, int killAfterMs)
     {
         var harness = Path.Combine(AppContext.BaseDirectory, "Pinegrove.SaveHarness.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
@@ -72,6 +65,7 @@ public sealed class CoinKillTests : IDisposable
         var last = -1;
         var gate = new object();
         var started = new ManualResetEventSlim();
+        var won = new ManualResetEventSlim();
         string? error = null;
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>
@@ -90,6 +84,7 @@ public sealed class CoinKillTests : IDisposable
                 else if (line.StartsWith("won ", StringComparison.Ordinal) || line.StartsWith("extra ", StringComparison.Ordinal))
                 {
                     last = int.Parse(line.AsSpan(line.IndexOf(' ') + 1));
+                    won.Set();
                 }
                 else if (line.StartsWith("error", StringComparison.Ordinal))
                 {
@@ -102,6 +97,11 @@ public sealed class CoinKillTests : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the level did not open");
+        if (afterWin)
+        {
+            Assert.True(won.Wait(TimeSpan.FromSeconds(60)), "the level was not won");
+        }
+
         Thread.Sleep(killAfterMs);
         process.Kill(entireProcessTree: true);
         Assert.True(process.WaitForExit(20_000));
