@@ -25,6 +25,9 @@ public sealed class GameController : Component, ILevelFlow
 
     public static bool IsRevived => isRevived;
 
+    /// <summary>The level is lost, and no win has replaced the loss.</summary>
+    public static bool IsFailed => isFailed;
+
     public static GameController? Instance => instance;
 
     protected override void Awake() => instance = this;

@@ -34,6 +34,8 @@ public sealed class UIGameOver : UIPage
     private Text? reviveSecondsText;
     private TweenCase? countdown;
     private TweenCase? backgroundTween;
+    private TweenCase? slideWait;
+    private readonly Action<TweenCase> waitForSlides;
     private readonly Action<float> countdownStep;
     private string[] secondLabels = [];
     private int reviveDuration;
@@ -43,7 +45,11 @@ public sealed class UIGameOver : UIPage
     private bool lifeTaken;
     private bool replayPressed;
 
-    public UIGameOver() => countdownStep = StepCountdown;
+    public UIGameOver()
+    {
+        countdownStep = StepCountdown;
+        waitForSlides = WaitForSlides;
+    }
 
     public override bool IsPopup => true;
 
@@ -273,6 +279,36 @@ public sealed class UIGameOver : UIPage
 
     private void OnInterstitialAnswered(bool shown)
     {
+        // A block still sliding out may yet empty the board and make this a win: the life waits for it.
+        if (LevelController.SlidingBlocks > 0 && Tween.IsInitialized && this.IsAlive())
+        {
+            slideWait.KillActive();
+            slideWait = Tween.DoWaitForCondition(waitForSlides);
+            return;
+        }
+
+        ChargeLife();
+    }
+
+    private void WaitForSlides(TweenCase wait)
+    {
+        if (LevelController.SlidingBlocks > 0)
+        {
+            return;
+        }
+
+        wait.Kill();
+        ChargeLife();
+    }
+
+    /// <summary>Takes the life, once, unless the level turned out won; then shows the failure panel.</summary>
+    private void ChargeLife()
+    {
+        if (!GameController.IsFailed)
+        {
+            return;
+        }
+
         if (!lifeTaken)
         {
             lifeTaken = true;
@@ -312,5 +348,6 @@ public sealed class UIGameOver : UIPage
     {
         countdown.KillActive();
         backgroundTween.KillActive();
+        slideWait.KillActive();
     }
 }

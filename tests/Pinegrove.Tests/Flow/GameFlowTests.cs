@@ -148,6 +148,26 @@ public sealed class GameFlowTests() : FullGameRun(1f / 50f)
     }
 
     [Fact]
+    public void Time_running_out_while_the_last_block_slides_out_is_a_win_and_costs_no_life()
+    {
+        ToMenu();
+        PlayFromMenu();
+        Solve(afterLastMove: () =>
+        {
+            Assert.True(LevelController.SlidingBlocks > 0);
+
+            // As the countdown does when it ends, after the revive was used.
+            GameController.GameOver(false, 0f);
+        });
+        var complete = UIController.GetPage<UIComplete>()!;
+        Assert.True(Host.RunUntil(() => complete.IsPageDisplayed, 300));
+        Host.RunFrames(60);
+        Assert.False(UIController.GetPage<UIGameOver>()!.LifeTaken);
+        Assert.Equal(5, LivesSystem.Lives);
+        Assert.False(LivesSystem.IsLocked);
+    }
+
+    [Fact]
     public void Every_paying_or_granting_button_grants_once_however_often_it_is_pressed()
     {
         ToMenu();
