@@ -30,6 +30,7 @@ public static class MenuScene
 
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");
+        controllerObject.AddComponent<FloatingTextController>().Init();
         var controller = controllerObject.AddComponent<MenuController>();
         controller.uiController = ui;
         return controller;

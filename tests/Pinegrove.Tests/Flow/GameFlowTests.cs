@@ -86,9 +86,12 @@ public sealed class GameFlowTests() : FullGameRun(1f / 50f)
         Assert.Equal("4", gameOver.reviveTimerText!.Value);
         Assert.Equal(5, LivesSystem.Lives);
 
+        // Pressed twice: one video, one revive of 20 seconds.
         Tap(gameOver.ReviveButton);
+        gameOver.ReviveButton!.SimulateClick();
         WatchTestVideo();
         Host.RunFrames(20);
+        Assert.InRange(timer.CurrentTime, 19f, 20f);
         Assert.False(gameOver.IsPageDisplayed);
         Assert.True(timer.IsActive);
         Assert.True(GameController.IsRevived);
