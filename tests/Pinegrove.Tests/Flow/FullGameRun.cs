@@ -45,8 +45,11 @@ public abstract class FullGameRun : IDisposable
         Assert.NotNull(GameController.Instance);
     }
 
-    /// <summary>Plays the solver's shortest solution of the loaded level with pointer drags; <paramref name="afterLastMove"/> runs as the last block starts out.</summary>
-    protected void Solve(Action? afterLastMove = null)
+    /// <summary>
+    /// Plays the solver's shortest solution of the loaded level with pointer drags, waiting <paramref name="settleSeconds"/>
+    /// after each exit (for keys in flight); <paramref name="afterLastMove"/> runs as the last block starts out.
+    /// </summary>
+    protected void Solve(float settleSeconds = 0f, Action? afterLastMove = null)
     {
         var game = new GameSceneFixture(Host, Log);
         var level = LevelController.LevelRepresentation!.LevelData;
@@ -63,6 +66,10 @@ public abstract class FullGameRun : IDisposable
             }
 
             Host.RunFrames(3);
+            if (move.IsExit && settleSeconds > 0f)
+            {
+                Host.RunSeconds(settleSeconds);
+            }
         }
     }
 

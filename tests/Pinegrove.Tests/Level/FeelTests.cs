@@ -62,3 +62,35 @@ public class FeelTests
         Assert.Same(afterMove, hint.LastHinted);
     }
 }
+
+/// <summary>The completion's confetti: a burst that rises, falls, and is gone, reusing its pieces.</summary>
+public sealed class ConfettiTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_burst_rises_falls_and_clears_and_a_second_burst_reuses_the_pieces()
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var confetti = Confetti.Create(canvas.Transform);
+        confetti.Burst(new Vector2(0, -300));
+        Assert.Equal(Confetti.PIECES, confetti.Alive);
+        var pieces = confetti.Transform.ChildCount;
+
+        host.RunSeconds(0.4f);
+        var heights = confetti.Transform.Children.Select(c => ((RectTransform)c).AnchoredPosition.Y).ToArray();
+        Assert.True(heights.Average() > 0f, "the burst did not rise");
+        host.RunSeconds(1.2f);
+        Assert.True(confetti.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => ((RectTransform)c).AnchoredPosition.Y).Average() < heights.Average(), "the pieces did not come down");
+
+        host.RunSeconds(Confetti.LIFETIME);
+        Assert.Equal(0, confetti.Alive);
+        Assert.All(confetti.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        confetti.Burst(Vector2.Zero);
+        Assert.Equal(pieces, confetti.Transform.ChildCount);
+        Assert.Equal(Confetti.PIECES, confetti.Alive);
+    }
+}
