@@ -34,7 +34,7 @@ public sealed class MenuTests() : FullGameRun(1f / 60f)
     }
 
     [Fact]
-    public void Without_lives_play_stays_in_the_menu_and_says_when_the_next_life_comes()
+    public void Without_lives_play_stays_in_the_menu_opens_the_lives_panel_and_says_when_the_next_life_comes()
     {
         StartToMenu();
         LivesSystem.TakeLife(5);
@@ -45,5 +45,7 @@ public sealed class MenuTests() : FullGameRun(1f / 60f)
         Assert.False(LivesSystem.IsLocked);
         Assert.Equal("0", menu.Lives!.livesCountText!.Value);
         Assert.Equal("20:00", menu.Lives.durationText!.Value);
+        Assert.True(menu.Lives.IsAddButtonShown);
+        Assert.True(UIController.GetPage<UIAddLivesPanel>()!.IsPageDisplayed);
     }
 }
