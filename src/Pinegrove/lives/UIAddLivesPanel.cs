@@ -99,10 +99,10 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         timer.Place(new Vector2(0.5f, 1f), new Vector2(0, -520), new Vector2(760, 90), new Vector2(0.5f, 1f));
         timerGroup = timer.SceneObject;
         var caption = UIFactory.Label(timer, "Caption", NEXT_LIFE, 52, UIArt.TEXT_DARK, TextAnchor.MiddleRight);
-        caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-130, 0), new Vector2(480, 90));
+        caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(480, 90));
         caption.RaycastTarget = false;
         timeText = UIFactory.Label(timer, "Time", "00:00", 60, UIArt.HEART, TextAnchor.MiddleLeft, bold: true);
-        timeText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(260, 90));
+        timeText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 0), new Vector2(260, 90));
         timeText.RaycastTarget = false;
         var full = UIFactory.Label(card.Transform, "Full Group", LivesSystem.TEXT_FULL, 64, UIArt.PLAY_GREEN, bold: true);
         full.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -520), new Vector2(760, 90), new Vector2(0.5f, 1f));
