@@ -11,6 +11,8 @@ public sealed class UIGame : UIPage
 {
     public const int WARNING_SECONDS = 10;
     public const float POWER_UPS_STRIP_HEIGHT = 300f;
+    public const float PULSE_SCALE = 1.15f;
+    public const float PULSE_DURATION = 0.37f;
     public static readonly Color TIMER_WARNING = new(1f, 0.36f, 0.32f, 1f);
 
     public RectTransform? safeAreaRectTransform;
@@ -24,6 +26,7 @@ public sealed class UIGame : UIPage
     private Pinegrove.GameplayTimer? watchedTimer;
     private readonly TimeSpanCallback onTimeChanged;
     private int lastWarnedSecond = -1;
+    private float pulseElapsed = -1f;
     private bool quitAsked;
 
     public UIGame() => onTimeChanged = OnTimeChanged;
@@ -172,9 +175,10 @@ public sealed class UIGame : UIPage
     {
         var second = (int)Math.Ceiling(left.TotalSeconds);
         var warning = second is > 0 and <= WARNING_SECONDS;
-        if (timerLabel != null)
+        var colour = warning ? TIMER_WARNING : Color.White;
+        if (timerLabel != null && timerLabel.Color != colour)
         {
-            timerLabel.Color = warning ? TIMER_WARNING : Color.White;
+            timerLabel.Color = colour;
         }
 
         if (!warning || second == lastWarnedSecond)
@@ -183,10 +187,27 @@ public sealed class UIGame : UIPage
         }
 
         lastWarnedSecond = second;
-        if (Tween.IsInitialized && timerPlate != null)
+        pulseElapsed = 0f;
+    }
+
+    // The warning pulse is stepped here rather than by a new tween each second, so the last seconds allocate nothing.
+    protected override void Update()
+    {
+        if (pulseElapsed < 0f || timerPlate == null)
         {
-            timerPlate.DOPushScale(1.15f, 1f, 0.12f, 0.25f, Ease.Type.CubicOut, Ease.Type.CubicIn);
+            return;
         }
+
+        pulseElapsed += Time.DeltaTime;
+        var t = pulseElapsed / PULSE_DURATION;
+        if (t >= 1f)
+        {
+            pulseElapsed = -1f;
+            timerPlate.LocalScale = Vector3.One;
+            return;
+        }
+
+        timerPlate.LocalScale = Vector3.One * (1f + (PULSE_SCALE - 1f) * MathF.Sin(MathF.PI * t));
     }
 
     /// <summary>The countdown is in its warning colour.</summary>

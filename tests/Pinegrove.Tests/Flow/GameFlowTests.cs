@@ -151,6 +151,41 @@ public sealed class GameFlowTests() : FullGameRun(1f / 50f)
     }
 
     [Fact]
+    public void A_running_level_with_its_page_allocates_nothing_a_frame_even_while_the_countdown_warns()
+    {
+        ToMenu();
+        PlayFromMenu();
+        GameController.ActivateGame();
+        var timer = LevelController.GameplayTimer!;
+        Host.RunFrames(120);
+        var running = BytesPerFrame();
+        Assert.True(running < 1, running + " bytes a frame");
+
+        // The last ten seconds turn the countdown red and pulse it once a second, without allocating.
+        Host.RunSeconds(timer.CurrentTime - 9.5f);
+        Assert.True(UIController.GetPage<UIGame>()!.IsTimerWarning);
+        var warning = BytesPerFrame();
+        Assert.True(warning < 1, warning + " bytes a frame in the warning");
+    }
+
+    /// <summary>
+    /// Bytes allocated on this thread per frame: the least of three runs of 60 frames (each over a second, so each
+    /// holds a turn of the countdown's second), leaving out the one run an autosave may fall in.
+    /// </summary>
+    private double BytesPerFrame()
+    {
+        var least = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.RunFrames(60);
+            least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / 60.0);
+        }
+
+        return least;
+    }
+
+    [Fact]
     public void Time_running_out_while_the_last_block_slides_out_is_a_win_and_costs_no_life()
     {
         ToMenu();
