@@ -148,3 +148,173 @@ public sealed class FloatingTextUIBehavior : FloatingTextBaseBehavior
         fadeTween.KillActive();
     }
 }
+
+/// <summary>A hit text: it lands big and tilted to one side, then rights itself and shrinks back, and goes.</summary>
+public sealed class FloatingTextHitBehavior : FloatingTextBaseBehavior
+{
+    public const float TILT_X = 70f;
+    public const float TILT_Z = 18f;
+
+    public float delay = 0.1f;
+    public float disableDelay = 0.3f;
+    public float startScale = 1.6f;
+    public float time = 0.3f;
+    public Ease.Type easing = Ease.Type.BackOut;
+    public float scaleTime = 0.3f;
+    public Ease.Type scaleEasing = Ease.Type.CubicOut;
+
+    private TweenCase? rotate;
+    private TweenCase? scale;
+    private TweenCase? disable;
+
+    public override void Activate(string text, float scaleMultiplier, Color color)
+    {
+        if (textRef != null)
+        {
+            textRef.Value = text;
+            textRef.Color = color;
+        }
+
+        var target = defaultScale * scaleMultiplier;
+        Transform.LocalScale = target * startScale;
+        Transform.LocalRotation = Mathf.Euler(TILT_X, 0f, GameRandom.Source.Next(2) == 0 ? TILT_Z : -TILT_Z);
+        if (!Tween.IsInitialized)
+        {
+            Finish();
+            return;
+        }
+
+        rotate = Transform.DOLocalRotate(Mathf.Euler(TILT_X, 0f, 0f), time, delay).SetEasing(easing)
+            .OnComplete(() => disable = Tween.DelayedCall(disableDelay, Finish));
+        scale = Transform.DOScale(target, scaleTime, delay).SetEasing(scaleEasing);
+    }
+
+    public void Reset()
+    {
+        rotate.KillActive();
+        scale.KillActive();
+        disable.KillActive();
+    }
+}
+
+/// <summary>An icon with a text in a container that pops in, fades and drifts; it can ride along with a target.</summary>
+public sealed class FloatingTextUpgradesBehavior : FloatingTextBaseBehavior
+{
+    public Transform? containerTransform;
+    public CanvasGroup? containerCanvasGroup;
+    public Image? iconImage;
+    public Vector3 offset = new(0, 1f, 0);
+    public float time = 0.8f;
+    public Ease.Type easing = Ease.Type.SineOut;
+    public float scaleTime = 0.2f;
+    public AnimationCurve? scaleAnimationCurve;
+    public float fadeTime = 0.8f;
+    public Ease.Type fadeEasing = Ease.Type.CubicIn;
+    public Transform? targetTransform;
+    public Vector3 targetOffset;
+    public bool fixToTarget;
+
+    private TweenCase? moveTween;
+    private TweenCase? fadeTween;
+
+    public void SetIconAndColor(Sprite? icon, Color color)
+    {
+        if (iconImage != null)
+        {
+            iconImage.Sprite = icon;
+            iconImage.Color = color;
+        }
+    }
+
+    public void FixToTarget(Transform target, Vector3 followOffset)
+    {
+        targetTransform = target;
+        targetOffset = followOffset;
+        fixToTarget = true;
+    }
+
+    public override void Activate(string text, float scaleMultiplier, Color color)
+    {
+        if (textRef != null)
+        {
+            textRef.Value = text;
+            textRef.Color = color;
+        }
+
+        var container = containerTransform ?? Transform;
+        if (containerCanvasGroup != null)
+        {
+            containerCanvasGroup.Alpha = 1f;
+            if (Tween.IsInitialized)
+            {
+                fadeTween = containerCanvasGroup.DOFade(0f, fadeTime).SetEasing(fadeEasing);
+            }
+        }
+
+        var start = container.LocalPosition;
+        moveTween = ScaleAndMove(scaleMultiplier, scaleTime, scaleAnimationCurve, time, easing, t => container.LocalPosition = start + (offset - start) * t);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (fixToTarget && targetTransform.IsAlive())
+        {
+            Transform.Position = targetTransform!.Position + targetOffset;
+        }
+    }
+
+    public void Reset()
+    {
+        moveTween.KillActive();
+        fadeTween.KillActive();
+        fixToTarget = false;
+    }
+}
+
+/// <summary>A label that scales in and then keeps to an object's position, plus an offset, until unloaded.</summary>
+public sealed class FollowingTextBehavior : FloatingTextBaseBehavior
+{
+    public float scaleTime = 0.2f;
+    public AnimationCurve? scaleAnimationCurve;
+
+    private Transform? followTransform;
+    private Vector3 followOffset;
+    private TweenCase? scaleTween;
+
+    public bool IsFollowing => followTransform != null;
+
+    public void Activate(Transform target, Vector3 offset)
+    {
+        followTransform = target;
+        followOffset = offset;
+        Transform.Position = target.Position + offset;
+        SceneObject.SetActive(true);
+        if (!Tween.IsInitialized)
+        {
+            Transform.LocalScale = defaultScale;
+            return;
+        }
+
+        Transform.LocalScale = Vector3.Zero;
+        scaleTween = Transform.DOScale(defaultScale, scaleTime);
+        if (scaleAnimationCurve != null)
+        {
+            scaleTween.SetCurveEasing(scaleAnimationCurve);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (followTransform.IsAlive())
+        {
+            Transform.Position = followTransform!.Position + followOffset;
+        }
+    }
+
+    public void Unload()
+    {
+        scaleTween.KillActive();
+        followTransform = null;
+        SceneObject.SetActive(false);
+    }
+}

@@ -104,6 +104,50 @@ public sealed class ScreenPartsTests : IDisposable
         Assert.False(text.SceneObject.ActiveSelf);
     }
 
+    public static TheoryData<string> TextKinds => new() { "world", "screen", "hit", "upgrades" };
+
+    [Theory]
+    [MemberData(nameof(TextKinds))]
+    public void Each_floating_text_kind_plays_once_then_hides_and_reports(string kind)
+    {
+        var canvas = UIFactory.Canvas("UI");
+        var label = UIFactory.Label(canvas.Transform, "Text", string.Empty, 40, Color.White);
+        FloatingTextBaseBehavior text = kind switch
+        {
+            "world" => label.SceneObject.AddComponent<FloatingTextBehavior>(),
+            "screen" => label.SceneObject.AddComponent<FloatingTextUIBehavior>(),
+            "hit" => label.SceneObject.AddComponent<FloatingTextHitBehavior>(),
+            _ => label.SceneObject.AddComponent<FloatingTextUpgradesBehavior>(),
+        };
+        text.textRef = label;
+        var completed = 0;
+        text.OnAnimationCompleted += () => completed++;
+        text.Activate("+5", 1.5f, new Color(1f, 0.5f, 0f, 0.2f));
+        Assert.Equal("+5", label.Value);
+        host.RunSeconds(0.05f);
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.Equal(0, completed);
+        host.RunSeconds(2f);
+        Assert.Equal(1, completed);
+        Assert.False(label.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_following_label_keeps_to_its_target_until_unloaded()
+    {
+        var target = new SceneObject("Target");
+        var label = new SceneObject("Label").AddComponent<FollowingTextBehavior>();
+        label.Activate(target.Transform, new Vector3(0, 2, 0));
+        target.Transform.Position = new Vector3(3, 0, 1);
+        host.RunFrames(2);
+        Assert.Equal(new Vector3(3, 2, 1), label.Transform.Position);
+        label.Unload();
+        target.Transform.Position = Vector3.Zero;
+        host.RunFrames(2);
+        Assert.False(label.IsFollowing);
+        Assert.Equal(new Vector3(3, 2, 1), label.Transform.Position);
+    }
+
     [Fact]
     public void The_hint_box_is_hidden_until_activated_and_a_second_hint_replaces_the_text_and_bounces_again()
     {
