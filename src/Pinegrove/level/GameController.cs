@@ -52,6 +52,9 @@ public sealed class GameController : Component, ILevelFlow
         SceneObject.GetComponent<TutorialController>()?.Init();
 
         uiController?.InitPages();
+        var powerUps = SceneObject.GetComponent<PUController>();
+        powerUps?.Init();
+        powerUps?.InitBehaviors();
     }
 
     protected override void OnEnable() => RaycastController.OnObjectTouched += OnObjectTouched;
@@ -61,6 +64,7 @@ public sealed class GameController : Component, ILevelFlow
     protected override void Start()
     {
         UIController.ShowPage<UIGame>();
+        PUController.OnLevelLoaded(LevelController.DisplayedLevelIndex);
         StartRoutine(RevealNextFrame());
     }
 
@@ -134,6 +138,7 @@ public sealed class GameController : Component, ILevelFlow
 
         LevelController.HandleGameEnd();
         LevelController.OnGameCompleted();
+        PUController.OnLevelEnded();
         AudioController.PlaySound("win");
         OnLevelCompleted();
         // A won level gives its reserved life back.
@@ -161,7 +166,7 @@ public sealed class GameController : Component, ILevelFlow
     /// </summary>
     public static void CollectNewFeatures()
     {
-        // Power-ups unlocked by the next level are announced here too once they exist.
+        PowerUpAnnouncements.Collect(ActiveSession.Current.DisplayLevelIndex);
         var level = LevelController.LevelDatabase?.GetLevel(ActiveSession.Current.DisplayLevelIndex);
         if (level == null)
         {
@@ -224,6 +229,7 @@ public sealed class GameController : Component, ILevelFlow
         OnLevelFailed();
         LevelController.OnLevelFailed();
         LevelController.HandleGameEnd();
+        PUController.OnLevelEnded();
         AudioController.PlaySound("lose");
         if (uiDelay <= 0 || instance == null)
         {
@@ -325,6 +331,7 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void Unload(Action? onUnloaded)
     {
+        PUController.OnLevelEnded();
         _ = SaveController.Save(false, true);
         LevelController.UnloadLevel();
 

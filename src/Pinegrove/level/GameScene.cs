@@ -174,10 +174,13 @@ public static class GameScene
         Page<UILevelQuitPopUp>(uiRoot, "Level Quit Page");
         Page<UIAddLivesPanel>(uiRoot, "Add Lives Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
+        // Before the store, which opens over it.
+        Page<PUUIPurchasePanel>(uiRoot, "Power Up Purchase Page");
         StorePages.AddTo(uiRoot, menu: false);
         CoinFlights.AddTo(uiRoot);
         AddTutorials(game);
 
+        PowerUpTemplates.AddController(game);
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;
         controller.Begin();

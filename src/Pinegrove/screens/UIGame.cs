@@ -20,6 +20,7 @@ public sealed class UIGame : UIPage
     public TimerVisualiser? gameplayTimer;
     public LevelPanel? levelPanel;
     public MessageBox? messageBox;
+    public PUUIController? powerUpsUIController;
 
     private Text? timerLabel;
     private RectTransform? timerPlate;
@@ -35,13 +36,15 @@ public sealed class UIGame : UIPage
 
     public MessageBox? MessageBox => messageBox;
 
+    public PUUIController? PowerUpsUIController => powerUpsUIController;
+
     public Text? TimerText => timerLabel;
 
     public Text? LevelText => levelPanel?.levelText;
 
     public Button? HomeButton { get; private set; }
 
-    /// <summary>The bottom strip kept free for the power-up bar.</summary>
+    /// <summary>The bottom strip that holds the power-up bar.</summary>
     public RectTransform? PowerUpsStrip { get; private set; }
 
     /// <summary>Where the coin counter of the level pages sits: the top-right corner of the safe area.</summary>
@@ -89,6 +92,7 @@ public sealed class UIGame : UIPage
         HomeButton = UIFactory.Button(safe.Transform, "Home Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, OnHome, radius: 55);
         HomeButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
         BuildHouse(HomeButton.Transform);
+        powerUpsUIController = PUUIController.Create(strip);
     }
 
     /// <summary>A little house: a square roof turned 45 degrees over a rounded body with a door.</summary>
