@@ -1,8 +1,6 @@
 // The test drives child processes and waits for them; there is no main loop to keep free here.
 #pragma warning disable xUnit1031
 
-using System.Diagnostics;
-
 namespace Pinegrove.Tests.Save;
 
 /// <summary>
@@ -48,29 +46,14 @@ public sealed class CoinKillTests : IDisposable
     /// <summary>The coins at this start, and the last balance the run said it owed before the kill.</summary>
     private static (int coins, int last) RunOnce(string folder, bool afterWin, int killAfterMs)
     {
-        var harness = Path.Combine(AppContext.BaseDirectory, "Pinegrove.SaveHarness.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { harness, "--data-dir", folder, "--win" })
-        {
-            info.ArgumentList.Add(a);
-        }
-
         var coins = -1;
         var last = -1;
         var gate = new object();
         var started = new ManualResetEventSlim();
         var won = new ManualResetEventSlim();
         string? error = null;
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) =>
+        using var process = GameHarness.Start(folder, "--win", line =>
         {
-            var line = e.Data ?? string.Empty;
             lock (gate)
             {
                 if (line.StartsWith("coins ", StringComparison.Ordinal))
@@ -91,11 +74,7 @@ public sealed class CoinKillTests : IDisposable
                     error = line;
                 }
             }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        });
         Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the level did not open");
         if (afterWin)
         {
@@ -103,9 +82,7 @@ public sealed class CoinKillTests : IDisposable
         }
 
         Thread.Sleep(killAfterMs);
-        process.Kill(entireProcessTree: true);
-        Assert.True(process.WaitForExit(20_000));
-        process.WaitForExit();
+        GameHarness.Kill(process);
         lock (gate)
         {
             Assert.Null(error);
