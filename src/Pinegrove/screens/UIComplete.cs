@@ -32,6 +32,7 @@ public sealed class UIComplete : UIPage
     private UIScaleAnimation? coinsPanelScalable;
     private UIScaleAnimation? cardAnimation;
     private UIScaleAnimation? rewardAnimation;
+    private ConstantRotation? raysRotation;
     private CurrencyAmount currentReward = new(CurrencyType.Coins, 0);
     private TweenCase? amountCount;
     private TweenCase? balanceCount;
@@ -63,6 +64,9 @@ public sealed class UIComplete : UIPage
 
     public Button? NextButton => nextLevelButton;
 
+    /// <summary>The rays behind the reward: they turn only while the page is shown.</summary>
+    public ConstantRotation? RaysRotation => raysRotation;
+
     public override void Init()
     {
         var group = EndPageKit.Backdrop(Transform, new Color(0.05f, 0.1f, 0.12f, 0.72f));
@@ -90,7 +94,9 @@ public sealed class UIComplete : UIPage
             ray.RaycastTarget = false;
         }
 
-        rays.SceneObject.AddComponent<ConstantRotation>().rotationSpeed = new Vector3(0, 0, 40);
+        raysRotation = rays.SceneObject.AddComponent<ConstantRotation>();
+        raysRotation.rotationSpeed = new Vector3(0, 0, 40);
+        raysRotation.Enabled = false;
 
         rewardCurrencyIconImage = EndPageKit.Coin(rewardRow, "Currency Icon", 130);
         rewardCurrencyIconImage.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(130, 130));
@@ -113,6 +119,7 @@ public sealed class UIComplete : UIPage
 
     public override void OnShow()
     {
+        raysRotation!.Enabled = true;
         EndPageKit.SetShown(nextLevelButton!, false);
         EndPageKit.SetShown(extraRewardButton!, false);
 
@@ -291,7 +298,11 @@ public sealed class UIComplete : UIPage
         GameController.NextLevel();
     }
 
-    public override void OnHide() => NotifyClosed();
+    public override void OnHide()
+    {
+        raysRotation!.Enabled = false;
+        NotifyClosed();
+    }
 
     protected override void OnDestroy()
     {

@@ -16,9 +16,11 @@ public sealed class GameFlowTests() : FullGameRun(1f / 50f)
         Assert.False(GameController.IsGameActivated);
         Assert.False(LevelController.GameplayTimer!.IsActive);
 
-        Solve();
         var complete = UIController.GetPage<UIComplete>()!;
+        Assert.False(complete.RaysRotation!.Enabled);
+        Solve();
         Assert.True(Host.RunUntil(() => complete.IsPageDisplayed, 300));
+        Assert.True(complete.RaysRotation.Enabled);
         Assert.True(GameController.IsGameActivated);
         // A won level gives its reserved life back and moves the player on.
         Assert.False(LivesSystem.IsLocked);
