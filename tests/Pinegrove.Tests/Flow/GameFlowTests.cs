@@ -281,6 +281,32 @@ public sealed class GameFlowTests() : FullGameRun(1f / 50f)
         Tap(video.RewardButton);
     }
 
+    [Fact]
+    public void With_ads_off_the_extra_reward_answers_not_shown_at_once_and_pays_nothing_more()
+    {
+        ToMenu();
+        var coins = CurrencyController.Get(CurrencyType.Coins);
+        PlayFromMenu();
+        Solve();
+        var complete = UIController.GetPage<UIComplete>()!;
+        Assert.True(Host.RunUntil(() => complete.extraRewardButton!.Interactable, 300));
+        AdsManager.AdsOff = true;
+        try
+        {
+            Tap(complete.extraRewardButton);
+            Host.RunFrames(60);
+        }
+        finally
+        {
+            AdsManager.AdsOff = false;
+        }
+
+        Assert.False(TestVideo().IsOpened);
+        Assert.False(complete.ExtraGranted);
+        Assert.Equal(coins + 20, CurrencyController.Get(CurrencyType.Coins));
+        Assert.True(complete.NextButton!.Interactable);
+    }
+
     private static UIAdDummyPage TestVideo() => ((AdDummyHandler)AdsManager.Handler!).DummyController!.rewardedVideoObject!;
 
     private static void SceneManagerLoads(Action onLoad) => Runtime.Current!.Scenes.SceneLoaded += _ => onLoad();
