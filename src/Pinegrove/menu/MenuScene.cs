@@ -26,6 +26,7 @@ public static class MenuScene
         lives.RectTransform!.Stretch();
         lives.AddComponent<UIAddLivesPanel>();
         StorePages.AddTo(uiRoot, menu: true);
+        UICloudSync.AddTo(uiRoot, openButtonOn: page.Transform);
         CoinFlights.AddTo(uiRoot);
 
         MusicSource.ActivateDefault();
