@@ -33,7 +33,7 @@ public sealed class UISkinItem : Component
 
     public Button? Button => button;
 
-    public string CostText => costText is { SceneObject.ActiveSelf: true } ? costText.Value : string.Empty;
+    public string CostText => costText is { SceneObject.ActiveInHierarchy: true } ? costText.Value : string.Empty;
 
     public static UISkinItem Create(Transform parent)
     {

@@ -78,6 +78,9 @@ public sealed class StoreWorld : IDisposable
     /// <summary>A change reached the save: marked to be written, or already written.</summary>
     public bool SaveMarked => SaveController.Instance!.Manager.DefaultFile!.IsDirty || File.ReadAllText(SaveFile) != writtenAtStart;
 
+    /// <summary>Writes what is dirty now, on this thread.</summary>
+    public void WriteSave() => Assert.True(SaveController.Save(forceSave: false, useThreads: false).Wait(5000));
+
     /// <summary>What is on the disk now, read as text.</summary>
     public string OnDisk => File.ReadAllText(SaveFile);
 
