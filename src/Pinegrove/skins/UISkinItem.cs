@@ -37,7 +37,7 @@ public sealed class UISkinItem : Component
 
     public static UISkinItem Create(Transform parent)
     {
-        var mask = UIFactory.Image(parent, "Skin Item", Color.White, new Vector2(420, 340), radius: 36);
+        var mask = UIFactory.Image(parent, "Skin Item", Color.White, new Vector2(420, 390), radius: 36);
         var item = mask.SceneObject.AddComponent<UISkinItem>();
         item.maskImage = mask;
         item.button = mask.SceneObject.AddComponent<Button>();
@@ -48,13 +48,13 @@ public sealed class UISkinItem : Component
         item.selectionOutline.OutlineColor = SELECTION_COLOR;
         item.selectionOutline.RaycastTarget = false;
         item.productImage = UIFactory.Image(mask.Transform, "Product", Color.White, new Vector2(200, 200));
-        item.productImage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(200, 200), new Vector2(0.5f, 1f));
+        item.productImage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(200, 200), new Vector2(0.5f, 1f));
         item.productImage.RaycastTarget = false;
         item.lockShade = UIFactory.Image(item.productImage.Transform, "Locked", new Color(0.1f, 0.1f, 0.15f, 0.45f), new Vector2(200, 200), radius: 20);
         item.lockShade.RectTransform.Stretch();
         item.lockShade.RaycastTarget = false;
         item.nameText = UIFactory.Label(mask.Transform, "Name", string.Empty, 40, UIArt.TEXT_DARK, bold: true);
-        item.nameText.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(380, 56), new Vector2(0.5f, 0f));
+        item.nameText.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(380, 56), new Vector2(0.5f, 0f));
         item.costBackground = UIFactory.Image(mask.Transform, "Cost", inGamePurchaseTypeBackColor, new Vector2(260, 70), radius: 35);
         item.costBackground.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(260, 70), new Vector2(0.5f, 0f));
         item.costBackground.RaycastTarget = false;

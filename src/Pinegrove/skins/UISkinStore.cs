@@ -69,20 +69,20 @@ public sealed class UISkinStore : UIPage
         safe.RectTransform!.Stretch();
         safe.AddComponent<SafeAreaElement>();
 
-        var coins = new SceneObject("Coins", safe.Transform, rectTransform: true);
-        coins.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(360, 110), new Vector2(0f, 1f));
+        panelBackground = UIFactory.Image(safe.Transform, "Panel", UIArt.CARD, new Vector2(1000, 1780), radius: 60);
+        panelBackground.OutlineWidth = 8;
+        panelBackground.OutlineColor = UIArt.CARD_EDGE;
+        panel = panelBackground.RectTransform;
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 1780));
+        panelRestY = panel.AnchoredPosition.Y;
+
+        var coins = new SceneObject("Coins", panel, rectTransform: true);
+        coins.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(30, -35), new Vector2(300, 100), new Vector2(0f, 1f));
         coinsGroup = coins.AddComponent<CanvasGroup>();
         coinsFade = new UIFadeAnimation(coinsGroup);
         CoinsPanel = CurrencyUIPanelSimple.Create(coins.Transform);
         CoinsPanel.RectTransform.Stretch();
         CoinsPanel.Init();
-
-        panelBackground = UIFactory.Image(safe.Transform, "Panel", UIArt.CARD, new Vector2(1000, 1500), radius: 60);
-        panelBackground.OutlineWidth = 8;
-        panelBackground.OutlineColor = UIArt.CARD_EDGE;
-        panel = panelBackground.RectTransform;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1000, 1500));
-        panelRestY = panel.AnchoredPosition.Y;
 
         var title = UIFactory.Label(panel, "Title", TITLE, 90, UIArt.TEXT_DARK, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(700, 120), new Vector2(0.5f, 1f));
@@ -95,7 +95,7 @@ public sealed class UISkinStore : UIPage
         UIFactory.Row(tabsContainer, 20);
 
         var preview = new SceneObject("Preview", panel, rectTransform: true);
-        preview.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(900, 430), new Vector2(0.5f, 1f));
+        preview.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(900, 420), new Vector2(0.5f, 1f));
         previewGroup = preview.AddComponent<CanvasGroup>();
         previewFade = new UIFadeAnimation(previewGroup);
         var previewBack = UIFactory.Panel(preview.Transform, "Preview Background", new Color(1f, 1f, 1f, 0.55f), 40);
@@ -107,15 +107,15 @@ public sealed class UISkinStore : UIPage
         previewName.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 70), new Vector2(0.5f, 0f));
 
         var scrollRoot = UIFactory.Container(panel, "Products");
-        scrollRoot.Place(new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(900, 720), new Vector2(0.5f, 0f));
+        scrollRoot.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 830), new Vector2(0.5f, 0f));
         scroll = scrollRoot.SceneObject.AddComponent<ScrollRect>();
         var viewport = UIFactory.Panel(scrollRoot, "Viewport", Color.Clear);
         scroll.Viewport = viewport.RectTransform;
         grid = new SceneObject("Grid", viewport.Transform, rectTransform: true).RectTransform!;
         grid.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        grid.SizeDelta = new Vector2(0, 720);
+        grid.SizeDelta = new Vector2(0, 830);
         grid.AnchoredPosition = Vector2.Zero;
-        UIFactory.Grid(grid, new Vector2(420, 340), 2, new Vector2(30, 30));
+        UIFactory.Grid(grid, new Vector2(420, 390), 2, new Vector2(30, 30));
         scroll.Content = grid;
         scroll.Vertical = true;
         scroll.Horizontal = false;
@@ -208,7 +208,7 @@ public sealed class UISkinStore : UIPage
         }
 
         var rows = (tabProducts.Count + 1) / 2;
-        grid.SizeDelta = new Vector2(0, MathF.Max(720, rows * 370));
+        grid.SizeDelta = new Vector2(0, MathF.Max(830, rows * 420));
         if (resetScroll)
         {
             grid.AnchoredPosition = Vector2.Zero;

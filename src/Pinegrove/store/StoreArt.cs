@@ -18,27 +18,25 @@ public static class StoreArt
 
     private static Sprite PaintNoAds()
     {
-        const int size = 96;
+        const int size = 192;
         var texture = new Texture2D(size, size, "No Ads Icon");
         var red = new Color(0.9f, 0.22f, 0.22f, 1f);
+        var screen = new Color(0.25f, 0.3f, 0.4f, 1f);
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
                 float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
                 var r = MathF.Sqrt(dx * dx + dy * dy);
-                var c = Color.Clear;
-                if (MathF.Abs(dx) < 26 && MathF.Abs(dy) < 18)
-                {
-                    c = new Color(0.25f, 0.3f, 0.4f, 1f);
-                }
 
-                if (r is > 36 and < 46 || (MathF.Abs(dx + dy) < 7 && r < 40))
-                {
-                    c = red;
-                }
-
-                texture.SetPixel(x, y, c);
+                // Signed distances, a pixel's worth of soft edge on each shape.
+                var ring = 10f - MathF.Abs(r - 82f);
+                var bar = MathF.Min(14f - MathF.Abs(dx + dy) * 0.7071f, 80f - r);
+                var box = MathF.Min(52f - MathF.Abs(dx), 36f - MathF.Abs(dy));
+                var redCover = Math.Clamp(MathF.Max(ring, bar) + 0.5f, 0f, 1f);
+                var boxCover = Math.Clamp(box + 0.5f, 0f, 1f);
+                var c = Color.Lerp(screen.WithAlpha(boxCover), red, redCover);
+                texture.SetPixel(x, y, c.WithAlpha(MathF.Max(redCover, boxCover)));
             }
         }
 

@@ -21,15 +21,11 @@ public static class StoreOffers
     {
         IAPRow(content, "Starter Pack", "Starter pack", "1000 coins, no ads and the matte skin", ProductKeyType.StarterPack, WIDE_ROW_HEIGHT, new Color(1f, 0.88f, 0.62f, 1f));
 
-        var gifts = Row(content, "Gifts", GIFT_ROW_HEIGHT, Color.Clear);
-        UIFactory.Row(gifts, 30).ChildForceExpandWidth = true;
-        gifts.SceneObject.AddComponent<GroupStoreElement>();
+        var gifts = GroupRow(content, "Gifts");
         TimerGift(gifts);
         VideoGift(gifts);
 
-        var coins = Row(content, "Coin Packs", GIFT_ROW_HEIGHT, Color.Clear);
-        UIFactory.Row(coins, 30).ChildForceExpandWidth = true;
-        coins.SceneObject.AddComponent<GroupStoreElement>();
+        var coins = GroupRow(content, "Coin Packs");
         CoinPack(coins, ProductKeyType.GoldSmall, IAPSettings.GOLD_SMALL);
         CoinPack(coins, ProductKeyType.GoldMedium, IAPSettings.GOLD_MEDIUM);
         CoinPack(coins, ProductKeyType.GoldBig, IAPSettings.GOLD_BIG);
@@ -56,11 +52,27 @@ public static class StoreOffers
         return row;
     }
 
+    /// <summary>A row of cards sharing its width, scaling in together.</summary>
+    private static RectTransform GroupRow(RectTransform content, string name)
+    {
+        var row = Row(content, name, GIFT_ROW_HEIGHT, Color.Clear);
+        var layout = UIFactory.Row(row, 30);
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = true;
+        row.SceneObject.AddComponent<GroupStoreElement>();
+        return row;
+    }
+
     private static Image Card(RectTransform parent, string name, Color color, float height)
     {
         var card = UIFactory.Image(parent, name, color, new Vector2(1000, height), radius: 40);
         card.OutlineWidth = 6;
         card.OutlineColor = UIArt.CARD_EDGE;
+
+        // Asks for little, so the row shares its width out evenly.
+        UIFactory.Preferred(card.RectTransform, 10, height);
         return card;
     }
 
@@ -74,6 +86,8 @@ public static class StoreOffers
         var icon = UIFactory.Image(row, "Icon", CurrencyUIPanelSimple.COIN_COLOR, new Vector2(170, 170), radius: 85);
         icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(170, 170), new Vector2(0f, 0.5f));
         icon.RaycastTarget = false;
+        icon.OutlineWidth = 8;
+        icon.OutlineColor = CurrencyUIPanelSimple.COIN_RIM_COLOR;
         var heading = UIFactory.Label(row, "Title", title, 62, UIArt.TEXT_DARK, TextAnchor.MiddleLeft, bold: true);
         heading.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(240, 45), new Vector2(440, 80), new Vector2(0f, 0.5f));
         var text = UIFactory.Label(row, "Detail", detail, 38, UIArt.TEXT_DARK.WithAlpha(0.75f), TextAnchor.MiddleLeft);
@@ -91,6 +105,7 @@ public static class StoreOffers
         {
             icon.Color = Color.White;
             icon.Sprite = StoreArt.NoAdsIcon;
+            icon.OutlineWidth = 0;
         }
 
         return (holder, icon);
