@@ -45,6 +45,7 @@ public sealed class GameController : Component, ILevelFlow
         isRevived = false;
         isFailed = false;
         LevelController.Flow = this;
+        SceneObject.GetComponent<TutorialController>()?.Init();
 
         uiController?.InitPages();
     }
@@ -64,7 +65,11 @@ public sealed class GameController : Component, ILevelFlow
         yield return null;
         if (Overlay.IsInitialized)
         {
-            Overlay.Hide(0.5f);
+            Overlay.Hide(0.5f, GameTutorials.StartForLevel);
+        }
+        else
+        {
+            GameTutorials.StartForLevel();
         }
     }
 

@@ -109,6 +109,7 @@ public static class GameScene
         game.AddComponent<InputController>();
         game.AddComponent<RaycastController>();
         RaycastController.Init();
+        game.AddComponent<IdleHint>();
 
         // Started through the loading scene, the game plays the session's level with the full flow;
         // opened directly (a tool, --level N) it plays the chosen level with the quick in-scene flow.
@@ -160,6 +161,9 @@ public static class GameScene
     }
 
     /// <summary>The page controller with the in-level, completion and game-over pages, and the game controller.</summary>
+    /// <summary>Above the game's pages (10) and below the full-screen overlay.</summary>
+    private const int TUTORIAL_CANVAS_ORDER = 40;
+
     private static void AddGameFlow(SceneObject game)
     {
         var uiRoot = new SceneObject("UI Controller", null, rectTransform: true);
@@ -173,10 +177,19 @@ public static class GameScene
         Page<UIGameOver>(uiRoot, "Game Over Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
         StorePages.AddTo(uiRoot, menu: false);
+        AddTutorials(game);
 
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;
         controller.Begin();
+    }
+
+    /// <summary>The tutorial canvas over the pages, and the registry of the scene's tutorials.</summary>
+    private static void AddTutorials(SceneObject game)
+    {
+        var tutorials = game.AddComponent<TutorialController>();
+        tutorials.tutorialCanvasController = TutorialCanvasController.Create(TUTORIAL_CANVAS_ORDER);
+        tutorials.tutorials = GameTutorials.Create(game);
     }
 
     private static void Page<T>(SceneObject root, string name)

@@ -29,5 +29,6 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(SkinGlobalSave)] = "Pinegrove.SkinGlobalSave";
         keys[typeof(SkinSave)] = "Pinegrove.SkinSave";
         keys[typeof(SkinStoreProductData.SkinSave)] = "Pinegrove.SkinStore.SkinStoreProductData+SkinSave";
+        keys[typeof(TutorialBaseSave)] = "Pinegrove.TutorialBaseSave";
     }
 }

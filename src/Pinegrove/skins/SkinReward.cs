@@ -24,6 +24,9 @@ public sealed class SkinReward : Reward
 
     public override void ApplyReward() => SkinController.Instance?.UnlockSkin(skinID, autoSelect);
 
+    /// <summary>A skin bought with a restored purchase is owned again; the selection is left as it is.</summary>
+    public override void RestoreReward() => SkinController.Instance?.UnlockSkin(skinID, false);
+
     /// <summary>An offer of a skin already owned is not shown.</summary>
     public override bool CheckDisableState() => SkinController.Instance is { } controller && controller.IsSkinUnlocked(skinID);
 

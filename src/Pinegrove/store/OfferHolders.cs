@@ -151,7 +151,12 @@ public sealed class TimerRewardsHolder : RewardsHolder
     protected override void Update()
     {
         base.Update();
-        Refresh();
+
+        // Hidden, the countdown has no one to show it to: no string a second while a level is played.
+        if (isPageActive)
+        {
+            Refresh();
+        }
     }
 
     // The label changes once a second at most, so the countdown writes a new string only then.

@@ -1,0 +1,351 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>Where a lifted element's anchors and pivot go.</summary>
+public enum UIAnchorCorner
+{
+    TopLeft = 0,
+    TopCenter = 1,
+    TopRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    BottomLeft = 6,
+    BottomCenter = 7,
+    BottomRight = 8,
+}
+
+/// <summary>What it takes to put a lifted element back where it was.</summary>
+public sealed class TransformCase
+{
+    public RectTransform rectTransform = null!;
+    public Transform? parentTransform;
+    public Vector3 worldPosition;
+    public Vector2 anchoredPosition;
+    public Vector2 size;
+    public Vector3 scale;
+    public Quaternion rotation;
+    public int siblingIndex;
+    public SceneObject? dummyObject;
+    public bool isActive;
+    public TweenCase? tweenCase;
+}
+
+/// <summary>
+/// The canvas above the game's pages: lifts chosen elements out of their place to stand over a darkening fade,
+/// and shows the animated hand over a world position.
+/// </summary>
+public sealed class TutorialCanvasController : Component
+{
+    public const string DUMMY_NAME = "[TUTORIAL DUMMY]";
+
+    public static readonly int POINTER_SWIPE_UP = Animator.StringToHash("Swipe Up");
+    public static readonly int POINTER_SWIPE_LEFT_UP = Animator.StringToHash("Swipe Left Up");
+    public static readonly int POINTER_SWIPE_DOWN = Animator.StringToHash("Swipe Down");
+    public static readonly int POINTER_SHOW = Animator.StringToHash("Show");
+    public static readonly int POINTER_CLICK = Animator.StringToHash("Click");
+
+    private static TutorialCanvasController? instance;
+    private static Canvas? tutorialCanvas;
+    private static readonly List<TransformCase> activeTransformCases = new();
+    private static TweenCase? fadeTweenCase;
+
+    public CanvasGroup? fadeCanvasGroup;
+
+    public Animator? pointerAnimator;
+
+    public static TutorialCanvasController? Instance => instance;
+
+    public static Canvas? TutorialCanvas => tutorialCanvas;
+
+    public static IReadOnlyList<TransformCase> ActiveTransformCases => activeTransformCases;
+
+    /// <summary>Whether the hand is showing.</summary>
+    public static bool IsPointerShown => instance?.pointerAnimator != null && instance.pointerAnimator.SceneObject.ActiveSelf;
+
+    /// <summary>The hand's place in the tutorial canvas's world space (its fingertip).</summary>
+    public static Vector3 PointerPosition => instance?.pointerAnimator?.Transform.Position ?? Vector3.Zero;
+
+    /// <summary>Whether the darkening fade is showing.</summary>
+    public static bool IsFadeShown => instance?.fadeCanvasGroup != null && instance.fadeCanvasGroup.SceneObject.ActiveSelf;
+
+    /// <summary>Builds the canvas, its fade and the hand in a scene.</summary>
+    public static TutorialCanvasController Create(int sortingOrder)
+    {
+        var root = new SceneObject("Tutorial Canvas", null, rectTransform: true);
+        root.RectTransform!.Stretch();
+        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        root.AddComponent<CanvasScaler>();
+        var controller = root.AddComponent<TutorialCanvasController>();
+
+        var fade = UIFactory.Panel(root.Transform, "Fade", new Color(0.02f, 0.04f, 0.08f, 0.72f));
+        fade.RectTransform.Stretch();
+        fade.RaycastTarget = false;
+        controller.fadeCanvasGroup = fade.SceneObject.AddComponent<CanvasGroup>();
+        fade.SceneObject.SetActive(false);
+
+        controller.pointerAnimator = TutorialPointer.Create(root.Transform);
+        controller.pointerAnimator.SceneObject.SetActive(false);
+        return controller;
+    }
+
+    public void Init()
+    {
+        instance = this;
+        tutorialCanvas = SceneObject.GetComponent<Canvas>();
+        if (tutorialCanvas != null)
+        {
+            tutorialCanvas.Enabled = false;
+        }
+
+        activeTransformCases.Clear();
+    }
+
+    public static void ActivatePointer(Vector3 position, int animationHash)
+    {
+        var pointer = instance?.pointerAnimator;
+        if (pointer == null)
+        {
+            return;
+        }
+
+        pointer.SceneObject.SetActive(true);
+        pointer.Transform.SetAsLastSibling();
+        EnableCanvas(true);
+        if (!PlacePointer(position))
+        {
+            return;
+        }
+
+        pointer.Play(animationHash);
+    }
+
+    /// <summary>The hand drags from one world point to another and back again, over and over.</summary>
+    public static void ActivatePointerSwipe(Vector3 from, Vector3 to)
+    {
+        var pointer = instance?.pointerAnimator;
+        if (pointer == null)
+        {
+            return;
+        }
+
+        var a = ToCanvasWorld(from);
+        var b = ToCanvasWorld(to);
+        if (a == null || b == null)
+        {
+            ActivatePointer(from, POINTER_SWIPE_UP);
+            return;
+        }
+
+        pointer.SceneObject.SetActive(true);
+        pointer.Transform.SetAsLastSibling();
+        EnableCanvas(true);
+        pointer.Transform.Position = a.Value;
+        var path = pointer.SceneObject.GetComponent<TutorialPointer>();
+        path?.SetSwipe(a.Value, b.Value);
+        pointer.Play(TutorialPointer.SWIPE_PATH);
+    }
+
+    public static void RepositionPointer(Vector3 worldPosition) => PlacePointer(worldPosition);
+
+    public static void ActivateTutorialCanvas(RectTransform element, bool createDummy, bool fadeImage)
+    {
+        if (instance == null)
+        {
+            return;
+        }
+
+        var formerParent = element.Parent;
+        var tutorialCase = new TransformCase
+        {
+            rectTransform = element,
+            parentTransform = formerParent,
+            siblingIndex = element.GetSiblingIndex(),
+            worldPosition = element.Position,
+            anchoredPosition = element.AnchoredPosition,
+            size = element.SizeDelta,
+            scale = element.LocalScale,
+            rotation = element.LocalRotation,
+            isActive = true,
+        };
+
+        element.SetParent(instance.Transform, true);
+        element.SetAsLastSibling();
+        // The hand stays over whatever is lifted.
+        instance.pointerAnimator?.Transform.SetAsLastSibling();
+
+        if (createDummy && formerParent != null)
+        {
+            var dummy = new SceneObject(DUMMY_NAME, formerParent, rectTransform: true);
+            var rt = dummy.RectTransform!;
+            rt.SetAnchors(element.AnchorMin, element.AnchorMax, element.Pivot);
+            rt.AnchoredPosition = tutorialCase.anchoredPosition;
+            rt.SizeDelta = tutorialCase.size;
+            rt.LocalScale = tutorialCase.scale;
+            rt.LocalRotation = tutorialCase.rotation;
+            var local = rt.LocalPosition;
+            rt.LocalPosition = new Vector3(local.X, local.Y, 0f);
+            rt.SetSiblingIndex(tutorialCase.siblingIndex);
+            tutorialCase.dummyObject = dummy;
+
+            // A layout group places the dummy only when it next lays out: follow it then.
+            if (formerParent.SceneObject.GetComponent<LayoutGroup>() != null && Tween.IsInitialized)
+            {
+                tutorialCase.tweenCase = Tween.NextFrame(() =>
+                {
+                    if (tutorialCase.isActive && tutorialCase.dummyObject != null)
+                    {
+                        element.Position = tutorialCase.dummyObject.Transform.Position;
+                    }
+                });
+            }
+            else
+            {
+                element.Position = dummy.Transform.Position;
+            }
+        }
+
+        activeTransformCases.Add(tutorialCase);
+        EnableCanvas(true);
+
+        var fade = instance.fadeCanvasGroup;
+        if (fadeImage && fade != null && !fade.SceneObject.ActiveSelf)
+        {
+            fadeTweenCase?.Kill();
+            fade.SceneObject.SetActive(true);
+            fade.Transform.SetAsFirstSibling();
+            fade.Alpha = 0f;
+            fadeTweenCase = Tween.IsInitialized ? fade.DOFade(1f, 0.3f) : null;
+            if (fadeTweenCase == null)
+            {
+                fade.Alpha = 1f;
+            }
+        }
+    }
+
+    public static void ResetTutorialCanvas()
+    {
+        foreach (var c in activeTransformCases)
+        {
+            if (!c.isActive)
+            {
+                continue;
+            }
+
+            c.isActive = false;
+            c.tweenCase?.Kill();
+            if (c.dummyObject != null)
+            {
+                SceneObject.Destroy(c.dummyObject);
+                c.dummyObject = null;
+            }
+
+            var element = c.rectTransform;
+            element.SetParent(c.parentTransform, true);
+            element.AnchoredPosition = c.anchoredPosition;
+            element.SizeDelta = c.size;
+            element.LocalScale = c.scale;
+            element.LocalRotation = c.rotation;
+            element.SetSiblingIndex(c.siblingIndex);
+        }
+
+        activeTransformCases.Clear();
+        fadeTweenCase?.Kill();
+        fadeTweenCase = null;
+        var fade = instance?.fadeCanvasGroup;
+        if (fade != null)
+        {
+            fade.Alpha = 0f;
+            fade.SceneObject.SetActive(false);
+        }
+
+        instance?.pointerAnimator?.SceneObject.SetActive(false);
+        EnableCanvas(false);
+    }
+
+    public static void ResetPointer()
+    {
+        instance?.pointerAnimator?.SceneObject.SetActive(false);
+        EnableCanvas(false);
+    }
+
+    public static void AlignToCorner(RectTransform element, UIAnchorCorner corner, Vector2 anchoredPosition)
+    {
+        var anchor = CornerAnchor(corner);
+        element.SetAnchors(anchor, anchor, anchor);
+        element.AnchoredPosition = anchoredPosition;
+    }
+
+    public static Vector2 CornerAnchor(UIAnchorCorner corner) => corner switch
+    {
+        UIAnchorCorner.TopLeft => new Vector2(0f, 1f),
+        UIAnchorCorner.TopCenter => new Vector2(0.5f, 1f),
+        UIAnchorCorner.TopRight => new Vector2(1f, 1f),
+        UIAnchorCorner.MiddleLeft => new Vector2(0f, 0.5f),
+        UIAnchorCorner.MiddleCenter => new Vector2(0.5f, 0.5f),
+        UIAnchorCorner.MiddleRight => new Vector2(1f, 0.5f),
+        UIAnchorCorner.BottomLeft => new Vector2(0f, 0f),
+        UIAnchorCorner.BottomCenter => new Vector2(0.5f, 0f),
+        _ => new Vector2(1f, 0f),
+    };
+
+    private static void EnableCanvas(bool on)
+    {
+        if (tutorialCanvas != null)
+        {
+            tutorialCanvas.Enabled = on;
+        }
+    }
+
+    private static bool PlacePointer(Vector3 worldPosition)
+    {
+        var pointer = instance?.pointerAnimator;
+        var p = ToCanvasWorld(worldPosition);
+        if (pointer == null || p == null)
+        {
+            return false;
+        }
+
+        pointer.Transform.Position = p.Value;
+        return true;
+    }
+
+    /// <summary>A world point of the board as a point of the tutorial canvas (z = 0); none without a camera.</summary>
+    private static Vector3? ToCanvasWorld(Vector3 world)
+    {
+        var camera = UIController.MainCamera ?? Camera.Main;
+        if (camera == null || tutorialCanvas == null)
+        {
+            return null;
+        }
+
+        var screen = camera.WorldToScreenPoint(world);
+        if (!Matrix4x4.Invert(tutorialCanvas.WorldToScreenMatrix, out var toWorld))
+        {
+            return null;
+        }
+
+        var p = Vector2.Transform(new Vector2(screen.X, screen.Y), toWorld);
+        return new Vector3(p.X, p.Y, 0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var c in activeTransformCases)
+        {
+            c.tweenCase?.Kill();
+            c.isActive = false;
+        }
+
+        activeTransformCases.Clear();
+        fadeTweenCase?.Kill();
+        fadeTweenCase = null;
+        if (instance == this)
+        {
+            instance = null;
+            tutorialCanvas = null;
+        }
+    }
+}

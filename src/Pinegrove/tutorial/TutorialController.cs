@@ -1,0 +1,125 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>The registry of the game scene's tutorials, through which the game flow starts one by its type.</summary>
+public sealed class TutorialController : Component
+{
+    private static TutorialController? instance;
+
+    public BaseTutorial[] tutorials = [];
+
+    public TutorialCanvasController? tutorialCanvasController;
+
+    public static TutorialController? Instance => instance;
+
+    public void Init()
+    {
+        instance = this;
+        tutorialCanvasController?.Init();
+        foreach (var tutorial in tutorials)
+        {
+            if (!tutorial.IsInitialised)
+            {
+                tutorial.Init();
+            }
+        }
+    }
+
+    public static T? GetTutorial<T>()
+        where T : BaseTutorial
+    {
+        if (instance == null)
+        {
+            Log.Warning("[TutorialController] GetTutorial called before Init.");
+            return null;
+        }
+
+        foreach (var tutorial in instance.tutorials)
+        {
+            if (tutorial is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public static void ActivateTutorial<T>()
+        where T : BaseTutorial
+    {
+        if (instance == null)
+        {
+            Log.Warning("[TutorialController] ActivateTutorial called before Init.");
+            return;
+        }
+
+        var tutorial = GetTutorial<T>();
+        if (tutorial == null)
+        {
+            return;
+        }
+
+        tutorial.Init();
+        tutorial.StartTutorial();
+    }
+
+    /// <summary>The active tutorial, if any.</summary>
+    public static BaseTutorial? ActiveTutorial
+    {
+        get
+        {
+            if (instance == null)
+            {
+                return null;
+            }
+
+            foreach (var tutorial in instance.tutorials)
+            {
+                if (tutorial.IsActive)
+                {
+                    return tutorial;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A level that ends (won or lost) ends the tutorial's hold on it, whatever step it was at: the tutorial
+    /// canvas is cleared and the board's input is the level flow's again (a revive turns it back on).
+    /// </summary>
+    public static void InterruptActive()
+    {
+        if (instance == null)
+        {
+            return;
+        }
+
+        foreach (var tutorial in instance.tutorials)
+        {
+            tutorial.Interrupt();
+        }
+
+        TutorialCanvasController.ResetTutorialCanvas();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var tutorial in tutorials)
+        {
+            if (tutorial.IsInitialised)
+            {
+                tutorial.Interrupt();
+                tutorial.Unload();
+            }
+        }
+
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
