@@ -42,7 +42,7 @@ public sealed class IAPManager : Component
     /// <summary>A purchase ended without a grant: declined, failed, or waiting for approval.</summary>
     public static event Action<ProductKeyType, PurchaseStatus>? PurchaseNotCompleted;
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => instance.IsAlive();
 
     public static IPurchaseStore? Store => instance?.store;
 

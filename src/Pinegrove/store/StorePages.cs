@@ -11,7 +11,7 @@ public static class StorePages
 {
     public static void AddTo(SceneObject uiRoot, bool menu)
     {
-        if (!IAPManager.IsInitialized)
+        if (!IAPManager.Instance.IsAlive())
         {
             var items = IAPSettings.CreateItems();
             IAPManager.Create(new SandboxStore(items), items);
