@@ -61,6 +61,8 @@ public sealed class UISkinItem : Component
         item.currencyImage = UIFactory.Image(item.costBackground.Transform, "Currency", CurrencyUIPanelSimple.COIN_COLOR, new Vector2(54, 54), radius: 27);
         item.currencyImage.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(54, 54), new Vector2(0f, 0.5f));
         item.currencyImage.RaycastTarget = false;
+        item.currencyImage.OutlineWidth = 5;
+        item.currencyImage.OutlineColor = CurrencyUIPanelSimple.COIN_RIM_COLOR;
         item.costText = UIFactory.Label(item.costBackground.Transform, "Cost Text", string.Empty, 44, Color.White, bold: true);
         item.costText.RectTransform.Stretch(70, 4, 10, 4);
         item.bounce = new UIScaleAnimation(mask.RectTransform);

@@ -66,7 +66,6 @@ public sealed class SandboxStore : IPurchaseStore
     private readonly Dictionary<string, decimal> catalogue = new(StringComparer.Ordinal);
     private readonly List<Request> pending = new();
     private List<LedgerEntry> ledger;
-    private int counter;
 
     public SandboxStore(IEnumerable<IAPItem> products)
     {
@@ -95,7 +94,8 @@ public sealed class SandboxStore : IPurchaseStore
 
     public void Purchase(IAPItem item, Action<PurchaseResult> onResult)
     {
-        var id = "test-" + (++counter).ToString(CultureInfo.InvariantCulture) + "-" + GameRandom.Source.Next().ToString("x8", CultureInfo.InvariantCulture);
+        // Unique across runs: the game's seeded random could repeat an id, which the game would take for a repeat.
+        var id = "test-" + Guid.NewGuid().ToString("N");
         var request = new Request(this, item, id, GetPrice(item.ID) ?? string.Empty, onResult);
         OpenRequest = request;
         Dialog?.Show(request);
