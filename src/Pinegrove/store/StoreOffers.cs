@@ -137,10 +137,7 @@ public static class StoreOffers
 
     private static void TimerGift(RectTransform row)
     {
-        var card = Card(row, "Free Gift", new Color(0.92f, 0.86f, 1f, 1f), GIFT_ROW_HEIGHT);
-        GiftLabels(card, "Free gift", FREE_GIFT_COINS);
-        var button = UIFactory.Button(card.Transform, "Claim Button", string.Empty, new Vector2(300, 110), StoreArt.GIFT_PURPLE, Color.White, radius: 55);
-        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(300, 110), new Vector2(0.5f, 0f));
+        var (card, button) = GiftCard(row, "Free Gift", new Color(0.92f, 0.86f, 1f, 1f), "Free gift", FREE_GIFT_COINS, string.Empty, StoreArt.GIFT_PURPLE);
         var timer = UIFactory.Label(button.Transform, "Timer", TimerRewardsHolder.READY_TEXT, 48, Color.White, bold: true);
         var holder = card.SceneObject.AddComponent<TimerRewardsHolder>();
         holder.saveID = FREE_GIFT_ID;
@@ -152,14 +149,21 @@ public static class StoreOffers
 
     private static void VideoGift(RectTransform row)
     {
-        var card = Card(row, "Video Gift", new Color(0.84f, 0.92f, 1f, 1f), GIFT_ROW_HEIGHT);
-        GiftLabels(card, "Watch a video", VIDEO_GIFT_COINS);
-        var button = UIFactory.Button(card.Transform, "Watch Button", "Watch", new Vector2(300, 110), StoreArt.VIDEO_BLUE, Color.White, radius: 55, fontSize: 48);
-        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(300, 110), new Vector2(0.5f, 0f));
+        var (card, button) = GiftCard(row, "Video Gift", new Color(0.84f, 0.92f, 1f, 1f), "Watch a video", VIDEO_GIFT_COINS, "Watch", StoreArt.VIDEO_BLUE);
         var holder = card.SceneObject.AddComponent<AdsRewardsHolder>();
         holder.rewardID = VIDEO_GIFT_ID;
         holder.watchButton = button;
         holder.rewardSet = Bundle(IAPSettings.Coins(VIDEO_GIFT_COINS));
+    }
+
+    /// <summary>A gift's card: its title, the coins it gives and the button that claims them.</summary>
+    private static (Image card, Button button) GiftCard(RectTransform row, string name, Color color, string title, int coins, string label, Color buttonColor)
+    {
+        var card = Card(row, name, color, GIFT_ROW_HEIGHT);
+        GiftLabels(card, title, coins);
+        var button = UIFactory.Button(card.Transform, name + " Button", label, new Vector2(300, 110), buttonColor, Color.White, radius: 55, fontSize: 48);
+        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(300, 110), new Vector2(0.5f, 0f));
+        return (card, button);
     }
 
     private static void GiftLabels(Image card, string title, int coins)

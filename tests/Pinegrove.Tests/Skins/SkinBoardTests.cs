@@ -7,9 +7,10 @@ namespace Pinegrove.Tests.Skins;
 /// <summary>The board built in each level skin: its blocks take the skin's mesh and materials, and shelled blocks its shells.</summary>
 public sealed class SkinBoardTests
 {
-    private static LevelData Board() =>
+    /// <summary>A square to look at and a shelled block, the shared board of the skin tests.</summary>
+    public static LevelData Board() =>
         BoardFixtures.Level(["##r###", "#....#", "#....y", "b....#", "#....#", "##p###"],
-                (BlockType.Square, BlockColor.Red, 1, 3), (BlockType.Double_Horizontal, BlockColor.Purple, 2, 1))
+                (BlockType.Square, BlockColor.Red, 1, 3), (BlockType.Single, BlockColor.Yellow, 4, 3), (BlockType.Double_Horizontal, BlockColor.Purple, 2, 1))
             .WithBlockEffects(2, 1, new BlockEffectData { type = BlockEffectType.Layered, layeredBlockColor = BlockColor.LightBlue });
 
     [Fact]

@@ -11,27 +11,9 @@ namespace Pinegrove.Tests.Skins;
 public sealed class SkinDrawingTests : IDisposable
 {
     private const int HEIGHT = FixtureGame.HEIGHT;
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "pinegrove-skins-draw-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("pinegrove-skins-draw");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static LevelData Board() =>
-        BoardFixtures.Level(["##r###", "#....#", "#....y", "b....#", "#....#", "##p###"],
-                (BlockType.Square, BlockColor.Red, 1, 3), (BlockType.Single, BlockColor.Yellow, 4, 3),
-                (BlockType.Double_Horizontal, BlockColor.Purple, 2, 1))
-            .WithBlockEffects(2, 1, new BlockEffectData { type = BlockEffectType.Layered, layeredBlockColor = BlockColor.LightBlue });
+    public void Dispose() => scratch.Dispose();
 
     private static float Lightness(Color c) => MathF.Max(c.r, MathF.Max(c.g, c.b));
 
@@ -41,7 +23,7 @@ public sealed class SkinDrawingTests : IDisposable
     [DisplayFact]
     public void Each_skin_draws_the_blocks_its_own_way()
     {
-        var level = Board();
+        var level = SkinBoardTests.Board();
         (int x, int y) top;
         (int x, int y) edge;
         (int x0, int y0, int x1, int y1) board;
@@ -67,7 +49,7 @@ public sealed class SkinDrawingTests : IDisposable
         var shots = new Dictionary<string, PngImage>();
         foreach (var look in LevelSkins.Looks)
         {
-            var own = Path.Combine(folder, look.Id);
+            var own = Path.Combine(scratch.Path, look.Id);
             shots[look.Id] = FixtureGame.Shot(level, own, "skin-" + look.Id, 30, "--skin", look.Id);
             File.Copy(Path.Combine(own, "skin-" + look.Id + ".png"), Path.Combine(Path.GetTempPath(), "pinegrove-level-skin-" + look.Id + ".png"), true);
         }

@@ -20,13 +20,7 @@ public sealed class StoreWorld : IDisposable
         folder = reuse ?? new SaveTestFolder();
         Log = new LogCapture();
         Host = new HeadlessHost(0.05f);
-        Owner = new SceneObject("[Initializer]");
-        Host.Runtime.Routines.Start(new SaveInitModule().InitAsync(Owner));
-        new TweenInitModule().Create(Owner);
-        var pools = new PoolInitModule().InitAsync(Owner);
-        while (pools.MoveNext())
-        {
-        }
+        Owner = Rewards.RewardsWorld.StartServices(Host);
 
         Coins = new Pinegrove.Currency { currencyType = CurrencyType.Coins, defaultAmount = coins };
         Currencies = new CurrencyController(new CurrencyDatabase { currencies = [Coins] });
