@@ -7,7 +7,7 @@ namespace Pinegrove;
 /// An offer bought with real money through the purchasing service. Its bundle is the product's own, so the
 /// grant (made by the service) reaches this holder, which shows the rewards pop-up while its page is shown.
 /// </summary>
-public sealed class IAPRewardsHolder : RewardsHolder
+public sealed class IAPRewardsHolder : RewardsHolder, IUIPageElement
 {
     public ProductKeyType productKey;
     public Button? purchaseButton;
@@ -44,11 +44,17 @@ public sealed class IAPRewardsHolder : RewardsHolder
         IAPManager.BuyProduct(productKey);
     }
 
-    protected override void Update()
+    // The same product can be on two pages (the store and the no-ads pop-up): only the one in view shows the pop-up.
+    public new void Init(UIPage page)
     {
-        // The same product can be on two pages (the store and the no-ads pop-up): only the one in view shows the pop-up.
-        showPopup = isPageActive;
-        base.Update();
+        base.Init(page);
+        showPopup = page.IsPageDisplayed;
+    }
+
+    public new void OnPageStateChanged(bool state)
+    {
+        base.OnPageStateChanged(state);
+        showPopup = state;
     }
 
     protected override void OnDestroy()

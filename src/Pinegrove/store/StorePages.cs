@@ -9,6 +9,8 @@ namespace Pinegrove;
 /// </summary>
 public static class StorePages
 {
+    public const int REWARDS_SORTING_ORDER = UIStore.OVERLAY_SORTING_LAYER + 10;
+
     public static void AddTo(SceneObject uiRoot, bool menu)
     {
         if (!IAPManager.Instance.IsAlive())
@@ -26,7 +28,10 @@ public static class StorePages
 
         if (uiRoot.GetComponentInChildren<UIRewardsPopup>(true) == null)
         {
-            Add<UIRewardsPopup>(uiRoot, "Rewards Popup");
+            // Over the store when it is opened over another screen, since that is where purchases are made.
+            var rewards = Add<UIRewardsPopup>(uiRoot, "Rewards Popup");
+            rewards.Canvas.OverrideSorting = true;
+            rewards.Canvas.SortingOrder = REWARDS_SORTING_ORDER;
         }
 
         if (menu)

@@ -116,6 +116,21 @@ public sealed class StoreDrawingTests
     }
 
     [DisplayFact]
+    public void An_approved_purchase_shows_what_it_gave_over_the_store()
+    {
+        var image = Shot("store-purchase", () =>
+        {
+            UIStore.OpenAsOverlay();
+            IAPManager.BuyProduct(ProductKeyType.GoldMedium);
+            UIController.GetPage<UISandboxStoreDialog>()!.ApproveButton!.SimulateClick();
+        }, frames: 80);
+
+        // The rewards card, in the middle of the screen, over the store's rows.
+        var card = Count(image, c => Near(c, UIArt.CARD, 0.03f), WIDTH / 2 - 150, HEIGHT / 2 - 150, WIDTH / 2 + 150, HEIGHT / 2 + 150);
+        Assert.True(card > 3000, $"only {card} samples of the rewards card");
+    }
+
+    [DisplayFact]
     public void The_skin_store_previews_the_selected_skin_in_its_own_look()
     {
         var dark = new Dictionary<string, int>();
