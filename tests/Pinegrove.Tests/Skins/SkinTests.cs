@@ -173,4 +173,31 @@ public sealed class SkinTests
         Assert.Equal(SkinReward.PREVIEW_TEXT, preview.Text);
         Assert.NotNull(preview.Icon);
     }
+
+    [Fact]
+    public void The_skin_stores_video_button_pays_its_coins_and_an_owned_skin_is_selected_with_a_tap()
+    {
+        using var world = new StoreWorld(coins: 0);
+        var page = world.Page<UISkinStore>();
+        UIController.ShowPage<UISkinStore>();
+        world.Host.RunSeconds(1f);
+        Assert.True(page.CoinsForAdsButton!.SceneObject.ActiveSelf, "shown while an ad network is up");
+
+        world.Press(page.CoinsForAdsButton);
+        world.Host.RunSeconds(0.5f);
+        Assert.Equal(world.SkinStore.CoinsForAdsAmount, CurrencyController.Get(CurrencyType.Coins));
+        Assert.True(page.CoinsForAdsButton.Interactable);
+
+        world.Skins.UnlockSkin(LevelSkins.MATTE_ID, false);
+        world.SkinStore.OnTabClicked(world.SkinStore.GetTab(0)!);
+        world.Host.RunSeconds(0.2f);
+        var matte = page.Items.First(i => i.Data!.ProductData.skinId == LevelSkins.MATTE_ID);
+        Assert.False(matte.IsSelected);
+        world.Press(matte.Button!);
+        world.Host.RunSeconds(0.3f);
+
+        Assert.True(world.Skins.IsSkinSelected(LevelSkins.MATTE_ID));
+        Assert.True(page.Items.First(i => i.Data!.ProductData.skinId == LevelSkins.MATTE_ID).IsSelected);
+        Assert.False(page.Items.First(i => i.Data!.ProductData.skinId == LevelSkins.GLOSSY_ID).IsSelected);
+    }
 }
