@@ -1,21 +1,20 @@
 namespace Pinegrove;
 
-/// <summary>
-/// The power-up pack's bundle. Power-ups are granted by their own reward once the power-up service exists;
-/// until then this is the one place the pack's reward is made, and the offer stays hidden rather than sell
-/// something the game cannot hand out.
-/// </summary>
+/// <summary>The power-up pack's bundle: a few of each power-up of the bar.</summary>
 public static class PowerUpPack
 {
     public const int EACH = 3;
 
-    public static Reward CreateReward() => new PowerUpPackReward();
-}
+    public static readonly PUType[] KINDS = [PUType.FreezeTimer, PUType.Hammer, PUType.Magnet];
 
-/// <summary>Stands in for the power-up reward; it keeps its offer hidden and grants nothing.</summary>
-public sealed class PowerUpPackReward : Reward
-{
-    public override void ApplyReward() => LogManager.LogWarning("[PowerUpPackReward] Power-ups are not available yet.", LogCategory.Systems);
+    public static Reward CreateReward()
+    {
+        var entries = new PUReward.PUData[KINDS.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i] = new PUReward.PUData { powerUpType = KINDS[i], amount = EACH };
+        }
 
-    public override bool CheckDisableState() => true;
+        return new PUReward(entries);
+    }
 }

@@ -30,7 +30,7 @@ public static class StoreOffers
         CoinPack(coins, ProductKeyType.GoldMedium, IAPSettings.GOLD_MEDIUM);
         CoinPack(coins, ProductKeyType.GoldBig, IAPSettings.GOLD_BIG);
 
-        IAPRow(content, "Power-Up Pack", "Power-up pack", PowerUpPack.EACH.ToString(CultureInfo.InvariantCulture) + " of every power-up", ProductKeyType.PUPack, ROW_HEIGHT, new Color(0.8f, 0.9f, 1f, 1f));
+        IAPRow(content, "Power-Up Pack", "Power-ups", PowerUpPack.EACH.ToString(CultureInfo.InvariantCulture) + " of every power-up", ProductKeyType.PUPack, ROW_HEIGHT, new Color(0.8f, 0.9f, 1f, 1f));
         var noAds = IAPRow(content, "No Ads", "No ads", "No more ads between levels", ProductKeyType.NoAds, ROW_HEIGHT, new Color(1f, 0.85f, 0.85f, 1f));
         var view = new NoAdsRewardView { icon = noAds.icon };
         noAds.holder.rewardsView.Add(view);

@@ -207,7 +207,8 @@ public sealed class UIStore : UIPage
             {
                 closeCase.KillActive();
                 closeButton.Transform.LocalScale = Vector3.Zero;
-                closeCase = closeButton.Transform.DOScale(1f, 0.3f, 0.2f).SetEasing(Ease.Type.BackOut);
+                // Unscaled: opened over a pausing pop-up (the power-up purchase panel), the button must still grow in.
+                closeCase = closeButton.Transform.DOScale(1f, 0.3f, 0.2f, unscaledTime: true).SetEasing(Ease.Type.BackOut);
             }
         }
 

@@ -46,6 +46,9 @@ public sealed class StoreDrawingTests
 
             currencies?.Unload();
             PoolManager.Unload();
+
+            // The test store keeps its record in the preferences, which outlive the shot's data folder.
+            Preferences.DeleteKey(SandboxStore.LEDGER_PREFS);
         });
     }
 

@@ -85,7 +85,7 @@ public sealed class StorePageTests
     }
 
     [Fact]
-    public void Every_offer_is_in_the_store_with_its_catalogue_price_and_the_power_up_pack_waits_for_power_ups()
+    public void Every_offer_is_in_the_store_with_its_catalogue_price()
     {
         using var world = new StoreWorld();
         UIStore.OpenAsOverlay();
@@ -96,7 +96,7 @@ public sealed class StorePageTests
         {
             var holder = Assert.Single(holders, h => h.productKey == key);
             Assert.Equal(world.Sandbox.GetPrice(IAPManager.GetItem(key)!.ID), holder.priceText!.Value);
-            Assert.Equal(key != ProductKeyType.PUPack, holder.SceneObject.ActiveSelf);
+            Assert.True(holder.SceneObject.ActiveSelf, key + " is offered");
         }
 
         Assert.Single(store.SceneObject.GetComponentsInChildren<TimerRewardsHolder>(true));
@@ -110,6 +110,10 @@ public sealed class StorePageTests
         UIStore.OpenAsOverlay();
         world.Host.RunSeconds(1f);
         var noAds = world.Page<UIStore>().SceneObject.GetComponentsInChildren<IAPRewardsHolder>(true).Single(h => h.productKey == ProductKeyType.NoAds);
+
+        // Far down the column: scrolled into view first, as a player does.
+        world.Page<UIStore>().SceneObject.GetComponentInChildren<ScrollRect>()!.ScrollTo((RectTransform)noAds.Transform);
+        world.Host.RunSeconds(0.3f);
 
         world.Press(noAds.purchaseButton!);
         world.Host.RunSeconds(0.5f);

@@ -23,6 +23,18 @@ public sealed class StoreTests
         Assert.False(SaveController.Instance!.Manager.DefaultFile!.IsDirty, "the grant was written right away, not left for the next autosave");
     }
 
+    [Fact]
+    public void The_power_up_pack_adds_to_every_power_up_of_the_bar()
+    {
+        using var world = new StoreWorld();
+        var before = PowerUpPack.KINDS.Select(PUController.GetPUAmount).ToArray();
+
+        world.Buy(ProductKeyType.PUPack, d => d.ApproveButton);
+
+        Assert.Equal(before.Select(a => a + PowerUpPack.EACH), PowerUpPack.KINDS.Select(PUController.GetPUAmount));
+        Assert.Equal(1, IAPManager.TimesPurchased(ProductKeyType.PUPack));
+    }
+
     [Theory]
     [InlineData(PurchaseStatus.Declined, IAPManager.DECLINED_MESSAGE)]
     [InlineData(PurchaseStatus.Failed, IAPManager.FAILED_MESSAGE)]

@@ -33,6 +33,10 @@ public sealed class StoreWorld : IDisposable
         sdk.Init();
         Host.RunFrame();
 
+        // As in the menu: power-ups bought there reach their saved amounts through the service.
+        PowerUps = PowerUpTemplates.AddController(new SceneObject("[POWER UPS]", Owner.Transform));
+        PowerUps.Init();
+
         var canvas = UIFactory.Canvas("UI");
         UI = canvas.SceneObject.AddComponent<UIController>();
         StorePages.AddTo(canvas.SceneObject, menu: true);
@@ -60,6 +64,8 @@ public sealed class StoreWorld : IDisposable
     public CurrencyController Currencies { get; }
 
     public UIController UI { get; }
+
+    public PUController PowerUps { get; }
 
     public ScriptedAds Videos { get; } = new();
 
