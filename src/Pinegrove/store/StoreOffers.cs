@@ -101,10 +101,16 @@ public static class StoreOffers
         holder.productKey = key;
         holder.purchaseButton = button;
         holder.priceText = price;
-        if (key == ProductKeyType.NoAds)
+        var sprite = key switch
+        {
+            ProductKeyType.NoAds => StoreArt.NoAdsIcon,
+            ProductKeyType.PUPack => PowerUpIcons.Hammer,
+            _ => null,
+        };
+        if (sprite != null)
         {
             icon.Color = Color.White;
-            icon.Sprite = StoreArt.NoAdsIcon;
+            icon.Sprite = sprite;
             icon.OutlineWidth = 0;
         }
 
