@@ -32,9 +32,7 @@ public sealed class IAPManager : Component
 
     private readonly Dictionary<ProductKeyType, IAPItem> items = new();
     private readonly Dictionary<string, IAPItem> itemsById = new(StringComparer.Ordinal);
-    private readonly HashSet<string> granted = new(StringComparer.Ordinal);
     private IPurchaseStore? store;
-    private Save? save;
 
     /// <summary>A product was granted.</summary>
     public static event Action<ProductKeyType>? PurchaseCompleted;
@@ -70,9 +68,6 @@ public sealed class IAPManager : Component
             itemsById[item.ID] = item;
         }
 
-        save = SaveController.GetSaveObject<Save>(GLOBAL_SAVE_KEY);
-        granted.Clear();
-        granted.UnionWith(save.GrantedTransactions);
         if (purchaseStore is SandboxStore sandbox)
         {
             // Approved transactions not yet finished come back, as a real store delivers them again at start.
@@ -104,7 +99,10 @@ public sealed class IAPManager : Component
 
     public static int TimesPurchased(ProductKeyType key) => SaveController.GetSaveObject<IAPItem.Save>(IAPItem.SaveKey(key)).TimesPurchased;
 
-    public static bool IsGranted(string transactionId) => instance != null && instance.granted.Contains(transactionId);
+    public static bool IsGranted(string transactionId) => instance != null && Record().GrantedTransactions.Contains(transactionId);
+
+    // Looked up at each use, not kept: the service outlives scenes, and a save taken from another installation replaces the records.
+    private static Save Record() => SaveController.GetSaveObject<Save>(GLOBAL_SAVE_KEY);
 
     public static void BuyProduct(ProductKeyType key)
     {
@@ -190,7 +188,8 @@ public sealed class IAPManager : Component
 
     private void Grant(IAPItem item, string transactionId)
     {
-        if (save == null || !granted.Add(transactionId))
+        var save = Record();
+        if (save.GrantedTransactions.Contains(transactionId))
         {
             // Already granted: only tell the store again that it is done.
             LogManager.Log("[IAPManager]: Transaction " + transactionId + " was already granted.", LogCategory.Services);
