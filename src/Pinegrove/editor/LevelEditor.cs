@@ -143,6 +143,7 @@ public sealed class LevelEditor
         }
 
         var before = Snapshot();
+        var blocksBefore = level.levelElements.Count(e => e.IsBlock);
         var old = Grid();
         int ow = Width, oh = Height;
         var cells = new LevelElementData[width, height];
@@ -174,15 +175,15 @@ public sealed class LevelEditor
         level.levelElements = Flatten(cells);
 
         // A block that no longer stands whole on floor goes.
-        var dropped = 0;
         foreach (var block in level.levelElements.Where(e => e.IsBlock).ToList())
         {
             if (!Fits(block.blockType, block.position, ignore: block))
             {
                 ReplaceWithFloor(block);
-                dropped++;
             }
         }
+
+        var dropped = blocksBefore - level.levelElements.Count(e => e.IsBlock);
 
         return Commit(before, dropped == 0 ? $"The board is {width}×{height}." : $"The board is {width}×{height}; {dropped} block(s) did not fit.");
     }
