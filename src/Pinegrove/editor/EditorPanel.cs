@@ -430,15 +430,15 @@ public sealed class EditorPanel : Component
         Cell(p, row, 0, 8, "Time-", () => Editor.SetDuration(Editor.Level.duration - 5f));
         durationText = Caption(p, row, 1, 8, "Time");
         Cell(p, row, 2, 8, "Time+", () => Editor.SetDuration(Editor.Level.duration + 5f));
-        Cell(p, row, 3, 8, "◀", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + LevelEditor.SHAPE_COUNT - 1) % LevelEditor.SHAPE_COUNT)));
+        Cell(p, row, 3, 8, "◀", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + LevelEditor.SHAPE_COUNT - 1) % LevelEditor.SHAPE_COUNT)), "Shape Back");
         shapeText = Caption(p, row, 4, 8, "Shape", span: 2);
-        Cell(p, row, 6, 8, "▶", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + 1) % LevelEditor.SHAPE_COUNT)));
+        Cell(p, row, 6, 8, "▶", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + 1) % LevelEditor.SHAPE_COUNT)), "Shape Next");
         colorSwatch = Cell(p, row++, 7, 8, "Colour", () => Settings(() => Editor.Color = StepColor(Editor.Color, 1))).TargetGraphic as Image;
         colorText = colorSwatch!.SceneObject.GetComponentInChildren<Text>(true);
 
-        Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, -1)));
+        Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, -1)), "Effect Back");
         effectText = Caption(p, row, 1, 8, "Effect", span: 2);
-        Cell(p, row, 3, 8, "▶", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, 1)));
+        Cell(p, row, 3, 8, "▶", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, 1)), "Effect Next");
         Cell(p, row, 4, 8, "N-", () => Settings(() => Editor.Effect.number = Math.Max(1, Editor.Effect.number - 1)));
         Cell(p, row, 5, 8, "N+", () => Settings(() => Editor.Effect.number = Math.Min(99, Editor.Effect.number + 1)));
         effectSwatch = Cell(p, row, 6, 8, "Fx colour", () => Settings(() => Editor.Effect.color = StepColor(Editor.Effect.color, 1))).TargetGraphic as Image;
@@ -449,9 +449,9 @@ public sealed class EditorPanel : Component
             Editor.Effect.opened = !Editor.Effect.opened;
         })).SceneObject.GetComponentInChildren<Text>(true);
 
-        Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, -1)));
+        Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, -1)), "Gate Effect Back");
         gateEffectText = Caption(p, row, 1, 8, "Gate effect", span: 2);
-        Cell(p, row, 3, 8, "▶", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, 1)));
+        Cell(p, row, 3, 8, "▶", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, 1)), "Gate Effect Next");
         for (var i = 0; i < 4; i++)
         {
             var (tool, label) = Tools[i];
@@ -475,10 +475,10 @@ public sealed class EditorPanel : Component
     }
 
     /// <summary>A button in column <paramref name="column"/> of <paramref name="columns"/> on a palette row (row 0 at the bottom).</summary>
-    private Button Cell(Transform parent, int row, int column, int columns, string label, Action action)
+    private Button Cell(Transform parent, int row, int column, int columns, string label, Action action, string? name = null)
     {
         var (position, size) = Slot(row, column, columns, 1);
-        var button = UIFactory.Button(parent, label + " Button", label, size, Key, Ink, action, 18f, 30f);
+        var button = UIFactory.Button(parent, (name ?? label) + " Button", label, size, Key, Ink, action, 18f, 30f);
         button.RectTransform.Place(Vector2.Zero, position, size, Vector2.Zero);
         return button;
     }
