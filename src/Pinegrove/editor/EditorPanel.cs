@@ -110,9 +110,10 @@ public sealed class EditorPanel : Component
         }
 
         var input = (Runtime.Current ?? throw new InvalidOperationException("No engine runtime.")).Input;
-        foreach (var shortcut in input.FrameShortcuts)
+        var shortcuts = input.FrameShortcuts;
+        for (var i = 0; i < shortcuts.Count; i++)
         {
-            _ = shortcut == InputShortcut.Undo ? Editor.Undo() : Editor.Redo();
+            _ = shortcuts[i] == InputShortcut.Undo ? Editor.Undo() : Editor.Redo();
             ShowMessage();
         }
 
