@@ -95,7 +95,7 @@ public sealed class DifficultyChart : Component
             bar.RectTransform.Place(Vector2.Zero, new Vector2(slot * i + (slot - barWidth) * 0.5f, 0f), new Vector2(barWidth, height), Vector2.Zero);
             if (proven)
             {
-                var y = (float)(size.Y * p.Branching / maxBranch);
+                var y = Math.Clamp((float)(size.Y * p.Branching / maxBranch), 4f, size.Y - 4f);
                 var dot = UIFactory.Image(plot, "Branching " + p.Number, BranchColor, new Vector2(barWidth, 8f), 4f);
                 dot.RaycastTarget = false;
                 dot.RectTransform.Place(Vector2.Zero, new Vector2(slot * i + (slot - barWidth) * 0.5f, y - 4f), new Vector2(barWidth, 8f), Vector2.Zero);
