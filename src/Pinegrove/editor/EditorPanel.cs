@@ -209,6 +209,8 @@ public sealed class EditorPanel : Component
         LevelController.LoadLevel(0, 0, false);
         Frame(level);
         Workspace.Verdict.Request(LevelEditor.Clone(Editor.Level), Editor.Version);
+        // Shown again at once, marked as waiting for the newest edit.
+        shownVerdict = -2;
         RefreshLabels();
     }
 
@@ -436,6 +438,8 @@ public sealed class EditorPanel : Component
         Cell(p, row, 6, 8, "▶", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + 1) % LevelEditor.SHAPE_COUNT)), "Shape Next");
         colorSwatch = Cell(p, row++, 7, 8, "Colour", () => Settings(() => Editor.Color = StepColor(Editor.Color, 1))).TargetGraphic as Image;
         colorText = colorSwatch!.SceneObject.GetComponentInChildren<Text>(true);
+        colorText!.Color = Color.White;
+        colorText.OutlineColor = Ink;
 
         Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, -1)), "Effect Back");
         effectText = Caption(p, row, 1, 8, "Effect", span: 2);
@@ -444,6 +448,8 @@ public sealed class EditorPanel : Component
         Cell(p, row, 5, 8, "N+", () => Settings(() => Editor.Effect.number = Math.Min(99, Editor.Effect.number + 1)));
         effectSwatch = Cell(p, row, 6, 8, "Fx colour", () => Settings(() => Editor.Effect.color = StepColor(Editor.Effect.color, 1))).TargetGraphic as Image;
         effectColorText = effectSwatch!.SceneObject.GetComponentInChildren<Text>(true);
+        effectColorText!.Color = Color.White;
+        effectColorText.OutlineColor = Ink;
         toggleText = Cell(p, row++, 7, 8, "Rows", () => Settings(() =>
         {
             Editor.Effect.horizontal = !Editor.Effect.horizontal;
