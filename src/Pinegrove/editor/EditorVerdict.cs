@@ -11,17 +11,27 @@ public sealed class EditorVerdict
     public const int STATE_CAP = 200_000;
 
     private readonly object gate = new();
-    private readonly int stateCap;
+    private readonly Func<LevelData, SolverResult> solve;
     private (LevelData level, int version)? pending;
     private bool running;
+    private int searches;
 
     public EditorVerdict(int stateCap = STATE_CAP)
+        : this(level => BoardSolver.Solve(level, stateCap))
     {
-        this.stateCap = stateCap;
+    }
+
+    /// <summary>A verdict with its own search (tests hold one back to see edits fold together).</summary>
+    public EditorVerdict(Func<LevelData, SolverResult> solve)
+    {
+        this.solve = solve;
     }
 
     /// <summary>The newest answer: the level version it is for and the solver's result.</summary>
     public (int Version, SolverResult Result)? Latest { get; private set; }
+
+    /// <summary>How many searches have been started; edits that came while one ran were folded into the next.</summary>
+    public int Searches => searches;
 
     /// <summary>The version last asked for.</summary>
     public int Asked { get; private set; } = -1;
@@ -73,10 +83,11 @@ public sealed class EditorVerdict
                 pending = null;
             }
 
+            Interlocked.Increment(ref searches);
             SolverResult result;
             try
             {
-                result = BoardSolver.Solve(job.level, stateCap);
+                result = solve(job.level);
             }
             catch (Exception e)
             {
