@@ -13,6 +13,7 @@ public sealed class EditorPanel : Component
     public const string VERDICT_NAME = "Verdict";
     public const string MESSAGE_NAME = "Message";
     public const string OPEN_LIST_NAME = "Open List";
+    public const string STUCK_MARKER_NAME = "Stuck Marker";
     public const int OPEN_PAGE = 20;
 
     private const float ROW_HEIGHT = 96f;
@@ -55,6 +56,8 @@ public sealed class EditorPanel : Component
     private Image? colorSwatch;
     private Image? effectSwatch;
     private Transform? canvasRoot;
+    private Canvas? canvas;
+    private Image? stuckMarker;
     private SceneObject? openList;
     private DifficultyChart? chart;
     private bool dirty = true;
@@ -73,6 +76,9 @@ public sealed class EditorPanel : Component
     public string MessageLine => messageText?.Value ?? string.Empty;
 
     public DifficultyChart? Chart => chart;
+
+    /// <summary>The ring over the block the verdict says can never leave; hidden while the level is solvable.</summary>
+    public Image? StuckMarker => stuckMarker;
 
     public void Init(EditorWorkspace editorWorkspace, CameraController camera)
     {
@@ -250,6 +256,23 @@ public sealed class EditorPanel : Component
         var stale = answer.Version != Editor.Version;
         verdictText.Value = (stale ? "(solving the newest edit) " : string.Empty) + EditorVerdict.Describe(answer.Result, Editor.Level);
         verdictText.Color = answer.Result.Status == SolverStatus.Solved ? Good : Bad;
+        MarkStuckBlock(stale ? -1 : answer.Result.RefusedBlock);
+    }
+
+    /// <summary>Rings the block (by its index among the level's blocks) that can never leave, over the board.</summary>
+    private void MarkStuckBlock(int blockIndex)
+    {
+        var block = blockIndex < 0 ? null : Editor.Level.levelElements.Where(e => e.IsBlock).ElementAtOrDefault(blockIndex);
+        if (stuckMarker == null || canvas == null || Camera.Main is not { } camera || block == null)
+        {
+            stuckMarker?.SceneObject.SetActive(false);
+            return;
+        }
+
+        var screen = camera.WorldToScreenPoint(new Vector3(block.position.x, BlockMeshBuilder.DEFAULT_HEIGHT, block.position.y));
+        var scale = canvas.ScaleFactor <= 0f ? 1f : canvas.ScaleFactor;
+        stuckMarker.RectTransform.Place(Vector2.Zero, new Vector2(screen.X, screen.Y) / scale, new Vector2(150f, 150f), new Vector2(0.5f, 0.5f));
+        stuckMarker.SceneObject.SetActive(true);
     }
 
     private void ShowMessage()
@@ -402,8 +425,14 @@ public sealed class EditorPanel : Component
 
     private void BuildUI()
     {
-        var canvas = UIFactory.Canvas("Editor UI", 10);
+        canvas = UIFactory.Canvas("Editor UI", 10);
         canvasRoot = canvas.Transform;
+        // Dark and wider than a cell, so it reads over a block of any colour.
+        stuckMarker = UIFactory.Image(canvasRoot, STUCK_MARKER_NAME, Color.Clear, new Vector2(150f, 150f), 75f);
+        stuckMarker.OutlineWidth = 12f;
+        stuckMarker.OutlineColor = Ink;
+        stuckMarker.RaycastTarget = false;
+        stuckMarker.SceneObject.SetActive(false);
 
         var top = UIFactory.Image(canvasRoot, "Top Bar", Paper, new Vector2(PALETTE_WIDTH, 190f), 32f);
         top.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(PALETTE_WIDTH, 190f), new Vector2(0.5f, 1f));

@@ -133,10 +133,17 @@ public sealed class EditorSceneTests : IDisposable
         Assert.StartsWith("Not solvable", Panel.VerdictLine);
         Assert.Contains("Red Single", Panel.VerdictLine);
 
+        // The stuck block is ringed where it stands on the screen.
+        var marker = Panel.StuckMarker!;
+        Assert.True(marker.SceneObject.ActiveInHierarchy);
+        var blockOnScreen = host.WorldToScreen(new Vector3(3, BlockMeshBuilder.DEFAULT_HEIGHT, 4));
+        Assert.True(Vector2.Distance(marker.RectTransform.ScreenRect.Center, blockOnScreen) < 2f, $"the ring is at {marker.RectTransform.ScreenRect.Center}, the block at {blockOnScreen}");
+
         TapButton("Gate Button");
         TapCell(C(0, 4));
         WaitForVerdict();
         Assert.StartsWith("Solvable: 1 moves", Panel.VerdictLine);
+        Assert.False(marker.SceneObject.ActiveInHierarchy);
 
         // Several edits in a row: the answer shown is the one for the last of them.
         TapButton("Block Button");
