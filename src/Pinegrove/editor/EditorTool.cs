@@ -18,7 +18,7 @@ public enum EditorTool
 /// <summary>
 /// The effect the effect tools put on a block or a gate, with its fields: each effect reads the fields it
 /// needs (the number is ice turns, keys, bomb seconds, a glue group or a count of ropes; the colour a shell,
-/// the scissors or the first rope).
+/// the scissors or the ropes).
 /// </summary>
 public sealed class EditorEffectFields
 {
@@ -57,12 +57,7 @@ public sealed class EditorEffectFields
                 e.bombDuration = Math.Max(1, number);
                 break;
             case BlockEffectType.Ropes:
-                var ropes = Math.Clamp(number, 1, MAX_ROPES);
-                e.ropesColors = new BlockColor[ropes];
-                for (var i = 0; i < ropes; i++)
-                {
-                    e.ropesColors[i] = (BlockColor)(((int)color + i) % LevelEditor.COLOR_COUNT);
-                }
+                e.ropesColors = Enumerable.Repeat(color, Math.Clamp(number, 1, MAX_ROPES)).ToArray();
 
                 break;
             case BlockEffectType.Scissors:
@@ -103,7 +98,7 @@ public sealed class EditorEffectFields
         BlockEffectType.Key => "Key",
         BlockEffectType.Combines => $"Glue group {Math.Max(1, number)}",
         BlockEffectType.Bomb => $"Bomb {Math.Max(1, number)} s",
-        BlockEffectType.Ropes => $"Ropes {Math.Clamp(number, 1, MAX_ROPES)} from {color}",
+        BlockEffectType.Ropes => $"{Math.Clamp(number, 1, MAX_ROPES)} {color} rope(s)",
         BlockEffectType.Scissors => $"Scissors {color}",
         _ => blockEffect.ToString(),
     };

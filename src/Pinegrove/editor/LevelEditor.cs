@@ -370,7 +370,13 @@ public sealed class LevelEditor
             return Commit(before, $"{effect.type} taken off.");
         }
 
-        if (same >= 0)
+        if (same >= 0 && effect.type == BlockEffectType.Ropes)
+        {
+            // Ropes of another colour join the ropes already tied, so a block can carry ropes of several colours.
+            var ropes = effects[same].ropesColors.Concat(effect.ropesColors).Take(EditorEffectFields.MAX_ROPES).ToArray();
+            effects[same] = new BlockEffectData { type = BlockEffectType.Ropes, ropesColors = ropes };
+        }
+        else if (same >= 0)
         {
             effects[same] = effect;
         }

@@ -129,7 +129,7 @@ public sealed class LevelEditorTests
         { "a key", new EditorEffectFields { blockEffect = BlockEffectType.Key }, "\"type\":6" },
         { "glue", new EditorEffectFields { blockEffect = BlockEffectType.Combines, number = 4 }, "\"combineGroupID\":4" },
         { "a bomb", new EditorEffectFields { blockEffect = BlockEffectType.Bomb, number = 25 }, "\"bombDuration\":25" },
-        { "two ropes", new EditorEffectFields { blockEffect = BlockEffectType.Ropes, number = 2, color = BlockColor.Pink }, "\"ropesColors\":[10,0]" },
+        { "two ropes", new EditorEffectFields { blockEffect = BlockEffectType.Ropes, number = 2, color = BlockColor.Pink }, "\"ropesColors\":[10,10]" },
         { "scissors", new EditorEffectFields { blockEffect = BlockEffectType.Scissors, color = BlockColor.Blue }, "\"scissorsColor\":8" },
     };
 
@@ -164,6 +164,13 @@ public sealed class LevelEditorTests
         var effects = editor.BlockCovering(C(2, 2))!.blockEffects!;
         Assert.Equal([BlockEffectType.Ice, BlockEffectType.Stars], effects.Select(e => e.type));
         Assert.Equal(4, effects[0].iceTurnsAmount);
+
+        // Ropes of another colour are tied beside the ones there, up to three.
+        editor.ToggleBlockEffect(C(2, 2), new BlockEffectData { type = BlockEffectType.Ropes, ropesColors = [BlockColor.Blue] });
+        editor.ToggleBlockEffect(C(2, 2), new BlockEffectData { type = BlockEffectType.Ropes, ropesColors = [BlockColor.Red, BlockColor.Red] });
+        editor.ToggleBlockEffect(C(2, 2), new BlockEffectData { type = BlockEffectType.Ropes, ropesColors = [BlockColor.Pink] });
+        var ropes = editor.BlockCovering(C(2, 2))!.blockEffects!.Single(e => e.type == BlockEffectType.Ropes);
+        Assert.Equal([BlockColor.Blue, BlockColor.Red, BlockColor.Red], ropes.ropesColors);
     }
 
     public static TheoryData<string, EditorEffectFields, string> GateEffectFields() => new()
