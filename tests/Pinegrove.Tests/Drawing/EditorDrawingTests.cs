@@ -118,6 +118,19 @@ public sealed class EditorDrawingTests : IDisposable
         Assert.True(levels == best, $"{best} bars for {levels} levels; {bestRow}");
     }
 
+    [Fact]
+    public void ABadCodeGivenToTheEditorIsRefusedBeforeAnyWindow()
+    {
+        var data = Path.Combine(folder.Path, "bad-data");
+        var result = DesktopProcess.Run(["--editor", "--level-code", "not*base64!", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(30));
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("--level-code: ", line);
+        Assert.Contains("Base64", line);
+        Assert.False(Directory.Exists(data), "the refused code touched the data folder");
+    }
+
     private static bool IsBarColour(Color c)
     {
         // Bars of normal and hard levels, and the branching mark drawn across a bar.
