@@ -131,6 +131,82 @@ public sealed class EditorDrawingTests : IDisposable
         Assert.False(Directory.Exists(data), "the refused code touched the data folder");
     }
 
+    private static string Xdotool(string display, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["DISPLAY"] = display;
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start (apt-get install -y xdotool)");
+        Assert.True(p.WaitForExit(20_000), "xdotool " + string.Join(' ', args));
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        return p.StandardOutput.ReadToEnd().Trim();
+    }
+
+    /// <summary>Two blocks placed by clicks in the window, then Ctrl+Z on the keyboard: the second block is gone, the first stays.</summary>
+    [Fact]
+    public void CtrlZInTheWindowUndoesTheLastEdit()
+    {
+        var cells = new[] { new Vector2Int(2, 3), new Vector2Int(5, 6) };
+        var pixels = Twin((host, panel) =>
+        {
+            panel.Editor.OpenCode(LevelEditor.NewLevel(8, 10).GetCompressedLevelString());
+            host.RunFrames(2);
+            return cells.Select(c => TopLeft(host.WorldToScreen(new Vector3(c.x, BlockMeshBuilder.DEFAULT_HEIGHT * 0.5f, c.y)))).ToArray();
+        });
+        var display = TestDisplay.Get();
+        var file = Path.Combine(folder.Path, "undo.png");
+        Directory.CreateDirectory(folder.Path);
+        var info = DesktopProcess.StartInfo(["--editor", "--visible", "--screenshot", file, "--frames", "900", "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder.Path, "undo-data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display });
+        var stderr = new System.Text.StringBuilder();
+        using var process = new System.Diagnostics.Process { StartInfo = info };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (stderr)
+            {
+                stderr.AppendLine(e.Data);
+            }
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        try
+        {
+            var window = Xdotool(display, "search", "--sync", "--name", "Pinegrove").Split('\n')[0];
+            Thread.Sleep(1500);
+            foreach (var (x, y) in pixels)
+            {
+                Xdotool(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                Xdotool(display, "mousedown", "1");
+                Thread.Sleep(80);
+                Xdotool(display, "mouseup", "1");
+                Thread.Sleep(400);
+            }
+
+            Xdotool(display, "key", "ctrl+z");
+            Assert.True(process.WaitForExit(60_000), "the editor did not take its screenshot");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, stderr.ToString());
+        var png = PngImage.Load(file);
+        Assert.Equal(BlockColor.Red, GameDrawingTests.NearestPaletteColour(png.Average(pixels[0].Item1, pixels[0].Item2, 2)));
+        var floor = png.Average(pixels[1].Item1, pixels[1].Item2, 2);
+        Assert.True(floor.r > 0.8f && floor.g > 0.8f && floor.b > 0.8f, $"the undone block still shows: {floor}");
+    }
+
     private static bool IsBarColour(Color c)
     {
         // Bars of normal and hard levels, and the branching mark drawn across a bar.
