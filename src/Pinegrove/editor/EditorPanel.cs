@@ -295,9 +295,7 @@ public sealed class EditorPanel : Component
         effectText!.Value = e.Effect.DescribeBlockEffect();
         effectColorText!.Value = e.Effect.color.ToString();
         effectSwatch!.Color = BlockColorPalette.GetColor(e.Effect.color);
-        toggleText!.Value = e.Effect.blockEffect == BlockEffectType.FixedDirection || e.Tool != EditorTool.GateEffect
-            ? (e.Effect.horizontal ? "Rows" : "Columns")
-            : (e.Effect.opened ? "Open" : "Closed");
+        toggleText!.Value = e.Tool == EditorTool.GateEffect ? (e.Effect.opened ? "Open" : "Closed") : (e.Effect.horizontal ? "Rows" : "Columns");
         gateEffectText!.Value = e.Effect.DescribeGateEffect();
         foreach (var (tool, button) in toolButtons)
         {
@@ -479,11 +477,18 @@ public sealed class EditorPanel : Component
         effectColorText = effectSwatch!.SceneObject.GetComponentInChildren<Text>(true);
         effectColorText!.Color = Color.White;
         effectColorText.OutlineColor = Ink;
+        // One switch: doors open or closed while the gate effect tool is chosen, else a fixed block's axis.
         toggleText = Cell(p, row++, 7, 8, "Rows", () => Settings(() =>
         {
-            Editor.Effect.horizontal = !Editor.Effect.horizontal;
-            Editor.Effect.opened = !Editor.Effect.opened;
-        })).SceneObject.GetComponentInChildren<Text>(true);
+            if (Editor.Tool == EditorTool.GateEffect)
+            {
+                Editor.Effect.opened = !Editor.Effect.opened;
+            }
+            else
+            {
+                Editor.Effect.horizontal = !Editor.Effect.horizontal;
+            }
+        }), "Switch").SceneObject.GetComponentInChildren<Text>(true);
 
         Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, -1)), "Gate Effect Back");
         gateEffectText = Caption(p, row, 1, 8, "Gate effect", span: 2);

@@ -176,6 +176,11 @@ public sealed class EditorSceneTests : IDisposable
         TapCell(C(0, 4));
         TapButton("Gate fx Button");
         TapButton("Gate Effect Next Button");
+        Assert.Equal(GateEffectType.Doors, Editor.Effect.gateEffect);
+        TapButton("Switch Button");
+        TapCell(C(0, 4));
+        Assert.True(Assert.Single(Editor.At(C(0, 4)).gateEffects!).isOpened);
+        TapCell(C(0, 4));
         TapButton("Gate Effect Next Button");
         Assert.Equal(GateEffectType.Chains, Editor.Effect.gateEffect);
         TapCell(C(0, 4));
