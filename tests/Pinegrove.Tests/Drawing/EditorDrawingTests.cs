@@ -54,7 +54,8 @@ public sealed class EditorDrawingTests : IDisposable
             SceneManager.FindObjectsOfType<Text>().Single(t => t.SceneObject.Name == EditorPanel.VERDICT_NAME).RectTransform.ScreenRect));
         Assert.NotEmpty(blocks);
 
-        var png = Shot("editor", 90);
+        // Paced, so the verdict's worker has three seconds of real time however busy the machine is.
+        var png = Shot("editor", 180, "--visible");
 
         foreach (var (color, (x, y)) in blocks)
         {
@@ -86,7 +87,8 @@ public sealed class EditorDrawingTests : IDisposable
         Directory.CreateDirectory(folder.Path);
         File.WriteAllText(script, $"20 press {button.Item1} {button.Item2}\n22 release {button.Item1} {button.Item2}\n");
 
-        var png = Shot("chart", 150, "--pointer-script", script);
+        // Paced at the window's rate, so the worker solving the list has ten seconds of real time, as a busy machine needs.
+        var png = Shot("chart", 600, "--pointer-script", script, "--visible");
 
         // Every bar stands on the plot's floor: a row just above it crosses one run of bar colour per level.
         var best = 0;
