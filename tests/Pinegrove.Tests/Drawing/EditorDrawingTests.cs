@@ -162,7 +162,7 @@ public sealed class EditorDrawingTests : IDisposable
         var display = TestDisplay.Get();
         var file = Path.Combine(folder.Path, "undo.png");
         Directory.CreateDirectory(folder.Path);
-        var info = DesktopProcess.StartInfo(["--editor", "--visible", "--screenshot", file, "--frames", "900", "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder.Path, "undo-data")],
+        var info = DesktopProcess.StartInfo(["--editor", "--visible", "--screenshot", file, "--frames", "1000", "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder.Path, "undo-data")],
             new Dictionary<string, string?> { ["DISPLAY"] = display });
         var stderr = new System.Text.StringBuilder();
         using var process = new System.Diagnostics.Process { StartInfo = info };
@@ -180,16 +180,20 @@ public sealed class EditorDrawingTests : IDisposable
         try
         {
             var window = Xdotool(display, "search", "--sync", "--name", "Pinegrove").Split('\n')[0];
-            Thread.Sleep(1500);
+            // The window shows before its first frames are drawn; the pointer is moved in and settles before each press.
+            Thread.Sleep(3000);
             foreach (var (x, y) in pixels)
             {
                 Xdotool(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                Thread.Sleep(200);
                 Xdotool(display, "mousedown", "1");
                 Thread.Sleep(80);
                 Xdotool(display, "mouseup", "1");
                 Thread.Sleep(400);
             }
 
+            // Without a window manager the new window may not hold the keyboard; give it the focus first.
+            Xdotool(display, "windowfocus", "--sync", window);
             Xdotool(display, "key", "ctrl+z");
             Assert.True(process.WaitForExit(60_000), "the editor did not take its screenshot");
         }
