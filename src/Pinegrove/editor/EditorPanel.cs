@@ -231,9 +231,9 @@ public sealed class EditorPanel : Component
         var size = new Vector3(level.size.x, 0f, level.size.y);
         var centre = new Vector3((level.size.x - 1) * 0.5f, 0f, (level.size.y - 1) * 0.5f);
         cameraController.sideOffset = 1f;
-        cameraController.yOffset = level.size.y * 1.25f + 2f;
+        cameraController.yOffset = level.size.y * 1.6f + 3f;
         var depth = level.size.y + cameraController.yOffset;
-        cameraController.Reposition(centre - new Vector3(0f, 0f, depth * 0.1f), size);
+        cameraController.Reposition(centre - new Vector3(0f, 0f, depth * 0.12f), size);
     }
 
     private void ShowVerdict()
