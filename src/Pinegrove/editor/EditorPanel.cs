@@ -233,6 +233,8 @@ public sealed class EditorPanel : Component
         cameraController.sideOffset = 1f;
         cameraController.yOffset = level.size.y * 1.6f + 3f;
         var depth = level.size.y + cameraController.yOffset;
+        // The framing scales the distance it starts from, and a resized window frames again from that start.
+        cameraController.Transform.Position = centre + GameScene.CameraOffset;
         cameraController.Reposition(centre - new Vector3(0f, 0f, depth * 0.12f), size);
     }
 

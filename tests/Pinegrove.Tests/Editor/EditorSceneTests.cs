@@ -191,6 +191,21 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void AResizedWindowFramesTheBoardAsAFreshStartAtThatSizeDoes()
+    {
+        var cell = new Vector3(3, 0, 4);
+        host.Resize(700, 1000);
+        host.RunFrame();
+        var reframed = host.WorldToScreen(cell);
+
+        // An edit builds the board again and frames it from the start at the new size.
+        Editor.SetDuration(Editor.Level.duration + 5f);
+        host.RunFrame();
+
+        Assert.True(Vector2.Distance(reframed, host.WorldToScreen(cell)) < 0.5f, $"the resize put the cell at {reframed}, a fresh framing at {host.WorldToScreen(cell)}");
+    }
+
+    [Fact]
     public void ShortcutsUndoAndRedo()
     {
         TapButton("Block Button");
