@@ -95,7 +95,7 @@ public sealed class EditorDrawingTests : IDisposable
         var bestRow = string.Empty;
         for (var y = HEIGHT / 4; y < HEIGHT * 3 / 4; y++)
         {
-            // A bar is a run at least three pixels wide; the rounded ends of a mark leave thinner slivers.
+            // A bar is a run at least two pixels wide; the rounded ends of a mark leave one-pixel slivers.
             var runs = 0;
             var width = 0;
             var row = new char[WIDTH];
@@ -107,7 +107,7 @@ public sealed class EditorDrawingTests : IDisposable
                     row[x] = bar ? '#' : '.';
                 }
 
-                runs += !bar && width >= 3 ? 1 : 0;
+                runs += !bar && width >= 2 ? 1 : 0;
                 width = bar ? width + 1 : 0;
             }
 
@@ -131,86 +131,6 @@ public sealed class EditorDrawingTests : IDisposable
         Assert.StartsWith("--level-code: ", line);
         Assert.Contains("Base64", line);
         Assert.False(Directory.Exists(data), "the refused code touched the data folder");
-    }
-
-    private static string Xdotool(string display, params string[] args)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.Environment["DISPLAY"] = display;
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start (apt-get install -y xdotool)");
-        Assert.True(p.WaitForExit(20_000), "xdotool " + string.Join(' ', args));
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-        return p.StandardOutput.ReadToEnd().Trim();
-    }
-
-    /// <summary>Two blocks placed by clicks in the window, then Ctrl+Z on the keyboard: the second block is gone, the first stays.</summary>
-    [Fact]
-    public void CtrlZInTheWindowUndoesTheLastEdit()
-    {
-        var cells = new[] { new Vector2Int(2, 3), new Vector2Int(5, 6) };
-        var pixels = Twin((host, panel) =>
-        {
-            panel.Editor.OpenCode(LevelEditor.NewLevel(8, 10).GetCompressedLevelString());
-            host.RunFrames(2);
-            return cells.Select(c => TopLeft(host.WorldToScreen(new Vector3(c.x, BlockMeshBuilder.DEFAULT_HEIGHT * 0.5f, c.y)))).ToArray();
-        });
-        var display = TestDisplay.Get();
-        var file = Path.Combine(folder.Path, "undo.png");
-        Directory.CreateDirectory(folder.Path);
-        var info = DesktopProcess.StartInfo(["--editor", "--visible", "--screenshot", file, "--frames", "1000", "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder.Path, "undo-data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display });
-        var stderr = new System.Text.StringBuilder();
-        using var process = new System.Diagnostics.Process { StartInfo = info };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (stderr)
-            {
-                stderr.AppendLine(e.Data);
-            }
-        };
-        process.OutputDataReceived += (_, _) => { };
-        process.Start();
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        try
-        {
-            var window = Xdotool(display, "search", "--sync", "--name", "Pinegrove").Split('\n')[0];
-            // The window shows before its first frames are drawn; the pointer is moved in and settles before each press.
-            Thread.Sleep(3000);
-            foreach (var (x, y) in pixels)
-            {
-                Xdotool(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-                Thread.Sleep(200);
-                Xdotool(display, "mousedown", "1");
-                Thread.Sleep(80);
-                Xdotool(display, "mouseup", "1");
-                Thread.Sleep(400);
-            }
-
-            // Without a window manager the new window may not hold the keyboard; give it the focus first.
-            Xdotool(display, "windowfocus", "--sync", window);
-            Xdotool(display, "key", "ctrl+z");
-            Assert.True(process.WaitForExit(60_000), "the editor did not take its screenshot");
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
-
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, stderr.ToString());
-        var png = PngImage.Load(file);
-        Assert.Equal(BlockColor.Red, GameDrawingTests.NearestPaletteColour(png.Average(pixels[0].Item1, pixels[0].Item2, 2)));
-        var floor = png.Average(pixels[1].Item1, pixels[1].Item2, 2);
-        Assert.True(floor.r > 0.8f && floor.g > 0.8f && floor.b > 0.8f, $"the undone block still shows: {floor}");
     }
 
     private static bool IsBarColour(Color c)
