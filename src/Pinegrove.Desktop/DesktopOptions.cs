@@ -16,6 +16,7 @@ public sealed class DesktopOptions
           --level N             play level N (as shown, from 1) at once, without the menu or saved progress
           --level-code CODE     play a shared level code at once, without the menu or saved progress
           --showcase            open the engine showcase instead of the game
+          --editor              open the level editor (saves into content/levels when run from the repository)
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
@@ -60,6 +61,8 @@ public sealed class DesktopOptions
     public (float left, float top, float right, float bottom)? SafeArea { get; private set; }
 
     public bool Showcase { get; private set; }
+
+    public bool Editor { get; private set; }
 
     public bool Visible { get; private set; }
 
@@ -174,6 +177,9 @@ public sealed class DesktopOptions
                         return null;
                     }
 
+                    break;
+                case "--editor":
+                    o.Editor = true;
                     break;
                 case "--showcase":
                     o.Showcase = true;

@@ -386,9 +386,29 @@ public sealed class RaylibHost : GameHost
         }
     }
 
+    /// <summary>Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z); raylib keeps a key press for one poll only, so every poll looks.</summary>
+    private static void SampleShortcuts(Input input)
+    {
+        if (!RL.Raylib.IsKeyDown(KeyboardKey.LeftControl) && !RL.Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            return;
+        }
+
+        var shift = RL.Raylib.IsKeyDown(KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (RL.Raylib.IsKeyPressed(KeyboardKey.Z))
+        {
+            input.QueueShortcut(shift ? InputShortcut.Redo : InputShortcut.Undo);
+        }
+        else if (RL.Raylib.IsKeyPressed(KeyboardKey.Y))
+        {
+            input.QueueShortcut(InputShortcut.Redo);
+        }
+    }
+
     private void SamplePointer()
     {
         var input = Runtime.Input;
+        SampleShortcuts(input);
         var raw = RL.Raylib.GetMousePosition();
         var touching = RL.Raylib.GetTouchPointCount() > 0;
         if (touching)

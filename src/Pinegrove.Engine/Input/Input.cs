@@ -12,6 +12,13 @@ public enum PointerEventType
 /// <summary>One pointer event in screen pixels (origin bottom-left, y up).</summary>
 public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position);
 
+/// <summary>Editing shortcuts a desktop keyboard gives (Ctrl+Z, Ctrl+Y).</summary>
+public enum InputShortcut
+{
+    Undo,
+    Redo,
+}
+
 /// <summary>A named input action: a 2D value ("Point") or a button ("Click").</summary>
 public sealed class InputAction
 {
@@ -94,6 +101,8 @@ public sealed class Input
     private readonly object gate = new();
     private readonly List<PointerEvent> incoming = new();
     private readonly List<PointerEvent> frameEvents = new();
+    private readonly List<InputShortcut> incomingShortcuts = new();
+    private readonly List<InputShortcut> frameShortcuts = new();
     private readonly List<char> incomingText = new();
     private readonly List<char> frameText = new();
 
@@ -126,6 +135,18 @@ public sealed class Input
         }
     }
 
+    /// <summary>The shortcuts pressed this frame, in order.</summary>
+    public IReadOnlyList<InputShortcut> FrameShortcuts => frameShortcuts;
+
+    /// <summary>A shortcut was pressed; seen in the next frame.</summary>
+    public void QueueShortcut(InputShortcut shortcut)
+    {
+        lock (gate)
+        {
+            incomingShortcuts.Add(shortcut);
+        }
+    }
+
     public void Press(Vector2 position) => Queue(new PointerEvent(PointerEventType.Press, position));
 
     public void Move(Vector2 position) => Queue(new PointerEvent(PointerEventType.Move, position));
@@ -139,11 +160,14 @@ public sealed class Input
         click.pressedThisFrame = false;
         click.releasedThisFrame = false;
         frameEvents.Clear();
+        frameShortcuts.Clear();
         frameText.Clear();
         lock (gate)
         {
             frameEvents.AddRange(incoming);
             incoming.Clear();
+            frameShortcuts.AddRange(incomingShortcuts);
+            incomingShortcuts.Clear();
             frameText.AddRange(incomingText);
             incomingText.Clear();
         }
