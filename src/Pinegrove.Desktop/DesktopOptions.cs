@@ -23,6 +23,7 @@ public sealed class DesktopOptions
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads (default on); off answers every ad request as not shown
+          --dev                 show the developer panel in levels (next and previous level, force a win or a failure)
           --help                show this help
         """;
 
@@ -58,6 +59,9 @@ public sealed class DesktopOptions
     public bool Ads { get; private set; } = true;
     /// <summary>Samples of multisampling asked on the command line; null keeps the saved or default choice.</summary>
     public int? Msaa { get; private set; }
+
+    /// <summary>The developer panel is switched on.</summary>
+    public bool Dev { get; private set; }
 
     /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
     public bool Timing { get; private set; }
@@ -223,6 +227,9 @@ public sealed class DesktopOptions
 
                 case "--timing":
                     o.Timing = true;
+                    break;
+                case "--dev":
+                    o.Dev = true;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

@@ -84,6 +84,11 @@ public static class Program
         if (options.Level > 0)
         {
             GameScene.SelectLevel(options.Level - 1);
+            if (options.Dev)
+            {
+                // A level opened directly skips start-up, where the panel's setting is linked.
+                DevPanelEnabler.LinkSettings(new DevPanelSettings { isEnabled = true });
+            }
         }
 
         using var host = new RaylibHost(hostOptions);
@@ -105,7 +110,7 @@ public static class Program
             };
         }
 
-        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0));
+        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0, devPanel: options.Dev));
         host.Startup.Mark("first scene built");
         return host.Run();
     }

@@ -171,6 +171,7 @@ public static class GameScene
         Page<UIGameOver>(uiRoot, "Game Over Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
         StorePages.AddTo(uiRoot, menu: false);
+        MenuPages.AddToGame(uiRoot, game);
         AddTutorials(game);
 
         var controller = game.AddComponent<GameController>();

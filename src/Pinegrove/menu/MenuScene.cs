@@ -26,6 +26,7 @@ public static class MenuScene
 
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");
+        MenuPages.AddToMenu(uiRoot, controllerObject);
         var controller = controllerObject.AddComponent<MenuController>();
         controller.uiController = ui;
         return controller;

@@ -13,6 +13,9 @@ public abstract class UIEndPage : UIPage
 
     public override bool IsPopup => true;
 
+    // The end of a level is answered with its buttons, never dismissed.
+    public override bool ClosesOnCancel => false;
+
     protected void BuildFrame(string title, Color titleColor, float cardHeight)
     {
         group = SceneObject.GetOrAddComponent<CanvasGroup>();
