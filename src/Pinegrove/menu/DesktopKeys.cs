@@ -14,7 +14,7 @@ public sealed class DesktopKeys : Component
 
     // Pop-ups in the order they opened: the last is on top.
     private readonly List<UIPage> popups = new();
-    private int titledLevel = -1;
+    private int titledLevel = int.MinValue;
 
     protected override void OnEnable()
     {
