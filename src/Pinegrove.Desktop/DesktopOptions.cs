@@ -14,6 +14,7 @@ public sealed class DesktopOptions
           --frames N            frames to run before the screenshot (default 90)
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
           --level N             play level N (as shown, from 1) at once, without the menu or saved progress
+          --level-code CODE     play a shared level code at once, without the menu or saved progress
           --showcase            open the engine showcase instead of the game
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
@@ -43,6 +44,9 @@ public sealed class DesktopOptions
 
     /// <summary>The level to play at once, as shown to the player (1 is the first); 0 starts the game normally.</summary>
     public int Level { get; private set; }
+
+    /// <summary>A shared level code to play at once; checked before any window opens.</summary>
+    public string? LevelCode { get; private set; }
 
     public string CheckUrl { get; private set; } = string.Empty;
 
@@ -157,6 +161,15 @@ public sealed class DesktopOptions
                     break;
                 }
 
+                case "--level-code":
+                    o.LevelCode = Value();
+                    if (string.IsNullOrWhiteSpace(o.LevelCode))
+                    {
+                        error = "--level-code needs the code of a level.";
+                        return null;
+                    }
+
+                    break;
                 case "--showcase":
                     o.Showcase = true;
                     break;

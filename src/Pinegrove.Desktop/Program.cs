@@ -22,6 +22,20 @@ public static class Program
             return 0;
         }
 
+        // A shared code that does not decode or validate is said plainly, and nothing else happens.
+        LevelData? sharedLevel = null;
+        if (options.LevelCode != null)
+        {
+            var decoded = LevelCodec.Decompress(options.LevelCode);
+            if (!decoded.IsSuccess)
+            {
+                Console.Error.WriteLine("--level-code: " + decoded.Error);
+                return 2;
+            }
+
+            sharedLevel = decoded.Level;
+        }
+
         // A folder given by hand that cannot hold the save is a mistake in the command line, said before any window opens.
         if (options.DataDir != null)
         {
@@ -76,7 +90,7 @@ public static class Program
             VisibleWhileCapturing = options.Visible,
             Msaa = options.Msaa,
             ReportStartup = options.Timing,
-            Splash = options.Showcase || options.Level > 0 ? null : LoadingScene.Sky,
+            Splash = options.Showcase || options.Level > 0 || sharedLevel != null ? null : LoadingScene.Sky,
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;
@@ -89,6 +103,12 @@ public static class Program
                 // A level opened directly skips start-up, where the panel's setting is linked.
                 DevPanelEnabler.LinkSettings(new DevPanelSettings { isEnabled = true });
             }
+        }
+
+        if (sharedLevel != null)
+        {
+            GameScene.UseDatabase(new LevelDatabase { levels = [sharedLevel] });
+            GameScene.SelectLevel(0);
         }
 
         using var host = new RaylibHost(hostOptions);
@@ -110,7 +130,7 @@ public static class Program
             };
         }
 
-        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0, devPanel: options.Dev));
+        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, devPanel: options.Dev));
         host.Startup.Mark("first scene built");
         return host.Run();
     }

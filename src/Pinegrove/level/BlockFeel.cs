@@ -46,7 +46,17 @@ public sealed class BlockFeel : Component
     private Vector3 lean;
     private Vector3 leanVelocity;
     private float lift;
+    private float wobbleTime = -1f;
+    private bool turned;
+    private Quaternion restRotation = Quaternion.Identity;
     private bool atRest = true;
+
+    /// <summary>The idle hint's wobble: a few swings about the figure's centre, fading out.</summary>
+    public const float WOBBLE_SECONDS = 0.8f;
+    public const float WOBBLE_DEGREES = 7f;
+    private const float WOBBLE_SWINGS = 3f;
+
+    public bool IsWobbling => wobbleTime >= 0f;
 
     /// <summary>The visual's offset from the block, lift included.</summary>
     public Vector3 Offset => snap + lean + new Vector3(0f, lift, 0f);
@@ -59,6 +69,18 @@ public sealed class BlockFeel : Component
     public void SetPull(Vector3 value)
     {
         pull = new Vector3(value.X, 0f, value.Z);
+        atRest = false;
+    }
+
+    /// <summary>Swings the visual gently in place: "this one can go".</summary>
+    public void Wobble()
+    {
+        if (model != null && !turned)
+        {
+            restRotation = model.LocalRotation;
+        }
+
+        wobbleTime = 0f;
         atRest = false;
     }
 
@@ -96,8 +118,17 @@ public sealed class BlockFeel : Component
 
         leanVelocity += ((target - lean) * LEAN_STIFFNESS - leanVelocity * LEAN_DAMPING) * dt;
         lean += leanVelocity * dt;
+        if (wobbleTime >= 0f)
+        {
+            // A pick takes over at once.
+            wobbleTime = held ? -1f : wobbleTime + dt;
+            if (wobbleTime > WOBBLE_SECONDS)
+            {
+                wobbleTime = -1f;
+            }
+        }
 
-        if (!held && MathF.Abs(lift) < REST && snap.LengthSquared() < REST * REST && lean.LengthSquared() < REST * REST
+        if (!held && wobbleTime < 0f && MathF.Abs(lift) < REST && snap.LengthSquared() < REST * REST && lean.LengthSquared() < REST * REST
             && leanVelocity.LengthSquared() < REST)
         {
             lift = 0f;
@@ -138,7 +169,35 @@ public sealed class BlockFeel : Component
             1f,
             1f - amount * MathF.Abs(along.Z) + amount * 0.5f * MathF.Abs(along.X));
         model.LocalScale = scale;
-        model.LocalPosition = Offset + centre - centre * scale;
+        var angle = WobbleAngle();
+        if (angle == 0f)
+        {
+            if (turned)
+            {
+                model.LocalRotation = restRotation;
+                turned = false;
+            }
+
+            model.LocalPosition = Offset + centre - centre * scale;
+            return;
+        }
+
+        // Turned about the figure's centre, on top of the model's own rotation.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+        model.LocalRotation = restRotation * turn;
+        turned = true;
+        model.LocalPosition = Offset + centre - Vector3.Transform(centre * scale, turn);
+    }
+
+    private float WobbleAngle()
+    {
+        if (wobbleTime < 0f)
+        {
+            return 0f;
+        }
+
+        var t = wobbleTime / WOBBLE_SECONDS;
+        return WOBBLE_DEGREES * Mathf.Deg2Rad * MathF.Sin(t * WOBBLE_SWINGS * 2f * MathF.PI) * (1f - t);
     }
 
     private bool IsHeld()

@@ -67,6 +67,9 @@ public sealed class LevelController : Component
 
     public static LevelController? Instance => levelController;
 
+    /// <summary>Rising chimes for exits in a quick run; a new level starts at the bottom of the scale.</summary>
+    public readonly CollectStreak collectStreak = new();
+
     public static int DisplayedLevelIndex { get; private set; }
 
     public static int LevelIndex { get; private set; }
@@ -510,7 +513,8 @@ public sealed class LevelController : Component
             }
         }
 
-        AudioController.PlaySound(BLOCK_DESTROY_SOUND);
+        var pitch = levelController.IsAlive() ? levelController!.collectStreak.Next(Time.UnscaledTime) : 1f;
+        AudioController.PlaySound(BLOCK_DESTROY_SOUND, 1f, pitch);
     }
 
     private static void OnGameplayTimerFinished()

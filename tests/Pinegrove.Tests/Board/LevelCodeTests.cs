@@ -153,6 +153,22 @@ public class LevelCodeTests
         Assert.Equal(before, LevelCodec.ToJson(level));
     }
 
+    /// <summary>Every shipped level travels as a code and comes back the same, ready to play.</summary>
+    [Fact]
+    public void EveryShippedLevelRoundTripsThroughItsCode()
+    {
+        var loaded = LevelDatabaseLoader.Load(BoardFixtures.ShippedContent());
+        Assert.True(loaded.IsLoaded, loaded.FatalError);
+        var database = loaded.Database!;
+        for (var i = 0; i < database.AmountOfLevels; i++)
+        {
+            var level = database.GetLevel(i)!;
+            var result = LevelCodec.Decompress(LevelCodec.Compress(level));
+            Assert.True(result.IsSuccess, $"level {i + 1}: {result.Error}");
+            Assert.Equal(LevelCodec.ToJson(level), LevelCodec.ToJson(result.Level!));
+        }
+    }
+
     [Fact]
     public void OverlappingBlocksAreRefused()
     {

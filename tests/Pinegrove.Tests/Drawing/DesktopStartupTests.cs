@@ -45,6 +45,22 @@ public sealed class DesktopStartupTests
         Assert.Equal((width, height, frames, screenshot), (o.Width, o.Height, o.Frames, o.ScreenshotPath));
     }
 
+    /// <summary>A code that does not decode or validate is refused in one line, before any window or save is touched.</summary>
+    [Theory]
+    [InlineData("not*base64!", "Base64")]
+    [InlineData("H4sIADQTLWsC/6tWKs6sSlWyqlaqULIyqq0FACKlULAQAAAA", "")]
+    public void A_bad_level_code_is_refused_with_its_message_and_nothing_else_happens(string code, string expected)
+    {
+        using var scratch = new ScratchFolder("pinegrove-level-code");
+        var result = DesktopProcess.Run(["--level-code", code, "--data-dir", scratch.Path], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(30));
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("--level-code: ", line);
+        Assert.Contains(expected, line);
+        Assert.False(Directory.Exists(scratch.Path) && Directory.EnumerateFileSystemEntries(scratch.Path).Any(), "the refused code touched the data folder");
+    }
+
     [Theory]
     [InlineData("--size", "540")]
     [InlineData("--size", "0x960")]
@@ -52,6 +68,7 @@ public sealed class DesktopStartupTests
     [InlineData("--frames", "many")]
     [InlineData("--bogus", "1")]
     [InlineData("--data-dir", "--frames")]
+    [InlineData("--level-code", "")]
     public void Bad_options_are_refused_with_a_reason(string option, string value)
     {
         Assert.Null(DesktopOptions.Parse([option, value], out var error));

@@ -126,6 +126,31 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void A_held_button_squashes_then_springs_back_past_its_size_and_settles_exactly_at_it()
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var (button, _) = MakeButton(canvas.Transform, "Button", new List<string>(), new Vector2(200, 200));
+        button.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+
+        host.Press(Centre);
+        host.RunSeconds(0.3f);
+        Assert.True(MathF.Abs(1.5f * button.PressedScale - button.Transform.LocalScale.X) < 0.01f, $"scale {button.Transform.LocalScale} pressed {button.IsPressed} squash {button.Squash}");
+        Assert.Equal(button.Transform.LocalScale.X, button.Transform.LocalScale.Y);
+
+        host.Release(Centre);
+        var largest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            host.RunFrame();
+            largest = MathF.Max(largest, button.Transform.LocalScale.X);
+        }
+
+        Assert.InRange(largest, 1.501f, 1.56f);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1f), button.Transform.LocalScale);
+        Assert.Equal(0f, button.Squash);
+    }
+
+    [Fact]
     public void Press_shows_a_pressed_tint_until_release_and_release_elsewhere_does_not_click()
     {
         var log = new List<string>();
