@@ -24,7 +24,7 @@ public sealed class DesktopOptions
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads (default on); off answers every ad request as not shown
-          --dev                 show the developer panel in levels (next and previous level, force a win or a failure)
+          --dev                 show the developer panel in levels played from the menu (next and previous level, win, fail)
           --help                show this help
         """;
 

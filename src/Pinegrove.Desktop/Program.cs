@@ -98,11 +98,6 @@ public static class Program
         if (options.Level > 0)
         {
             GameScene.SelectLevel(options.Level - 1);
-            if (options.Dev)
-            {
-                // A level opened directly skips start-up, where the panel's setting is linked.
-                DevPanelEnabler.LinkSettings(new DevPanelSettings { isEnabled = true });
-            }
         }
 
         if (sharedLevel != null)
