@@ -34,6 +34,7 @@ public sealed class LevelMapPanel : Component
     private readonly List<MapLevelBehavior> elements = new();
     private readonly List<Image> stones = new();
     private readonly List<RectTransform> layers = new();
+    private readonly List<List<SceneObject>> slices = new();
     private Transform? poolHolder;
     private ScrollRect? scroll;
     private RectTransform? content;
@@ -150,6 +151,7 @@ public sealed class LevelMapPanel : Component
         }
 
         layers.Clear();
+        slices.Clear();
 
         stones.Clear();
         builtCount = count;
@@ -163,13 +165,16 @@ public sealed class LevelMapPanel : Component
 
         for (var i = 0; i < count; i++)
         {
-            AddGround(ground, i);
-            AddDecor(decor, i);
+            AddGround(Slice(ground, i), i);
+            AddDecor(Slice(decor, i), i);
             if (i < count - 1)
             {
-                AddStones(path, i);
+                AddStones(Slice(path, i), i);
             }
         }
+
+        firstShown = 0;
+        lastShown = count - 1;
 
         for (var i = 0; i < count; i++)
         {
@@ -183,6 +188,61 @@ public sealed class LevelMapPanel : Component
             elements.Add(element);
         }
     }
+
+    /// <summary>The part of a layer that belongs to level i, so what is far out of view can be left undrawn.</summary>
+    private Transform Slice(Transform layer, int i)
+    {
+        var slice = new SceneObject("Level " + (i + 1), layer, rectTransform: true);
+        slice.RectTransform!.Stretch();
+        while (slices.Count <= i)
+        {
+            slices.Add(new List<SceneObject>(3));
+        }
+
+        slices[i].Add(slice);
+        return slice.Transform;
+    }
+
+    // Decoration reaches about this far from its level's place on the path.
+    private const float SLICE_REACH = 520f;
+
+    private int firstShown;
+    private int lastShown = -1;
+
+    /// <summary>Draws only the decoration of the levels near the view: the map holds many more than fit on the screen.</summary>
+    protected override void LateUpdate()
+    {
+        if (content == null || slices.Count == 0 || SceneObject.RectTransform is not { } view)
+        {
+            return;
+        }
+
+        var bottom = -content.AnchoredPosition.Y;
+        var top = bottom + view.Rect.Height;
+        var first = Math.Clamp((int)MathF.Floor((bottom - SLICE_REACH - BOTTOM_PAD) / STEP_Y), 0, slices.Count - 1);
+        var last = Math.Clamp((int)MathF.Ceiling((top + SLICE_REACH - BOTTOM_PAD) / STEP_Y), 0, slices.Count - 1);
+        if (first == firstShown && last == lastShown)
+        {
+            return;
+        }
+
+        firstShown = first;
+        lastShown = last;
+        for (var i = 0; i < slices.Count; i++)
+        {
+            var shown = i >= first && i <= last;
+            foreach (var slice in slices[i])
+            {
+                if (slice.ActiveSelf != shown)
+                {
+                    slice.SetActive(shown);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the decoration around level i is drawn now.</summary>
+    public bool IsDecorationShown(int i) => i >= 0 && i < slices.Count && slices[i].Count > 0 && slices[i][0].ActiveSelf;
 
     private RectTransform Layer(string name)
     {

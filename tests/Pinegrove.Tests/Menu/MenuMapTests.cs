@@ -154,6 +154,20 @@ public sealed class MenuMapTests : MenuWorld
         Assert.False(LivesSystem.IsLocked, "a drag over a level does not start it");
     }
 
+    [Fact]
+    public void Only_the_decoration_near_the_view_is_drawn_as_the_map_scrolls()
+    {
+        ToMenu();
+        var last = Map.Elements.Count - 1;
+        Assert.True(Map.IsDecorationShown(0));
+        Assert.False(Map.IsDecorationShown(last));
+        Map.Scroll!.ScrollToTop();
+        Host.RunFrames(2);
+        Assert.True(Map.IsDecorationShown(last));
+        Assert.False(Map.IsDecorationShown(0));
+        Assert.True(OnScreen(Map.Elements[last].SceneObject.RectTransform!));
+    }
+
     [Theory]
     [InlineData("store")]
     [InlineData("coins")]
