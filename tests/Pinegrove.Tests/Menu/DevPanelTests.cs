@@ -19,6 +19,27 @@ public sealed class DevPanelTests() : FullGameRun(1f / 60f)
     private static DevPanelGameButtons Buttons => Panel!.SceneObject.GetComponent<DevPanelGameButtons>()!;
 
     [Fact]
+    public void The_dev_panel_module_comes_last_and_without_settings_says_so()
+    {
+        var modules = LoadingScene.CreateDefaultSettings().Modules;
+        var last = Assert.IsType<DevPanelInitModule>(modules[^1]);
+        Assert.Equal("Dev Panel", last.ModuleName);
+        Assert.False(last.Settings!.IsEnabled);
+        Assert.True(Assert.IsType<DevPanelInitModule>(LoadingScene.CreateDefaultSettings(devPanel: true).Modules[^1]).Settings!.IsEnabled);
+
+        Host.Start([new SceneDefinition("Bare", _ => { })]);
+        var owner = new SceneObject("Owner");
+        var routine = new DevPanelInitModule { settings = null }.InitAsync(owner);
+        while (routine.MoveNext())
+        {
+        }
+
+        Assert.Contains("Dev Panel settings is not set!", Log.Errors);
+        Assert.Null(owner.GetComponent<DevPanelBehavior>());
+        Assert.False(DevPanelEnabler.IsActive);
+    }
+
+    [Fact]
     public void Without_the_setting_the_panel_is_inactive_in_the_level()
     {
         PlayWithPanel(false);

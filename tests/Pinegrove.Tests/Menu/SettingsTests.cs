@@ -66,6 +66,28 @@ public sealed class SettingsTests : MenuWorld
     }
 
     [Fact]
+    public void A_universal_switch_is_off_while_one_type_is_off_and_a_click_turns_both_on_and_mutes_nothing()
+    {
+        ToMenu();
+        AudioController.SetVolume(AudioType.Sound, 0f);
+        var row = new SceneObject("Universal", null, rectTransform: true);
+        row.AddComponent<Button>();
+        var toggle = row.AddComponent<SettingsSoundToggleButton>();
+        toggle.universal = true;
+        toggle.Prepare();
+        Assert.False(toggle.isActive);
+        Assert.Equal(new[] { AudioType.Music, AudioType.Sound }, toggle.availableAudioTypes);
+
+        toggle.OnClick();
+        Assert.True(toggle.isActive);
+        Assert.Equal((1f, 1f), (AudioController.GetVolume(AudioType.Music), AudioController.GetVolume(AudioType.Sound)));
+
+        // A music switch elsewhere turning music off redraws the universal one too.
+        AudioController.SetVolume(AudioType.Music, 0f);
+        Assert.False(toggle.isActive);
+    }
+
+    [Fact]
     public void In_the_menu_the_panel_fits_its_five_rows_and_the_close_button_and_background_hide_it()
     {
         ToMenu();
