@@ -133,6 +133,11 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         while (i < text.Length)
         {
             var cp = NextCodepoint(text, ref i);
+            if (cp >= RichText.COLOR_BASE && cp <= RichText.COLOR_END)
+            {
+                continue;
+            }
+
             width += font.Advance(font.GlyphIndex(cp)) * scale;
         }
 
@@ -154,7 +159,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>
     /// Draws lines of text aligned inside a rect (top-left pixel space), rotated about the rect centre.
     /// </summary>
-    internal void DrawText(UIQuadBatch batch, string text, Rect rect, float fontSize, TextAnchor alignment, bool wantBold, RL.Color color, RL.Color outline, float rotation)
+    internal void DrawText(UIQuadBatch batch, string text, Rect rect, float fontSize, TextAnchor alignment, bool wantBold, RL.Color color, RL.Color outline, float rotation, IReadOnlyList<Color>? richColors = null)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0.5f)
         {
@@ -199,6 +204,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
         var shift = FauxBoldShift(wantBold) * fontSize;
         var span = text.AsSpan();
+        // The colour run open at the start of each line, carried over line breaks (-1: the text's own colour).
+        var run = -1;
         var y = top - rect.Height * 0.5f + (lineHeight - fontSize) * 0.5f;
         while (true)
         {
@@ -218,11 +225,12 @@ public sealed class FontSet : ITextMeasurer, IDisposable
                 for (var k = 0; k < 8; k++)
                 {
                     var (s, c) = MathF.SinCos(k * MathF.PI / 4f);
-                    DrawLine(pen, line, new Vector2(x + c * o, y + s * o), outline, shift);
+                    var outlineRun = run;
+                    DrawLine(pen, line, new Vector2(x + c * o, y + s * o), outline, shift, null, ref outlineRun);
                 }
             }
 
-            DrawLine(pen, line, new Vector2(x, y), color, shift);
+            DrawLine(pen, line, new Vector2(x, y), color, shift, richColors, ref run);
             if (nl < 0)
             {
                 break;
@@ -233,24 +241,35 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         }
     }
 
-    private static void DrawLine(in GlyphPen pen, ReadOnlySpan<char> line, Vector2 origin, RL.Color color, float fauxBoldShift)
+    /// <summary>One line; with rich colours, markers switch the colour (the run open at the end goes on in <paramref name="run"/>).</summary>
+    private static void DrawLine(in GlyphPen pen, ReadOnlySpan<char> line, Vector2 origin, RL.Color color, float fauxBoldShift, IReadOnlyList<Color>? richColors, ref int run)
     {
-        DrawRun(pen, line, origin, color);
+        var start = run;
+        DrawRun(pen, line, origin, color, richColors, ref run);
         if (fauxBoldShift > 0)
         {
-            DrawRun(pen, line, origin + new Vector2(fauxBoldShift, 0), color);
+            var again = start;
+            DrawRun(pen, line, origin + new Vector2(fauxBoldShift, 0), color, richColors, ref again);
         }
     }
 
-    private static void DrawRun(in GlyphPen pen, ReadOnlySpan<char> line, Vector2 origin, RL.Color color)
+    private static void DrawRun(in GlyphPen pen, ReadOnlySpan<char> line, Vector2 origin, RL.Color baseColor, IReadOnlyList<Color>? richColors, ref int run)
     {
         var font = pen.Font;
         var scale = pen.FontSize / font.BaseSize;
         var x = origin.X;
         var i = 0;
+        var color = RunColor(baseColor, richColors, run);
         while (i < line.Length)
         {
             var cp = NextCodepoint(line, ref i);
+            if (cp >= RichText.COLOR_BASE && cp <= RichText.COLOR_END)
+            {
+                run = cp == RichText.COLOR_END ? -1 : cp - RichText.COLOR_BASE;
+                color = RunColor(baseColor, richColors, run);
+                continue;
+            }
+
             var index = font.GlyphIndex(cp);
             if (cp != ' ' && cp != '\t')
             {
@@ -259,6 +278,18 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
             x += font.Advance(index) * scale;
         }
+    }
+
+    /// <summary>A run's colour, faded with the text's own alpha; the text's colour outside runs or without rich colours.</summary>
+    private static RL.Color RunColor(RL.Color baseColor, IReadOnlyList<Color>? richColors, int run)
+    {
+        if (richColors == null || run < 0 || run >= richColors.Count)
+        {
+            return baseColor;
+        }
+
+        var c = richColors[run];
+        return new RL.Color((byte)(c.r * 255f + 0.5f), (byte)(c.g * 255f + 0.5f), (byte)(c.b * 255f + 0.5f), (byte)(c.a * baseColor.A + 0.5f));
     }
 
     /// <summary>Where the glyphs of one text go: its centre and turn on screen, its face and size.</summary>

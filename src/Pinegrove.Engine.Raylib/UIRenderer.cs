@@ -169,7 +169,7 @@ internal sealed class UIRenderer : IDisposable
             return;
         }
 
-        fonts.DrawText(batch, c.text, c.rect, c.fontSize, c.alignment, c.bold, ColorConvert.ToRaylib(c.color), ColorConvert.ToRaylib(c.outlineColor), c.rotation);
+        fonts.DrawText(batch, c.text, c.rect, c.fontSize, c.alignment, c.bold, ColorConvert.ToRaylib(c.color), ColorConvert.ToRaylib(c.outlineColor), c.rotation, c.richColors);
     }
 
     private void PushClip(Rect rect)

@@ -107,6 +107,11 @@ public sealed class Text : Graphic
     private ITextMeasurer? cachedMeasurer;
     private string resolvedText = string.Empty;
     private float resolvedFontSize;
+    private bool richText;
+    private bool cachedRich;
+    private string marked = string.Empty;
+    private string? markedFor;
+    private readonly List<Color> richColors = new();
 
     public Text()
     {
@@ -124,6 +129,30 @@ public sealed class Text : Graphic
                 this.value = value;
                 Changed();
             }
+        }
+    }
+
+    /// <summary>Reads colour tags and line breaks in the value (see <see cref="RichText"/>).</summary>
+    public bool RichText
+    {
+        get => richText;
+        set
+        {
+            if (richText != value)
+            {
+                richText = value;
+                Changed();
+            }
+        }
+    }
+
+    /// <summary>The colours of the value's colour runs, in order; empty unless <see cref="RichText"/> is on.</summary>
+    public IReadOnlyList<Color> RichColors
+    {
+        get
+        {
+            Resolve();
+            return richColors;
         }
     }
 
@@ -225,7 +254,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            Wrap(value, fontSize, bold, 0, null, out var widest);
+            Wrap(Source(), fontSize, bold, 0, null, out var widest);
             return widest;
         }
     }
@@ -236,9 +265,32 @@ public sealed class Text : Graphic
         get
         {
             var width = wordWrap && SceneObject.RectTransform is { } rt ? rt.Rect.Width : 0;
-            var lines = Wrap(value, fontSize, bold, width, null, out _);
+            var lines = Wrap(Source(), fontSize, bold, width, null, out _);
             return lines * LineHeight(fontSize);
         }
+    }
+
+    /// <summary>The text laid out: the value, or with <see cref="RichText"/> its marked form.</summary>
+    private string Source()
+    {
+        if (!richText)
+        {
+            if (richColors.Count > 0)
+            {
+                richColors.Clear();
+                markedFor = null;
+            }
+
+            return value;
+        }
+
+        if (!ReferenceEquals(markedFor, value))
+        {
+            marked = Engine.RichText.Parse(value, richColors);
+            markedFor = value;
+        }
+
+        return marked;
     }
 
     private void Changed()
@@ -256,12 +308,15 @@ public sealed class Text : Graphic
         var measurer = UIText.Measurer;
         if (ReferenceEquals(cachedValue, value) && cachedFontSize == fontSize && cachedMinFontSize == minFontSize &&
             cachedAutoSize == autoSize && cachedWrap == wordWrap && cachedBold == bold && cachedRectSize == size &&
-            ReferenceEquals(cachedMeasurer, measurer))
+            ReferenceEquals(cachedMeasurer, measurer) && cachedRich == richText)
         {
             return;
         }
 
         cachedValue = value;
+        cachedRich = richText;
+        var source = Source();
+
         cachedFontSize = fontSize;
         cachedMinFontSize = minFontSize;
         cachedAutoSize = autoSize;
@@ -302,10 +357,10 @@ public sealed class Text : Graphic
 
         resolvedFontSize = chosen;
         breaks.Clear();
-        Wrap(value, chosen, bold, wrapWidth, breaks, out _);
+        Wrap(source, chosen, bold, wrapWidth, breaks, out _);
         if (breaks.Count == 0)
         {
-            resolvedText = value;
+            resolvedText = source;
             return;
         }
 
@@ -314,17 +369,17 @@ public sealed class Text : Graphic
         foreach (var b in breaks)
         {
             var at = b >= 0 ? b : ~b;
-            builder.Append(value, from, at - from).Append('\n');
+            builder.Append(source, from, at - from).Append('\n');
             from = b >= 0 ? at + 1 : at;
         }
 
-        builder.Append(value, from, value.Length - from);
+        builder.Append(source, from, source.Length - from);
         resolvedText = builder.ToString();
     }
 
     private bool Fits(float size, Vector2 rect, float wrapWidth)
     {
-        var lines = Wrap(value, size, bold, wrapWidth, null, out var widest);
+        var lines = Wrap(Source(), size, bold, wrapWidth, null, out var widest);
         const float EPS = 1e-3f;
         return widest <= rect.X + EPS && lines * LineHeight(size) <= rect.Y + EPS;
     }

@@ -72,6 +72,9 @@ public struct UIDrawCommand
 
     /// <summary>Optional drop shadow/outline colour for text; alpha 0 for none.</summary>
     public Color outlineColor;
+
+    /// <summary>Colours of the text's rich-text runs, indexed by its markers; none for plain text.</summary>
+    public IReadOnlyList<Color>? richColors;
 }
 
 /// <summary>The UI of one frame, canvases in sorting order, each canvas in hierarchy order. Reused every frame.</summary>
@@ -112,8 +115,19 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
     public static readonly EstimatedTextMeasurer Instance = new();
 
-    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) =>
-        new(text.Length * fontSize * (bold ? 0.6f : 0.55f), fontSize * 1.2f);
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        var n = 0;
+        foreach (var c in text)
+        {
+            if (!RichText.IsMarker(c))
+            {
+                n++;
+            }
+        }
+
+        return new(n * fontSize * (bold ? 0.6f : 0.55f), fontSize * 1.2f);
+    }
 }
 
 /// <summary>The text measurer the UI lays out with; the host sets it to match its font.</summary>

@@ -340,6 +340,7 @@ public sealed class UISystem
             c.fontSize = text.ResolvedFontSize * sy;
             c.alignment = text.Alignment;
             c.bold = text.Bold;
+            c.richColors = text.RichText ? text.RichColors : null;
             var oc = text.OutlineColor;
             oc.a *= alpha;
             c.outlineColor = oc;

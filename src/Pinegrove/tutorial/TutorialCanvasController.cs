@@ -122,6 +122,23 @@ public sealed class TutorialCanvasController : Component
         pointer.Play(animationHash);
     }
 
+    /// <summary>Shows the hand on a UI element (a lifted button), offset in canvas units, playing an animation.</summary>
+    public static void ActivatePointerAtUI(RectTransform element, Vector2 offset, int animationHash)
+    {
+        var pointer = instance?.pointerAnimator;
+        if (pointer == null)
+        {
+            return;
+        }
+
+        pointer.SceneObject.SetActive(true);
+        pointer.Transform.SetAsLastSibling();
+        EnableCanvas(true);
+        var rect = element.WorldRect;
+        pointer.Transform.Position = new Vector3(rect.X + rect.Width * 0.5f + offset.X, rect.Y + rect.Height * 0.5f + offset.Y, 0f);
+        pointer.Play(animationHash);
+    }
+
     /// <summary>The hand drags from one world point to another and back again, over and over.</summary>
     public static void ActivatePointerSwipe(Vector3 from, Vector3 to)
     {

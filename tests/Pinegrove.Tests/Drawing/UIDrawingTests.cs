@@ -116,6 +116,52 @@ public sealed class UIDrawingTests
         Assert.Equal(12 * 4 * 2, stats.Vertices);
     }
 
+    /// <summary>A rich-text run draws in its own colour, the rest in the text's, and over a line break the run goes on.</summary>
+    [DisplayFact]
+    public void A_coloured_run_draws_in_its_colour_and_carries_over_a_line_break()
+    {
+        var colors = new List<Color>();
+        var marked = RichText.Parse("<color=#FF2020>MMMM<br>MMMM</color> MMMM", colors);
+        var image = Draw(list =>
+        {
+            ref var label = ref list.Add(UIDrawKind.Text);
+            label.rect = new Rect(20, 40, 360, 200);
+            label.text = marked;
+            label.fontSize = 60f;
+            label.color = Color.White;
+            label.alignment = TextAnchor.UpperLeft;
+            label.richColors = colors;
+        });
+
+        static (int red, int white) Count(PngImage image, int x0, int y0, int x1, int y1)
+        {
+            var (red, white) = (0, 0);
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    var c = image[x, y];
+                    if (c.r > 0.8f && c.g < 0.35f && c.b < 0.35f)
+                    {
+                        red++;
+                    }
+                    else if (c.r > 0.85f && c.g > 0.85f && c.b > 0.85f)
+                    {
+                        white++;
+                    }
+                }
+            }
+
+            return (red, white);
+        }
+
+        // First line: all red; second line: red, then the plain word in white after the run closes.
+        var first = Count(image, 20, 40, 380, 110);
+        var second = Count(image, 20, 112, 380, 180);
+        Assert.True(first.red > 200 && first.white < 10, $"first line red {first.red} white {first.white}");
+        Assert.True(second.red > 200 && second.white > 200, $"second line red {second.red} white {second.white}");
+    }
+
     private static PngImage Draw(Action<UIDrawList> build, Action<RenderStats>? afterRun = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pinegrove-ui-" + Guid.NewGuid().ToString("N"));

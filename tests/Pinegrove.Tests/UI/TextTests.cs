@@ -79,3 +79,44 @@ public sealed class TextTests : IDisposable
         Assert.Same(wrapped, text.DisplayText);
     }
 }
+
+/// <summary>The rich-text markup of labels: colour runs and line breaks.</summary>
+public sealed class RichTextTests
+{
+    [Theory]
+    [InlineData("<color=#FF0000>Tap</color> to go", "Tap to go", 1)]
+    [InlineData("Use this booster to<br>freeze the timer.", "Use this booster to\nfreeze the timer.", 0)]
+    [InlineData("<color=#00FF0080>a</color><color=#0000FF>b</color>", "ab", 2)]
+    [InlineData("<b>bold</b> <color=red>x</color> 3 < 4", "<b>bold</b> <color=red>x 3 < 4", 0)]
+    [InlineData("no tags at all", "no tags at all", 0)]
+    [InlineData("stray \uE001 marker", "stray  marker", 0)]
+    public void Markup_parses_into_text_and_colour_runs(string markup, string plain, int runs)
+    {
+        var colors = new List<Color>();
+        var marked = RichText.Parse(markup, colors);
+        Assert.Equal(plain, RichText.Plain(marked));
+        Assert.Equal(runs, colors.Count);
+    }
+
+    [Fact]
+    public void Colour_values_are_read_and_the_markers_take_no_room()
+    {
+        var colors = new List<Color>();
+        RichText.Parse("<color=#FF8000>x</color>", colors);
+        Assert.Equal(new Color(1f, 128 / 255f, 0f, 1f), colors[0]);
+
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.Canvas("Canvas");
+        var rich = UIFactory.Label(canvas.Transform, "Rich", "<color=#FF0000>Tap</color> to unscrew!", 40, Color.White);
+        rich.RichText = true;
+        var plain = UIFactory.Label(canvas.Transform, "Plain", "Tap to unscrew!", 40, Color.White);
+        Assert.Equal(plain.PreferredWidth, rich.PreferredWidth);
+        Assert.Single(rich.RichColors);
+        Assert.Equal("Tap to unscrew!", RichText.Plain(rich.DisplayText));
+
+        // Switched off, the markup is shown as written.
+        rich.RichText = false;
+        Assert.Empty(rich.RichColors);
+        Assert.Equal("<color=#FF0000>Tap</color> to unscrew!", rich.DisplayText);
+    }
+}
