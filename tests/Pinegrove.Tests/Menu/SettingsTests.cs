@@ -51,6 +51,20 @@ public sealed class SettingsTests : MenuWorld
         Assert.Equal(0f, AudioController.GetVolume(AudioType.Sound));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Turning_sound_off_mutes_the_click_of_that_very_tap_and_turning_it_on_sounds_it(bool startOn)
+    {
+        ToMenu();
+        AudioController.SetVolume(AudioType.Sound, startOn ? 1f : 0f);
+        OpenSettings();
+        var sound = Settings.Rows.OfType<SettingsSoundToggleButton>().Single(b => b.type == AudioType.Sound);
+        Tap(sound.Button);
+        var click = AudioController.Instance!.Pool.Last(c => c.IsPlaying && c.audioSource.Clip?.Name == "button_sound");
+        Assert.Equal(startOn ? 0f : 1f, click.audioSource.Volume);
+    }
+
     [Fact]
     public void A_volume_changed_elsewhere_redraws_the_music_switch_but_not_the_sound_one()
     {
