@@ -16,4 +16,7 @@ public static class GameRandom
 
     /// <summary>Makes every later draw repeatable from <paramref name="seed"/>.</summary>
     public static void Seed(int seed) => source = new Random(seed);
+
+    /// <summary>A source of its own, repeatable from <paramref name="seed"/>, that leaves the shared one alone.</summary>
+    public static Random Seeded(int seed) => new(seed);
 }

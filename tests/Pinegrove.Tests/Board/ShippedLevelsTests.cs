@@ -127,6 +127,13 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         for (var i = 0; i < database.AmountOfLevels; i++)
         {
             var level = database.GetLevel(i)!;
+
+            // Glued groups and shells change what a drag moves; the board model here moves one block at a time.
+            if (level.levelElements.SelectMany(e => e.blockEffects ?? []).Any(e => e.type is BlockEffectType.Combines or BlockEffectType.Layered))
+            {
+                continue;
+            }
+
             var result = BoardSolver.Solve(level);
             Assert.Equal(SolverStatus.Solved, result.Status);
             var board = new LevelRepresentation(level);

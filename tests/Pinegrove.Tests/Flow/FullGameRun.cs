@@ -45,8 +45,8 @@ public abstract class FullGameRun : IDisposable
         Assert.NotNull(GameController.Instance);
     }
 
-    /// <summary>Plays the solver's shortest solution of the loaded level with pointer drags.</summary>
-    protected void Solve()
+    /// <summary>Plays the solver's shortest solution of the loaded level with pointer drags, waiting <paramref name="settleSeconds"/> after each exit (for keys in flight).</summary>
+    protected void Solve(float settleSeconds = 0f)
     {
         var game = new GameSceneFixture(Host, Log);
         var level = LevelController.LevelRepresentation!.LevelData;
@@ -58,6 +58,10 @@ public abstract class FullGameRun : IDisposable
             var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
             game.DragThrough(block, game.PathTo(block, move.To), extra);
             Host.RunFrames(3);
+            if (move.IsExit && settleSeconds > 0f)
+            {
+                Host.RunSeconds(settleSeconds);
+            }
         }
     }
 

@@ -1,0 +1,3 @@
+using Pinegrove.LevelTool;
+
+return LevelTool.Run(args, Console.Out, Console.Error);
