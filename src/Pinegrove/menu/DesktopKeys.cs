@@ -84,9 +84,10 @@ public sealed class DesktopKeys : Component
     {
         if (TopPopup is { } top)
         {
-            if (IsPressable(top.CancelButton))
+            if (top.CancelButton != null)
             {
-                top.CancelButton!.SimulateClick();
+                // A named button decides, even while it waits (an entrance still running leaves it disabled).
+                Press(top.CancelButton);
             }
             else if (top.ClosesOnCancel)
             {

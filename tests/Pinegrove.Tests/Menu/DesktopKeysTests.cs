@@ -69,6 +69,26 @@ public sealed class DesktopKeysTests : MenuWorld
     }
 
     [Fact]
+    public void Over_a_new_feature_Escape_waits_for_its_entrance_then_closes_it_like_its_button()
+    {
+        ToMenu();
+        PlayFromMenu();
+        FeatureAnnouncementPopup.ClearNewFeatures();
+        FeatureAnnouncementPopup.RegisterFeature(new FeatureAnnouncementPopupData { showAnnouncementPopup = true, description = "A new thing." });
+        FeatureAnnouncementPopup.ShowAnnouncementIfExists();
+        var popup = UIController.GetPage<FeatureAnnouncementPopup>()!;
+        Host.RunFrames(5);
+        Host.PressKey(InputKey.Escape);
+        Host.RunFrames(5);
+        Assert.True(popup.IsPageDisplayed, "the entrance is still running: its buttons are not ready");
+        Host.RunFrames(90);
+        Host.PressKey(InputKey.Enter);
+        Host.RunFrames(60);
+        Assert.False(popup.IsPageDisplayed);
+        Assert.False(UIController.GetPage<UISettings>()!.IsPageDisplayed);
+    }
+
+    [Fact]
     public void The_window_title_names_the_level_while_it_is_played()
     {
         ToMenu();
