@@ -48,6 +48,9 @@ public sealed class GameController : Component, ILevelFlow
         SceneObject.GetComponent<TutorialController>()?.Init();
 
         uiController?.InitPages();
+        var powerUps = SceneObject.GetComponent<PUController>();
+        powerUps?.Init();
+        powerUps?.InitBehaviors();
     }
 
     protected override void OnEnable() => RaycastController.OnObjectTouched += OnObjectTouched;
@@ -57,6 +60,7 @@ public sealed class GameController : Component, ILevelFlow
     protected override void Start()
     {
         UIController.ShowPage<UIGame>();
+        PUController.OnLevelLoaded(LevelController.DisplayedLevelIndex);
         StartRoutine(RevealNextFrame());
     }
 
@@ -130,6 +134,7 @@ public sealed class GameController : Component, ILevelFlow
 
         LevelController.HandleGameEnd();
         LevelController.OnGameCompleted();
+        PUController.OnLevelEnded();
         AudioController.PlaySound("win");
         OnLevelCompleted();
         // A won level gives its reserved life back.
@@ -157,7 +162,7 @@ public sealed class GameController : Component, ILevelFlow
     /// </summary>
     public static void CollectNewFeatures()
     {
-        // Power-ups unlocked by the next level are announced here too once they exist.
+        PowerUpAnnouncements.Collect(ActiveSession.Current.DisplayLevelIndex);
         var level = LevelController.LevelDatabase?.GetLevel(ActiveSession.Current.DisplayLevelIndex);
         if (level == null)
         {
@@ -220,6 +225,7 @@ public sealed class GameController : Component, ILevelFlow
         OnLevelFailed();
         LevelController.OnLevelFailed();
         LevelController.HandleGameEnd();
+        PUController.OnLevelEnded();
         AudioController.PlaySound("lose");
         if (uiDelay <= 0 || instance == null)
         {
@@ -304,6 +310,7 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void Unload(Action? onUnloaded)
     {
+        PUController.OnLevelEnded();
         _ = SaveController.Save(false, true);
         LevelController.UnloadLevel();
         onUnloaded?.Invoke();

@@ -171,10 +171,13 @@ public static class GameScene
         Page<UIComplete>(uiRoot, "Complete Page");
         Page<UIGameOver>(uiRoot, "Game Over Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
+        // Before the store, which opens over it.
+        Page<PUUIPurchasePanel>(uiRoot, "Power Up Purchase Page");
         StorePages.AddTo(uiRoot, menu: false);
         MenuPages.AddToGame(uiRoot, game);
         AddTutorials(game);
 
+        PowerUpTemplates.AddController(game);
         var controller = game.AddComponent<GameController>();
         controller.uiController = ui;
         controller.Begin();

@@ -46,6 +46,7 @@ public sealed class UIGame : UIPage
         HomeButton = UIFactory.Button(safe.Transform, "Home Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, OnHome, radius: 55);
         HomeButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
         BuildHouse(HomeButton.Transform);
+        PUUIController.Create(safe.Transform);
     }
 
     /// <summary>A little house: a square roof turned 45 degrees over a rounded body with a door.</summary>

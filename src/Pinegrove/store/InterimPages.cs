@@ -45,6 +45,8 @@ public abstract class UIComingSoonPage : UIPage
         if (Tween.IsInitialized && cardAnimation != null)
         {
             cardAnimation.Show(1.08f, 0.4f, 0f, false, NotifyOpened);
+            // Opened over a pausing pop-up (the power-up purchase panel), the card must still grow in.
+            cardAnimation.TweenCase?.SetUnscaledMode(true);
         }
         else
         {

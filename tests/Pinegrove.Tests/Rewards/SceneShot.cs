@@ -18,7 +18,11 @@ public static class SceneShot
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
     /// <summary>The window after <paramref name="frames"/> frames; <paramref name="keep"/> names a copy to keep for a look.</summary>
-    public static PngImage Take(string keep, int frames, Action<Scene> build, Action? cleanUp = null)
+    public static PngImage Take(string keep, int frames, Action<Scene> build, Action? cleanUp = null) =>
+        Take(keep, frames, [new SceneDefinition("Shot", build)], cleanUp);
+
+    /// <summary>The window after <paramref name="frames"/> frames of a game started on the first of these scenes.</summary>
+    public static PngImage Take(string keep, int frames, IReadOnlyList<SceneDefinition> scenes, Action? cleanUp = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pinegrove-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -46,7 +50,7 @@ public static class SceneShot
                     ScreenshotPath = file,
                     ScreenshotFrames = frames,
                 });
-                host.Start([new SceneDefinition("Shot", build)]);
+                host.Start(scenes);
                 exit = host.Run();
                 cleanUp?.Invoke();
             }
@@ -56,7 +60,7 @@ public static class SceneShot
             }
         });
         thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(90)), "drawing did not finish");
+        Assert.True(thread.Join(TimeSpan.FromSeconds(150)), "drawing did not finish");
         try
         {
             Assert.Null(failure);

@@ -342,6 +342,10 @@ public static class AudioSynth
         ScissorsCut(),
         GateIceTurn(),
         GateIceBreak(),
+        PowerUpUse(),
+        Freeze(),
+        HammerHit(),
+        MagnetPull(),
     ];
 
     private static SynthNote Tone(float start, float duration, int midi, float amp, SynthVoice voice, float attack, float decay, float release, float vibrato = 0f) =>
@@ -500,6 +504,45 @@ public static class AudioSynth
         notes.Add(Glide(0f, 0.25f, 55, 43, 0.3f, SynthVoice.Sine, 0.004f, 0.07f, 0.12f));
         return new SynthScore("gate_ice_break", 0.9f, notes, EFFECTS_LUFS, reverbWet: 0.3f, reverbSeconds: 0.8f);
     }
+
+    // A quick rising pair of bells: a power-up is spent.
+    private static SynthScore PowerUpUse() => new(PowerUpTemplates.ACTIVATE_SOUND, 0.6f,
+    [
+        Tone(0f, 0.3f, 79, 0.35f, SynthVoice.Bell, 0.003f, 0.1f, 0.15f),
+        Tone(0.07f, 0.4f, 86, 0.3f, SynthVoice.Bell, 0.003f, 0.12f, 0.2f),
+    ], EFFECTS_LUFS, reverbWet: 0.25f, reverbSeconds: 0.6f);
+
+    // A cold shimmer sliding down over a soft pad: the clock freezes.
+    private static SynthScore Freeze()
+    {
+        var notes = new List<SynthNote>
+        {
+            Tone(0f, 1.1f, 76, 0.16f, SynthVoice.Pad, 0.12f, 0.6f, 0.5f),
+            Tone(0f, 1.1f, 83, 0.1f, SynthVoice.Pad, 0.12f, 0.6f, 0.5f),
+        };
+        int[] run = [103, 100, 98, 95, 91, 88];
+        for (var i = 0; i < run.Length; i++)
+        {
+            notes.Add(Tone(i * 0.06f, 0.35f, run[i], 0.16f, SynthVoice.Bell, 0.002f, 0.08f, 0.18f));
+        }
+
+        return new SynthScore(PowerUpTemplates.FREEZE_SOUND, 1.5f, notes, EFFECTS_LUFS, reverbWet: 0.35f, reverbSeconds: 1.1f);
+    }
+
+    // A heavy knock with a short metallic ring: the hammer lands.
+    private static SynthScore HammerHit() => new(PowerUpTemplates.HAMMER_HIT_SOUND, 0.7f,
+    [
+        Tone(0f, 0.1f, 76, 0.25f, SynthVoice.Pluck, 0.001f, 0.03f, 0.05f),
+        Tone(0.02f, 0.5f, 84, 0.35f, SynthVoice.Bell, 0.002f, 0.18f, 0.2f),
+        Glide(0f, 0.3f, 79, 72, 0.12f, SynthVoice.Sine, 0.003f, 0.1f, 0.15f),
+    ], EFFECTS_LUFS, reverbWet: 0.2f, reverbSeconds: 0.5f);
+
+    // A humming rise: blocks are drawn towards the magnet.
+    private static SynthScore MagnetPull() => new(PowerUpTemplates.MAGNET_SOUND, 0.65f,
+    [
+        Glide(0f, 0.5f, 55, 67, 0.3f, SynthVoice.Triangle, 0.03f, 0.2f, 0.2f),
+        Glide(0f, 0.5f, 67, 79, 0.12f, SynthVoice.Sine, 0.03f, 0.2f, 0.2f),
+    ], EFFECTS_LUFS);
 
     /// <summary>
     /// 16 bars at 84 beats a minute (45.7 s) in F: a tune over F, A minor, B flat and C, answered by a second
