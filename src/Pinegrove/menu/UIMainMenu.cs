@@ -95,8 +95,7 @@ public sealed class UIMainMenu : UIPage
         shadow.RaycastTarget = false;
         var button = UIFactory.Button(play.Transform, "Play Button", string.Empty, new Vector2(620, 180), UIArt.PLAY_GREEN, Color.White, OnPlay, radius: 90);
         button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(620, 180), new Vector2(0.5f, 0f));
-        button.TargetGraphic!.Color = UIArt.PLAY_GREEN;
-        ((Image)button.TargetGraphic).OutlineWidth = 6;
+        ((Image)button.TargetGraphic!).OutlineWidth = 6;
         ((Image)button.TargetGraphic).OutlineColor = new Color(1f, 1f, 1f, 0.9f);
         var caption = UIFactory.Label(button.Transform, "Label", "Play", 96, Color.White, bold: true);
         caption.OutlineColor = UIArt.PLAY_GREEN_SHADOW;
