@@ -125,7 +125,7 @@ public static class Program
             };
         }
 
-        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, devPanel: options.Dev));
+        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev));
         host.Startup.Mark("first scene built");
         return host.Run();
     }

@@ -119,6 +119,8 @@ public sealed class Input
     private readonly List<PointerEvent> frameEvents = new();
     private readonly List<InputKey> incomingKeys = new();
     private readonly List<InputKey> frameKeys = new();
+    private readonly List<char> incomingText = new();
+    private readonly List<char> frameText = new();
 
     public InputActionSet Actions { get; } = new();
 
@@ -128,6 +130,18 @@ public sealed class Input
     public Vector2 PointerPosition => Actions.Point.value;
 
     public bool PointerDown => Actions.Click.pressed;
+
+    /// <summary>Text typed since the last frame, in order; a '\b' stands for one press of the erase key.</summary>
+    public IReadOnlyList<char> TypedText => frameText;
+
+    /// <summary>Queues typed characters for the next frame (hosts; '\b' for the erase key).</summary>
+    public void QueueText(char c)
+    {
+        lock (gate)
+        {
+            incomingText.Add(c);
+        }
+    }
 
     public void Queue(PointerEvent e)
     {
@@ -168,12 +182,15 @@ public sealed class Input
         click.releasedThisFrame = false;
         frameEvents.Clear();
         frameKeys.Clear();
+        frameText.Clear();
         lock (gate)
         {
             frameEvents.AddRange(incoming);
             incoming.Clear();
             frameKeys.AddRange(incomingKeys);
             incomingKeys.Clear();
+            frameText.AddRange(incomingText);
+            incomingText.Clear();
         }
 
         var cancel = Actions.Cancel;

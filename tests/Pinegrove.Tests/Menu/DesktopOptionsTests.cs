@@ -45,6 +45,7 @@ public sealed partial class DesktopOptionsTests
         "--msaa" => "0",
         "--safe-area" => "0,0,0,0",
         "--check-url" => "https://pinegrove.example/",
+        "--cloud-url" => "http://127.0.0.1:5180/saves",
         "--help" or "--dev" or "--showcase" or "--timing" or "--visible" => "--dev",
         _ => "value",
     };
