@@ -332,15 +332,14 @@ public sealed class SettingsMenuButton : SettingsButtonBase
     public override void OnClick()
     {
         AudioController.PlaySound("button_sound");
+        // The settings step aside first: the question animates in game time, which they stop.
+        UIController.HidePage<UISettings>();
         LevelQuit.Confirm(confirmed =>
         {
-            if (!confirmed)
+            if (confirmed)
             {
-                return;
+                LevelQuit.Leave();
             }
-
-            UIController.HidePage<UISettings>();
-            LevelQuit.Leave();
         });
     }
 }

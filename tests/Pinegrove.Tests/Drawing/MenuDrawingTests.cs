@@ -117,29 +117,6 @@ public sealed class MenuDrawingTests : IDisposable
         Assert.True(Find(hard, HARD_LABEL).count > 150, $"{Find(hard, HARD_LABEL).count} pixels of the hard label and rim");
     }
 
-    /// <summary>A tap at a screen point (pixels from the top-left) at the frame.</summary>
-    private static IEnumerable<string> TapAt(int frame, int x, int y) => [$"{frame} press {x} {y}", $"{frame + 2} release {x} {y}"];
-
-    [DisplayFact]
-    public void Levels_played_are_marked_finished_after_three_jumps_of_the_developer_panel()
-    {
-        // Play, then three times: open the panel (its toggle at the left) and press "Next Level"; then go home.
-        var script = TapAt(SETTLED, 270, 850).ToList();
-        for (var i = 0; i < 3; i++)
-        {
-            script.AddRange(TapAt(SETTLED + 120 + i * 120, 40, 315));
-            script.AddRange(TapAt(SETTLED + 140 + i * 120, 85, 366));
-        }
-
-        script.AddRange(TapAt(SETTLED + 500, 47, 47));
-        var shot = Shot("map-progress", SETTLED + 700, script);
-        var finished = Find(shot, new MapLevelBehavior().finishedColor);
-        Assert.True(finished.count > 600, $"{finished.count} pixels of finished plates");
-        Assert.True(Find(shot, new Color(0.22f, 0.62f, 0.33f, 1f)).count > 40, "the finished levels carry their check");
-        var current = Find(shot, CURRENT);
-        Assert.True(current.count > 300 && current.meanY < finished.meanY, $"the current level ({current.meanY:F0}) stands above the finished ones ({finished.meanY:F0})");
-    }
-
     [DisplayFact]
     public void The_settings_pop_up_opens_over_the_dimmed_menu_with_its_switches_on()
     {

@@ -153,7 +153,13 @@ public sealed class SettingsTests : MenuWorld
         var padding = MathF.Abs(Settings.ContentRectTransform!.SizeDelta.Y);
         Assert.Equal(padding + 6 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
 
+        // The quit question comes first, as the life is at stake; the settings step aside for it.
         Tap(leave.Button);
+        Host.RunFrames(30);
+        var question = UIController.GetPage<UILevelQuitPopUp>()!;
+        Assert.True(question.IsPageDisplayed);
+        Assert.False(Settings.IsPageDisplayed);
+        Tap(question.ConfirmButton);
         Assert.True(InScene(GameConsts.SCENE_MENU));
         Assert.Equal(lives - 1, LivesSystem.Lives);
         Assert.False(LivesSystem.IsLocked);
