@@ -27,6 +27,7 @@ public sealed class DesktopOptions
           --ads on|off          test ads (default on); off answers every ad request as not shown
           --skin ID             draw the blocks in this skin (default, matte or wood) whatever the save selects
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
+          --dev                 show the developer panel in levels played from the menu (next and previous level, win, fail)
           --help                show this help
         """;
 
@@ -74,6 +75,9 @@ public sealed class DesktopOptions
 
     /// <summary>Samples of multisampling asked on the command line; null keeps the saved or default choice.</summary>
     public int? Msaa { get; private set; }
+
+    /// <summary>The developer panel is switched on.</summary>
+    public bool Dev { get; private set; }
 
     /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
     public bool Timing { get; private set; }
@@ -283,6 +287,9 @@ public sealed class DesktopOptions
 
                 case "--timing":
                     o.Timing = true;
+                    break;
+                case "--dev":
+                    o.Dev = true;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

@@ -69,6 +69,15 @@ public sealed class RaylibHost : GameHost
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Screen.ClearSafeArea();
         Runtime.Render += Draw;
+        Application.WindowTitleChanged += SetTitle;
+    }
+
+    private void SetTitle(string title)
+    {
+        if (windowOpen && Environment.CurrentManagedThreadId == ownerThread)
+        {
+            RL.Raylib.SetWindowTitle(title);
+        }
     }
 
     /// <summary>Fills the UI draw list of the frame; the engine's UI system unless replaced.</summary>
@@ -429,6 +438,14 @@ public sealed class RaylibHost : GameHost
             lastPointer = position;
         }
 
+        // Raylib keeps keys and the wheel for one poll only, so every poll passes them on.
+        SampleKeys(input);
+        var wheel = RL.Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.Scroll(position, wheel);
+        }
+
         if (pressed && released)
         {
             // Down and up inside one poll: both are passed on so the click is not lost.
@@ -447,6 +464,26 @@ public sealed class RaylibHost : GameHost
         {
             input.Release(position);
             pointerDown = false;
+        }
+    }
+
+    private static void SampleKeys(Input input)
+    {
+        for (var key = RL.Raylib.GetKeyPressed(); key != 0; key = RL.Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape:
+                    input.QueueKey(InputKey.Escape);
+                    break;
+                case KeyboardKey.Enter:
+                case KeyboardKey.KpEnter:
+                    input.QueueKey(InputKey.Enter);
+                    break;
+                case KeyboardKey.Space:
+                    input.QueueKey(InputKey.Space);
+                    break;
+            }
         }
     }
 
@@ -551,6 +588,7 @@ public sealed class RaylibHost : GameHost
 
         disposed = true;
         Runtime.Render -= Draw;
+        Application.WindowTitleChanged -= SetTitle;
         if (UIText.Measurer == fonts)
         {
             UIText.Measurer = EstimatedTextMeasurer.Instance;

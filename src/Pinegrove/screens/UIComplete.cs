@@ -55,6 +55,9 @@ public sealed class UIComplete : UIPage
 
     public override bool IsPopup => true;
 
+    // The end of a level is answered with its buttons, never dismissed.
+    public override bool ClosesOnCancel => false;
+
     public CurrencyAmount CurrentReward => currentReward;
 
     /// <summary>The balance the counter shows: it reaches the real balance when the flown coins arrive.</summary>
