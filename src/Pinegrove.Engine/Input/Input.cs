@@ -21,6 +21,14 @@ public enum InputKey
     Escape,
     Enter,
     Space,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Digit1,
+    Digit2,
+    Digit3,
 }
 
 /// <summary>A named input action: a 2D value ("Point") or a button ("Click").</summary>
