@@ -76,6 +76,7 @@ public sealed class UIMainMenu : UIPage
         var play = UIFactory.Button(safe.Transform, "Play Button", "Play", new Vector2(600, 190), UIArt.PLAY_GREEN, Color.White, OnPlay, radius: 95, fontSize: 96);
         play.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 314), new Vector2(600, 190));
         playButton = play.RectTransform;
+        DailyButton.Create(safe.Transform);
 
         cardAnimation = new UIScaleAnimation(levelCard);
         playAnimation = new UIScaleAnimation(playButton);
