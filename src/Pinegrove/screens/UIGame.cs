@@ -81,7 +81,7 @@ public sealed class UIGame : UIPage
     {
         if (levelLabel != null)
         {
-            levelLabel.Value = "Level " + (LevelController.DisplayedLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            levelLabel.Value = DailyPuzzle.Playing != null ? DailyButton.LABEL : "Level " + (LevelController.DisplayedLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
         }
 
         if (LevelController.GameplayTimer != null)

@@ -121,6 +121,7 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         AwaitGame();
         Assert.Equal(1, made);
         Assert.False(LivesSystem.IsLocked);
+        Assert.Equal(DailyButton.LABEL, UIController.GetPage<UIGame>()!.LevelText!.Value);
         var played = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
         var save = SaveController.GetSaveObject<DailySave>();
         Assert.Equal(TODAY, save.Date);
