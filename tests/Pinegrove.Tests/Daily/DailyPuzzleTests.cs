@@ -147,6 +147,33 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         Assert.Empty(Log.Errors);
     }
 
+    [Fact]
+    public void A_lost_daily_puzzle_is_tried_again_without_a_life_and_its_menu_button_leaves_the_daily_puzzle()
+    {
+        WallClock.Source = new ManualWallClock(Today);
+        ToMenu();
+        var lives = LivesSystem.Lives;
+        PressDaily();
+        AwaitGame();
+        Host.RunFrames(40);
+        var board = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
+
+        GameController.GameOver(false, 0f);
+        Host.RunFrames(30);
+        Tap(UIController.GetPage<UIGameOver>()!.ReplayButton);
+        Assert.True(Host.RunUntil(() => GameController.Instance != null && !GameController.IsGameFinished && !LivesSystem.IsLocked && UIController.GetPage<UIGame>()!.IsPageDisplayed, 600));
+        Assert.Equal(board, LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData));
+        Assert.Equal(lives, LivesSystem.Lives);
+
+        GameController.GameOver(false, 0f);
+        Host.RunFrames(30);
+        Tap(UIController.GetPage<UIGameOver>()!.MenuButton);
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Assert.Null(DailyPuzzle.Playing);
+        Assert.Equal(lives, LivesSystem.Lives);
+        Assert.False(SaveController.GetSaveObject<DailySave>().Won);
+    }
+
     public override void Dispose()
     {
         base.Dispose();
