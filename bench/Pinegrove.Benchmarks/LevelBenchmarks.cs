@@ -6,8 +6,9 @@ using Pinegrove.Testing;
 namespace Pinegrove.Benchmarks;
 
 /// <summary>
-/// The game scene on the largest shipped level: one frame while a block is dragged back and forth (bytes
-/// allocated per frame, goal 0), and loading the level into a board together with the frame that frees the
+/// The game scene on the largest shipped level, and on the one heaviest with effects (most block and gate
+/// effects, then most blocks): one frame while a block is dragged back and forth (bytes allocated per frame,
+/// goal 0), and loading the level into a board together with the frame that frees the
 /// board it replaces (destroyed objects go at the end of a frame, so without it old boards pile up).
 /// </summary>
 [MemoryDiagnoser]
@@ -31,6 +32,16 @@ public class LevelBenchmarks
         host.MoveTo((frame++ & 16) == 0 ? near : far);
         host.RunFrame();
     }
+
+    [GlobalSetup(Target = nameof(DragFrameOnEffects))]
+    public void SetupDragOnEffects()
+    {
+        host = DragScenario.StartDragging(out near, out far, DragScenario.HeaviestEffectLevelIndex);
+        DragScenario.WarmUp(DragFrameOnEffects);
+    }
+
+    [Benchmark]
+    public void DragFrameOnEffects() => DragFrame();
 
     [GlobalSetup(Target = nameof(LoadLevel))]
     public void SetupLoad()

@@ -24,6 +24,7 @@ public sealed class DesktopOptions
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads (default on); off answers every ad request as not shown
+          --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
           --help                show this help
         """;
 
@@ -48,6 +49,9 @@ public sealed class DesktopOptions
     public string? LevelCode { get; private set; }
 
     public string CheckUrl { get; private set; } = string.Empty;
+
+    /// <summary>The save server's base address; empty keeps cloud sync off.</summary>
+    public string CloudUrl { get; private set; } = string.Empty;
 
     public string? PointerScript { get; private set; }
 
@@ -188,6 +192,25 @@ public sealed class DesktopOptions
                     }
 
                     o.CheckUrl = v.Trim();
+                    break;
+                }
+
+                case "--cloud-url":
+                {
+                    var v = (Value() ?? string.Empty).Trim();
+                    if (v.Length == 0 || !Engine.Application.TryParseWebAddress(v, out var cloud))
+                    {
+                        error = "--cloud-url needs an absolute https address (http only for this computer), for example --cloud-url http://127.0.0.1:5080/saves.";
+                        return null;
+                    }
+
+                    if (cloud.Scheme != Uri.UriSchemeHttps && !cloud.IsLoopback)
+                    {
+                        error = "--cloud-url must use https unless the server runs on this computer (localhost, 127.0.0.1 or ::1).";
+                        return null;
+                    }
+
+                    o.CloudUrl = v;
                     break;
                 }
 

@@ -125,7 +125,7 @@ public static class Program
             };
         }
 
-        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null));
+        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl));
         host.Startup.Mark("first scene built");
         return host.Run();
     }

@@ -65,6 +65,7 @@ public sealed class RaylibHost : GameHost
         OpenAudio();
         Startup.Mark("audio");
         Application.IsHeadless = false;
+        Application.Clipboard = new RaylibClipboard();
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Screen.ClearSafeArea();
         Runtime.Render += Draw;
@@ -236,6 +237,7 @@ public sealed class RaylibHost : GameHost
             }
 
             SamplePointer();
+            SampleTyping();
             ResizeFromScript(Time.FrameCount + 1);
             // A visible screenshot run takes input through X, so it is paced and polled as the live game is.
             if (!screenshot || options.VisibleWhileCapturing)
@@ -276,6 +278,58 @@ public sealed class RaylibHost : GameHost
 
         SamplePointer();
         PlayPointerScript();
+        SampleFocus();
+    }
+
+    private bool? wasFocused;
+    private bool wasMinimized;
+
+    /// <summary>The window losing focus or being minimised reaches the components, as a phone's pause would.</summary>
+    private void SampleFocus()
+    {
+        var focused = RL.Raylib.IsWindowFocused();
+        if (wasFocused is { } before && before != focused)
+        {
+            Runtime.SendApplicationFocus(focused);
+        }
+
+        wasFocused = focused;
+        var minimized = RL.Raylib.IsWindowMinimized();
+        if (minimized != wasMinimized)
+        {
+            wasMinimized = minimized;
+            Runtime.SendApplicationPause(minimized);
+        }
+    }
+
+    /// <summary>
+    /// Characters typed, the erase key as '\b', and Ctrl+V as the clipboard's text, as of the last poll: called
+    /// once after every poll, since each poll forgets what the one before it saw.
+    /// </summary>
+    private void SampleTyping()
+    {
+        var input = Runtime.Input;
+        for (var c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                input.QueueText((char)c);
+            }
+        }
+
+        if (RL.Raylib.IsKeyPressed(KeyboardKey.Backspace) || RL.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.QueueText('\b');
+        }
+
+        var control = RL.Raylib.IsKeyDown(KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && RL.Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            foreach (var c in RL.Raylib.GetClipboardText_() ?? string.Empty)
+            {
+                input.QueueText(c);
+            }
+        }
     }
 
     private int scriptIndex;
@@ -324,6 +378,7 @@ public sealed class RaylibHost : GameHost
             Thread.Sleep(1);
             RL.Raylib.PollInputEvents();
             SamplePointer();
+            SampleTyping();
             if (RL.Raylib.WindowShouldClose())
             {
                 return;
@@ -488,6 +543,11 @@ public sealed class RaylibHost : GameHost
             audio.Dispose();
             audio = null;
             RL.Raylib.CloseAudioDevice();
+        }
+
+        if (Application.Clipboard is RaylibClipboard)
+        {
+            Application.Clipboard = null;
         }
 
         if (windowOpen)

@@ -6,7 +6,8 @@ namespace Pinegrove.SaveHarness;
 /// <summary>
 /// Runs the real save service in a folder and writes ever higher counts until it is killed. Prints
 /// "start N" with the count it found, then "ack N" once the write holding N has completed. With "--menu"
-/// or "--play" after the folder it runs the whole game instead (see <see cref="GameRun"/>).
+/// or "--play" after the folder it runs the whole game instead (see <see cref="GameRun"/>); with
+/// "--cloud URL" it also uploads to that save server as it goes.
 /// </summary>
 public static class Program
 {
@@ -24,9 +25,23 @@ public static class Program
             return GameRun.Run(output, play: args[2] == "--play");
         }
 
+        var cloudUrl = args.Length > 3 && args[2] == "--cloud" ? args[3] : null;
         using var host = new HeadlessHost();
         var owner = new SceneObject("Initializer");
+        if (cloudUrl != null)
+        {
+            new SceneObject("SDK", owner.Transform).AddComponent<CustomBackendSaveHandler>().apiUrl = cloudUrl;
+        }
+
         host.Runtime.Routines.Start(new SaveInitModule().InitAsync(owner));
+
+        // With a cloud the first comparison waits for the server's answer.
+        for (var frame = 0; frame < 5000 && !SaveController.IsSaveLoaded; frame++)
+        {
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+
         if (!SaveController.IsSaveLoaded)
         {
             output.WriteLine("error not loaded");
@@ -46,6 +61,11 @@ public static class Program
             filler.Value = new string('x', counter.Value % 4096);
             SaveController.MarkAsSaveIsRequired();
             pending.Enqueue((counter.Value, SaveController.Save(false, true)));
+            if (cloudUrl != null && counter.Value % 8 == 0)
+            {
+                SaveController.SyncToCloud();
+            }
+
             host.RunFrame();
             while (pending.Count > 0 && pending.Peek().write.IsCompleted)
             {

@@ -94,6 +94,8 @@ public sealed class Input
     private readonly object gate = new();
     private readonly List<PointerEvent> incoming = new();
     private readonly List<PointerEvent> frameEvents = new();
+    private readonly List<char> incomingText = new();
+    private readonly List<char> frameText = new();
 
     public InputActionSet Actions { get; } = new();
 
@@ -103,6 +105,18 @@ public sealed class Input
     public Vector2 PointerPosition => Actions.Point.value;
 
     public bool PointerDown => Actions.Click.pressed;
+
+    /// <summary>Text typed since the last frame, in order; a '\b' stands for one press of the erase key.</summary>
+    public IReadOnlyList<char> TypedText => frameText;
+
+    /// <summary>Queues typed characters for the next frame (hosts; '\b' for the erase key).</summary>
+    public void QueueText(char c)
+    {
+        lock (gate)
+        {
+            incomingText.Add(c);
+        }
+    }
 
     public void Queue(PointerEvent e)
     {
@@ -125,10 +139,13 @@ public sealed class Input
         click.pressedThisFrame = false;
         click.releasedThisFrame = false;
         frameEvents.Clear();
+        frameText.Clear();
         lock (gate)
         {
             frameEvents.AddRange(incoming);
             incoming.Clear();
+            frameText.AddRange(incomingText);
+            incomingText.Clear();
         }
 
         foreach (var e in frameEvents)

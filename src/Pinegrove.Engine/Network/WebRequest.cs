@@ -27,29 +27,36 @@ public static class NetworkReachability
 
 /// <summary>
 /// An HTTP request that runs off the main loop and is polled from it (a routine can yield it). Follows
-/// redirects; a time-out, a connection error or a refused address ends it with an error and no status.
+/// redirects unless asked not to; a time-out, a connection error or a refused address ends it with an error
+/// and no status.
 /// </summary>
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    private static readonly HttpClient SharedClient = NewClient(followRedirects: true);
+
+    // Requests that carry credentials must not be carried to another address by the server.
+    private static readonly HttpClient NoRedirectClient = NewClient(followRedirects: false);
+
+    private readonly CancellationTokenSource cancel = new();
+    private readonly Task running;
+    private volatile bool done;
+
+    private WebRequest(HttpMethod method, Uri url, TimeSpan timeout, HttpContent? body, string? bearerToken = null, bool followRedirects = true)
     {
-        AllowAutoRedirect = true,
+        Method = method;
+        Url = url;
+        running = Run(body, timeout, bearerToken, followRedirects ? SharedClient : NoRedirectClient);
+    }
+
+    private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = followRedirects,
         MaxAutomaticRedirections = 10,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
-
-    private readonly CancellationTokenSource cancel = new();
-    private volatile bool done;
-
-    private WebRequest(HttpMethod method, Uri url, TimeSpan timeout, HttpContent? body)
-    {
-        Method = method;
-        Url = url;
-        _ = Run(body, timeout);
-    }
 
     public HttpMethod Method { get; }
 
@@ -75,15 +82,42 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public static WebRequest Delete(Uri url, TimeSpan timeout) => new(HttpMethod.Delete, url, timeout, null);
 
     public static WebRequest PostJson(Uri url, string json, TimeSpan timeout) =>
-        new(HttpMethod.Post, url, timeout, new StringContent(json, System.Text.Encoding.UTF8, "application/json"));
+        new(HttpMethod.Post, url, timeout, JsonBody(json));
 
-    private async Task Run(HttpContent? body, TimeSpan timeout)
+    /// <summary>
+    /// A request with an optional JSON body and bearer token; with <paramref name="followRedirects"/> false a
+    /// redirect answer is the final answer (its 3xx status, no error).
+    /// </summary>
+    public static WebRequest Send(HttpMethod method, Uri url, TimeSpan timeout, string? json, string? bearerToken, bool followRedirects) =>
+        new(method, url, timeout, json == null ? null : JsonBody(json), bearerToken, followRedirects);
+
+    private static StringContent JsonBody(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
+
+    /// <summary>Blocks until the request has ended or the time is up; true when it ended. For quitting only.</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        try
+        {
+            return running.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
+    }
+
+    private async Task Run(HttpContent? body, TimeSpan timeout, string? bearerToken, HttpClient client)
     {
         try
         {
             cancel.CancelAfter(timeout);
             using var request = new HttpRequestMessage(Method, Url) { Content = body };
-            using var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            if (bearerToken != null)
+            {
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearerToken);
+            }
+
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             if (Method != HttpMethod.Head)
             {

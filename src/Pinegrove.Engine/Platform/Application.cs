@@ -5,12 +5,23 @@ public interface IUrlOpener
     void Open(Uri url);
 }
 
+/// <summary>The system clipboard's text; a host without one leaves <see cref="Application.Clipboard"/> empty.</summary>
+public interface IClipboard
+{
+    string? GetText();
+
+    void SetText(string text);
+}
+
 /// <summary>Facts about the running application and its place on disk.</summary>
 public static class Application
 {
     private static string? dataPath;
 
     public static IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>The clipboard of the window the game runs in; null on a host without one (headless).</summary>
+    public static IClipboard? Clipboard { get; set; }
 
     /// <summary>True in a build meant for players: debug-only logging is dropped.</summary>
     public static bool IsShipped { get; set; }

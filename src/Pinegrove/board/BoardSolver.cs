@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Pinegrove.Engine;
 
 namespace Pinegrove;
@@ -339,7 +340,37 @@ public sealed class BoardSolver
             return new SolverResult(SolverStatus.Unsupported, [], 0, 0, "The level has more ropes, locks and bombs than the solver tracks.");
         }
 
-        return solver.QuickRefusal() ?? solver.Search(stateCap);
+        if (solver.QuickRefusal() is { } refusal)
+        {
+            return refusal;
+        }
+
+        // Doors and bombs only ever refuse or end a level: one that cannot be cleared with every door open and
+        // no bomb cannot be cleared with them either, and without them it is searched on the eager path, where
+        // a proof of none takes a handful of boards in place of every door state and bomb time.
+        if (!solver.eager && solver.groups.Count == 0 && !solver.slots.Any(s => s.Shell != null))
+        {
+            var relaxed = Solve(WithoutDoorsAndBombs(level), stateCap, secondsPerMove);
+            if (relaxed.Status == SolverStatus.Unsolvable)
+            {
+                return new SolverResult(SolverStatus.Unsolvable, [], relaxed.StatesExplored, relaxed.AverageBranching,
+                    relaxed.Message.Replace("No solution:", "No solution, even with every door open and no bomb:", StringComparison.Ordinal), relaxed.RefusedBlock);
+            }
+        }
+
+        return solver.Search(stateCap);
+    }
+
+    private static LevelData WithoutDoorsAndBombs(LevelData level)
+    {
+        var copy = JsonSerializer.Deserialize<LevelData>(JsonSerializer.Serialize(level, LevelJson.Options), LevelJson.Options)!;
+        foreach (var element in copy.levelElements)
+        {
+            element.blockEffects = element.blockEffects?.Where(e => e.type != BlockEffectType.Bomb).ToArray();
+            element.gateEffects = element.gateEffects?.Where(e => e.type != GateEffectType.Doors).ToArray();
+        }
+
+        return copy;
     }
 
     /// <summary>Proofs that need no search: a block, shell or lock that nothing on the board can ever free.</summary>

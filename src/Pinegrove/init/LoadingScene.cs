@@ -31,8 +31,9 @@ public static class LoadingScene
     private static Sprite? backgroundSprite;
 
     /// <summary>The scene of the build list: the loading scene with the game's module list.</summary>
-    public static SceneDefinition Definition(Func<ProjectInitSettings>? settings = null) =>
-        new(SCENE_NAME, scene => Build(scene, settings?.Invoke() ?? CreateDefaultSettings()));
+    /// <param name="cloudApiUrl">the save server's address; empty keeps cloud sync off.</param>
+    public static SceneDefinition Definition(Func<ProjectInitSettings>? settings = null, string cloudApiUrl = "") =>
+        new(SCENE_NAME, scene => Build(scene, settings?.Invoke() ?? CreateDefaultSettings(), cloudApiUrl));
 
     /// <summary>Builds the loading scene with the game's module list.</summary>
     public static LoadingSceneParts Build(Scene scene) => Build(scene, CreateDefaultSettings());
@@ -50,7 +51,7 @@ public static class LoadingScene
         new LivesSystemInitModule(),
         new GameInitModule());
 
-    public static LoadingSceneParts Build(Scene scene, ProjectInitSettings settings)
+    public static LoadingSceneParts Build(Scene scene, ProjectInitSettings settings, string cloudApiUrl = "")
     {
         // The initializer's object: its pre-initializers run in this order (system messages, then the overlay).
         var initializerObject = new SceneObject("[Initializer]");
@@ -64,6 +65,7 @@ public static class LoadingScene
         sdkRoot.AddComponent<AdsManager>().settings = new AdsSettings();
         sdkRoot.AddComponent<ATTTaskBehavior>();
         sdkRoot.AddComponent<UMPTaskBehavior>();
+        sdkRoot.AddComponent<CustomBackendSaveHandler>().apiUrl = cloudApiUrl;
 
         var initializer = initializerObject.AddComponent<Initializer>();
         initializer.initSettings = settings;

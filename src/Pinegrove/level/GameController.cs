@@ -40,10 +40,7 @@ public sealed class GameController : Component, ILevelFlow
 
         uiController?.Init();
         RaycastController.Init();
-        isGameActivated = false;
-        isGameFinished = false;
-        isRevived = false;
-        isFailed = false;
+        ClearFlags();
         LevelController.Flow = this;
         SceneObject.GetComponent<TutorialController>()?.Init();
 
@@ -97,6 +94,18 @@ public sealed class GameController : Component, ILevelFlow
     {
         ActivateGame();
         RaycastController.OnObjectTouched -= OnObjectTouched;
+    }
+
+    /// <summary>
+    /// A new level has not begun: cleared before its board is built too, or a bomb made with it would read the
+    /// level before as still in play and tick before the first touch.
+    /// </summary>
+    public static void ClearFlags()
+    {
+        isGameActivated = false;
+        isGameFinished = false;
+        isRevived = false;
+        isFailed = false;
     }
 
     public static void ActivateGame()

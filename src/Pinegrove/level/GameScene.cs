@@ -143,6 +143,7 @@ public static class GameScene
             cameraObject.Transform.Position = new Vector3((level.size.x - 1) * 0.5f, 0f, (level.size.y - 1) * 0.5f) + CameraOffset;
         }
 
+        GameController.ClearFlags();
         var loaded = LevelController.LoadLevel(DisplayLevelIndex, LevelIndex, false);
 
         // Made after the board, so drawn after it: the depth test then spares the pixels the board covers.

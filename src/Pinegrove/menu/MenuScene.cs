@@ -23,6 +23,7 @@ public static class MenuScene
         page.RectTransform!.Stretch();
         page.AddComponent<UIMainMenu>();
         StorePages.AddTo(uiRoot, menu: true);
+        UICloudSync.AddTo(uiRoot, openButtonOn: page.Transform);
 
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");

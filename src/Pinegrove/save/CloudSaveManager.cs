@@ -1,3 +1,6 @@
+using System.Globalization;
+using Pinegrove.Engine;
+
 namespace Pinegrove;
 
 /// <summary>How a cloud comparison chose the file to use.</summary>
@@ -22,31 +25,166 @@ public sealed class CloudSyncResult
 }
 
 /// <summary>
-/// Mirrors save files on a backend. This build has no cloud backend, so the manager reports itself not
-/// configured and every operation answers at once the way an unconfigured cloud does.
+/// Mirrors save files on a backend: downloads and compares at start-up (the save count first, the save time
+/// second), uploads what was written, deletes. Without an available handler it reports itself not configured.
 /// </summary>
 public sealed class CloudSaveManager
 {
-    public bool IsConfigured => false;
+    private ICloudSaveHandler? handler;
+
+    public bool IsConfigured => handler is { IsAvailable: true };
+
+    public ICloudSaveHandler? Handler => handler;
+
+    public void SetHandler(ICloudSaveHandler? cloudHandler)
+    {
+        handler = cloudHandler;
+        handler?.Init();
+    }
 
     public void SyncFromCloud(string fileName, SaveFile? local, Action<CloudSyncResult> callback)
     {
-        callback(new CloudSyncResult
+        var localMetadata = ExtractMetadata(local);
+        if (!IsConfigured)
         {
-            success = true,
-            resolvedSave = local,
-            resolution = CloudConflictResolution.LocalUnchanged,
-            localMetadata = ExtractMetadata(local),
+            callback(new CloudSyncResult
+            {
+                success = true,
+                resolvedSave = local,
+                resolution = CloudConflictResolution.LocalUnchanged,
+                localMetadata = localMetadata,
+            });
+            return;
+        }
+
+        handler!.Download(fileName, (status, json, cloudMetadata) =>
+            callback(Compare(fileName, local, localMetadata, status, json, cloudMetadata)));
+    }
+
+    /// <summary>The comparison of a download's answer with the local file.</summary>
+    public static CloudSyncResult Compare(string fileName, SaveFile? local, SaveFileMetadata localMetadata,
+        CloudDownloadStatus status, string? json, SaveFileMetadata? cloudMetadata)
+    {
+        var result = new CloudSyncResult { localMetadata = localMetadata, resolvedSave = local };
+        if (status == CloudDownloadStatus.Failed)
+        {
+            // Nothing is known of the cloud copy: the local file is used but must not overwrite it.
+            result.resolution = CloudConflictResolution.SyncFailed;
+            return result;
+        }
+
+        if (status == CloudDownloadStatus.NotFound || string.IsNullOrEmpty(json))
+        {
+            result.success = true;
+            result.resolution = CloudConflictResolution.NoConflict;
+            return result;
+        }
+
+        result.cloudMetadata = cloudMetadata;
+        var stamps = string.Format(CultureInfo.InvariantCulture, "Local: {0}, Cloud: {1}", localMetadata, cloudMetadata);
+        var cloudWins = cloudMetadata != null && (cloudMetadata.saveCount > localMetadata.saveCount
+            || (cloudMetadata.saveCount == localMetadata.saveCount && cloudMetadata.timestampUnix > localMetadata.timestampUnix));
+        if (cloudWins)
+        {
+            var read = SaveFileText.Parse(System.Text.Encoding.UTF8.GetBytes(json));
+            if (!read.IsValid)
+            {
+                Log.Error("[Cloud Save]: Failed to parse cloud save for '" + fileName + "': " + read.Reason);
+                result.resolution = CloudConflictResolution.SyncFailed;
+                return result;
+            }
+
+            var parsed = read.ToSaveFile();
+            Log.Info("[Cloud Save]: Cloud save '" + fileName + "' is newer. " + stamps);
+            result.success = true;
+            result.resolvedSave = parsed;
+            result.resolution = CloudConflictResolution.CloudPreferred;
+            return result;
+        }
+
+        result.success = true;
+        if (localMetadata.saveCount > 0 || localMetadata.timestampUnix > 0)
+        {
+            Log.Info("[Cloud Save]: Local save '" + fileName + "' is newer. " + stamps);
+            result.resolution = CloudConflictResolution.LocalPreferred;
+        }
+        else
+        {
+            result.resolution = CloudConflictResolution.NoConflict;
+        }
+
+        return result;
+    }
+
+    public void SyncToCloud(string fileName, SaveFile? local, Action<CloudUploadStatus> callback)
+    {
+        if (!IsConfigured)
+        {
+            LogManager.LogWarning("[Cloud Save]: Handler not configured, skipping cloud upload", LogCategory.Systems);
+            callback(CloudUploadStatus.Failed);
+            return;
+        }
+
+        if (local == null)
+        {
+            Log.Error("[Cloud Save]: Cannot sync null SaveFile to cloud");
+            callback(CloudUploadStatus.Failed);
+            return;
+        }
+
+        string text;
+        try
+        {
+            // As of the last flush, that is, of the last write.
+            text = local.ToJson();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
+        {
+            Log.Error("[Cloud Save]: Error preparing upload for '" + fileName + "': " + e.Message);
+            callback(CloudUploadStatus.Failed);
+            return;
+        }
+
+        handler!.Upload(fileName, text, ExtractMetadata(local), status =>
+        {
+            if (status == CloudUploadStatus.Uploaded)
+            {
+                LogManager.Log("[Cloud Save]: Uploaded '" + fileName + "' successfully", LogCategory.Systems);
+            }
+            else
+            {
+                LogManager.LogWarning("[Cloud Save]: Failed to upload '" + fileName + "'", LogCategory.Systems);
+            }
+
+            callback(status);
         });
     }
 
-    public void SyncToCloud(string fileName, SaveFile? local, Action<bool> callback)
+    public void DeleteCloud(string fileName, Action<bool>? callback)
     {
-        LogManager.LogWarning("[Cloud Save]: Handler not configured, skipping cloud upload", LogCategory.Systems);
-        callback(false);
+        if (!IsConfigured)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+
+        handler!.Delete(fileName, ok =>
+        {
+            if (ok)
+            {
+                LogManager.Log("[Cloud Save]: Deleted '" + fileName + "' from cloud", LogCategory.Systems);
+            }
+            else
+            {
+                LogManager.LogWarning("[Cloud Save]: Failed to delete '" + fileName + "' from cloud", LogCategory.Systems);
+            }
+
+            callback?.Invoke(ok);
+        });
     }
 
-    public void DeleteCloud(string fileName, Action<bool>? callback) => callback?.Invoke(false);
+    /// <summary>Waits, when quitting, for uploads still in flight; true when none is left.</summary>
+    public bool WaitForPending(TimeSpan timeout) => handler == null || handler.WaitForPending(timeout);
 
     public static SaveFileMetadata ExtractMetadata(SaveFile? file) =>
         file == null ? new SaveFileMetadata(0, 0) : new SaveFileMetadata(file.LastSavedUnix, file.SaveCount);

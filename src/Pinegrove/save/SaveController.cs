@@ -18,6 +18,9 @@ public sealed class SaveController : Component
 
     public const string CANNOT_SAVE_MESSAGE = "Progress cannot be saved: ";
 
+    /// <summary>Real seconds the quit path waits for uploads in flight; the files on disk are already written.</summary>
+    public const float QUIT_UPLOAD_WAIT = 3.0f;
+
     private static SaveController? instance;
     private static SaveFile? detachedFile;
     private static HashSet<string>? detachedKeysReported;
@@ -41,6 +44,14 @@ public sealed class SaveController : Component
     public IEnumerator InitAsync(float autoSaveDelay, string[]? namedFiles)
     {
         instance = this;
+        var behavior = SceneObject.GetComponentInChildren<CloudSaveBehavior>(includeInactive: true);
+        var handler = behavior?.GetConfiguredHandler();
+        if (handler != null)
+        {
+            manager.CloudManager.SetHandler(handler);
+            LogManager.Log("[Save Controller]: Cloud handler auto-discovered and configured", LogCategory.Systems);
+        }
+
         manager.Init(DEFAULT_FILE_NAME, namedFiles, null);
 
         var elapsed = 0f;
@@ -148,6 +159,7 @@ public sealed class SaveController : Component
         if (manager.IsSaveLoaded)
         {
             manager.SaveOnQuit();
+            manager.SyncPendingOnQuit(TimeSpan.FromSeconds(QUIT_UPLOAD_WAIT));
         }
     }
 

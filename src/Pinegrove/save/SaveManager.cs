@@ -14,6 +14,12 @@ public sealed class SaveManager
     private readonly CloudSaveManager cloudManager = new();
     private readonly Dictionary<string, SaveFileSlot> fileLocks = new(StringComparer.Ordinal);
     private readonly HashSet<string> pendingCloudSync = new(StringComparer.Ordinal);
+
+    // Files whose cloud copy has not been compared with them yet (the download failed or came too late):
+    // they are not uploaded, so they cannot overwrite a copy nobody looked at.
+    private readonly HashSet<string> uncomparedFiles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> comparing = new(StringComparer.Ordinal);
+    private string[]? syncedNamedFiles;
     private readonly List<Task<SaveWriteResult>> passWrites = new();
     private Dictionary<string, SaveFile>? loadedFiles;
     private SaveFile? defaultFile;
@@ -38,12 +44,15 @@ public sealed class SaveManager
 
     internal IReadOnlyCollection<string> PendingCloudSync => pendingCloudSync;
 
+    internal IReadOnlyCollection<string> UncomparedFiles => uncomparedFiles;
+
     public void Configure(SaveWrapperConfig config) => wrapper.Configure(config);
 
     public void Init(string fileName, string[]? namedFiles, Action? onComplete)
     {
         mainLoop = Runtime.Current?.SyncContext ?? SynchronizationContext.Current;
         defaultFileName = fileName;
+        syncedNamedFiles = namedFiles;
         loadedFiles = new Dictionary<string, SaveFile>(StringComparer.Ordinal);
         wrapper.Init();
         defaultFile = SlotOf(fileName).Load();
@@ -78,6 +87,7 @@ public sealed class SaveManager
             else
             {
                 LogManager.Log("[Save Manager]: Cloud sync skipped or failed, using local", LogCategory.Systems);
+                HoldBackUncompared(fileName, result);
             }
 
             loadedFiles[fileName] = defaultFile;
@@ -104,6 +114,13 @@ public sealed class SaveManager
             var local = SlotOf(name).Load();
             cloudManager.SyncFromCloud(name, local, result =>
             {
+                if (initForced)
+                {
+                    // Too late: the file in use is not replaced (it stays uncompared, see ForceCompleteInit).
+                    LogManager.LogWarning("[Save Manager]: Cloud sync of '" + name + "' completed after init timeout — result discarded.", LogCategory.Systems);
+                    return;
+                }
+
                 var kept = local;
                 if (result is { success: true, resolvedSave: not null })
                 {
@@ -127,6 +144,7 @@ public sealed class SaveManager
                 else
                 {
                     LogManager.Log("[Save Manager]: Cloud sync skipped or failed for '" + name + "', using local", LogCategory.Systems);
+                    HoldBackUncompared(name, result);
                 }
 
                 loadedFiles![name] = kept;
@@ -147,6 +165,16 @@ public sealed class SaveManager
 
         initForced = true;
         IsSaveLoaded = true;
+        if (cloudManager.IsConfigured)
+        {
+            // No comparison reached these files in time: none of them may be uploaded before one does.
+            HoldBack(defaultFileName);
+            foreach (var name in syncedNamedFiles ?? [])
+            {
+                HoldBack(name);
+            }
+        }
+
         LogManager.LogWarning("[Save Manager]: Init forcibly completed — cloud sync may not have finished.", LogCategory.Systems);
     }
 
@@ -360,9 +388,23 @@ public sealed class SaveManager
         return ok;
     }
 
+    /// <summary>
+    /// Uploads the files written since their last upload. A file whose cloud copy was never compared is first
+    /// compared again; it is uploaded only once the cloud turns out to hold nothing newer.
+    /// </summary>
     public void SyncPendingToCloud()
     {
-        if (!cloudManager.IsConfigured || pendingCloudSync.Count == 0 || loadedFiles == null)
+        if (!cloudManager.IsConfigured || loadedFiles == null)
+        {
+            return;
+        }
+
+        if (uncomparedFiles.Count > 0)
+        {
+            CompareAgain();
+        }
+
+        if (pendingCloudSync.Count == 0)
         {
             return;
         }
@@ -371,17 +413,119 @@ public sealed class SaveManager
         pendingCloudSync.Clear();
         foreach (var name in names)
         {
+            if (uncomparedFiles.Contains(name))
+            {
+                // Kept queued until its comparison ends.
+                pendingCloudSync.Add(name);
+                continue;
+            }
+
             if (loadedFiles.TryGetValue(name, out var file))
             {
-                cloudManager.SyncToCloud(name, file, ok =>
-                {
-                    if (!ok)
-                    {
-                        pendingCloudSync.Add(name);
-                    }
-                });
+                Upload(name, file);
             }
         }
+    }
+
+    private void Upload(string name, SaveFile file)
+    {
+        cloudManager.SyncToCloud(name, file, status =>
+        {
+            if (status == CloudUploadStatus.Uploaded)
+            {
+                return;
+            }
+
+            pendingCloudSync.Add(name);
+            if (status == CloudUploadStatus.Refused)
+            {
+                // The cloud holds a copy newer than this one, written elsewhere since the comparison: compared
+                // again before anything more is sent.
+                HoldBack(name);
+            }
+        });
+    }
+
+    private void CompareAgain()
+    {
+        foreach (var name in uncomparedFiles.ToArray())
+        {
+            if (!loadedFiles!.TryGetValue(name, out var file) || !comparing.Add(name))
+            {
+                continue;
+            }
+
+            cloudManager.SyncFromCloud(name, file, result =>
+            {
+                comparing.Remove(name);
+                if (!result.success)
+                {
+                    return;
+                }
+
+                if (result.resolution == CloudConflictResolution.CloudPreferred)
+                {
+                    // The files in use are never replaced during a run: the newer copy stays in the cloud
+                    // untouched and this file is not uploaded until a start compares them again.
+                    Log.Warning("[Save Manager]: The cloud copy of '" + name + "' is newer than the one in use; it is kept and loaded at the next start.");
+                    return;
+                }
+
+                uncomparedFiles.Remove(name);
+                pendingCloudSync.Remove(name);
+                if (loadedFiles!.TryGetValue(name, out var current))
+                {
+                    Upload(name, current);
+                }
+            });
+        }
+    }
+
+    /// <summary>A failed comparison: the file is used as it is, and held back from upload until compared.</summary>
+    private void HoldBackUncompared(string name, CloudSyncResult? result)
+    {
+        if (cloudManager.IsConfigured && result is not { success: true })
+        {
+            HoldBack(name);
+        }
+    }
+
+    private void HoldBack(string name) => uncomparedFiles.Add(name);
+
+    /// <summary>
+    /// Uses another installation's file from now on: it replaces the one in memory and on disk at once, its
+    /// stamp unchanged, and the cloud is taken as compared. Records already handed out stay with the old file.
+    /// </summary>
+    public bool AdoptDefaultFile(SaveFile adopted, ICloudSaveHandler? newHandler)
+    {
+        if (loadedFiles == null)
+        {
+            return false;
+        }
+
+        adopted.Flush(false);
+        if (!WriteRawLocked(defaultFileName, adopted.ToJson()))
+        {
+            return false;
+        }
+
+        defaultFile = adopted;
+        loadedFiles[defaultFileName] = adopted;
+        uncomparedFiles.Remove(defaultFileName);
+        pendingCloudSync.Remove(defaultFileName);
+        if (newHandler != null)
+        {
+            cloudManager.SetHandler(newHandler);
+        }
+
+        return true;
+    }
+
+    /// <summary>Quitting: uploads what is pending and waits a short while for the answers.</summary>
+    public bool SyncPendingOnQuit(TimeSpan wait)
+    {
+        SyncPendingToCloud();
+        return cloudManager.WaitForPending(wait);
     }
 
     public SaveFile? GetFile(string name)
@@ -406,6 +550,7 @@ public sealed class SaveManager
     {
         loadedFiles?.Remove(name);
         pendingCloudSync.Remove(name);
+        uncomparedFiles.Remove(name);
         SlotOf(name).Delete();
         if (cloudManager.IsConfigured)
         {

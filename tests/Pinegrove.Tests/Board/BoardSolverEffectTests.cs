@@ -235,4 +235,26 @@ public class BoardSolverEffectTests
         var purple = level.levelElements.Where(e => e.IsBlock).Select((e, i) => (e, i)).Single(p => p.e.blockColor == BlockColor.Purple).i;
         Assert.Equal(purple, result.RefusedBlock);
     }
+
+    /// <summary>
+    /// A purple block walled in among loose blocks, doors and a bomb: doors and bombs only refuse, so the
+    /// board without them proves on the quick path that the purple one never leaves, in place of searching
+    /// every door state and bomb time.
+    /// </summary>
+    [Fact]
+    public void ABoardThatCannotBeClearedWithTheDoorsOpenAndNoBombIsRefusedOnTheQuickPath()
+    {
+        var level = BoardFixtures.Level(["##pp####", "#......#", "#.OOO..r", "#.O.O..r", "#.OOO..#", "#......b", "#......b", "########"],
+                (BlockType.Single, BlockColor.Purple, 3, 4), (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Red, 6, 6),
+                (BlockType.Single, BlockColor.LightBlue, 1, 6), (BlockType.Single, BlockColor.LightBlue, 5, 1))
+            .WithGateEffects(7, 4, new GateEffectData { type = GateEffectType.Doors })
+            .WithBlockEffects(5, 1, new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 200 });
+        var result = BoardSolver.Solve(level);
+        Assert.Equal(SolverStatus.Unsolvable, result.Status);
+        Assert.InRange(result.StatesExplored, 1, 50);
+        Assert.Contains("even with every door open and no bomb", result.Message);
+        Assert.Contains("Purple Single at (3, 4)", result.Message);
+        var purple = level.levelElements.Where(e => e.IsBlock).Select((e, i) => (e, i)).Single(p => p.e.blockColor == BlockColor.Purple).i;
+        Assert.Equal(purple, result.RefusedBlock);
+    }
 }

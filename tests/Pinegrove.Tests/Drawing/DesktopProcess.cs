@@ -22,6 +22,33 @@ public static class DesktopProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Starts the executable with its output read as it comes: <paramref name="seen"/> is set at the first output
+    /// line holding <paramref name="marker"/>, and the error stream collects in <paramref name="errors"/>.
+    /// </summary>
+    public static Process StartWatched(ProcessStartInfo info, string marker, ManualResetEventSlim seen, System.Text.StringBuilder errors)
+    {
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains(marker, StringComparison.Ordinal) == true)
+            {
+                seen.Set();
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     /// <summary>How to start the desktop executable (the built one, or a copy in the directory) with these arguments and environment, its output redirected.</summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?> environment, string? directory = null)
     {

@@ -46,19 +46,8 @@ public sealed class DesktopSignalTests : IDisposable
         var seededCount = SeedSave();
         var info = DesktopProcess.StartInfo(["--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() });
         var loaded = new ManualResetEventSlim();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.Contains("[Save Controller]: Save loaded.", StringComparison.Ordinal) == true)
-            {
-                loaded.Set();
-            }
-        };
         var errors = new System.Text.StringBuilder();
-        process.ErrorDataReceived += (_, e) => errors.AppendLine(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = DesktopProcess.StartWatched(info, "[Save Controller]: Save loaded.", loaded, errors);
         try
         {
             Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game did not load its save:\n" + errors);

@@ -221,6 +221,9 @@ public class GateAndGlueEffectTests
         ["glued pair: blue leaves dragging red along"] = () => BoardFixtures.Level(["###r###", "###.###", "#.....b", "#.....#", "#######"],
                 (BlockType.Single, BlockColor.Red, 2, 1), (BlockType.Single, BlockColor.LightBlue, 3, 1))
             .WithBlockEffects(2, 1, Glue(4)).WithBlockEffects(3, 1, Glue(4)),
+        ["glued pair: red is dragged across blue's cell and both go out"] = () => BoardFixtures.Level(["###r###", "#.....#", "####b##"],
+                (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.LightBlue, 2, 1))
+            .WithBlockEffects(1, 1, Glue(5)).WithBlockEffects(2, 1, Glue(5)),
     };
 
     public static TheoryData<string> SolvedBoardNames() => new(SolvedBoards.Keys);

@@ -142,6 +142,19 @@ public class SimpleEffectTests
         Assert.False(bomb.IsActive);
     }
 
+    /// <summary>A level loaded after one that was played waits for its own first touch before its bombs tick.</summary>
+    [Fact]
+    public void ABombOnALevelLoadedAfterAPlayedOneWaitsForTheFirstTouch()
+    {
+        GameController.ActivateGame();
+        using var game = new GameSceneFixture(ThreeBlocks(Bomb(5)));
+        var bomb = game.BlockAt(2, 1).GetEffect<BombEffectBehavior>(BlockEffectType.Bomb)!;
+        Assert.False(GameController.IsGameActivated);
+        game.Host.RunSeconds(2f);
+        Assert.Equal(5f, bomb.Timer!.Remaining);
+        Assert.Equal(5, bomb.timerText!.Number);
+    }
+
     /// <summary>A bomb under ice waits with its whole time until the ice thaws, then counts down from it.</summary>
     [Theory]
     [InlineData(true)]

@@ -26,6 +26,7 @@ public sealed class EffectLevelAnnouncementTests : FullGameRun
         { 35, [], [GateEffectType.Doors] },
         { 37, [], [GateEffectType.Ice] },
         { 39, [BlockEffectType.Key], [GateEffectType.Chains] },
+        { 41, [BlockEffectType.Ropes, BlockEffectType.Scissors], [] },
     };
 
     private static LevelData Shipped(LevelDatabase database, int number) => database.GetLevel(number - 1)!;

@@ -7,13 +7,15 @@ namespace Pinegrove.Tests.Level;
 public class DragAllocationTests
 {
     /// <summary>
-    /// A dragging frame on the largest level allocates nothing once warmed up, including the frames where the
-    /// countdown label shows a new second.
+    /// A dragging frame on the largest level, and on the level heaviest with effects, allocates nothing once
+    /// warmed up, including the frames where the countdown label shows a new second.
     /// </summary>
-    [Fact]
-    public void ADraggingFrameAllocatesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADraggingFrameAllocatesNothing(bool heaviestEffectLevel)
     {
-        using var host = DragScenario.StartDragging(out var near, out var far);
+        using var host = DragScenario.StartDragging(out var near, out var far, heaviestEffectLevel ? DragScenario.HeaviestEffectLevelIndex : null);
         try
         {
             var frame = 0;

@@ -3,21 +3,48 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Testing;
 
-/// <summary>A block held on the largest shipped level, for the allocation test and the dragging benchmark alike.</summary>
+/// <summary>A block held on the largest shipped level, or on the one heaviest with effects, for the allocation tests and the dragging benchmarks alike.</summary>
 public static class DragScenario
 {
-    public static int LargestLevelIndex(LevelDatabase database)
+    public static int LargestLevelIndex(LevelDatabase database) => BestIndex(database, Score);
+
+    /// <summary>The level with the most block and gate effects, then the most blocks, then the first such.</summary>
+    public static int HeaviestEffectLevelIndex(LevelDatabase database) => BestIndex(database, EffectScore);
+
+    /// <summary>The first level of the highest score.</summary>
+    private static int BestIndex(LevelDatabase database, Func<LevelData, int> score)
     {
         var best = 0;
         for (var i = 1; i < database.AmountOfLevels; i++)
         {
-            if (Score(database.Levels[i]) > Score(database.Levels[best]))
+            if (score(database.Levels[i]) > score(database.Levels[best]))
             {
                 best = i;
             }
         }
 
         return best;
+    }
+
+    private static int EffectScore(LevelData level)
+    {
+        var effects = 0;
+        var blocks = 0;
+        foreach (var e in level.LevelElements)
+        {
+            blocks += e.IsBlock ? 1 : 0;
+            foreach (var effect in e.blockEffects ?? [])
+            {
+                effects += effect.type != BlockEffectType.None ? 1 : 0;
+            }
+
+            foreach (var effect in e.gateEffects ?? [])
+            {
+                effects += effect.type != GateEffectType.None ? 1 : 0;
+            }
+        }
+
+        return effects * 100 + blocks;
     }
 
     private static int Score(LevelData level)
@@ -60,14 +87,14 @@ public static class DragScenario
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
-    /// <summary>Starts the scene on the largest level and holds a block that has no fitting gate beside it.</summary>
-    public static HeadlessHost StartDragging(out Vector3 near, out Vector3 far)
+    /// <summary>Starts the scene on the largest level (or the one <paramref name="pickLevel"/> names) and holds a block that has no fitting gate beside it.</summary>
+    public static HeadlessHost StartDragging(out Vector3 near, out Vector3 far, Func<LevelDatabase, int>? pickLevel = null)
     {
         Log.SetSinks();
         var host = new HeadlessHost(1f / 60f);
         GameScene.ResetDatabase();
         var database = GameScene.GetDatabase() ?? throw new InvalidOperationException("no shipped levels");
-        GameScene.SelectLevel(LargestLevelIndex(database));
+        GameScene.SelectLevel((pickLevel ?? LargestLevelIndex)(database));
         host.Start([GameScene.Definition]);
         host.RunFrame();
         var board = LevelController.LevelRepresentation!;

@@ -93,11 +93,28 @@ public sealed class GameSceneFixture : IDisposable
         Host.RunFrame();
     }
 
-    /// <summary>The cells the block's origin passes on a shortest slide to the cell over free cells (4-neighbour steps).</summary>
+    /// <summary>
+    /// The cells the block's origin passes on a shortest slide to the cell over free cells (4-neighbour steps);
+    /// blocks glued to it move along at their offsets, as a drag takes them.
+    /// </summary>
     public List<Vector2Int> PathTo(LevelBlockBehavior block, Vector2Int to)
     {
         var matrix = new MovementMatrix(Board, block);
         matrix.OverrideFigureStatus(block.Figure, block.MatrixPosition, MovementMatrix.STATUS_FREE);
+        var linked = new List<LinkedObjectData>();
+        if (block.MoveMultiplyObjects())
+        {
+            foreach (var other in block.GetLinkedBlocks())
+            {
+                if (other != block)
+                {
+                    var offset = other.MatrixPosition - block.MatrixPosition;
+                    linked.Add(new LinkedObjectData(other, new Vector3(offset.x, 0f, offset.y)));
+                    matrix.OverrideFigureStatus(other.Figure, other.MatrixPosition, MovementMatrix.STATUS_FREE);
+                }
+            }
+        }
+
         var from = block.MatrixPosition;
         var previous = new Dictionary<Vector2Int, Vector2Int> { [from] = from };
         var queue = new Queue<Vector2Int>([from]);
@@ -108,7 +125,7 @@ public sealed class GameSceneFixture : IDisposable
             foreach (var d in steps)
             {
                 var n = c + d;
-                if (!previous.ContainsKey(n) && matrix.IsMovementAllowed(block.Figure, new Vector3(n.x, 0f, n.y)))
+                if (!previous.ContainsKey(n) && matrix.IsMovementAllowed(block.Figure, new Vector3(n.x, 0f, n.y), linked))
                 {
                     previous[n] = c;
                     queue.Enqueue(n);

@@ -28,7 +28,7 @@ public sealed class SaveKillTests : IDisposable
         Assert.True(File.Exists(harness), "the harness is built with the tests: " + harness);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
 
-        var lanes = Enumerable.Range(0, LANES).Select(lane => Task.Run(() => RunLane(dotnet, harness, lane))).ToArray();
+        var lanes = Enumerable.Range(0, LANES).Select(lane => Task.Run(() => RunLane(dotnet, harness, lane, RUNS_PER_LANE, []))).ToArray();
         Task.WaitAll(lanes);
         var totals = lanes.Select(l => l.Result).ToArray();
 
@@ -37,16 +37,43 @@ public sealed class SaveKillTests : IDisposable
         Assert.All(totals, t => Assert.True(t.finalCount > 0));
     }
 
-    private (int acknowledgedRuns, int finalCount) RunLane(string dotnet, string harness, int lane)
+    [Fact]
+    public void Killing_the_game_during_uploads_loses_nothing_and_the_cloud_copy_is_always_whole()
+    {
+        const int lanes = 2;
+        const int runs = 15;
+        var harness = Path.Combine(AppContext.BaseDirectory, "Pinegrove.SaveHarness.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
+        using var server = new Cloud.FakeSaveServer();
+
+        var totals = Enumerable.Range(0, lanes)
+            .Select(lane => Task.Run(() => RunLane(dotnet, harness, lane, runs, ["--cloud", server.Base])))
+            .ToArray();
+        Task.WaitAll(totals);
+
+        Assert.All(totals, t => Assert.True(t.Result.finalCount > 0));
+        Assert.True(server.Requests > lanes * runs, "uploads were in flight when the kills landed: " + server.Requests);
+        for (var lane = 0; lane < lanes; lane++)
+        {
+            var prefs = File.ReadAllText(Path.Combine(root, "lane" + lane, Pinegrove.Engine.Preferences.FILE_NAME));
+            var id = System.Text.Json.Nodes.JsonNode.Parse(prefs)![User.LocalIdKey]!.GetValue<string>();
+            var stored = server.Stored(id, "save");
+            Assert.NotNull(stored);
+            var copy = SaveFileText.Parse(Encoding.UTF8.GetBytes(CloudSaveResponse.Parse(stored).json!));
+            Assert.True(copy.IsValid, copy.Reason);
+        }
+    }
+
+    private (int acknowledgedRuns, int finalCount) RunLane(string dotnet, string harness, int lane, int runs, string[] extraArgs)
     {
         var folder = Path.Combine(root, "lane" + lane);
         Directory.CreateDirectory(folder);
         var random = new Random(1234 + lane);
         var lastAcked = 0;
         var acknowledgedRuns = 0;
-        for (var run = 0; run < RUNS_PER_LANE; run++)
+        for (var run = 0; run < runs; run++)
         {
-            var (started, acked) = RunOnce(dotnet, harness, folder, random);
+            var (started, acked) = RunOnce(dotnet, harness, folder, random, extraArgs);
             if (started >= 0)
             {
                 Assert.True(started >= lastAcked, $"lane {lane} run {run}: the game started from {started}, but {lastAcked} was acknowledged");
@@ -65,7 +92,7 @@ public sealed class SaveKillTests : IDisposable
         return (acknowledgedRuns, lastAcked);
     }
 
-    private static (int started, int acked) RunOnce(string dotnet, string harness, string folder, Random random)
+    private static (int started, int acked) RunOnce(string dotnet, string harness, string folder, Random random, string[] extraArgs)
     {
         var info = new ProcessStartInfo(dotnet)
         {
@@ -76,6 +103,10 @@ public sealed class SaveKillTests : IDisposable
         info.ArgumentList.Add(harness);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(folder);
+        foreach (var arg in extraArgs)
+        {
+            info.ArgumentList.Add(arg);
+        }
 
         var started = -1;
         var acked = 0;

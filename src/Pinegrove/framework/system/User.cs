@@ -9,7 +9,14 @@ public static class User
 {
     public const string LocalIdKey = "user_local_id_v1";
 
+    /// <summary>The preferences key of the installation's secret cloud token, kept beside the id.</summary>
+    public const string TokenKey = "user_token_v1";
+
+    /// <summary>Random bytes in a token: 256 bits, well above the 128 the cloud asks for.</summary>
+    public const int TOKEN_BYTES = 32;
+
     private static string? localId;
+    private static string? token;
     private static string customId = string.Empty;
 
     /// <summary>The installation id: loaded from the preferences, or made and written at once on first use.</summary>
@@ -35,6 +42,50 @@ public static class User
         }
     }
 
+    /// <summary>
+    /// The installation's secret for the save server, loaded or made (and written at once) on first use. It
+    /// never goes to a log.
+    /// </summary>
+    public static string Token
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(token))
+            {
+                return token;
+            }
+
+            var stored = Preferences.GetString(TokenKey, string.Empty);
+            if (!CloudSyncCode.IsValidToken(stored))
+            {
+                stored = Base64Url(System.Security.Cryptography.RandomNumberGenerator.GetBytes(TOKEN_BYTES));
+                Preferences.SetString(TokenKey, stored);
+                Preferences.Save();
+            }
+
+            token = stored;
+            return token;
+        }
+    }
+
+    /// <summary>Takes on another installation's id and token (a sync code), written to the preferences at once.</summary>
+    public static void AdoptIdentity(string id, string secret)
+    {
+        Preferences.SetString(LocalIdKey, id);
+        Preferences.SetString(TokenKey, secret);
+        Preferences.Save();
+        localId = id;
+        token = secret;
+        customId = string.Empty;
+    }
+
+    /// <summary>The first 8 hexadecimal digits of the id's SHA-256: enough to tell users apart in a log, not to name them.</summary>
+    public static string ShortHash(string id) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id))).Substring(0, 8);
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
     public static string CustomId => customId;
 
     public static bool HasCustomId => !string.IsNullOrWhiteSpace(customId);
@@ -55,6 +106,7 @@ public static class User
     internal static void ResetCache()
     {
         localId = null;
+        token = null;
         customId = string.Empty;
     }
 

@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Pinegrove.SaveServer.Storage;
+
+namespace Pinegrove.SaveServer.Tests;
+
+/// <summary>The rules of who may read and write a save, and never newer with older, on a real database.
+/// Each back-end runs the same table.</summary>
+public abstract class SaveStoreContract : IAsyncLifetime
+{
+    ISaveStore? store;
+    protected ISaveStore Store => store ?? throw new InvalidOperationException("not initialised");
+
+    protected abstract ISaveStore Open();
+
+    public async Task InitializeAsync()
+    {
+        store = Open();
+        await Store.InitAsync(CancellationToken.None);
+        // Twice, as a second server instance starting on the same database would.
+        await Store.InitAsync(CancellationToken.None);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (store is IAsyncDisposable disposable) await disposable.DisposeAsync();
+    }
+
+    // Steps: TOKEN up|get|del[:file] [count@time] EXPECTED [count@time of the copy answered or kept].
+    public static TheoryData<string, string> Scenarios => new()
+    {
+        { "the first upload binds the id", "A up 1@10 Ok; A get Ok 1@10; B get Forbidden" },
+        { "a lower count is refused and the stored copy kept", "A up 5@100 Ok; A up 4@200 StoredIsNewer 5@100; A get Ok 5@100" },
+        { "equal counts, an earlier time is refused", "A up 4@200 Ok; A up 4@100 StoredIsNewer 4@200; A get Ok 4@200" },
+        { "equal counts, a later time replaces", "A up 4@100 Ok; A up 4@200 Ok; A get Ok 4@200" },
+        { "equal stamps are the same save sent again", "A up 4@200 Ok; A up 4@200 Ok; A get Ok 4@200" },
+        { "a higher count replaces whatever its time", "A up 4@200 Ok; A up 5@100 Ok; A get Ok 5@100" },
+        { "another token can neither write, read nor delete",
+            "A up 1@1 Ok; B up 9@9 Forbidden; B up:other 1@1 Forbidden; B get Forbidden; B del Forbidden; A get Ok 1@1" },
+        { "an id nobody wrote has nothing", "A get NotFound; A del NotFound; B get NotFound" },
+        { "files of one id are kept apart", "A up 3@3 Ok; A up:other 1@1 Ok; A get Ok 3@3; A get:other Ok 1@1; A get:third NotFound" },
+        { "a deleted file is gone but the id stays bound",
+            "A up 2@2 Ok; A del Ok; A get NotFound; A del NotFound; B up 5@5 Forbidden; A up 1@1 Ok; A get Ok 1@1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public async Task Scenario(string name, string steps)
+    {
+        var vault = new SaveVault(Store);
+        string user = RunningServer.NewUserId();
+        var tokens = new Dictionary<string, byte[]> { ["A"] = NewTokenHash(), ["B"] = NewTokenHash() };
+        foreach (string step in steps.Split(';', StringSplitOptions.TrimEntries))
+        {
+            string[] words = step.Split(' ');
+            byte[] token = tokens[words[0]];
+            string[] operation = words[1].Split(':');
+            string file = operation.Length > 1 ? operation[1] : "save";
+            string context = $"{name}, step '{step}'";
+            switch (operation[0])
+            {
+                case "up":
+                    (int count, long time) = Stamp(words[2]);
+                    (SaveAccess uploaded, StoredSave? kept) = await vault.UploadAsync(user, file, token,
+                        new StoredSave(Text(count, time), time, count), CancellationToken.None);
+                    Check(context, words[3], uploaded.ToString());
+                    if (words.Length > 4) CheckSave(context, words[4], kept);
+                    break;
+                case "get":
+                    (SaveAccess read, StoredSave? save) = await vault.DownloadAsync(user, file, token, CancellationToken.None);
+                    Check(context, words[2], read.ToString());
+                    if (words.Length > 3) CheckSave(context, words[3], save);
+                    break;
+                case "del":
+                    Check(context, words[2], (await vault.DeleteAsync(user, file, token, CancellationToken.None)).ToString());
+                    break;
+                default:
+                    throw new ArgumentException($"unknown step {step}");
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Racing_first_writers_bind_the_id_to_exactly_one_token()
+    {
+        var vault = new SaveVault(Store);
+        string user = RunningServer.NewUserId();
+        byte[][] tokens = Enumerable.Range(0, 24).Select(_ => NewTokenHash()).ToArray();
+        SaveAccess[] answers = await Task.WhenAll(tokens.Select((token, i) => Task.Run(async () =>
+            (await vault.UploadAsync(user, "save", token, new StoredSave(Text(1, i), i, 1), CancellationToken.None)).Access)));
+
+        int winner = Array.IndexOf(answers, SaveAccess.Ok);
+        Assert.Equal(1, answers.Count(a => a == SaveAccess.Ok));
+        Assert.All(answers.Where((_, i) => i != winner), a => Assert.Equal(SaveAccess.Forbidden, a));
+        (SaveAccess access, StoredSave? save) = await vault.DownloadAsync(user, "save", tokens[winner], CancellationToken.None);
+        Assert.Equal(SaveAccess.Ok, access);
+        Assert.Equal(Text(1, winner), save?.Json);
+    }
+
+    [Fact]
+    public async Task Racing_uploads_of_one_file_leave_the_newest_stored()
+    {
+        var vault = new SaveVault(Store);
+        string user = RunningServer.NewUserId();
+        byte[] token = NewTokenHash();
+        const int newest = 240;
+        var queue = new ConcurrentQueue<int>(Enumerable.Range(1, newest).OrderBy(i => (i * 7919) % 241));
+        var wrongRefusals = new ConcurrentBag<string>();
+        await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(async () =>
+        {
+            while (queue.TryDequeue(out int count))
+            {
+                (SaveAccess access, StoredSave? kept) = await vault.UploadAsync(user, "save", token,
+                    new StoredSave(Text(count, count * 10), count * 10, count), CancellationToken.None);
+                // A refusal is right only when what is kept really is newer.
+                if (access != SaveAccess.Ok && kept?.IsNewerThan(count * 10, count) != true)
+                {
+                    wrongRefusals.Add($"{count}: {access}, kept {kept?.SaveCount}");
+                }
+            }
+        })));
+
+        Assert.Empty(wrongRefusals);
+        (_, StoredSave? save) = await vault.DownloadAsync(user, "save", token, CancellationToken.None);
+        Assert.Equal(new StoredSave(Text(newest, newest * 10), newest * 10, newest), save);
+    }
+
+    static void Check(string context, string expected, string actual) =>
+        Assert.True(expected == actual, $"{context}: expected {expected}, got {actual}");
+
+    static void CheckSave(string context, string expected, StoredSave? actual)
+    {
+        (int count, long time) = Stamp(expected);
+        Assert.True(actual == new StoredSave(Text(count, time), time, count),
+            $"{context}: expected the copy {expected}, got {actual?.SaveCount}@{actual?.TimestampUnix}");
+    }
+
+    static (int Count, long Time) Stamp(string text)
+    {
+        string[] parts = text.Split('@');
+        return (int.Parse(parts[0]), long.Parse(parts[1]));
+    }
+
+    static string Text(int count, long time) => $"{{\"saveCount\":{count},\"lastSavedUnix\":{time}}}";
+
+    static byte[] NewTokenHash() => SHA256.HashData(Encoding.ASCII.GetBytes(RunningServer.NewToken()));
+}
+
+public sealed class SqliteSaveStoreTests : SaveStoreContract, IDisposable
+{
+    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-sqlite-");
+
+    protected override ISaveStore Open() => new SqliteSaveStore($"Data Source={Path.Combine(folder.FullName, "saves.db")}");
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        folder.Delete(recursive: true);
+    }
+}
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresSaveStoreTests(ThrowawayPostgres postgres) : SaveStoreContract
+{
+    protected override ISaveStore Open() => new PostgresSaveStore(postgres.ConnectionString);
+}

@@ -1,0 +1,15 @@
+using Npgsql;
+
+namespace Pinegrove.SaveServer.Storage;
+
+/// <summary>For deployments that outgrow one machine: any number of server instances share one database.</summary>
+public sealed class PostgresSaveStore(string connectionString)
+    : SqlSaveStore(NpgsqlDataSource.Create(connectionString))
+{
+    // Instances starting together would race on CREATE TABLE; the lock lets one create and the rest find the tables.
+    protected override string SchemaSql =>
+        "SELECT pg_advisory_xact_lock(7461535); " +
+        "CREATE TABLE IF NOT EXISTS save_owners (user_id TEXT NOT NULL PRIMARY KEY, token_hash BYTEA NOT NULL); " +
+        "CREATE TABLE IF NOT EXISTS save_files (user_id TEXT NOT NULL, file_name TEXT NOT NULL, json TEXT NOT NULL, " +
+        "timestamp_unix BIGINT NOT NULL, save_count INTEGER NOT NULL, PRIMARY KEY (user_id, file_name));";
+}
