@@ -83,8 +83,58 @@ public static class DailyPuzzle
         return Name(fallback.Level, date);
     }
 
+    /// <summary>Colours light turquoise may take instead, in order: none of them is near light blue.</summary>
+    private static readonly BlockColor[] Replacements = [BlockColor.Pink, BlockColor.Orange, BlockColor.Yellow, BlockColor.Red, BlockColor.Purple];
+
+    /// <summary>
+    /// Light turquoise beside light blue is hard to tell apart: the turquoise takes a colour the board does not
+    /// use. Swapping one colour for an unused one everywhere it appears keeps the board's solution.
+    /// </summary>
+    public static void SeparateCloseColours(LevelData level)
+    {
+        var used = new HashSet<BlockColor>();
+        foreach (var e in level.levelElements)
+        {
+            if (e.IsBlock || e.IsGate)
+            {
+                used.Add(e.blockColor);
+            }
+        }
+
+        if (!used.Contains(BlockColor.LightTurquoise) || !used.Contains(BlockColor.LightBlue))
+        {
+            return;
+        }
+
+        var free = Array.Find(Replacements, c => !used.Contains(c));
+        static BlockColor Swap(BlockColor c, BlockColor to) => c == BlockColor.LightTurquoise ? to : c;
+        foreach (var e in level.levelElements)
+        {
+            if (e.IsBlock || e.IsGate)
+            {
+                e.blockColor = Swap(e.blockColor, free);
+            }
+
+            if (e.interactableObjectData is { } o)
+            {
+                o.obstacleColor = Swap(o.obstacleColor, free);
+            }
+
+            foreach (var effect in e.blockEffects ?? [])
+            {
+                effect.layeredBlockColor = Swap(effect.layeredBlockColor, free);
+                effect.scissorsColor = Swap(effect.scissorsColor, free);
+                for (var i = 0; i < effect.ropesColors.Length; i++)
+                {
+                    effect.ropesColors[i] = Swap(effect.ropesColors[i], free);
+                }
+            }
+        }
+    }
+
     private static LevelData Name(LevelData level, string date)
     {
+        SeparateCloseColours(level);
         level.specialNote = "Daily puzzle " + date + ". " + level.specialNote;
         level.useInRandomizer = false;
         return level;

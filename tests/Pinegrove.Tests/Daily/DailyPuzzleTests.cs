@@ -24,7 +24,8 @@ public class DailyPuzzleTests
         Assert.NotEqual(DailyPuzzle.SeedOf("2026-12-24"), DailyPuzzle.SeedOf("2026-12-25"));
     }
 
-    public static TheoryData<string> Dates => new() { "2026-12-24", "2027-02-28", "2027-07-14", "2028-02-29" };
+    /// <summary>2027-02-18 and 2027-03-11 draw light turquoise and light blue on one board before they are separated.</summary>
+    public static TheoryData<string> Dates => new() { "2026-12-24", "2027-02-18", "2027-03-11", "2027-07-14", "2028-02-29" };
 
     /// <summary>Whatever the date draws, the board is one the solver proves within its countdown.</summary>
     [Theory]
@@ -37,6 +38,8 @@ public class DailyPuzzleTests
         Assert.Equal(SolverStatus.Solved, result.Status);
         Assert.True(level.duration >= LevelFigures.BASE_SECONDS + LevelFigures.SECONDS_PER_MOVE * result.SolutionLength);
         Assert.StartsWith("Daily puzzle " + date, level.specialNote, StringComparison.Ordinal);
+        var colours = level.levelElements.Where(e => e.IsBlock || e.IsGate).Select(e => e.blockColor).ToHashSet();
+        Assert.False(colours.Contains(BlockColor.LightTurquoise) && colours.Contains(BlockColor.LightBlue), "light turquoise beside light blue");
     }
 
     [Fact]
