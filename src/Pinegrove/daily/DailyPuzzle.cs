@@ -11,6 +11,9 @@ public static class DailyPuzzle
 {
     public const string DATE_FORMAT = "yyyy-MM-dd";
 
+    /// <summary>The in-level plate's title while the daily puzzle is played, in the place of the level number.</summary>
+    public const string TITLE = "DAILY";
+
     /// <summary>Coins for the first win of a day's puzzle.</summary>
     public const int REWARD_COINS = 30;
 
@@ -166,17 +169,24 @@ public static class DailyPuzzle
         SaveController.MarkAsSaveIsRequired();
     }
 
-    /// <summary>A won daily puzzle: marked won, and paid the first time that day.</summary>
+    /// <summary>A won daily puzzle is marked won; the completion page claims its coins.</summary>
     public static void OnWon(DailySave save)
     {
         save.Won = true;
-        if (!save.Rewarded)
+        SaveController.MarkAsSaveIsRequired();
+    }
+
+    /// <summary>The coins a win of the day's puzzle pays: the reward the first time that day, nothing after.</summary>
+    public static CurrencyAmount ClaimReward(DailySave save)
+    {
+        if (save.Rewarded)
         {
-            save.Rewarded = true;
-            CurrencyController.Add(CurrencyType.Coins, REWARD_COINS, "daily_puzzle");
+            return new CurrencyAmount(CurrencyType.Coins, 0);
         }
 
+        save.Rewarded = true;
         SaveController.MarkAsSaveIsRequired();
+        return new CurrencyAmount(CurrencyType.Coins, REWARD_COINS);
     }
 
     /// <summary>The shipped database's effect and object entries around the one daily level.</summary>

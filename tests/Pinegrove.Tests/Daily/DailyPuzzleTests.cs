@@ -124,7 +124,7 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         AwaitGame();
         Assert.Equal(1, made);
         Assert.False(LivesSystem.IsLocked);
-        Assert.Equal(DailyButton.LABEL, UIController.GetPage<UIGame>()!.LevelText!.Value);
+        Assert.Equal(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
         var played = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
         var save = SaveController.GetSaveObject<DailySave>();
         Assert.Equal(TODAY, save.Date);
@@ -161,20 +161,27 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         Host.RunFrames(40);
         var board = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
 
-        GameController.GameOver(false, 0f);
-        Host.RunFrames(30);
+        LoseNow();
         Tap(UIController.GetPage<UIGameOver>()!.ReplayButton);
         Assert.True(Host.RunUntil(() => GameController.Instance != null && !GameController.IsGameFinished && !LivesSystem.IsLocked && UIController.GetPage<UIGame>()!.IsPageDisplayed, 600));
         Assert.Equal(board, LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData));
         Assert.Equal(lives, LivesSystem.Lives);
 
-        GameController.GameOver(false, 0f);
-        Host.RunFrames(30);
-        Tap(UIController.GetPage<UIGameOver>()!.MenuButton);
+        LoseNow();
+        Tap(UIController.GetPage<UIGameOver>()!.MenuButton!.Button);
         Assert.True(InScene(GameConsts.SCENE_MENU));
         Assert.Null(DailyPuzzle.Playing);
         Assert.Equal(lives, LivesSystem.Lives);
         Assert.False(SaveController.GetSaveObject<DailySave>().Won);
+    }
+
+    /// <summary>Fails the level at once, without a revive, and waits for the final view's buttons.</summary>
+    private void LoseNow()
+    {
+        GameController.GameOver(false, 0f);
+        var gameOver = UIController.GetPage<UIGameOver>()!;
+        Assert.True(Host.RunUntil(() => gameOver.IsPageDisplayed && gameOver.gameOverPanel!.ActiveSelf, 300));
+        Host.RunFrames(60);
     }
 
     public override void Dispose()
