@@ -132,7 +132,12 @@ public static class GameScene
         }
 
         var db = GetDatabase();
-        if (!LevelController.Init(db, LevelVisuals.CreateSkin()))
+        if (fullFlow)
+        {
+            SkinController.AddTo(game);
+        }
+
+        if (!LevelController.Init(db, LevelSkins.Selected()))
         {
             return;
         }

@@ -17,6 +17,8 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(Currency.Save)] = "Pinegrove.Currency+Save";
         keys[typeof(DailySave)] = "Pinegrove.DailySave";
         keys[typeof(HapticSave)] = "Pinegrove.HapticSave";
+        keys[typeof(IAPItem.Save)] = "Pinegrove.IAPItem+Save";
+        keys[typeof(IAPManager.Save)] = "Pinegrove.IAPManager+Save";
         keys[typeof(LevelSave)] = "Pinegrove.LevelSave";
         keys[typeof(LivesSave)] = "Pinegrove.LivesSave";
         keys[typeof(SimpleBoolSave)] = "Pinegrove.SimpleBoolSave";
@@ -24,7 +26,10 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(SimpleIntSave)] = "Pinegrove.SimpleIntSave";
         keys[typeof(SimpleLongSave)] = "Pinegrove.SimpleLongSave";
         keys[typeof(SimpleStringSave)] = "Pinegrove.SimpleStringSave";
+        keys[typeof(SkinControllerSave)] = "Pinegrove.SkinControllerSave";
         keys[typeof(SkinGlobalSave)] = "Pinegrove.SkinGlobalSave";
+        keys[typeof(SkinSave)] = "Pinegrove.SkinSave";
+        keys[typeof(SkinStoreProductData.SkinSave)] = "Pinegrove.SkinStore.SkinStoreProductData+SkinSave";
         keys[typeof(TutorialBaseSave)] = "Pinegrove.TutorialBaseSave";
     }
 }
