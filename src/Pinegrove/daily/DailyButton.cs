@@ -32,7 +32,8 @@ public sealed class DailyButton : Component
     public static DailyButton Create(Transform parent)
     {
         var button = UIFactory.Button(parent, "Daily Button", LABEL, new Vector2(260, 100), new Color(0.98f, 0.64f, 0.2f, 1f), Color.White, radius: 50, fontSize: 48);
-        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 530), new Vector2(260, 100));
+        // Under the settings button, clear of the map's middle and the play button.
+        button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -320), new Vector2(260, 100), new Vector2(0f, 1f));
         var daily = button.SceneObject.AddComponent<DailyButton>();
         daily.button = button;
         daily.label = button.SceneObject.GetComponentInChildren<Text>();
