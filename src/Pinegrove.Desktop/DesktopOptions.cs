@@ -25,6 +25,7 @@ public sealed class DesktopOptions
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads (default on); off answers every ad request as not shown
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
+          --colour-blind        turn the colour-blind symbols on (kept for later starts)
           --help                show this help
         """;
 
@@ -64,6 +65,9 @@ public sealed class DesktopOptions
 
     /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
     public bool Ads { get; private set; } = true;
+
+    /// <summary>"--colour-blind": turn the symbols on blocks, gates and colour obstacles on, as the setting does.</summary>
+    public bool ColourBlind { get; private set; }
     /// <summary>Samples of multisampling asked on the command line; null keeps the saved or default choice.</summary>
     public int? Msaa { get; private set; }
 
@@ -230,6 +234,9 @@ public sealed class DesktopOptions
 
                 case "--visible":
                     o.Visible = true;
+                    break;
+                case "--colour-blind":
+                    o.ColourBlind = true;
                     break;
                 case "--ads":
                 {

@@ -95,6 +95,10 @@ public static class Program
 
         NetworkSettings.CheckUrl = options.CheckUrl;
         AdsManager.AdsOff = !options.Ads;
+        if (options.ColourBlind)
+        {
+            ColorSymbolMode.IsOn = true;
+        }
         if (options.Level > 0)
         {
             GameScene.SelectLevel(options.Level - 1);
