@@ -102,7 +102,8 @@ public static class ColorSymbols
         outlines[(int)BlockColor.DarkGreen] = Star(5, 0.52f, 0.22f);
         outlines[(int)BlockColor.LightTurquoise] = Plus(0.47f, 0.15f);
         outlines[(int)BlockColor.DarkTurquoise] = Heart();
-        outlines[(int)BlockColor.LightBlue] = Regular(6, 0.48f, 0f);
+        // An hourglass rather than a hexagon, which blurs into the circle at a small size.
+        outlines[(int)BlockColor.LightBlue] = [new(-0.42f, 0.46f), new(-0.08f, 0f), new(-0.42f, -0.46f), new(0.42f, -0.46f), new(0.08f, 0f), new(0.42f, 0.46f)];
         outlines[(int)BlockColor.Blue] = Crescent();
         outlines[(int)BlockColor.Purple] = Drop();
         outlines[(int)BlockColor.Pink] = [new(0.16f, 0.5f), new(-0.3f, -0.02f), new(-0.02f, -0.02f), new(-0.16f, -0.5f), new(0.3f, 0.06f), new(0.02f, 0.06f)];
