@@ -21,7 +21,7 @@ public sealed class ColorSymbolBehavior : Component
     public const float LIFT = 0.008f;
 
     /// <summary>Gate symbols keep this far from the run's middle, where the arrow lies.</summary>
-    private const float ARROW_CLEARANCE = 0.36f;
+    private const float ARROW_CLEARANCE = 0.35f;
 
     private LevelBlockBehavior? block;
     private BlockColor fixedColor;
@@ -60,9 +60,18 @@ public sealed class ColorSymbolBehavior : Component
         var points = new List<Vector3>();
         if (length < 1.5f)
         {
-            // A one-cell gate: a symbol on either side of the arrow.
-            points.Add(new Vector3(0f, 0f, -ARROW_CLEARANCE));
-            points.Add(new Vector3(0f, 0f, ARROW_CLEARANCE));
+            // A one-cell gate: a symbol on either side of the arrow; on a side of the board only the far one, as the
+            // wall in front hides the near end from the tilted camera.
+            var run = gate.Transform.Forward;
+            if (MathF.Abs(run.Z) < 0.5f || run.Z < 0f)
+            {
+                points.Add(new Vector3(0f, 0f, -ARROW_CLEARANCE));
+            }
+
+            if (MathF.Abs(run.Z) < 0.5f || run.Z > 0f)
+            {
+                points.Add(new Vector3(0f, 0f, ARROW_CLEARANCE));
+            }
         }
         else
         {
