@@ -17,6 +17,9 @@ public sealed class ColorSymbolBehavior : Component
     public const float GATE_SIZE = 0.3f;
     public const float OBSTACLE_SIZE = 0.56f;
 
+    /// <summary>On a shell's plate, inset from the block's edge, the symbol shrinks to stay on it.</summary>
+    public const float PLATE_SCALE = 0.6f;
+
     /// <summary>Above the surface it lies on, against depth fighting.</summary>
     public const float LIFT = 0.008f;
 
@@ -28,6 +31,7 @@ public sealed class ColorSymbolBehavior : Component
     private MeshRenderer[] renderers = [];
     private Transform? marks;
     private float baseHeight;
+    private float size;
     private bool shownOn;
     private BlockColor shownShape;
     private BlockColor shownSurface;
@@ -108,6 +112,7 @@ public sealed class ColorSymbolBehavior : Component
         var root = new SceneObject(OBJECT_NAME, parent);
         var symbols = root.AddComponent<ColorSymbolBehavior>();
         symbols.marks = root.Transform;
+        symbols.size = size;
         symbols.renderers = new MeshRenderer[points.Length];
         for (var i = 0; i < points.Length; i++)
         {
@@ -186,6 +191,11 @@ public sealed class ColorSymbolBehavior : Component
         {
             shownOnPlate = onPlate;
             Place(onPlate ? PlateTop() : baseHeight);
+            var scale = size * (onPlate ? PLATE_SCALE : 1f);
+            for (var i = 0; i < renderers.Length; i++)
+            {
+                renderers[i].Transform.LocalScale = new Vector3(scale, 1f, scale);
+            }
         }
 
         var mesh = ColorSymbols.GetMesh(shape);
