@@ -27,6 +27,7 @@ public sealed class DesktopOptions
           --ads on|off          test ads (default on); off answers every ad request as not shown
           --skin ID             draw the blocks in this skin (default, matte or wood) whatever the save selects
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
+          --colour-blind        turn the colour-blind symbols on (kept for later starts)
           --dev                 show the developer panel in levels played from the menu (next and previous level, win, fail)
           --help                show this help
         """;
@@ -69,6 +70,9 @@ public sealed class DesktopOptions
 
     /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
     public bool Ads { get; private set; } = true;
+
+    /// <summary>"--colour-blind": turn the symbols on blocks, gates and colour obstacles on, as the setting does.</summary>
+    public bool ColourBlind { get; private set; }
 
     /// <summary>A level skin to draw with, over the saved selection; null keeps the selection.</summary>
     public string? Skin { get; private set; }
@@ -245,6 +249,9 @@ public sealed class DesktopOptions
 
                 case "--visible":
                     o.Visible = true;
+                    break;
+                case "--colour-blind":
+                    o.ColourBlind = true;
                     break;
                 case "--ads":
                 {

@@ -96,6 +96,11 @@ public static class Program
         NetworkSettings.CheckUrl = options.CheckUrl;
         AdsManager.AdsOff = !options.Ads;
         LevelSkins.ForcedSkinId = options.Skin;
+        if (options.ColourBlind)
+        {
+            ColorSymbolMode.IsOn = true;
+        }
+
         if (options.Level > 0 && !options.Editor)
         {
             GameScene.SelectLevel(options.Level - 1);

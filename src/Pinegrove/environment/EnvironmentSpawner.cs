@@ -533,6 +533,7 @@ public sealed class EnvironmentSpawner
 
         Stretch(obj, length);
         gate.Init(record);
+        ColorSymbolBehavior.AttachToGate(gate, length);
         var effects = record.LevelElementData.gateEffects;
         if (effects != null)
         {

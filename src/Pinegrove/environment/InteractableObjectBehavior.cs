@@ -73,6 +73,7 @@ public sealed class ColorInteractableObjectBehavior : InteractableObjectBehavior
         meshMaterial = meshRenderer.Material;
         defaultColor = meshMaterial.GetColor(COLOR_PROPERTY);
         SetAlpha(defaultAlpha);
+        ColorSymbolBehavior.AttachToObstacle(this, data.obstacleColor);
     }
 
     public ColorData? GetColorData(BlockColor color)

@@ -61,6 +61,7 @@ public sealed class SceneLevelObjectFactory : ILevelObjectFactory
             }
         }
 
+        ColorSymbolBehavior.AttachToBlock(block);
         return block;
     }
 

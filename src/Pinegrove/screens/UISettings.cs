@@ -31,6 +31,7 @@ public sealed class UISettings : UIPage
         SettingsEntry.Of<SettingsSoundToggleButton>("Music", b => b.type = AudioType.Music),
         SettingsEntry.Of<SettingsSoundToggleButton>("Sound", b => b.type = AudioType.Sound),
         SettingsEntry.Of<SettingsHapticToggleButton>("Vibration"),
+        SettingsEntry.Of<SettingsColorSymbolsToggleButton>(SettingsColorSymbolsToggleButton.LABEL),
         SettingsEntry.Of<SettingsPrivacyButton>("Privacy Policy"),
         SettingsEntry.Of<SettingsTermsButton>("Terms of Use"),
         SettingsEntry.Group(SettingsEntry.Of<SettingsRestoreButton>("Restore Purchases"), SettingsEntry.Of<SettingsExitButton>("Exit")),

@@ -42,12 +42,12 @@ public sealed partial class DesktopOptionsTests
         "--size" => "540x960",
         "--frames" or "--level" => "3",
         "--ads" => "on",
+        "--skin" => "wood",
         "--msaa" => "0",
         "--safe-area" => "0,0,0,0",
         "--check-url" => "https://pinegrove.example/",
         "--cloud-url" => "http://127.0.0.1:5180/saves",
-        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" => "--dev",
-        "--skin" => "matte",
+        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" => "--dev",
         _ => "value",
     };
 
