@@ -47,6 +47,7 @@ public sealed class UIGame : UIPage
         HomeButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
         BuildHouse(HomeButton.Transform);
         PUUIController.Create(safe.Transform);
+        HintButton.Create(safe.Transform);
     }
 
     /// <summary>A little house: a square roof turned 45 degrees over a rounded body with a door.</summary>

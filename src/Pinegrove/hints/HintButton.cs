@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>The hint button of the in-level page, with its price ("Free" for the first of the game) and a line for what the hint says.</summary>
+public sealed class HintButton : Component
+{
+    public const string LABEL_FREE = "Hint: free";
+    public const string LABEL_FORMAT = "Hint: {0}";
+
+    public Button? button;
+    public Text? label;
+    public Text? messageText;
+
+    private HintController? controller;
+    private int shownPrice = -1;
+    private string shownMessage = string.Empty;
+
+    public HintController? Controller => controller;
+
+    protected override void Start() => controller = SceneManager.FindObjectOfType<HintController>();
+
+    protected override void Update()
+    {
+        var price = HintController.Price;
+        if (price != shownPrice && label != null)
+        {
+            shownPrice = price;
+            label.Value = price == 0 ? LABEL_FREE : string.Format(CultureInfo.InvariantCulture, LABEL_FORMAT, price);
+        }
+
+        var message = controller?.Message ?? string.Empty;
+        if (!ReferenceEquals(message, shownMessage) && messageText != null)
+        {
+            shownMessage = message;
+            messageText.Value = message;
+        }
+    }
+
+    private void OnPressed()
+    {
+        AudioController.PlaySound("button_sound");
+        controller ??= SceneManager.FindObjectOfType<HintController>();
+        controller?.Request();
+    }
+
+    /// <summary>Builds the button at the page's right edge, just above the power-up bar.</summary>
+    public static HintButton Create(Transform parent)
+    {
+        var root = new SceneObject("Hint", parent, rectTransform: true);
+        root.RectTransform!.Place(new Vector2(1f, 0f), new Vector2(-40f, PUUIController.BAR_HEIGHT + 80f), new Vector2(300f, 110f), new Vector2(1f, 0f));
+        var hint = root.AddComponent<HintButton>();
+        var button = UIFactory.Button(root.Transform, "Hint Button", LABEL_FREE, new Vector2(300f, 110f), new Color(1f, 0.86f, 0.35f, 0.95f), UIArt.TEXT_DARK, hint.OnPressed, radius: 55, fontSize: 48);
+        button.RectTransform.Stretch();
+        hint.button = button;
+        hint.label = button.GetComponentInChildren<Text>(true);
+
+        var message = UIFactory.Label(root.Transform, "Hint Message", string.Empty, 44, Color.White, TextAnchor.MiddleRight, bold: true);
+        message.RectTransform.Place(new Vector2(1f, 1f), new Vector2(0f, 16f), new Vector2(900f, 70f), new Vector2(1f, 0f));
+        message.OutlineColor = UIArt.TEXT_DARK;
+        message.RaycastTarget = false;
+        hint.messageText = message;
+        return hint;
+    }
+}
