@@ -58,8 +58,11 @@ public sealed class HintController : Component
     /// <summary>Hints answered since the level loaded, shown or not: tests wait on it.</summary>
     public int Answered => answered;
 
-    /// <summary>No search is running: none was started or its answer is in, to be taken on the next frame.</summary>
-    public bool SearchDone => task?.IsCompleted ?? true;
+    /// <summary>A hint was asked for while a block moved: the search starts once the board is still.</summary>
+    public bool WaitsForBoard => pending;
+
+    /// <summary>No search waits or runs: none was asked for, or its answer is in, to be taken on the next frame.</summary>
+    public bool SearchDone => !pending && (task?.IsCompleted ?? true);
 
     public event SimpleCallback? Changed;
 

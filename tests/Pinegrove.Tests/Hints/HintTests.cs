@@ -73,7 +73,7 @@ public class HintTests
         Assert.True(game.Host.RunUntil(() => SolutionReplay.EffectsSettled() && LevelController.SlidingBlocks == 0 && !LevelController.IsBlockHeld, 300), label);
         var answered = Hints.Answered;
         Hints.Request();
-        game.Host.RunFrame();
+        Assert.True(game.Host.RunUntil(() => !Hints.WaitsForBoard, 200), $"{label}: the board never came to rest");
         Assert.True(SpinWait.SpinUntil(() => Hints.SearchDone, 20_000), $"{label}: the search never ended");
         game.Host.RunFrame();
         Assert.True(Hints.Answered > answered, $"{label}: no answer");
