@@ -234,7 +234,7 @@ public sealed class HintController : Component
         var delta = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
         if (move.IsExit)
         {
-            delta += GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 1.5f;
+            delta += GateDirection.DIRECTIONS[(int)move.ExitSide].Position;
         }
 
         var renderer = block.MeshRenderer;
@@ -279,10 +279,17 @@ public sealed class HintController : Component
             return;
         }
 
+        // Slides for three quarters of the loop, then fades where it ended, so it never rests outside the frame.
         ghostTime = (ghostTime + Time.DeltaTime) % GHOST_LOOP_SECONDS;
-        var t = MathF.Min(1f, ghostTime / (GHOST_LOOP_SECONDS * 0.75f));
+        var slide = GHOST_LOOP_SECONDS * 0.75f;
+        var t = MathF.Min(1f, ghostTime / slide);
         t = t * t * (3f - 2f * t);
         ghost.Transform.Position = Vector3.Lerp(ghostFrom, ghostTo, t);
+        if (ghostMaterial != null)
+        {
+            var fade = ghostTime <= slide ? 1f : 1f - (ghostTime - slide) / (GHOST_LOOP_SECONDS - slide);
+            ghostMaterial.Color = ghostMaterial.Color.WithAlpha(GHOST_ALPHA * fade);
+        }
     }
 
     /// <summary>Takes the hint off the board: the board changed or the level ended.</summary>
