@@ -24,6 +24,7 @@ public sealed class DesktopOptions
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads (default on); off answers every ad request as not shown
+          --skin ID             draw the blocks in this skin (default, matte or wood) whatever the save selects
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
           --help                show this help
         """;
@@ -64,6 +65,10 @@ public sealed class DesktopOptions
 
     /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
     public bool Ads { get; private set; } = true;
+
+    /// <summary>A level skin to draw with, over the saved selection; null keeps the selection.</summary>
+    public string? Skin { get; private set; }
+
     /// <summary>Samples of multisampling asked on the command line; null keeps the saved or default choice.</summary>
     public int? Msaa { get; private set; }
 
@@ -241,6 +246,19 @@ public sealed class DesktopOptions
                     }
 
                     o.Ads = v == "on";
+                    break;
+                }
+
+                case "--skin":
+                {
+                    var v = Value();
+                    if (v == null || LevelSkins.GetLook(v) == null)
+                    {
+                        error = "--skin needs one of: " + string.Join(", ", LevelSkins.Looks.Select(l => l.Id)) + ".";
+                        return null;
+                    }
+
+                    o.Skin = v;
                     break;
                 }
 

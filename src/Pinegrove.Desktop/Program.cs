@@ -95,6 +95,7 @@ public static class Program
 
         NetworkSettings.CheckUrl = options.CheckUrl;
         AdsManager.AdsOff = !options.Ads;
+        LevelSkins.ForcedSkinId = options.Skin;
         if (options.Level > 0)
         {
             GameScene.SelectLevel(options.Level - 1);

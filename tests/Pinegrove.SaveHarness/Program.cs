@@ -20,9 +20,9 @@ public static class Program
         Application.SetDataPath(dataDir);
         Console.Out.Flush();
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
-        if (args.Length > 2 && args[2] is "--menu" or "--play")
+        if (args.Length > 2 && args[2] is "--menu" or "--play" or "--win")
         {
-            return GameRun.Run(output, play: args[2] == "--play");
+            return GameRun.Run(output, play: args[2] != "--menu", win: args[2] == "--win");
         }
 
         var cloudUrl = args.Length > 3 && args[2] == "--cloud" ? args[3] : null;

@@ -130,6 +130,9 @@ public sealed class AdsManager : SDKBehavior
 
     public static void RemoveInterstitialCondition(Func<bool> condition) => instance?.extraConditions.Remove(condition);
 
+    /// <summary>Rewarded videos are on in the settings; with ads off a request still answers "not shown".</summary>
+    public static bool IsRewardedVideoEnabled => instance?.settings is { rewardedVideoEnabled: true };
+
     public static bool IsProviderActive() => instance?.handler is { IsInitialized: true };
 
     public static void ShowInterstitial(SimpleBoolCallback callback, string placement = PLACEMENT_DEFAULT, bool ignoreConditions = false)

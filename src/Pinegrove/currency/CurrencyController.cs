@@ -259,7 +259,7 @@ public static class CurrencyHelper
 [RegisterModule("Currencies")]
 public sealed class CurrencyInitModule : InitModule
 {
-    public CurrencyDatabase currenciesDatabase = new() { currencies = [new Currency { currencyType = CurrencyType.Coins, defaultAmount = 100 }] };
+    public CurrencyDatabase currenciesDatabase = new() { currencies = [new Currency { currencyType = CurrencyType.Coins, defaultAmount = 100, floatingCloud = { addToCloud = true } }] };
 
     private CurrencyController? currencyController;
 

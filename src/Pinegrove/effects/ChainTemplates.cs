@@ -215,13 +215,11 @@ public static class ChainTemplates
         var obj = new SceneObject("Layer Effect", parent);
         var effect = obj.AddComponent<LayerEffectBehavior>();
         effect.yOffset = BlockMeshBuilder.DEFAULT_HEIGHT - 0.02f;
-        effect.skins = [new LayerEffectBehavior.SkinData { skinID = LevelSkinData.DEFAULT_SKIN_ID, visualDatas = LayerVisuals() }];
+        effect.skins = LevelSkins.LayerSkins(LayerVisuals);
         return obj;
     });
 
-    private static readonly BlockMeshBuilder.Style PlateStyle = new(Gap: 0.26f, OuterRadius: 0.16f, InnerRadius: 0.05f, Bevel: 0.05f, Height: 0.12f, Base: 0.01f);
-
-    private static LayerEffectBehavior.VisualData[] LayerVisuals()
+    private static LayerEffectBehavior.VisualData[] LayerVisuals(BlockMeshBuilder.Style plateStyle)
     {
         var result = new List<LayerEffectBehavior.VisualData>();
         foreach (var type in Enum.GetValues<BlockType>())
@@ -248,14 +246,14 @@ public static class ChainTemplates
                 continue;
             }
 
-            var mesh = BlockMeshBuilder.GetOrBuild(cells, PlateStyle);
+            // Built when a shelled block of this shape first appears in this skin, then shared.
             result.Add(new LayerEffectBehavior.VisualData
             {
                 blockType = type,
                 template = new Prefab($"Layer {type}", parent =>
                 {
                     var plate = new SceneObject("Own Colour", parent);
-                    plate.AddComponent<MeshRenderer>().Mesh = mesh;
+                    plate.AddComponent<MeshRenderer>().Mesh = BlockMeshBuilder.GetOrBuild(cells, plateStyle);
                     return plate;
                 }),
             });

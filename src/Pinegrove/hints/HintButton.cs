@@ -4,15 +4,16 @@ using Pinegrove.Engine;
 
 namespace Pinegrove;
 
-/// <summary>The hint button of the in-level page, with its price ("Free" for the first of the game) and a line for what the hint says.</summary>
+/// <summary>The hint button of the in-level page, with its price (free for the first of the game); what a hint says goes to the page's message box.</summary>
 public sealed class HintButton : Component
 {
     public const string LABEL_FREE = "Hint: free";
     public const string LABEL_FORMAT = "Hint: {0}";
+    public const int MESSAGE_FONT_SIZE = 56;
 
     public Button? button;
     public Text? label;
-    public Text? messageText;
+    public MessageBox? messageBox;
 
     private HintController? controller;
     private int shownPrice = -1;
@@ -32,10 +33,19 @@ public sealed class HintButton : Component
         }
 
         var message = controller?.Message ?? string.Empty;
-        if (!ReferenceEquals(message, shownMessage) && messageText != null)
+        if (!ReferenceEquals(message, shownMessage) && messageBox != null)
         {
+            // Only a box this button filled is emptied: a tutorial may be using it.
+            if (message.Length > 0)
+            {
+                messageBox.Activate(message, MESSAGE_FONT_SIZE);
+            }
+            else if (shownMessage.Length > 0 && messageBox.MessageText?.Value == shownMessage)
+            {
+                messageBox.Disable();
+            }
+
             shownMessage = message;
-            messageText.Value = message;
         }
     }
 
@@ -46,22 +56,17 @@ public sealed class HintButton : Component
         controller?.Request();
     }
 
-    /// <summary>Builds the button at the page's right edge, just above the power-up bar.</summary>
-    public static HintButton Create(Transform parent)
+    /// <summary>Builds the button at the page's right edge, just above the power-up strip.</summary>
+    public static HintButton Create(Transform parent, MessageBox? messageBox)
     {
         var root = new SceneObject("Hint", parent, rectTransform: true);
-        root.RectTransform!.Place(new Vector2(1f, 0f), new Vector2(-40f, PUUIController.BAR_HEIGHT + 80f), new Vector2(300f, 110f), new Vector2(1f, 0f));
+        root.RectTransform!.Place(new Vector2(1f, 0f), new Vector2(-40f, UIGame.POWER_UPS_STRIP_HEIGHT + 20f), new Vector2(300f, 110f), new Vector2(1f, 0f));
         var hint = root.AddComponent<HintButton>();
         var button = UIFactory.Button(root.Transform, "Hint Button", LABEL_FREE, new Vector2(300f, 110f), new Color(1f, 0.86f, 0.35f, 0.95f), UIArt.TEXT_DARK, hint.OnPressed, radius: 55, fontSize: 48);
         button.RectTransform.Stretch();
         hint.button = button;
         hint.label = button.GetComponentInChildren<Text>(true);
-
-        var message = UIFactory.Label(root.Transform, "Hint Message", string.Empty, 44, Color.White, TextAnchor.MiddleRight, bold: true);
-        message.RectTransform.Place(new Vector2(1f, 1f), new Vector2(0f, 16f), new Vector2(900f, 70f), new Vector2(1f, 0f));
-        message.OutlineColor = UIArt.TEXT_DARK;
-        message.RaycastTarget = false;
-        hint.messageText = message;
+        hint.messageBox = messageBox;
         return hint;
     }
 }

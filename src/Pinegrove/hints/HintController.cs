@@ -28,6 +28,7 @@ public sealed class HintController : Component
     public const string THINKING_MESSAGE = "Thinking...";
     public const float GHOST_ALPHA = 0.45f;
     public const float GHOST_LOOP_SECONDS = 1.4f;
+    public const float MESSAGE_SECONDS = 3f;
 
     private Task<SolverResult>? task;
     private CancellationTokenSource? cancel;
@@ -42,6 +43,7 @@ public sealed class HintController : Component
     private LevelBlockBehavior? hinted;
     private Vector2Int hintedCell;
     private int hintedBlockCount;
+    private float messageAge;
 
     public HintState State { get; private set; }
 
@@ -106,6 +108,15 @@ public sealed class HintController : Component
         {
             FollowHint();
             return;
+        }
+
+        if (State is HintState.CannotWin or HintState.NoAnswer or HintState.NoCoins)
+        {
+            messageAge += Time.DeltaTime;
+            if (messageAge > MESSAGE_SECONDS)
+            {
+                Set(HintState.Idle, string.Empty);
+            }
         }
 
         if (pending && !LevelController.IsBlockHeld && LevelController.SlidingBlocks == 0)
@@ -317,6 +328,7 @@ public sealed class HintController : Component
     private void Set(HintState state, string message)
     {
         var changed = State != state || Message != message;
+        messageAge = 0f;
         State = state;
         Message = message;
         if (changed)

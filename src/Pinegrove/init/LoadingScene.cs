@@ -15,6 +15,7 @@ public static class LoadingScene
     public const string SCENE_NAME = "Loading";
     public const string TITLE = "Pinegrove";
     public const int SORTING_ORDER = 30000;
+    public const int OVERLAY_SORTING_ORDER = 999;
 
     private static readonly Color SKY_TOP = new(0.62f, 0.85f, 0.80f, 1f);
     private static readonly Color SKY_BOTTOM = new(0.13f, 0.38f, 0.33f, 1f);
@@ -55,6 +56,9 @@ public static class LoadingScene
     {
         // The initializer's object: its pre-initializers run in this order (system messages, then the overlay).
         var initializerObject = new SceneObject("[Initializer]");
+
+        // Scene changes are covered by the sliding band rather than a black frame.
+        SwapOverlayPanel.Create(initializerObject.Transform, OVERLAY_SORTING_ORDER);
         initializerObject.AddComponent<SystemMessagePreInitializer>();
         initializerObject.AddComponent<OverlayPreInitializer>();
         initializerObject.AddComponent<NetworkLoadingStep>();

@@ -15,8 +15,20 @@ public static class BlockMeshBuilder
     private const int CORNER_SEGMENTS = 5;
     private const int BEVEL_RINGS = 4;
 
-    /// <summary>Block proportions: gap to neighbours, corner radii, bevel size and height.</summary>
-    public sealed record Style(float Gap = 0.05f, float OuterRadius = 0.2f, float InnerRadius = 0.08f, float Bevel = 0.12f, float Height = DEFAULT_HEIGHT, float Base = 0.02f);
+    /// <summary>
+    /// Block proportions: gap to neighbours, corner radii, bevel size and height. Skins add a look on top:
+    /// fewer bevel rings for a hard chamfer, a dark band round the top face for an inked outline, a shade on
+    /// the bevel and sides, and grain lines across the top; with their defaults the mesh has no vertex colours.
+    /// </summary>
+    public sealed record Style(float Gap = 0.05f, float OuterRadius = 0.2f, float InnerRadius = 0.08f, float Bevel = 0.12f, float Height = DEFAULT_HEIGHT, float Base = 0.02f,
+        int BevelRings = BEVEL_RINGS, float OutlineWidth = 0f, float EdgeShade = 1f, int GrainLines = 0, float GrainShade = 0.8f)
+    {
+        public bool HasVertexColours => OutlineWidth > 0f || EdgeShade != 1f || GrainLines > 0;
+    }
+
+    private const float GRAIN_WIDTH = 0.03f;
+    private const float GRAIN_LIFT = 0.002f;
+    private const int GRAIN_SEGMENTS = 6;
 
     private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
 
@@ -56,18 +68,21 @@ public static class BlockMeshBuilder
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var triangles = new List<int>();
+        var colours = style.HasVertexColours ? new List<Color>() : null;
+        var rings = Math.Max(1, style.BevelRings);
+        var edge = new Color(style.EdgeShade, style.EdgeShade, style.EdgeShade, 1f);
 
         foreach (var loop in loops)
         {
             // Rings from the top inner edge, around the rounded bevel, down to the foot.
             var ringStarts = new List<int>();
             var ringCount = 0;
-            for (var k = 0; k <= BEVEL_RINGS + 1; k++)
+            for (var k = 0; k <= rings + 1; k++)
             {
                 float inset, height, theta;
-                if (k <= BEVEL_RINGS)
+                if (k <= rings)
                 {
-                    theta = k / (float)BEVEL_RINGS * MathF.PI * 0.5f;
+                    theta = k / (float)rings * MathF.PI * 0.5f;
                     inset = style.Bevel * (1f - MathF.Sin(theta));
                     height = style.Height - style.Bevel + style.Bevel * MathF.Cos(theta);
                 }
@@ -88,20 +103,58 @@ public static class BlockMeshBuilder
                     vertices.Add(new Vector3(p.X, height, p.Y));
                     normals.Add(n);
                     uvs.Add(new Vector2(p.X, p.Y));
+                    colours?.Add(edge);
                 }
             }
 
-            // Top cap over the innermost ring.
+            // Top cap over the innermost ring; with an outline, over a ring further in, the band between drawn dark.
+            var capStart = ringStarts[0];
+            if (colours != null)
+            {
+                var inset = style.Gap + style.Bevel + style.OutlineWidth;
+                var inner = style.OutlineWidth > 0f
+                    ? RoundedOutline(loop, inset, MathF.Max(0.01f, style.OuterRadius - style.Bevel - style.OutlineWidth), style.InnerRadius + style.Bevel + style.OutlineWidth)
+                    : null;
+                if (inner != null && inner.Count == ringCount)
+                {
+                    var bandStart = vertices.Count;
+                    AddFlatRing(vertices, normals, uvs, colours, inner, style.Height, edge);
+                    for (var i = 0; i < ringCount; i++)
+                    {
+                        var j = (i + 1) % ringCount;
+                        AddOriented(triangles, vertices, ringStarts[0] + i, bandStart + i, bandStart + j, Vector3.UnitY);
+                        AddOriented(triangles, vertices, ringStarts[0] + i, bandStart + j, ringStarts[0] + j, Vector3.UnitY);
+                    }
+                }
+
+                // The cap's own copy of its ring, in the block's full colour.
+                capStart = vertices.Count;
+                if (inner != null && inner.Count == ringCount)
+                {
+                    AddFlatRing(vertices, normals, uvs, colours, inner, style.Height, Color.White);
+                }
+                else
+                {
+                    for (var i = 0; i < ringCount; i++)
+                    {
+                        vertices.Add(vertices[ringStarts[0] + i]);
+                        normals.Add(Vector3.UnitY);
+                        uvs.Add(uvs[ringStarts[0] + i]);
+                        colours.Add(Color.White);
+                    }
+                }
+            }
+
             var topRing = new List<Vector2>(ringCount);
             for (var i = 0; i < ringCount; i++)
             {
-                var v = vertices[ringStarts[0] + i];
+                var v = vertices[capStart + i];
                 topRing.Add(new Vector2(v.X, v.Z));
             }
 
             foreach (var (a, b, c) in EarClipping.Triangulate(topRing))
             {
-                AddOriented(triangles, vertices, ringStarts[0] + a, ringStarts[0] + b, ringStarts[0] + c, Vector3.UnitY);
+                AddOriented(triangles, vertices, capStart + a, capStart + b, capStart + c, Vector3.UnitY);
             }
 
             // Bands between consecutive rings.
@@ -118,6 +171,11 @@ public static class BlockMeshBuilder
             }
         }
 
+        if (colours != null && style.GrainLines > 0)
+        {
+            AddGrain(cells, style, vertices, normals, uvs, colours, triangles);
+        }
+
         var mesh = new Mesh("Block")
         {
             Vertices = vertices.ToArray(),
@@ -125,7 +183,74 @@ public static class BlockMeshBuilder
             Uv = uvs.ToArray(),
             Triangles = triangles.ToArray(),
         };
+        if (colours != null)
+        {
+            mesh.Colors = colours.ToArray();
+        }
+
         return mesh;
+    }
+
+    private static void AddFlatRing(List<Vector3> vertices, List<Vector3> normals, List<Vector2> uvs, List<Color> colours,
+        List<(Vector2 point, Vector2 outward)> ring, float height, Color colour)
+    {
+        foreach (var (p, _) in ring)
+        {
+            vertices.Add(new Vector3(p.X, height, p.Y));
+            normals.Add(Vector3.UnitY);
+            uvs.Add(new Vector2(p.X, p.Y));
+            colours.Add(colour);
+        }
+    }
+
+    /// <summary>
+    /// Wavy darker lines just above the top face, running along x. They follow the same curve in every cell,
+    /// so they run on across the block, and stop short of its outer edges where the corners round off.
+    /// </summary>
+    private static void AddGrain(IReadOnlyList<Vector2Int> cells, Style style, List<Vector3> vertices, List<Vector3> normals, List<Vector2> uvs,
+        List<Color> colours, List<int> triangles)
+    {
+        var set = new HashSet<Vector2Int>(cells);
+        var margin = style.Gap + style.Bevel + MathF.Max(style.OutlineWidth, style.OuterRadius * 0.5f);
+        var shade = new Color(style.GrainShade, style.GrainShade, style.GrainShade, 1f);
+        var y = style.Height + GRAIN_LIFT;
+        foreach (var cell in cells)
+        {
+            var x0 = cell.x - 0.5f + (set.Contains(new Vector2Int(cell.x - 1, cell.y)) ? 0f : margin);
+            var x1 = cell.x + 0.5f - (set.Contains(new Vector2Int(cell.x + 1, cell.y)) ? 0f : margin);
+            var z0 = cell.y - 0.5f + (set.Contains(new Vector2Int(cell.x, cell.y - 1)) ? 0f : margin);
+            var z1 = cell.y + 0.5f - (set.Contains(new Vector2Int(cell.x, cell.y + 1)) ? 0f : margin);
+            for (var line = 0; line < style.GrainLines; line++)
+            {
+                var baseZ = cell.y - 0.5f + (line + 0.5f) / style.GrainLines;
+                var start = vertices.Count;
+                for (var s = 0; s <= GRAIN_SEGMENTS; s++)
+                {
+                    var x = x0 + (x1 - x0) * s / GRAIN_SEGMENTS;
+                    var z = baseZ + 0.05f * MathF.Sin(x * 4.1f + line * 1.7f) + 0.02f * MathF.Sin(x * 11.3f);
+                    var half = GRAIN_WIDTH * (0.6f + 0.4f * MathF.Sin(x * 2.3f + line));
+                    var za = Math.Clamp(z - half, z0, z1);
+                    var zb = Math.Clamp(z + half, z0, z1);
+                    vertices.Add(new Vector3(x, y, za));
+                    vertices.Add(new Vector3(x, y, zb));
+                    for (var k = 0; k < 2; k++)
+                    {
+                        normals.Add(Vector3.UnitY);
+                        colours.Add(shade);
+                    }
+
+                    uvs.Add(new Vector2(x, za));
+                    uvs.Add(new Vector2(x, zb));
+                }
+
+                for (var s = 0; s < GRAIN_SEGMENTS; s++)
+                {
+                    int a = start + s * 2, b = a + 1, c = a + 2, d = a + 3;
+                    AddOriented(triangles, vertices, a, b, d, Vector3.UnitY);
+                    AddOriented(triangles, vertices, a, d, c, Vector3.UnitY);
+                }
+            }
+        }
     }
 
     /// <summary>Adds a triangle wound so that its face normal points along <paramref name="outward"/>.</summary>

@@ -113,23 +113,6 @@ public sealed class BlocksVisualsData
     }
 }
 
-/// <summary>A level skin: which block visuals the board is drawn with.</summary>
-public sealed class LevelSkinData
-{
-    public const string DEFAULT_SKIN_ID = "default";
-
-    public BlocksVisualsData? blocksVisualsData;
-
-    /// <summary>The skin's identifier; effects with per-skin visuals look theirs up by it.</summary>
-    public string skinID = DEFAULT_SKIN_ID;
-
-    public LevelSkinData()
-    {
-    }
-
-    public LevelSkinData(BlocksVisualsData data) => blocksVisualsData = data;
-}
-
 /// <summary>Names and sizes shared across the game.</summary>
 public static class GameConsts
 {

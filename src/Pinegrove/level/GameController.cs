@@ -25,6 +25,9 @@ public sealed class GameController : Component, ILevelFlow
 
     public static bool IsRevived => isRevived;
 
+    /// <summary>The level is lost, and no win has replaced the loss.</summary>
+    public static bool IsFailed => isFailed;
+
     public static GameController? Instance => instance;
 
     protected override void Awake() => instance = this;
@@ -39,6 +42,7 @@ public sealed class GameController : Component, ILevelFlow
         }
 
         uiController?.Init();
+        SceneObject.GetComponent<FloatingTextController>()?.Init();
         RaycastController.Init();
         ClearFlags();
         LevelController.Flow = this;
@@ -287,17 +291,34 @@ public sealed class GameController : Component, ILevelFlow
             return;
         }
 
-        // No life to start another attempt: back to the menu, which says when the next life comes.
-        CoverThen(() => LoadMenu(null));
+        // No life for another attempt: offer one; without it, back to the menu, which says when the next comes.
+        UIAddLivesPanel.Show(received =>
+        {
+            if (received)
+            {
+                onReplayCallback?.Invoke();
+                CoverThen(() => Unload(() =>
+                {
+                    LivesSystem.LockLife();
+                    SceneManager.LoadScene(GameConsts.SCENE_GAME);
+                }));
+                return;
+            }
+
+            CoverThen(() => LoadMenu(null));
+        });
     }
 
-    /// <summary>Leaves for the next level; a life is reserved for it when there is one, else the menu.</summary>
+    /// <summary>Leaves for the next level (already the current one): a life is reserved for it once unloaded.</summary>
     public static void NextLevel()
     {
         if (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode)
         {
-            LivesSystem.LockLife();
-            CoverThen(() => Unload(() => SceneManager.LoadScene(GameConsts.SCENE_GAME)));
+            CoverThen(() => Unload(() =>
+            {
+                LivesSystem.LockLife();
+                SceneManager.LoadScene(GameConsts.SCENE_GAME);
+            }));
         }
         else
         {
@@ -322,7 +343,21 @@ public sealed class GameController : Component, ILevelFlow
         PUController.OnLevelEnded();
         _ = SaveController.Save(false, true);
         LevelController.UnloadLevel();
-        onUnloaded?.Invoke();
+
+        // The pacing rules decide whether an interstitial shows; the way on waits for its one answer.
+        ShowInterstitial(AdsManager.PLACEMENT_COMPLETE, _ => onUnloaded?.Invoke());
+    }
+
+    /// <summary>Asks for an interstitial; without the advertising service the answer is "not shown", at once.</summary>
+    public static void ShowInterstitial(string placement, SimpleBoolCallback onAnswer)
+    {
+        if (!AdsManager.IsInitialized)
+        {
+            onAnswer(false);
+            return;
+        }
+
+        AdsManager.ShowInterstitial(onAnswer, placement, false);
     }
 
     private static void CoverThen(Action then)

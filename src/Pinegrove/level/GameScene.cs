@@ -101,6 +101,7 @@ public static class GameScene
         SceneMusic.Add(AudioSynth.GameMusic);
         var game = new SceneObject(GAME_OBJECT_NAME);
         game.AddComponent<ParticlesController>();
+        game.AddComponent<FloatingTextController>();
         ParticlesController.Register(EnvironmentTemplates.CreateBlockDestructionParticle());
         ParticlesController.Register(ChainTemplates.CreateKeyParticle());
         ParticlesController.Register(ChainTemplates.CreateLockParticle());
@@ -124,7 +125,12 @@ public static class GameScene
         }
 
         var db = GetDatabase();
-        if (!LevelController.Init(db, LevelVisuals.CreateSkin()))
+        if (fullFlow)
+        {
+            SkinController.AddTo(game);
+        }
+
+        if (!LevelController.Init(db, LevelSkins.Selected()))
         {
             return;
         }
@@ -172,10 +178,13 @@ public static class GameScene
         Page<UIGame>(uiRoot, "Game Page");
         Page<UIComplete>(uiRoot, "Complete Page");
         Page<UIGameOver>(uiRoot, "Game Over Page");
+        Page<UILevelQuitPopUp>(uiRoot, "Level Quit Page");
+        Page<UIAddLivesPanel>(uiRoot, "Add Lives Page");
         Page<FeatureAnnouncementPopup>(uiRoot, "Feature Announcement Page");
         // Before the store, which opens over it.
         Page<PUUIPurchasePanel>(uiRoot, "Power Up Purchase Page");
         StorePages.AddTo(uiRoot, menu: false);
+        CoinFlights.AddTo(uiRoot);
         AddTutorials(game);
 
         PowerUpTemplates.AddController(game);
@@ -192,12 +201,12 @@ public static class GameScene
         tutorials.tutorials = GameTutorials.Create(game);
     }
 
-    private static void Page<T>(SceneObject root, string name)
+    private static T Page<T>(SceneObject root, string name)
         where T : UIPage, new()
     {
         var page = new SceneObject(name, root.Transform, rectTransform: true);
         page.RectTransform!.Stretch();
-        page.AddComponent<T>();
+        return page.AddComponent<T>();
     }
 
     /// <summary>Tweening, audio and haptics come from start-up; a scene opened directly makes its own.</summary>

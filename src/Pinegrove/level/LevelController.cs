@@ -128,7 +128,7 @@ public sealed class LevelController : Component
         slidingBlocks = 0;
 
         skinData = skin;
-        if (skin?.blocksVisualsData == null)
+        if (skin?.BlocksVisualsData == null)
         {
             Log.Error(MISSING_SKIN);
             return false;
@@ -136,7 +136,7 @@ public sealed class LevelController : Component
 
         templatesHolder = new SceneObject("[BLOCK TEMPLATES]", instance.Transform);
         templatesHolder.SetActive(false);
-        skin.blocksVisualsData.Init(templatesHolder.Transform);
+        skin.BlocksVisualsData!.Init(templatesHolder.Transform);
         return true;
     }
 
@@ -574,7 +574,7 @@ public sealed class LevelController : Component
 
     public static BlocksVisualsData? GetBlocksVisualsData() => skinData?.blocksVisualsData;
 
-    public static string SelectedSkinID => skinData?.skinID ?? LevelSkinData.DEFAULT_SKIN_ID;
+    public static string SelectedSkinID => skinData?.ID ?? LevelSkinData.DEFAULT_SKIN_ID;
 
     public static BlockData? GetBlockData(BlockType type)
     {

@@ -25,20 +25,23 @@ public static class LevelVisuals
 
     public static LevelSkinData CreateSkin() => new(Standard);
 
-    public static BlocksVisualsData CreateBlocksVisualsData()
+    public static BlocksVisualsData CreateBlocksVisualsData() => CreateBlocksVisualsData(new BlockMeshBuilder.Style(), CreateBlockMaterial);
+
+    /// <summary>A block set in another mesh style and with other materials (a level skin).</summary>
+    public static BlocksVisualsData CreateBlocksVisualsData(BlockMeshBuilder.Style style, Func<BlockColor, Material> material)
     {
         var types = Enum.GetValues<BlockType>();
         var blocks = new BlockData[types.Length];
         for (var i = 0; i < types.Length; i++)
         {
-            blocks[i] = new BlockData(types[i], CreateBlockTemplate(types[i]));
+            blocks[i] = new BlockData(types[i], CreateBlockTemplate(types[i], style));
         }
 
         var colors = Enum.GetValues<BlockColor>();
         var colorData = new BlockColorData[colors.Length];
         for (var i = 0; i < colors.Length; i++)
         {
-            colorData[i] = new BlockColorData(colors[i], CreateBlockMaterial(colors[i]), BlockColorPalette.GetColor(colors[i]));
+            colorData[i] = new BlockColorData(colors[i], material(colors[i]), BlockColorPalette.GetColor(colors[i]));
         }
 
         return new BlocksVisualsData { blocks = blocks, colors = colorData };
@@ -51,7 +54,9 @@ public static class LevelVisuals
         return material;
     }
 
-    public static Prefab CreateBlockTemplate(BlockType type)
+    public static Prefab CreateBlockTemplate(BlockType type) => CreateBlockTemplate(type, new BlockMeshBuilder.Style());
+
+    public static Prefab CreateBlockTemplate(BlockType type, BlockMeshBuilder.Style style)
     {
         var figure = BlockShapes.GetFigure(type);
         var cells = new List<Vector2Int>();
@@ -66,7 +71,7 @@ public static class LevelVisuals
             }
         }
 
-        var mesh = BlockMeshBuilder.GetOrBuild(cells);
+        var mesh = BlockMeshBuilder.GetOrBuild(cells, style);
         var shadowMesh = SoftShadow.Build(cells, LIFT_SHADOW_OUTSET, LIFT_SHADOW_SPREAD, 1f, LIFT_SHADOW_HEIGHT, Vector3.Zero, LIFT_SHADOW_NAME);
         return new Prefab($"Block {type}", parent =>
         {

@@ -57,10 +57,15 @@ public sealed class MenuController : Component
             return;
         }
 
-        // Until the lives panel arrives, say when the next life comes.
-        var status = LivesSystem.Status;
-        var wait = status != null ? LivesSystem.GetFormatedTime(status.NewLifeDate - WallClock.UtcNow) : string.Empty;
-        SystemMessage.ShowMessage(wait.Length > 0 ? "No lives left. Next life in " + wait : "No lives left.", 2.5f);
+        // No life: the lives panel first; a life received there starts the level.
+        UIAddLivesPanel.Show(received =>
+        {
+            if (received && (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode))
+            {
+                LivesSystem.LockLife();
+                LoadGame(levelID);
+            }
+        });
     }
 
     public static void LoadGame(int levelID)

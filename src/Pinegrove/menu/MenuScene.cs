@@ -22,11 +22,17 @@ public static class MenuScene
         var page = new SceneObject("Main Menu", uiRoot.Transform, rectTransform: true);
         page.RectTransform!.Stretch();
         page.AddComponent<UIMainMenu>();
+        var lives = new SceneObject("Add Lives Page", uiRoot.Transform, rectTransform: true);
+        lives.RectTransform!.Stretch();
+        lives.AddComponent<UIAddLivesPanel>();
         StorePages.AddTo(uiRoot, menu: true);
         UICloudSync.AddTo(uiRoot, openButtonOn: page.Transform);
+        CoinFlights.AddTo(uiRoot);
 
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");
+        controllerObject.AddComponent<FloatingTextController>().Init();
+
         // Rewards granted in the menu (store packs) reach the saved power-up amounts through the service.
         PowerUpTemplates.AddController(controllerObject).Init();
         var controller = controllerObject.AddComponent<MenuController>();

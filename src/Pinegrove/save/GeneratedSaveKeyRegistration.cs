@@ -16,6 +16,8 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(AudioSave)] = "Pinegrove.AudioSave";
         keys[typeof(Currency.Save)] = "Pinegrove.Currency+Save";
         keys[typeof(HapticSave)] = "Pinegrove.HapticSave";
+        keys[typeof(IAPItem.Save)] = "Pinegrove.IAPItem+Save";
+        keys[typeof(IAPManager.Save)] = "Pinegrove.IAPManager+Save";
         keys[typeof(LevelSave)] = "Pinegrove.LevelSave";
         keys[typeof(LivesSave)] = "Pinegrove.LivesSave";
         keys[typeof(SimpleBoolSave)] = "Pinegrove.SimpleBoolSave";
@@ -23,7 +25,10 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(SimpleIntSave)] = "Pinegrove.SimpleIntSave";
         keys[typeof(SimpleLongSave)] = "Pinegrove.SimpleLongSave";
         keys[typeof(SimpleStringSave)] = "Pinegrove.SimpleStringSave";
+        keys[typeof(SkinControllerSave)] = "Pinegrove.SkinControllerSave";
         keys[typeof(SkinGlobalSave)] = "Pinegrove.SkinGlobalSave";
+        keys[typeof(SkinSave)] = "Pinegrove.SkinSave";
+        keys[typeof(SkinStoreProductData.SkinSave)] = "Pinegrove.SkinStore.SkinStoreProductData+SkinSave";
         keys[typeof(TutorialBaseSave)] = "Pinegrove.TutorialBaseSave";
     }
 }

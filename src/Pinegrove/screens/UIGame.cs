@@ -1,53 +1,99 @@
-using System.Globalization;
 using System.Numerics;
 using Pinegrove.Engine;
 
 namespace Pinegrove;
 
-/// <summary>The in-level page: the level number, the countdown and a way home.</summary>
+/// <summary>
+/// The in-level page: the level title, the countdown (it pulses red through its last ten seconds), the coins, a way
+/// home that asks first, the hint box, and a free strip along the bottom for the power-up bar.
+/// </summary>
 public sealed class UIGame : UIPage
 {
-    private Text? levelLabel;
+    public const int WARNING_SECONDS = 10;
+    public const float POWER_UPS_STRIP_HEIGHT = 300f;
+    public const float PULSE_SCALE = 1.15f;
+    public const float PULSE_DURATION = 0.37f;
+    public static readonly Color TIMER_WARNING = new(1f, 0.36f, 0.32f, 1f);
+
+    public RectTransform? safeAreaRectTransform;
+    public CurrencyUIPanelSimple? coinsPanel;
+    public TimerVisualiser? gameplayTimer;
+    public LevelPanel? levelPanel;
+    public MessageBox? messageBox;
+    public PUUIController? powerUpsUIController;
+
     private Text? timerLabel;
-    private TimerVisualiser? timer;
+    private RectTransform? timerPlate;
+    private Pinegrove.GameplayTimer? watchedTimer;
+    private readonly TimeSpanCallback onTimeChanged;
+    private int lastWarnedSecond = -1;
+    private float pulseElapsed = -1f;
+    private bool quitAsked;
+
+    public UIGame() => onTimeChanged = OnTimeChanged;
+
+    public TimerVisualiser? GameplayTimer => gameplayTimer;
+
+    public MessageBox? MessageBox => messageBox;
+
+    public PUUIController? PowerUpsUIController => powerUpsUIController;
 
     public Text? TimerText => timerLabel;
 
-    public Text? LevelText => levelLabel;
+    public Text? LevelText => levelPanel?.levelText;
 
     public Button? HomeButton { get; private set; }
+
+    /// <summary>The bottom strip that holds the power-up bar.</summary>
+    public RectTransform? PowerUpsStrip { get; private set; }
+
+    /// <summary>Where the coin counter of the level pages sits: the top-right corner of the safe area.</summary>
+    public static void PlaceCoinsPanel(RectTransform rt) =>
+        rt.Place(new Vector2(1f, 1f), new Vector2(-30, -40), new Vector2(300, 110), new Vector2(1f, 1f));
 
     public override void Init()
     {
         var safe = new SceneObject("Safe Area", Transform, rectTransform: true);
         safe.RectTransform!.Stretch();
         safe.AddComponent<SafeAreaElement>();
+        safeAreaRectTransform = safe.RectTransform;
 
-        var levelPlate = UIFactory.Image(safe.Transform, "Level Plate", new Color(1f, 1f, 1f, 0.85f), new Vector2(300, 96), radius: 48);
-        levelPlate.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(300, 96), new Vector2(0.5f, 1f));
-        levelPlate.RaycastTarget = false;
-        levelLabel = UIFactory.Label(levelPlate.Transform, "Level", "Level 1", 52, UIArt.TEXT_DARK, bold: true);
-        levelLabel.RectTransform.Stretch();
+        coinsPanel = CurrencyUIPanelSimple.Create(safe.Transform);
+        PlaceCoinsPanel(coinsPanel.RectTransform);
+        coinsPanel.Init();
 
-        var timerPlate = UIFactory.Image(safe.Transform, "Timer Plate", new Color(0.12f, 0.2f, 0.3f, 0.85f), new Vector2(280, 110), radius: 55);
-        timerPlate.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(280, 110), new Vector2(0.5f, 1f));
-        timerPlate.RaycastTarget = false;
-        var fill = UIFactory.Image(timerPlate.Transform, "Fill", new Color(0.35f, 0.78f, 0.95f, 0.35f), new Vector2(280, 110), radius: 55);
+        levelPanel = LevelPanel.Create(safe.Transform);
+        levelPanel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(340, 100), new Vector2(0.5f, 1f));
+        levelPanel.Init(LevelController.DisplayedLevelIndex);
+
+        var plate = UIFactory.Image(safe.Transform, "Timer Plate", new Color(0.12f, 0.2f, 0.3f, 0.85f), new Vector2(280, 110), radius: 55);
+        plate.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(280, 110), new Vector2(0.5f, 1f));
+        plate.RaycastTarget = false;
+        timerPlate = plate.RectTransform;
+        var fill = UIFactory.Image(plate.Transform, "Fill", new Color(0.35f, 0.78f, 0.95f, 0.35f), new Vector2(280, 110), radius: 55);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillHorizontal = true;
         fill.RaycastTarget = false;
-        timerLabel = UIFactory.Label(timerPlate.Transform, "Time", "00:00", 62, Color.White, bold: true);
+        timerLabel = UIFactory.Label(plate.Transform, "Time", "00:00", 62, Color.White, bold: true);
         timerLabel.RectTransform.Stretch();
-        timer = timerPlate.SceneObject.AddComponent<TimerVisualiser>();
-        timer.timerText = timerLabel;
-        timer.fillImage = fill;
+        gameplayTimer = plate.SceneObject.AddComponent<TimerVisualiser>();
+        gameplayTimer.timerText = timerLabel;
+        gameplayTimer.fillImage = fill;
+
+        messageBox = MessageBox.Create(safe.Transform);
+        messageBox.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(900, 170), new Vector2(0.5f, 1f));
+        messageBox.Init();
+
+        var strip = UIFactory.Container(safe.Transform, "Power Ups Strip");
+        strip.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080, POWER_UPS_STRIP_HEIGHT), new Vector2(0.5f, 0f));
+        PowerUpsStrip = strip;
 
         HomeButton = UIFactory.Button(safe.Transform, "Home Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, OnHome, radius: 55);
         HomeButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
         BuildHouse(HomeButton.Transform);
-        PUUIController.Create(safe.Transform);
-        HintButton.Create(safe.Transform);
+        powerUpsUIController = PUUIController.Create(strip);
+        HintButton.Create(safe.Transform, messageBox);
     }
 
     /// <summary>A little house: a square roof turned 45 degrees over a rounded body with a door.</summary>
@@ -65,33 +111,112 @@ public sealed class UIGame : UIPage
         door.RaycastTarget = false;
     }
 
-    private static void OnHome()
+    private void OnHome()
     {
         AudioController.PlaySound("button_sound");
-        if (GameController.IsGameFinished)
+        if (GameController.IsGameFinished || quitAsked)
         {
             return;
         }
 
-        // Leaving a level that is under way costs its reserved life.
+        quitAsked = true;
+        UILevelQuitPopUp.Show(OnQuitAnswered);
+    }
+
+    private void OnQuitAnswered(bool confirmed)
+    {
+        quitAsked = false;
+        if (!confirmed || GameController.IsGameFinished)
+        {
+            return;
+        }
+
+        // The player agreed: the level's reserved life is spent, once, on the way out.
+        quitAsked = true;
         LivesSystem.UnlockLife(true);
         GameController.QuitToMenu();
     }
 
     public override void OnShow()
     {
-        if (levelLabel != null)
+        levelPanel?.Init(LevelController.DisplayedLevelIndex);
+        var timer = LevelController.GameplayTimer;
+        if (timer != null)
         {
-            levelLabel.Value = "Level " + (LevelController.DisplayedLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            gameplayTimer?.Show(timer);
+            Watch(timer);
         }
 
-        if (LevelController.GameplayTimer != null)
-        {
-            timer?.Show(LevelController.GameplayTimer);
-        }
-
+        coinsPanel?.SceneObject.SetActive(true);
         NotifyOpened();
     }
 
-    public override void OnHide() => NotifyClosed();
+    public override void OnHide()
+    {
+        Watch(null);
+        gameplayTimer?.SceneObject.SetActive(false);
+        coinsPanel?.SceneObject.SetActive(false);
+        NotifyClosed();
+    }
+
+    private void Watch(Pinegrove.GameplayTimer? timer)
+    {
+        if (watchedTimer != null)
+        {
+            watchedTimer.OnTimeSpanChanged -= onTimeChanged;
+        }
+
+        watchedTimer = timer;
+        lastWarnedSecond = -1;
+        if (timer != null)
+        {
+            timer.OnTimeSpanChanged += onTimeChanged;
+            OnTimeChanged(timer.CurrentTimeSpan);
+        }
+    }
+
+    /// <summary>Through the last ten seconds the countdown turns red and pulses once a second.</summary>
+    private void OnTimeChanged(TimeSpan left)
+    {
+        var second = (int)Math.Ceiling(left.TotalSeconds);
+        var warning = second is > 0 and <= WARNING_SECONDS;
+        var colour = warning ? TIMER_WARNING : Color.White;
+        if (timerLabel != null && timerLabel.Color != colour)
+        {
+            timerLabel.Color = colour;
+        }
+
+        if (!warning || second == lastWarnedSecond)
+        {
+            return;
+        }
+
+        lastWarnedSecond = second;
+        pulseElapsed = 0f;
+    }
+
+    // The warning pulse is stepped here rather than by a new tween each second, so the last seconds allocate nothing.
+    protected override void Update()
+    {
+        if (pulseElapsed < 0f || timerPlate == null)
+        {
+            return;
+        }
+
+        pulseElapsed += Time.DeltaTime;
+        var t = pulseElapsed / PULSE_DURATION;
+        if (t >= 1f)
+        {
+            pulseElapsed = -1f;
+            timerPlate.LocalScale = Vector3.One;
+            return;
+        }
+
+        timerPlate.LocalScale = Vector3.One * (1f + (PULSE_SCALE - 1f) * MathF.Sin(MathF.PI * t));
+    }
+
+    /// <summary>The countdown is in its warning colour.</summary>
+    public bool IsTimerWarning => timerLabel != null && timerLabel.Color == TIMER_WARNING;
+
+    protected override void OnDestroy() => Watch(null);
 }

@@ -27,6 +27,8 @@ public sealed class SceneMusicTests() : FullGameRun(1f / 50f)
         Assert.Equal(1f, MusicSource.ActiveMusicSource!.CurrentRawVolume);
 
         Host.Tap(Centre(UIController.GetPage<UIGame>()!.HomeButton!.RectTransform));
+        Host.RunFrames(30);
+        Host.Tap(Centre(UIController.GetPage<UILevelQuitPopUp>()!.ConfirmButton!.RectTransform));
         Assert.True(InScene(GameConsts.SCENE_MENU));
         Host.RunFrames(30);
         Assert.Same(AudioSynth.MenuMusic, Playing());

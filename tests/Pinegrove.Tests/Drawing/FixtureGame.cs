@@ -35,12 +35,12 @@ public static class FixtureGame
     }
 
     /// <summary>A screenshot of the level after the given frames at 540x960, from a fresh copy under <paramref name="folder"/>.</summary>
-    public static PngImage Shot(LevelData level, string folder, string name, int frames)
+    public static PngImage Shot(LevelData level, string folder, string name, int frames, params string[] extra)
     {
         var game = Copy(level, folder);
         var file = Path.Combine(folder, name + ".png");
         string[] args = ["--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}",
-            "--data-dir", Path.Combine(folder, name + "-data"), "--level", "1"];
+            "--data-dir", Path.Combine(folder, name + "-data"), "--level", "1", .. extra];
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120), game);
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
         return PngImage.Load(file);

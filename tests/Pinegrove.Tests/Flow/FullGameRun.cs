@@ -45,8 +45,11 @@ public abstract class FullGameRun : IDisposable
         Assert.NotNull(GameController.Instance);
     }
 
-    /// <summary>Plays the solver's shortest solution of the loaded level with pointer drags, waiting <paramref name="settleSeconds"/> after each exit (for keys in flight).</summary>
-    protected void Solve(float settleSeconds = 0f)
+    /// <summary>
+    /// Plays the solver's shortest solution of the loaded level with pointer drags, waiting <paramref name="settleSeconds"/>
+    /// after each exit (for keys in flight); <paramref name="afterLastMove"/> runs as the last block starts out.
+    /// </summary>
+    protected void Solve(float settleSeconds = 0f, Action? afterLastMove = null)
     {
         var game = new GameSceneFixture(Host, Log);
         var level = LevelController.LevelRepresentation!.LevelData;
@@ -57,6 +60,11 @@ public abstract class FullGameRun : IDisposable
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
             var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
             game.DragThrough(block, game.PathTo(block, move.To), extra);
+            if (move == result.Moves[^1])
+            {
+                afterLastMove?.Invoke();
+            }
+
             Host.RunFrames(3);
             if (move.IsExit && settleSeconds > 0f)
             {

@@ -23,7 +23,7 @@ public sealed class MenuTests() : FullGameRun(1f / 60f)
         var menu = UIController.GetPage<UIMainMenu>()!;
         Assert.True(menu.IsPageDisplayed);
         Assert.Equal("1", menu.LevelNumberText!.Value);
-        Assert.Equal(LivesSystem.TEXT_FULL, menu.Lives!.stateText!.Value);
+        Assert.Equal(LivesSystem.TEXT_FULL, menu.Lives!.durationText!.Value);
         Assert.Equal(CurrencyHelper.Format(CurrencyController.Get(CurrencyType.Coins)), menu.CoinsPanel!.Text);
 
         Host.Tap(Centre(menu.PlayButton!.RectTransform));
@@ -34,7 +34,7 @@ public sealed class MenuTests() : FullGameRun(1f / 60f)
     }
 
     [Fact]
-    public void Without_lives_play_stays_in_the_menu_and_says_when_the_next_life_comes()
+    public void Without_lives_play_stays_in_the_menu_opens_the_lives_panel_and_says_when_the_next_life_comes()
     {
         StartToMenu();
         LivesSystem.TakeLife(5);
@@ -43,7 +43,9 @@ public sealed class MenuTests() : FullGameRun(1f / 60f)
         Host.RunFrames(30);
         Assert.Equal(GameConsts.SCENE_MENU, SceneManager.GetActiveScene().Name);
         Assert.False(LivesSystem.IsLocked);
-        Assert.Equal("0", menu.Lives!.countText!.Value);
-        Assert.Equal("20:00", menu.Lives.stateText!.Value);
+        Assert.Equal("0", menu.Lives!.livesCountText!.Value);
+        Assert.Equal("20:00", menu.Lives.durationText!.Value);
+        Assert.True(menu.Lives.IsAddButtonShown);
+        Assert.True(UIController.GetPage<UIAddLivesPanel>()!.IsPageDisplayed);
     }
 }

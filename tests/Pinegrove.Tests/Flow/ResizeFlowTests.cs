@@ -55,7 +55,7 @@ public sealed class ResizeFlowTests() : FullGameRun(1f / 50f)
         UIController.ShowPage<UIComplete>();
         Host.RunFrames(30);
         ResizeAndCheck(1600, 1000, "level complete");
-        var dim = UIController.GetPage<UIComplete>()!.Transform.Find("Dim")!.SceneObject.RectTransform!;
+        var dim = UIController.GetPage<UIComplete>()!.Transform.Find("Background")!.SceneObject.RectTransform!;
         Assert.Equal(new Rect(0, 0, 1600, 1000), Rounded(dim.ScreenRect));
     }
 }

@@ -79,7 +79,7 @@ public sealed class HintPriceTests() : FullGameRun(1f / 50f)
         Tap(HintButton.button);
         Host.RunFrames(2);
         Assert.Equal(HintState.NoCoins, Hints.State);
-        Assert.Equal(HintController.NO_COINS_MESSAGE, HintButton.messageText!.Value);
+        Assert.Equal(HintController.NO_COINS_MESSAGE, HintButton.messageBox!.MessageText!.Value);
         Assert.Equal(GameData.Data.HintPrice - 1, CurrencyController.Get(CurrencyType.Coins));
     }
 }

@@ -67,6 +67,57 @@ public class HintTests
         Assert.Equal(whole.SolutionLength - 1, rest.SolutionLength);
     }
 
+    private static BlockEffectData[] RedEffects(LevelData snapshot) =>
+        snapshot.levelElements.Single(e => e.IsBlock && e.blockColor == BlockColor.Red).blockEffects ?? [];
+
+    private static GateEffectData[] RedGateEffects(LevelData snapshot) =>
+        snapshot.levelElements.Single(e => e.IsGate && e.blockColor == BlockColor.Red).gateEffects ?? [];
+
+    /// <summary>Effects part way: blue leaves first, and the snapshot holds what is left of each effect on red or its gate.</summary>
+    public static readonly Dictionary<string, (Func<LevelData> level, Func<LevelData, bool> holds)> PartWay = new()
+    {
+        ["ice has a turn less"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Ice, iceTurnsAmount = 3 }),
+            s => RedEffects(s).Single().iceTurnsAmount == 2),
+        ["a chain waits for one key less"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Chain, keysAmount = 2 })
+                .WithBlockEffects(2, 2, new BlockEffectData { type = BlockEffectType.Key }),
+            s => RedEffects(s).Single().keysAmount == 1),
+        ["the rope the scissors cut is gone"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Ropes, ropesColors = [BlockColor.LightBlue, BlockColor.Red] })
+                .WithBlockEffects(2, 2, new BlockEffectData { type = BlockEffectType.Scissors, scissorsColor = BlockColor.LightBlue }),
+            s => RedEffects(s).Single().ropesColors.SequenceEqual([BlockColor.Red])),
+        ["the bomb has ticked"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 30 }),
+            s => RedEffects(s).Single().bombDuration is < 30 and >= 25),
+        ["gate ice has a turn less"] = (() => RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Ice, iceTurnsAmount = 3 }),
+            s => RedGateEffects(s).Single().iceTurnsAmount == 2),
+        ["a chained gate waits for one key less"] = (() => RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Chains, keysAmount = 2 })
+                .WithBlockEffects(2, 2, new BlockEffectData { type = BlockEffectType.Key }),
+            s => RedGateEffects(s).Single().keysAmount == 1),
+        ["closed doors are open"] = (() => RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Doors }),
+            s => RedGateEffects(s).Single().isOpened),
+        ["a shell that left is off the block"] = (() => BoardFixtures.Level(["##b##", "#...#", "#...r", "#####"], (BlockType.Single, BlockColor.Red, 2, 1))
+                .WithBlockEffects(2, 1, new BlockEffectData { type = BlockEffectType.Layered, layeredBlockColor = BlockColor.LightBlue }),
+            s => RedEffects(s).Length == 0),
+    };
+
+    public static TheoryData<string> PartWayCases() => new(PartWay.Keys);
+
+    [Theory]
+    [MemberData(nameof(PartWayCases))]
+    public void TheSnapshotHoldsWhatIsLeftOfEachEffect(string name)
+    {
+        var (level, holds) = PartWay[name];
+        using var game = new GameSceneFixture(level(), frameStep: 1f / 60f);
+        var shelled = name.StartsWith("a shell", StringComparison.Ordinal);
+        var block = shelled ? game.BlockAt(2, 1) : game.BlockAt(2, 2);
+        var move = shelled
+            ? new SolverMove(0, BlockType.Single, BlockColor.Red, new Vector2Int(2, 1), new Vector2Int(2, 2), GateDirection.Type.Top, ShedsShell: true)
+            : new SolverMove(0, BlockType.Single, BlockColor.LightBlue, new Vector2Int(2, 2), new Vector2Int(3, 2), GateDirection.Type.Right);
+        var extra = GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f;
+        game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
+        Assert.True(game.Host.RunUntil(() => SolutionReplay.EffectsSettled() && LevelController.SlidingBlocks == 0, 300), name);
+        var snapshot = BoardSnapshot.Capture(game.Board);
+        Assert.True(holds(snapshot), $"{name}: {Canonical(snapshot)}");
+    }
+
     /// <summary>Asks for a hint, waits off the frame loop for the search, and takes the answer on the next frame.</summary>
     internal static void AskForHint(GameSceneFixture game, string label)
     {

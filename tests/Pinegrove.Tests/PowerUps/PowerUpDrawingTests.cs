@@ -28,6 +28,7 @@ public class PowerUpDrawingTests
             if (scene == GameConsts.SCENE_MENU && !played && !GameLoading.IsActive && UIController.IsInitialized && UIController.HasPage<UIMainMenu>())
             {
                 played = true;
+                GameTutorials.MarkAllFinished();
                 ActiveSession.Current.SetLevelIndex(level);
                 MenuController.OnPlayButtonClicked();
                 return;

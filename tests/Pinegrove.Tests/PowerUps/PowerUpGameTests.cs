@@ -19,6 +19,7 @@ public sealed class PowerUpGameTests() : FullGameRun(1f / 50f)
     private void PlayLevel(int displayIndex)
     {
         ToMenu();
+        GameTutorials.MarkAllFinished();
         ActiveSession.Current.SetLevelIndex(displayIndex);
         PlayFromMenu();
         Host.RunFrames(30);

@@ -18,13 +18,7 @@ public sealed class RewardsWorld : IDisposable
     {
         Log = new LogCapture();
         Host = new HeadlessHost(frameStep);
-        Owner = new SceneObject("[Initializer]");
-        Host.Runtime.Routines.Start(new SaveInitModule().InitAsync(Owner));
-        new TweenInitModule().Create(Owner);
-        var pools = new PoolInitModule().InitAsync(Owner);
-        while (pools.MoveNext())
-        {
-        }
+        Owner = StartServices(Host);
 
         Coins = new Pinegrove.Currency { currencyType = CurrencyType.Coins, defaultAmount = START_COINS };
         Coins.floatingCloud.addToCloud = coinsFly;
@@ -51,6 +45,20 @@ public sealed class RewardsWorld : IDisposable
     }
 
     private readonly string writtenAtStart;
+
+    /// <summary>The save, tweens and pools on an initializer object, as start-up makes them.</summary>
+    public static SceneObject StartServices(HeadlessHost host)
+    {
+        var owner = new SceneObject("[Initializer]");
+        host.Runtime.Routines.Start(new SaveInitModule().InitAsync(owner));
+        new TweenInitModule().Create(owner);
+        var pools = new PoolInitModule().InitAsync(owner);
+        while (pools.MoveNext())
+        {
+        }
+
+        return owner;
+    }
 
     private string SaveFilePath => System.IO.Path.Combine(folder.Path, "save.save");
 

@@ -1,8 +1,6 @@
 // The test drives child processes and waits for them; there is no main loop to keep free here.
 #pragma warning disable xUnit1031
 
-using System.Diagnostics;
-
 namespace Pinegrove.Tests.Save;
 
 /// <summary>
@@ -56,39 +54,21 @@ public sealed class LivesKillTests : IDisposable
     /// <summary>Lives shown in the menu at this start, and whether the level was open when the kill came.</summary>
     private static (int lives, bool played) RunOnce(string folder, bool play, Random random)
     {
-        var harness = Path.Combine(AppContext.BaseDirectory, "Pinegrove.SaveHarness.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { harness, "--data-dir", folder, play ? "--play" : "--menu" })
-        {
-            info.ArgumentList.Add(a);
-        }
-
         var lives = -1;
         var menu = new ManualResetEventSlim();
         var level = new ManualResetEventSlim();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) =>
+        using var process = GameHarness.Start(folder, play ? "--play" : "--menu", line =>
         {
-            if (e.Data?.StartsWith("menu ", StringComparison.Ordinal) == true)
+            if (line.StartsWith("menu ", StringComparison.Ordinal))
             {
-                lives = int.Parse(e.Data.AsSpan(5));
+                lives = int.Parse(line.AsSpan(5));
                 menu.Set();
             }
-            else if (e.Data == "play")
+            else if (line == "play")
             {
                 level.Set();
             }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        });
 
         Assert.True(menu.Wait(TimeSpan.FromSeconds(30)), "the game did not reach the menu");
         if (play)
@@ -97,9 +77,7 @@ public sealed class LivesKillTests : IDisposable
         }
 
         Thread.Sleep(random.Next(0, 400));
-        process.Kill(entireProcessTree: true);
-        Assert.True(process.WaitForExit(20_000));
-        process.WaitForExit();
+        GameHarness.Kill(process);
         return (lives, play);
     }
 }

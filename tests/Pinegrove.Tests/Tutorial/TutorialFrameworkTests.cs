@@ -49,6 +49,9 @@ public sealed class TutorialFrameworkTests : FullGameRun
     private void InLevel()
     {
         ToMenu();
+
+        // The first level's own tutorial would be the active one.
+        GameTutorials.MarkAllFinished();
         PlayFromMenu();
     }
 
@@ -202,7 +205,6 @@ public sealed class TutorialFrameworkTests : FullGameRun
         Host.RunFrames(30);
         PlayFromMenu();
         Assert.True(RaycastController.IsActive);
-        Assert.False(TutorialCanvasController.TutorialCanvas?.Enabled ?? false);
-        Assert.Empty(TutorialCanvasController.ActiveTransformCases);
+        Assert.DoesNotContain(TutorialCanvasController.ActiveTransformCases, c => c.isActive && c.rectTransform.Name == "Lifted");
     }
 }

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Pinegrove.Engine;
+using Pinegrove.Tests.Flow;
+using Pinegrove.Tests.Level;
+
+namespace Pinegrove.Tests.Tutorial;
+
+/// <summary>The four tutorials in the whole game from a fresh save: the first level's hand, and each power-up's free first use.</summary>
+public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
+{
+    private static PUUIBehavior Button(PUType type) =>
+        UIController.GetPage<UIGame>()!.SceneObject.GetComponentInChildren<PUUIController>()!.GetPanel(type)!;
+
+    private static MessageBox Box => UIController.GetPage<UIGame>()!.MessageBox!;
+
+    private void PlayLevel(int displayIndex)
+    {
+        ToMenu();
+        ActiveSession.Current.SetLevelIndex(displayIndex);
+        PlayFromMenu();
+        Host.RunFrames(40);
+    }
+
+    private void TapBlock(LevelBlockBehavior block)
+    {
+        var point = GameSceneFixture.TouchPoint(block);
+        Host.PressAt(point);
+        Host.RunFrame();
+        Host.ReleaseAt(point);
+        Host.RunFrame();
+    }
+
+    private void DragOut(LevelBlockBehavior block)
+    {
+        var game = new GameSceneFixture(Host, Log);
+        var move = BoardSolver.Solve(LevelController.LevelRepresentation!.LevelData).Moves.First(m => m.From == block.MatrixPosition && m.IsExit);
+        game.DragThrough(block, game.PathTo(block, move.To), GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f);
+        Assert.True(Host.RunUntil(() => block.IsCollected, 100));
+        Host.RunFrames(5);
+    }
+
+    [Fact]
+    public void The_first_level_shows_the_hand_on_each_block_in_turn_and_is_remembered_once_followed()
+    {
+        ToMenu();
+        PlayFromMenu();
+        var tutorial = TutorialController.GetTutorial<FirstLevelTutorial>()!;
+        Assert.True(tutorial.IsActive);
+        Assert.True(tutorial.IsGuiding);
+        Assert.True(TutorialCanvasController.IsPointerShown);
+        Assert.True(Box.IsShown);
+        Assert.Equal("Drag the block to its gate!", RichText.Plain(Box.MessageText!.DisplayText));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), Assert.Single(Box.MessageText.RichColors));
+        // The board stays the player's: the hand only shows the way.
+        Assert.True(RaycastController.IsActive);
+        Assert.False(TutorialCanvasController.IsFadeShown);
+
+        // The hand moves from the block towards its gate.
+        var start = TutorialCanvasController.PointerPosition;
+        Host.RunSeconds(0.9f);
+        Assert.True(Vector3.Distance(start, TutorialCanvasController.PointerPosition) > 50f, "the hand does not drag");
+
+        DragOut(tutorial.FirstBlock!);
+        Assert.True(TutorialCanvasController.IsPointerShown);
+        Assert.Equal("Drag this one out too!", RichText.Plain(Box.MessageText.DisplayText));
+        DragOut(tutorial.SecondBlock!);
+        Assert.True(tutorial.IsFinished);
+        Assert.False(TutorialCanvasController.IsPointerShown);
+        Assert.False(Box.IsShown);
+        Assert.True(SaveController.GetSaveObject<TutorialBaseSave>("TUTORIAL:FirstLevelTutorial").isFinished);
+        Assert.Contains(Log.All, l => l.Contains("Tutorial finished: FirstLevelTutorial", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_the_first_level_the_second_block_first_keeps_the_hand_on_the_first_then_finishes()
+    {
+        ToMenu();
+        PlayFromMenu();
+        var tutorial = TutorialController.GetTutorial<FirstLevelTutorial>()!;
+        var first = tutorial.FirstBlock!;
+        DragOut(tutorial.SecondBlock!);
+        Assert.False(tutorial.IsFinished);
+        Assert.True(TutorialCanvasController.IsPointerShown);
+        Assert.Equal("Drag this one out too!", RichText.Plain(Box.MessageText!.DisplayText));
+        DragOut(first);
+        Assert.True(tutorial.IsFinished);
+    }
+
+    [Theory]
+    [InlineData(PUType.FreezeTimer, 0, 1)]
+    [InlineData(PUType.FreezeTimer, 2, 2)]
+    public void The_freeze_tutorial_lifts_its_button_over_the_fade_and_the_use_is_free(PUType type, int had, int keeps)
+    {
+        ToMenu();
+        var required = PUController.GetPowerUpBehavior(type)!.Settings!.requiredLevel;
+        PUController.SetPowerUpAmount(type, had);
+        ActiveSession.Current.SetLevelIndex(required - 1);
+        PlayFromMenu();
+        Host.RunFrames(40);
+
+        var tutorial = TutorialController.GetTutorial<PUExtraTimeTutorial>()!;
+        Assert.True(tutorial.IsActive);
+        Assert.False(RaycastController.IsActive);
+        var button = Button(type);
+        Assert.Same(TutorialCanvasController.Instance!.Transform, button.Transform.Parent);
+        Assert.True(TutorialCanvasController.IsFadeShown);
+        Assert.True(TutorialCanvasController.IsPointerShown);
+        Assert.Equal(Math.Max(1, had), PUController.GetPUAmount(type));
+        Assert.Equal("Use this booster to\nfreeze the timer.", RichText.Plain(Box.MessageText!.DisplayText));
+
+        Tap(button.Button);
+        Host.RunFrames(5);
+        Assert.True(tutorial.IsFinished);
+        Assert.True(RaycastController.IsActive);
+        Assert.NotSame(TutorialCanvasController.Instance.Transform, button.Transform.Parent);
+        Assert.False(TutorialCanvasController.IsFadeShown);
+        Assert.Equal(keeps, PUController.GetPUAmount(type));
+    }
+
+    [Theory]
+    [InlineData(PUType.Hammer, 3)]
+    [InlineData(PUType.Magnet, 0)]
+    public void Hammer_and_magnet_tutorials_open_the_board_when_selected_lock_it_again_when_not_and_cost_nothing(PUType type, int had)
+    {
+        ToMenu();
+        var required = PUController.GetPowerUpBehavior(type)!.Settings!.requiredLevel;
+        PUController.SetPowerUpAmount(type, had);
+        ActiveSession.Current.SetLevelIndex(required - 1);
+        PlayFromMenu();
+        Host.RunFrames(40);
+
+        BaseTutorial tutorial = type == PUType.Hammer ? TutorialController.GetTutorial<PUHammerTutorial>()! : TutorialController.GetTutorial<PUMagnetTutorial>()!;
+        Assert.True(tutorial.IsActive);
+        Assert.False(RaycastController.IsActive);
+        var button = Button(type);
+
+        Tap(button.Button);
+        Host.RunFrames(3);
+        Assert.True(RaycastController.IsActive);
+        Assert.False(TutorialCanvasController.IsFadeShown);
+        Assert.StartsWith("Tap on the block", RichText.Plain(Box.MessageText!.DisplayText), StringComparison.Ordinal);
+
+        // Changed their mind: back to the lifted button, board locked.
+        Tap(button.Button);
+        Host.RunFrames(3);
+        Assert.False(RaycastController.IsActive);
+        Assert.True(TutorialCanvasController.IsFadeShown);
+        Assert.Same(TutorialCanvasController.Instance!.Transform, button.Transform.Parent);
+
+        Tap(button.Button);
+        Host.RunFrames(3);
+        var block = LevelController.LevelRepresentation!.ActiveBlocks.OfType<LevelBlockBehavior>().First(b => b.CanBeClicked());
+        TapBlock(block);
+        Assert.True(Host.RunUntil(() => tutorial.IsFinished, 300));
+        Assert.True(RaycastController.IsActive);
+        Assert.Equal(Math.Max(1, had), PUController.GetPUAmount(type));
+    }
+}
