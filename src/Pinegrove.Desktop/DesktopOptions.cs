@@ -16,6 +16,7 @@ public sealed class DesktopOptions
           --level N             play level N (as shown, from 1) at once, without the menu or saved progress
           --level-code CODE     play a shared level code at once, without the menu or saved progress
           --showcase            open the engine showcase instead of the game
+          --editor              open the level editor (saves into content/levels when run from the repository)
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
@@ -26,6 +27,7 @@ public sealed class DesktopOptions
           --ads on|off          test ads (default on); off answers every ad request as not shown
           --skin ID             draw the blocks in this skin (default, matte or wood) whatever the save selects
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
+          --dev                 show the developer panel in levels played from the menu (next and previous level, win, fail)
           --help                show this help
         """;
 
@@ -61,6 +63,8 @@ public sealed class DesktopOptions
 
     public bool Showcase { get; private set; }
 
+    public bool Editor { get; private set; }
+
     public bool Visible { get; private set; }
 
     /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
@@ -71,6 +75,9 @@ public sealed class DesktopOptions
 
     /// <summary>Samples of multisampling asked on the command line; null keeps the saved or default choice.</summary>
     public int? Msaa { get; private set; }
+
+    /// <summary>The developer panel is switched on.</summary>
+    public bool Dev { get; private set; }
 
     /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
     public bool Timing { get; private set; }
@@ -175,6 +182,9 @@ public sealed class DesktopOptions
                     }
 
                     break;
+                case "--editor":
+                    o.Editor = true;
+                    break;
                 case "--showcase":
                     o.Showcase = true;
                     break;
@@ -277,6 +287,9 @@ public sealed class DesktopOptions
 
                 case "--timing":
                     o.Timing = true;
+                    break;
+                case "--dev":
+                    o.Dev = true;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

@@ -90,18 +90,18 @@ public static class Program
             VisibleWhileCapturing = options.Visible,
             Msaa = options.Msaa,
             ReportStartup = options.Timing,
-            Splash = options.Showcase || options.Level > 0 || sharedLevel != null ? null : LoadingScene.Sky,
+            Splash = options.Showcase || options.Editor || options.Level > 0 || sharedLevel != null ? null : LoadingScene.Sky,
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;
         AdsManager.AdsOff = !options.Ads;
         LevelSkins.ForcedSkinId = options.Skin;
-        if (options.Level > 0)
+        if (options.Level > 0 && !options.Editor)
         {
             GameScene.SelectLevel(options.Level - 1);
         }
 
-        if (sharedLevel != null)
+        if (sharedLevel != null && !options.Editor)
         {
             GameScene.UseDatabase(new LevelDatabase { levels = [sharedLevel] });
             GameScene.SelectLevel(0);
@@ -126,7 +126,19 @@ public static class Program
             };
         }
 
-        host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl));
+        if (options.Editor)
+        {
+            // With --editor, --level N and --level-code open that level in the editor instead of playing it.
+            var folder = EditorScene.FindLevelsFolder(Environment.CurrentDirectory, Application.PersistentDataPath);
+            var files = LevelEditor.LevelFiles(folder);
+            var path = options.Level > 0 && options.Level <= files.Count ? files[options.Level - 1] : null;
+            host.Start([EditorScene.Definition(folder, path, sharedLevel), GameScene.Definition]);
+        }
+        else
+        {
+            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev));
+        }
+
         host.Startup.Mark("first scene built");
         return host.Run();
     }

@@ -9,7 +9,7 @@ namespace Pinegrove.Desktop;
 /// </summary>
 public static class Scenes
 {
-    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false, bool quickPlay = false, string cloudUrl = "")
+    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false, bool quickPlay = false, string cloudUrl = "", bool devPanel = false)
     {
         if (showcase)
         {
@@ -21,6 +21,6 @@ public static class Scenes
             return [GameScene.Definition];
         }
 
-        return [LoadingScene.Definition(cloudApiUrl: cloudUrl), MenuScene.Definition(), GameScene.Definition];
+        return [LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel), cloudApiUrl: cloudUrl), MenuScene.Definition(), GameScene.Definition];
     }
 }

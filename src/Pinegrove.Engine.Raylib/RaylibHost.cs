@@ -69,6 +69,15 @@ public sealed class RaylibHost : GameHost
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Screen.ClearSafeArea();
         Runtime.Render += Draw;
+        Application.WindowTitleChanged += SetTitle;
+    }
+
+    private void SetTitle(string title)
+    {
+        if (windowOpen && Environment.CurrentManagedThreadId == ownerThread)
+        {
+            RL.Raylib.SetWindowTitle(title);
+        }
     }
 
     /// <summary>Fills the UI draw list of the frame; the engine's UI system unless replaced.</summary>
@@ -386,9 +395,29 @@ public sealed class RaylibHost : GameHost
         }
     }
 
+    /// <summary>Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z); raylib keeps a key press for one poll only, so every poll looks.</summary>
+    private static void SampleShortcuts(Input input)
+    {
+        if (!RL.Raylib.IsKeyDown(KeyboardKey.LeftControl) && !RL.Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            return;
+        }
+
+        var shift = RL.Raylib.IsKeyDown(KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (RL.Raylib.IsKeyPressed(KeyboardKey.Z))
+        {
+            input.QueueShortcut(shift ? InputShortcut.Redo : InputShortcut.Undo);
+        }
+        else if (RL.Raylib.IsKeyPressed(KeyboardKey.Y))
+        {
+            input.QueueShortcut(InputShortcut.Redo);
+        }
+    }
+
     private void SamplePointer()
     {
         var input = Runtime.Input;
+        SampleShortcuts(input);
         var raw = RL.Raylib.GetMousePosition();
         var touching = RL.Raylib.GetTouchPointCount() > 0;
         if (touching)
@@ -409,6 +438,14 @@ public sealed class RaylibHost : GameHost
             lastPointer = position;
         }
 
+        // Raylib keeps keys and the wheel for one poll only, so every poll passes them on.
+        SampleKeys(input);
+        var wheel = RL.Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.Scroll(position, wheel);
+        }
+
         if (pressed && released)
         {
             // Down and up inside one poll: both are passed on so the click is not lost.
@@ -427,6 +464,26 @@ public sealed class RaylibHost : GameHost
         {
             input.Release(position);
             pointerDown = false;
+        }
+    }
+
+    private static void SampleKeys(Input input)
+    {
+        for (var key = RL.Raylib.GetKeyPressed(); key != 0; key = RL.Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape:
+                    input.QueueKey(InputKey.Escape);
+                    break;
+                case KeyboardKey.Enter:
+                case KeyboardKey.KpEnter:
+                    input.QueueKey(InputKey.Enter);
+                    break;
+                case KeyboardKey.Space:
+                    input.QueueKey(InputKey.Space);
+                    break;
+            }
         }
     }
 
@@ -531,6 +588,7 @@ public sealed class RaylibHost : GameHost
 
         disposed = true;
         Runtime.Render -= Draw;
+        Application.WindowTitleChanged -= SetTitle;
         if (UIText.Measurer == fonts)
         {
             UIText.Measurer = EstimatedTextMeasurer.Instance;

@@ -108,6 +108,20 @@ public sealed class HeadlessHost : GameHost
         RunFrame();
     }
 
+    /// <summary>A key goes down and the next frame runs.</summary>
+    public void PressKey(InputKey key)
+    {
+        Input.QueueKey(key);
+        RunFrame();
+    }
+
+    /// <summary>The wheel turns by the notches over the screen point and the next frame runs.</summary>
+    public void Scroll(Vector2 screen, float notches)
+    {
+        Input.Scroll(screen, notches);
+        RunFrame();
+    }
+
     /// <summary>A press and release at one screen point inside a single frame.</summary>
     public void Tap(Vector2 screen)
     {

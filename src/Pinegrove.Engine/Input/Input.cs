@@ -7,10 +7,28 @@ public enum PointerEventType
     Move,
     Press,
     Release,
+
+    /// <summary>The wheel turned over the position; <see cref="PointerEvent.Scroll"/> says how far.</summary>
+    Scroll,
 }
 
-/// <summary>One pointer event in screen pixels (origin bottom-left, y up).</summary>
-public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position);
+/// <summary>One pointer event in screen pixels (origin bottom-left, y up); a scroll carries wheel notches, positive away from the player.</summary>
+public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position, float Scroll = 0f);
+
+/// <summary>The keys the game answers: a desktop window's cancel and confirm keys.</summary>
+public enum InputKey
+{
+    Escape,
+    Enter,
+    Space,
+}
+
+/// <summary>Editing shortcuts a desktop keyboard gives (Ctrl+Z, Ctrl+Y).</summary>
+public enum InputShortcut
+{
+    Undo,
+    Redo,
+}
 
 /// <summary>A named input action: a 2D value ("Point") or a button ("Click").</summary>
 public sealed class InputAction
@@ -67,11 +85,23 @@ public sealed class InputActionSet
     {
         Point = Add(new InputAction("Point", false));
         Click = Add(new InputAction("Click", true));
+        Cancel = Add(new InputAction("Cancel", true));
+        Submit = Add(new InputAction("Submit", true));
+        ScrollWheel = Add(new InputAction("ScrollWheel", false));
     }
 
     public InputAction Point { get; }
 
     public InputAction Click { get; }
+
+    /// <summary>Escape: closes the top pop-up or steps back.</summary>
+    public InputAction Cancel { get; }
+
+    /// <summary>Enter or Space: presses the main button of what is shown.</summary>
+    public InputAction Submit { get; }
+
+    /// <summary>Wheel notches turned this frame (y positive away from the player).</summary>
+    public InputAction ScrollWheel { get; }
 
     public IEnumerable<InputAction> Actions => actions.Values;
 
@@ -94,6 +124,10 @@ public sealed class Input
     private readonly object gate = new();
     private readonly List<PointerEvent> incoming = new();
     private readonly List<PointerEvent> frameEvents = new();
+    private readonly List<InputShortcut> incomingShortcuts = new();
+    private readonly List<InputShortcut> frameShortcuts = new();
+    private readonly List<InputKey> incomingKeys = new();
+    private readonly List<InputKey> frameKeys = new();
     private readonly List<char> incomingText = new();
     private readonly List<char> frameText = new();
 
@@ -126,6 +160,35 @@ public sealed class Input
         }
     }
 
+    /// <summary>The shortcuts pressed this frame, in order.</summary>
+    public IReadOnlyList<InputShortcut> FrameShortcuts => frameShortcuts;
+
+    /// <summary>A shortcut was pressed; seen in the next frame.</summary>
+    public void QueueShortcut(InputShortcut shortcut)
+    {
+        lock (gate)
+        {
+            incomingShortcuts.Add(shortcut);
+        }
+    }
+
+    /// <summary>The keys that went down this frame, in order.</summary>
+    public IReadOnlyList<InputKey> FrameKeys => frameKeys;
+
+    /// <summary>A key went down; seen in the next frame.</summary>
+    public void QueueKey(InputKey key)
+    {
+        lock (gate)
+        {
+            incomingKeys.Add(key);
+        }
+    }
+
+    /// <summary>The wheel turned by the given notches over the position.</summary>
+    public void Scroll(Vector2 position, float notches) => Queue(new PointerEvent(PointerEventType.Scroll, position, notches));
+
+    public bool WasKeyPressedThisFrame(InputKey key) => frameKeys.Contains(key);
+
     public void Press(Vector2 position) => Queue(new PointerEvent(PointerEventType.Press, position));
 
     public void Move(Vector2 position) => Queue(new PointerEvent(PointerEventType.Move, position));
@@ -139,17 +202,35 @@ public sealed class Input
         click.pressedThisFrame = false;
         click.releasedThisFrame = false;
         frameEvents.Clear();
+        frameShortcuts.Clear();
+        frameKeys.Clear();
         frameText.Clear();
         lock (gate)
         {
             frameEvents.AddRange(incoming);
             incoming.Clear();
+            frameShortcuts.AddRange(incomingShortcuts);
+            incomingShortcuts.Clear();
+            frameKeys.AddRange(incomingKeys);
+            incomingKeys.Clear();
             frameText.AddRange(incomingText);
             incomingText.Clear();
         }
 
+        var cancel = Actions.Cancel;
+        var submit = Actions.Submit;
+        cancel.pressedThisFrame = cancel.releasedThisFrame = frameKeys.Contains(InputKey.Escape);
+        submit.pressedThisFrame = submit.releasedThisFrame = frameKeys.Contains(InputKey.Enter) || frameKeys.Contains(InputKey.Space);
+        var wheel = Actions.ScrollWheel;
+        wheel.value = Vector2.Zero;
         foreach (var e in frameEvents)
         {
+            if (e.Type == PointerEventType.Scroll)
+            {
+                wheel.value.Y += e.Scroll;
+                continue;
+            }
+
             point.value = e.Position;
             if (point.trail.Count == InputAction.MAX_TRAIL)
             {

@@ -32,6 +32,27 @@ public static class Application
 
     public static bool IsHeadless { get; set; }
 
+    private static string windowTitle = ProductName;
+
+    /// <summary>The window's caption; a desktop host follows it.</summary>
+    public static string WindowTitle
+    {
+        get => windowTitle;
+        set
+        {
+            var title = string.IsNullOrEmpty(value) ? ProductName : value;
+            if (title == windowTitle)
+            {
+                return;
+            }
+
+            windowTitle = title;
+            WindowTitleChanged?.Invoke(title);
+        }
+    }
+
+    public static event Action<string>? WindowTitleChanged;
+
     /// <summary>The per-user folder for saves and preferences; a host may point it elsewhere.</summary>
     public static string PersistentDataPath
     {

@@ -173,6 +173,9 @@ public static class SceneManager
 
     public static int SceneCountInBuildSettings => Core.SceneCountInBuild;
 
+    /// <summary>Whether a scene of that name is in the build.</summary>
+    public static bool HasSceneInBuild(string name) => Core.BuildIndexOf(name) >= 0;
+
     public static T? FindObjectOfType<T>(bool includeInactive = false)
         where T : class => Core.FindObjectOfType<T>(includeInactive);
 

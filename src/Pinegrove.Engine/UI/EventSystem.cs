@@ -16,9 +16,11 @@ public sealed class EventSystem
     private static readonly Action<IDragHandler, PointerEventData> DragCall = static (h, d) => h.OnDrag(d);
     private static readonly Action<IEndDragHandler, PointerEventData> EndDragCall = static (h, d) => h.OnEndDrag(d);
     private static readonly Action<IInitializePotentialDragHandler, PointerEventData> PotentialDragCall = static (h, d) => h.OnInitializePotentialDrag(d);
+    private static readonly Action<IScrollHandler, PointerEventData> ScrollCall = static (h, d) => h.OnScroll(d);
 
     private readonly UISystem ui;
-    private readonly PointerEventData data = new();
+    private readonly PointerEventData scrollData = new();
+    private PointerEventData data = new();
     private bool pressing;
     private bool dragging;
     private bool eligibleForClick;
@@ -70,6 +72,9 @@ public sealed class EventSystem
                     break;
                 case PointerEventType.Release:
                     OnRelease(e.Position);
+                    break;
+                case PointerEventType.Scroll:
+                    OnScroll(e.Position, e.Scroll);
                     break;
             }
         }
@@ -191,6 +196,25 @@ public sealed class EventSystem
         data.Dragging = false;
         pressHandler = clickHandler = dragHandler = null;
         data.PointerPress = null;
+    }
+
+    private void OnScroll(Vector2 pos, float notches)
+    {
+        var hit = ui.HitTest(pos);
+        var handler = hit == null ? null : Find<IScrollHandler>(hit.SceneObject);
+        if (handler == null)
+        {
+            return;
+        }
+
+        // Its own data, so a press held meanwhile keeps its positions.
+        scrollData.Position = pos;
+        scrollData.ScrollDelta = notches;
+        scrollData.Used = false;
+        var held = data;
+        data = scrollData;
+        Execute(handler, ScrollCall);
+        data = held;
     }
 
     /// <summary>The nearest object from start upward with a live component handling T.</summary>

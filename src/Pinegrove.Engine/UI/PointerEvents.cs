@@ -17,6 +17,9 @@ public sealed class PointerEventData
 
     public bool Dragging { get; internal set; }
 
+    /// <summary>For a scroll: wheel notches, positive away from the player.</summary>
+    public float ScrollDelta { get; internal set; }
+
     /// <summary>Set by a handler to stop the event going further up the hierarchy.</summary>
     public bool Used { get; set; }
 }
@@ -56,4 +59,10 @@ public interface IEndDragHandler
 public interface IInitializePotentialDragHandler
 {
     void OnInitializePotentialDrag(PointerEventData eventData);
+}
+
+/// <summary>The wheel turned over the element.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
 }

@@ -19,7 +19,7 @@ public enum ScrollMovementType
 /// after release and an elastic pull back at the edges. A press that moves less than the event system's drag
 /// threshold stays a tap, so buttons inside still click.
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private RectTransform? viewport;
     private Vector2 pointerStart;
@@ -66,6 +66,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     public bool IsDragging => dragging;
+
+    /// <summary>Canvas units the content moves for one wheel notch.</summary>
+    public float ScrollSensitivity { get; set; } = 120f;
 
     /// <summary>Raised with the normalized position whenever the content moves.</summary>
     public event Action<Vector2>? OnValueChanged;
@@ -188,6 +191,28 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
+
+    /// <summary>A wheel notch away from the player shows what lies further up (or right), as a drag downwards would.</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (Content == null || !IsActiveAndEnabled || dragging)
+        {
+            return;
+        }
+
+        var step = -eventData.ScrollDelta * ScrollSensitivity;
+        var delta = Vertical ? new Vector2(0, step) : new Vector2(-step, 0);
+        velocity = Vector2.Zero;
+        var position = Content.AnchoredPosition + delta;
+        if (MovementType != ScrollMovementType.Unrestricted)
+        {
+            // The wheel never over-pulls: it stops at the edges.
+            position += CalculateOffset(position - Content.AnchoredPosition);
+        }
+
+        SetContentPosition(position);
+        previousPosition = Content.AnchoredPosition;
+    }
 
     protected override void OnDisable()
     {

@@ -34,6 +34,8 @@ public sealed class AdsManager : SDKBehavior
 
     public static bool IsInitialized => instance != null;
 
+    public static AdsSettings? Settings => instance?.settings;
+
     public static AdProviderHandler? Handler => instance?.handler;
 
     public static bool IsFirstLaunch => instance?.isFirstLaunch ?? false;

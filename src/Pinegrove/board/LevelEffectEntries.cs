@@ -87,7 +87,7 @@ public sealed class LevelInteractableObjectData
 }
 
 /// <summary>How a level of one type is shown on the map and the level panels.</summary>
-public sealed class MapLevelData
+public sealed partial class MapLevelData
 {
     public LevelType levelType;
 

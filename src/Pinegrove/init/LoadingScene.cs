@@ -39,8 +39,8 @@ public static class LoadingScene
     /// <summary>Builds the loading scene with the game's module list.</summary>
     public static LoadingSceneParts Build(Scene scene) => Build(scene, CreateDefaultSettings());
 
-    /// <summary>The modules the game runs at start-up, in their required order.</summary>
-    public static ProjectInitSettings CreateDefaultSettings() => new(
+    /// <summary>The modules the game runs at start-up, in their required order; the developer panel last, off unless asked for.</summary>
+    public static ProjectInitSettings CreateDefaultSettings(bool devPanel = false) => new(
         new SaveInitModule(),
         new TweenInitModule(),
         new PoolInitModule(),
@@ -50,7 +50,8 @@ public static class LoadingScene
         new NetworkCheckInitModule(),
         new CurrencyInitModule(),
         new LivesSystemInitModule(),
-        new GameInitModule());
+        new GameInitModule(),
+        new DevPanelInitModule { settings = new DevPanelSettings { isEnabled = devPanel } });
 
     public static LoadingSceneParts Build(Scene scene, ProjectInitSettings settings, string cloudApiUrl = "")
     {

@@ -58,6 +58,13 @@ public sealed class BlockFeel : Component
 
     public bool IsWobbling => wobbleTime >= 0f;
 
+    /// <summary>The quick squash of a block let out through its gate: flattened, then springing back as it slides.</summary>
+    public const float EXIT_SQUASH_SECONDS = 0.22f;
+    public const float EXIT_SQUASH = 0.22f;
+    private float exitTime = -1f;
+
+    public bool IsExitSquashing => exitTime >= 0f;
+
     /// <summary>The visual's offset from the block, lift included.</summary>
     public Vector3 Offset => snap + lean + new Vector3(0f, lift, 0f);
 
@@ -69,6 +76,13 @@ public sealed class BlockFeel : Component
     public void SetPull(Vector3 value)
     {
         pull = new Vector3(value.X, 0f, value.Z);
+        atRest = false;
+    }
+
+    /// <summary>Starts the exit squash.</summary>
+    public void ExitSquash()
+    {
+        exitTime = 0f;
         atRest = false;
     }
 
@@ -128,7 +142,16 @@ public sealed class BlockFeel : Component
             }
         }
 
-        if (!held && wobbleTime < 0f && MathF.Abs(lift) < REST && snap.LengthSquared() < REST * REST && lean.LengthSquared() < REST * REST
+        if (exitTime >= 0f)
+        {
+            exitTime += dt;
+            if (exitTime > EXIT_SQUASH_SECONDS)
+            {
+                exitTime = -1f;
+            }
+        }
+
+        if (!held && wobbleTime < 0f && exitTime < 0f && MathF.Abs(lift) < REST && snap.LengthSquared() < REST * REST && lean.LengthSquared() < REST * REST
             && leanVelocity.LengthSquared() < REST)
         {
             lift = 0f;
@@ -168,6 +191,14 @@ public sealed class BlockFeel : Component
             1f - amount * MathF.Abs(along.X) + amount * 0.5f * MathF.Abs(along.Z),
             1f,
             1f - amount * MathF.Abs(along.Z) + amount * 0.5f * MathF.Abs(along.X));
+        if (exitTime >= 0f)
+        {
+            // Down fast, back with a little overshoot: flatter and wider, like a jelly pushed through a door.
+            var t = exitTime / EXIT_SQUASH_SECONDS;
+            var k = EXIT_SQUASH * MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.15f)) * (1f - t * 0.35f);
+            scale = new Vector3(scale.X * (1f + k * 0.5f), scale.Y * (1f - k), scale.Z * (1f + k * 0.5f));
+        }
+
         model.LocalScale = scale;
         var angle = WobbleAngle();
         if (angle == 0f)

@@ -185,6 +185,7 @@ public static class GameScene
         Page<PUUIPurchasePanel>(uiRoot, "Power Up Purchase Page");
         StorePages.AddTo(uiRoot, menu: false);
         CoinFlights.AddTo(uiRoot);
+        MenuPages.AddToGame(uiRoot, game);
         AddTutorials(game);
 
         PowerUpTemplates.AddController(game);

@@ -288,6 +288,7 @@ public sealed class LevelBlockBehavior : Component, IClickableObject, IBoardBloc
         }
 
         isCollected = true;
+        feel?.ExitSquash();
         BlockCollected?.Invoke();
         for (var i = 0; i < effects.Count; i++)
         {

@@ -123,6 +123,8 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         closeButton = UIFactory.Button(card.Transform, "Close Button", "✕", new Vector2(110, 110), EndPageKit.CALM_BLUE, Color.White, OnClose,
             radius: 55, fontSize: 60);
         closeButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(20, 20), new Vector2(110, 110), new Vector2(1f, 1f));
+        // Escape closes the panel as the cross does, answering that no life came.
+        CancelButton = closeButton;
 
         var currency = CurrencyController.IsInitialized ? CurrencyController.GetCurrency(refillPrice.CurrencyType) : null;
         if (currency?.Icon != null)

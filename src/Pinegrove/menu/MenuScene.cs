@@ -32,7 +32,7 @@ public static class MenuScene
         MusicSource.ActivateDefault();
         var controllerObject = new SceneObject("Menu Controller");
         controllerObject.AddComponent<FloatingTextController>().Init();
-
+        MenuPages.AddToMenu(uiRoot, controllerObject);
         // Rewards granted in the menu (store packs) reach the saved power-up amounts through the service.
         PowerUpTemplates.AddController(controllerObject).Init();
         var controller = controllerObject.AddComponent<MenuController>();

@@ -76,6 +76,10 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
             closeButton2.OnClick += ClosePanel;
         }
 
+        // Enter goes on to the next feature, Escape too, once the page's entrance lets them.
+        MainButton = closeButton1;
+        CancelButton = closeButton2 ?? closeButton1;
+
         if (SafeAreaAdapter.IsInitialized)
         {
             SafeAreaAdapter.RegisterRectTransform(safeAreaTransform);

@@ -55,6 +55,9 @@ public sealed class UIComplete : UIPage
 
     public override bool IsPopup => true;
 
+    // The end of a level is answered with its buttons, never dismissed.
+    public override bool ClosesOnCancel => false;
+
     public CurrencyAmount CurrentReward => currentReward;
 
     /// <summary>The balance the counter shows: it reaches the real balance when the flown coins arrive.</summary>
@@ -115,7 +118,15 @@ public sealed class UIComplete : UIPage
         coinsPanelUI = CurrencyUIPanelSimple.Create(safe.Transform, updateOnChange: false);
         UIGame.PlaceCoinsPanel(coinsPanelUI.RectTransform);
         coinsPanelScalable = new UIScaleAnimation(coinsPanelUI.RectTransform);
+
+        // Over everything on the page, through which presses pass.
+        confetti = Confetti.Create(Transform);
     }
+
+    /// <summary>The celebration's confetti, shot up from below the card when the page opens.</summary>
+    public Confetti? Celebration => confetti;
+
+    private Confetti? confetti;
 
     public override void OnShow()
     {
@@ -158,6 +169,7 @@ public sealed class UIComplete : UIPage
         }
 
         // One after another: the dimmer and the card, the counter, the reward, then the count and the buttons.
+        confetti?.Burst(new Vector2(0, -700));
         cardAnimation.Show(1.08f, 0.4f);
         backgroundFade!.Show(FADE_DURATION, 0f, false, () =>
         {

@@ -53,6 +53,9 @@ public sealed class UIGameOver : UIPage
 
     public override bool IsPopup => true;
 
+    // The end of a level is answered with its buttons, never dismissed.
+    public override bool ClosesOnCancel => false;
+
     public bool ReviveOffered => showRevive;
 
     /// <summary>The final failure view has taken its life.</summary>

@@ -44,6 +44,9 @@ public sealed class UIController : Component
 
     public static bool IsInitialized => uiController != null;
 
+    /// <summary>The live controller of the scene, or none.</summary>
+    public static UIController? Instance => uiController;
+
     public IReadOnlyList<UIPage> Pages => pages;
 
     public IReadOnlyDictionary<Type, UIPage> PagesLink => pagesLink;

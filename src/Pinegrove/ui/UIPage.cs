@@ -45,6 +45,15 @@ public abstract class UIPage : Component
 
     public virtual bool IsPausePopup => false;
 
+    /// <summary>The button Enter or Space presses while this page is on top; none: the keys do nothing here.</summary>
+    public Button? MainButton { get; set; }
+
+    /// <summary>The button Escape presses while this page is the top pop-up; none: Escape hides the page when <see cref="ClosesOnCancel"/>.</summary>
+    public Button? CancelButton { get; set; }
+
+    /// <summary>Whether Escape may hide this pop-up when it names no cancel button (a page that must be answered says no).</summary>
+    public virtual bool ClosesOnCancel => true;
+
     public abstract void Init();
 
     public abstract void OnShow();

@@ -243,6 +243,31 @@ public sealed class SyncCodeTests : IDisposable
     }
 
     [Fact]
+    public void With_the_real_save_server_progress_moves_only_with_the_code()
+    {
+        using var real = new RealSaveServer();
+        var first = NewFolder();
+        Open(first, real.Base);
+        var firstId = User.GetId();
+        Play("level 9");
+        var code = CloudSyncCodeExchange.OwnCode();
+
+        var second = NewFolder();
+        Open(second, real.Base);
+        Play("level 2");
+        Assert.Equal(SyncCodeOutcome.NotLoaded, Enter(firstId + "." + User.Token));
+        Assert.Equal("level 2", Marker(second));
+        Assert.Equal(SyncCodeOutcome.Adopted, Enter(code));
+        Assert.Equal("level 9", Marker(second));
+
+        Open(second, real.Base);
+        Assert.Equal(firstId, User.GetId());
+        Play("level 10");
+        Open(first, real.Base);
+        Assert.Equal("level 10", SaveController.GetSaveObject<SimpleStringSave>("marker").Value);
+    }
+
+    [Fact]
     public void Without_an_address_the_cloud_is_off_and_nothing_is_sent()
     {
         var manager = Open(NewFolder(), apiUrl: "");

@@ -13,7 +13,7 @@ public sealed class EndPagesDrawingTests : IDisposable
     private const int HEIGHT = 960;
 
     // Play in the menu, then level 1 won with two drags: the red block right, the blue one up.
-    private const string PLAY = "200 press 270 756\n203 release 270 756\n";
+    private const string PLAY = "200 press 270 850\n203 release 270 850\n";
     private const int PAGE_OPENS = 420;
 
     private readonly ScratchFolder folder = new("pinegrove-end-pages");

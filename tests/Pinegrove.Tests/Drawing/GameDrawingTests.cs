@@ -183,20 +183,21 @@ public sealed class GameDrawingTests : IDisposable
         Assert.True(fill.r > 0.85f && fill.g > 0.7f && fill.b < 0.6f, $"the bar fill is {fill}");
 
         var menu = Shot("menu", 260);
-        var play = menu.Average(WIDTH / 2 - 100, 755, 3);
+        var play = menu.Average(WIDTH / 2 - 130, 850, 3);
         Assert.True(play.g > play.r + 0.2f && play.g > play.b + 0.2f, $"the play button is {play}");
-        var card = menu.Average(WIDTH / 2 - 100, 360, 3);
-        Assert.True(card.Luminance > 0.9f, $"the level card is {card}");
+        // The current level's plate on the map: green, with its number in white.
+        var plate = menu.Average(WIDTH / 2 - 35, 625, 3);
+        Assert.True(plate.g > plate.r + 0.2f && plate.g > plate.b + 0.15f, $"the current level's plate is {plate}");
         var number = 0;
-        for (var x = 200; x < 340; x++)
+        for (var x = WIDTH / 2 - 30; x < WIDTH / 2 + 30; x++)
         {
-            if (menu[x, 460].Luminance < 0.4f)
+            if (menu[x, 608].Luminance > 0.9f)
             {
                 number++;
             }
         }
 
-        Assert.True(number > 10, "the level number is not drawn on the card");
+        Assert.True(number > 4, "the level number is not drawn on its plate");
     }
 
     [DisplayFact]

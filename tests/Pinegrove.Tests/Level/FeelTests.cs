@@ -31,6 +31,27 @@ public class FeelTests
     }
 
     [Fact]
+    public void A_block_let_out_squashes_flat_as_it_goes_and_the_next_in_a_quick_run_chimes_higher()
+    {
+        using var game = new GameSceneFixture(GameSceneFixture.Small(["#####", "#...r", "#...r", "#####"],
+            (BlockType.Single, BlockColor.Red, 1, 2), (BlockType.Single, BlockColor.Red, 1, 1)));
+        var first = game.BlockAt(1, 2);
+        var second = game.BlockAt(1, 1);
+        game.DragThrough(first, game.PathTo(first, new Vector2Int(3, 2)), new Vector3(0.6f, 0f, 0f));
+        Assert.True(game.Host.RunUntil(() => first.IsCollected, 60));
+        Assert.True(first.feel!.IsExitSquashing);
+        game.Host.RunSeconds(BlockFeel.EXIT_SQUASH_SECONDS * 0.4f);
+        if (first.feel.model!.SceneObject.ActiveInHierarchy)
+        {
+            Assert.True(first.feel.model.LocalScale.Y < 0.95f, $"not squashed: {first.feel.model.LocalScale}");
+        }
+
+        game.DragThrough(second, game.PathTo(second, new Vector2Int(3, 1)), new Vector3(0.6f, 0f, 0f));
+        Assert.True(game.Host.RunUntil(() => second.IsCollected, 60));
+        Assert.Equal(1, LevelController.Instance!.collectStreak.Step);
+    }
+
+    [Fact]
     public void An_idle_board_wobbles_a_block_that_can_leave_and_a_move_puts_the_hint_off()
     {
         // Red can slide out to its gate on the right; blue has no gate at all.

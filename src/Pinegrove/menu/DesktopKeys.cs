@@ -1,0 +1,162 @@
+using System.Globalization;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+/// <summary>
+/// What the keyboard does, as on a desktop: Escape closes the top pop-up, or opens the settings in a level, or
+/// asks to quit in the menu; Enter and Space press the main button of what is on top. It also keeps the window's
+/// title on the level being played.
+/// </summary>
+public sealed class DesktopKeys : Component
+{
+    public const string TITLE_FORMAT = "Pinegrove - Level {0}";
+
+    // Pop-ups in the order they opened: the last is on top.
+    private readonly List<UIPage> popups = new();
+    private int titledLevel = int.MinValue;
+
+    protected override void OnEnable()
+    {
+        UIController.PopupOpened += OnPopupOpened;
+        UIController.PopupClosed += OnPopupClosed;
+    }
+
+    protected override void OnDisable()
+    {
+        UIController.PopupOpened -= OnPopupOpened;
+        UIController.PopupClosed -= OnPopupClosed;
+        popups.Clear();
+    }
+
+    private void OnPopupOpened(UIPage page)
+    {
+        popups.Remove(page);
+        popups.Add(page);
+    }
+
+    private void OnPopupClosed(UIPage page) => popups.Remove(page);
+
+    /// <summary>The pop-up on top, or none.</summary>
+    public UIPage? TopPopup
+    {
+        get
+        {
+            for (var i = popups.Count - 1; i >= 0; i--)
+            {
+                if (!popups[i].IsDestroyed && popups[i].IsPageDisplayed)
+                {
+                    return popups[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
+    protected override void Update()
+    {
+        UpdateTitle();
+        var actions = Runtime.Current?.Input.Actions;
+        if (actions == null)
+        {
+            return;
+        }
+
+        var cancel = actions.Cancel.WasPressedThisFrame();
+        var submit = actions.Submit.WasPressedThisFrame();
+        if ((!cancel && !submit) || !UIController.IsInitialized || (Overlay.Panel?.IsActive ?? false))
+        {
+            return;
+        }
+
+        if (cancel)
+        {
+            Cancel();
+        }
+        else
+        {
+            Submit();
+        }
+    }
+
+    private void Cancel()
+    {
+        if (TopPopup is { } top)
+        {
+            if (top.CancelButton != null)
+            {
+                // A named button decides, even while it waits (an entrance still running leaves it disabled).
+                Press(top.CancelButton);
+            }
+            else if (top.ClosesOnCancel)
+            {
+                UIController.HidePage(top);
+            }
+
+            return;
+        }
+
+        if (GameController.Instance != null)
+        {
+            if (!GameController.IsGameFinished && UIController.HasPage<UISettings>())
+            {
+                UIController.ShowPage<UISettings>();
+            }
+
+            return;
+        }
+
+        if (MenuController.IsInitialized && UIController.HasPage<UIQuitGamePopUp>())
+        {
+            UIController.ShowPage<UIQuitGamePopUp>();
+        }
+    }
+
+    private void Submit()
+    {
+        if (TopPopup is { } top)
+        {
+            Press(top.MainButton);
+            return;
+        }
+
+        var pages = UIController.Instance?.Pages;
+        if (pages == null)
+        {
+            return;
+        }
+
+        for (var i = pages.Count - 1; i >= 0; i--)
+        {
+            var page = pages[i];
+            if (page.IsPageDisplayed && !page.IsPopup && IsPressable(page.MainButton))
+            {
+                Press(page.MainButton);
+                return;
+            }
+        }
+    }
+
+    private static void Press(Button? button)
+    {
+        if (IsPressable(button))
+        {
+            button!.SimulateClick();
+        }
+    }
+
+    private static bool IsPressable(Button? button) => button != null && !button.IsDestroyed && button.SceneObject.ActiveInHierarchy && button.IsInteractable();
+
+    private void UpdateTitle()
+    {
+        var level = GameController.Instance != null && LevelController.IsLevelLoaded ? LevelController.DisplayedLevelIndex : -1;
+        if (level == titledLevel)
+        {
+            return;
+        }
+
+        titledLevel = level;
+        Application.WindowTitle = level < 0 ? Application.ProductName : string.Format(CultureInfo.InvariantCulture, TITLE_FORMAT, level + 1);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text.RegularExpressions;
+using Pinegrove.Desktop;
+
+namespace Pinegrove.Tests.Menu;
+
+/// <summary>The desktop's --dev and --help, and the README's option table kept the same as the help.</summary>
+public sealed partial class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "--dev" }, true, false)]
+    [InlineData(new[] { "--help" }, false, true)]
+    [InlineData(new[] { "-h", "--dev" }, true, true)]
+    public void Dev_and_help_are_read(string[] args, bool dev, bool help)
+    {
+        var o = DesktopOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal((dev, help), (o!.Dev, o.ShowHelp));
+    }
+
+    [Fact]
+    public void The_help_and_the_readme_list_the_same_options_and_each_is_understood()
+    {
+        var help = HelpOption().Matches(DesktopOptions.USAGE).Select(m => m.Groups[1].Value).ToHashSet();
+        var readme = File.ReadLines(FindReadme())
+            .Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .SelectMany(l => Option().Matches(l.Split('|')[1]).Select(m => m.Value))
+            .ToHashSet();
+        Assert.Contains("--dev", help);
+        Assert.Equal(help.Order(), readme.Order());
+
+        // Every listed option is one the parser takes (with a value where it needs one).
+        foreach (var option in help)
+        {
+            var o = DesktopOptions.Parse([option, ValueFor(option)], out var error);
+            Assert.True(o != null, option + ": " + error);
+        }
+    }
+
+    private static string ValueFor(string option) => option switch
+    {
+        "--size" => "540x960",
+        "--frames" or "--level" => "3",
+        "--ads" => "on",
+        "--msaa" => "0",
+        "--safe-area" => "0,0,0,0",
+        "--check-url" => "https://pinegrove.example/",
+        "--cloud-url" => "http://127.0.0.1:5180/saves",
+        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" => "--dev",
+        _ => "value",
+    };
+
+    private static string FindReadme()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "README.md");
+            if (File.Exists(file) && Directory.Exists(Path.Combine(dir.FullName, "src", "Pinegrove.Desktop")))
+            {
+                return file;
+            }
+        }
+
+        throw new FileNotFoundException("README.md of the repository");
+    }
+
+    [GeneratedRegex(@"^\s+(--[a-z-]+)", RegexOptions.Multiline)]
+    private static partial Regex HelpOption();
+
+    [GeneratedRegex(@"--[a-z-]+")]
+    private static partial Regex Option();
+}

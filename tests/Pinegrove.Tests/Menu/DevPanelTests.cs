@@ -1,0 +1,139 @@
+using Pinegrove.Engine;
+using Pinegrove.Tests.Flow;
+
+namespace Pinegrove.Tests.Menu;
+
+/// <summary>The developer panel: absent unless switched on, and its four level buttons.</summary>
+public sealed class DevPanelTests() : FullGameRun(1f / 60f)
+{
+    private void PlayWithPanel(bool enabled)
+    {
+        Host.Start([LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(enabled)), MenuScene.Definition(), GameScene.Definition]);
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Host.RunFrames(30);
+        PlayFromMenu();
+    }
+
+    private static DevPanel? Panel => SceneManager.FindObjectOfType<DevPanel>(includeInactive: true);
+
+    private static DevPanelGameButtons Buttons => Panel!.SceneObject.GetComponent<DevPanelGameButtons>()!;
+
+    [Fact]
+    public void The_dev_panel_module_comes_last_and_without_settings_says_so()
+    {
+        var modules = LoadingScene.CreateDefaultSettings().Modules;
+        var last = Assert.IsType<DevPanelInitModule>(modules[^1]);
+        Assert.Equal("Dev Panel", last.ModuleName);
+        Assert.False(last.Settings!.IsEnabled);
+        Assert.True(Assert.IsType<DevPanelInitModule>(LoadingScene.CreateDefaultSettings(devPanel: true).Modules[^1]).Settings!.IsEnabled);
+
+        Host.Start([new SceneDefinition("Bare", _ => { })]);
+        var owner = new SceneObject("Owner");
+        var routine = new DevPanelInitModule { settings = null }.InitAsync(owner);
+        while (routine.MoveNext())
+        {
+        }
+
+        Assert.Contains("Dev Panel settings is not set!", Log.Errors);
+        Assert.Null(owner.GetComponent<DevPanelBehavior>());
+        Assert.False(DevPanelEnabler.IsActive);
+    }
+
+    [Fact]
+    public void Without_the_setting_the_panel_is_inactive_in_the_level()
+    {
+        PlayWithPanel(false);
+        Assert.NotNull(Panel);
+        Assert.False(Panel!.SceneObject.ActiveSelf);
+        Assert.False(DevPanelEnabler.IsActive);
+    }
+
+    [Fact]
+    public void A_tap_opens_the_column_one_button_after_another_and_a_second_tap_closes_it()
+    {
+        PlayWithPanel(true);
+        var panel = Panel!;
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.False(panel.buttonsContainer!.SceneObject.ActiveSelf);
+        var toggle = panel.panelToggleButton!.RectTransform!;
+        Host.Tap(Centre(toggle));
+        Assert.True(panel.isButtonsDisplayed);
+        Host.RunFrames(3);
+        var scales = panel.buttonsContainer.Children.Select(c => c.LocalScale.X).ToArray();
+        Assert.True(scales[0] > scales[1] && scales[1] > scales[3], string.Join(", ", scales));
+        Host.RunFrames(30);
+        Assert.All(panel.buttonsContainer.Children, c => Assert.Equal(1f, c.LocalScale.X, 3));
+
+        Host.Tap(Centre(toggle));
+        Assert.False(panel.isButtonsDisplayed);
+        Assert.False(panel.buttonsContainer.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Holding_the_toggle_a_second_hides_it_without_opening_and_holding_again_shows_it()
+    {
+        PlayWithPanel(true);
+        var panel = Panel!;
+        var at = Centre(panel.panelToggleButton!.RectTransform!);
+        for (var round = 0; round < 2; round++)
+        {
+            Host.Press(at);
+            Host.RunSeconds(1.2f);
+            Host.Release(at);
+            Host.RunFrame();
+            Assert.False(panel.isButtonsDisplayed);
+            Assert.Equal(round == 0 ? 0f : 1f, panel.toggleCanvasGroup!.Alpha);
+        }
+    }
+
+    [Fact]
+    public void Next_and_previous_move_a_level_either_way_but_not_below_the_first()
+    {
+        PlayWithPanel(true);
+        Tap(Buttons.prevLevelButton is { } p ? Open(p) : null);
+        Assert.True(Reloaded());
+        Assert.Equal(0, LevelController.DisplayedLevelIndex);
+
+        Tap(Open(Buttons.nextLevelButton!));
+        Assert.True(Reloaded());
+        Assert.Equal(1, LevelController.DisplayedLevelIndex);
+        Tap(Open(Buttons.nextLevelButton!));
+        Assert.True(Reloaded());
+        Assert.Equal(2, LevelController.DisplayedLevelIndex);
+        Tap(Open(Buttons.prevLevelButton!));
+        Assert.True(Reloaded());
+        Assert.Equal(1, LevelController.DisplayedLevelIndex);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Win_and_fail_end_the_level_on_their_pages(bool win)
+    {
+        PlayWithPanel(true);
+        Tap(Open(win ? Buttons.completeLevelButton! : Buttons.failLevelButton!));
+        Host.RunFrames(40);
+        Assert.True(GameController.IsGameFinished);
+        Assert.Equal(win, UIController.GetPage<UIComplete>()!.IsPageDisplayed);
+        Assert.Equal(!win, UIController.GetPage<UIGameOver>()!.IsPageDisplayed);
+    }
+
+    private Button Open(Button button)
+    {
+        var panel = Panel!;
+        if (!panel.isButtonsDisplayed)
+        {
+            Host.Tap(Centre(panel.panelToggleButton!.RectTransform!));
+            Host.RunFrames(30);
+        }
+
+        return button;
+    }
+
+    private bool Reloaded()
+    {
+        var controller = GameController.Instance;
+        return Host.RunUntil(() => GameController.Instance != null && GameController.Instance != controller && LevelController.IsLevelLoaded, 600)
+            && Host.RunUntil(() => !(Overlay.Panel?.IsActive ?? false), 300);
+    }
+}
