@@ -483,6 +483,37 @@ public sealed class RaylibHost : GameHost
                 case KeyboardKey.Space:
                     input.QueueKey(InputKey.Space);
                     break;
+                case KeyboardKey.Tab:
+                    input.QueueKey(InputKey.Tab);
+                    break;
+                case KeyboardKey.Left:
+                case KeyboardKey.A:
+                    input.QueueKey(InputKey.Left);
+                    break;
+                case KeyboardKey.Right:
+                case KeyboardKey.D:
+                    input.QueueKey(InputKey.Right);
+                    break;
+                case KeyboardKey.Up:
+                case KeyboardKey.W:
+                    input.QueueKey(InputKey.Up);
+                    break;
+                case KeyboardKey.Down:
+                case KeyboardKey.S:
+                    input.QueueKey(InputKey.Down);
+                    break;
+                case KeyboardKey.One:
+                case KeyboardKey.Kp1:
+                    input.QueueKey(InputKey.Digit1);
+                    break;
+                case KeyboardKey.Two:
+                case KeyboardKey.Kp2:
+                    input.QueueKey(InputKey.Digit2);
+                    break;
+                case KeyboardKey.Three:
+                case KeyboardKey.Kp3:
+                    input.QueueKey(InputKey.Digit3);
+                    break;
             }
         }
     }

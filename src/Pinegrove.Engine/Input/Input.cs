@@ -21,6 +21,14 @@ public enum InputKey
     Escape,
     Enter,
     Space,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Digit1,
+    Digit2,
+    Digit3,
 }
 
 /// <summary>Editing shortcuts a desktop keyboard gives (Ctrl+Z, Ctrl+Y).</summary>

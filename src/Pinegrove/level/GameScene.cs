@@ -112,6 +112,7 @@ public static class GameScene
         RaycastController.Init();
         game.AddComponent<IdleHint>();
         game.AddComponent<HintController>();
+        game.AddComponent<KeyboardPlay>();
 
         // Started through the loading scene, the game plays the session's level with the full flow;
         // opened directly (a tool, --level N) it plays the chosen level with the quick in-scene flow.

@@ -79,6 +79,14 @@ public sealed class LevelController : Component
 
     public static bool IsBlockHeld => movementManager is { IsBlockPicked: true };
 
+    /// <summary>The held block was picked from the keyboard: it follows <see cref="KeyboardTarget"/>, not the pointer.</summary>
+    public static bool IsHeldByKeyboard => IsBlockHeld && heldByKeyboard;
+
+    /// <summary>Where the keyboard asks the held block to go (its origin cell's world position).</summary>
+    public static Vector3 KeyboardTarget { get; set; }
+
+    private static bool heldByKeyboard;
+
     public static event SimpleCallback? LevelLoaded;
 
     public static event LevelScenarioDelegate? LevelScenarioChanged;
@@ -222,6 +230,7 @@ public sealed class LevelController : Component
 
     public static void UnloadLevel()
     {
+        heldByKeyboard = false;
         if (!IsLevelLoaded)
         {
             return;
@@ -264,7 +273,16 @@ public sealed class LevelController : Component
             return;
         }
 
-        movementManager.FixedUpdate(InputController.MousePosition, InputController.PointerPath);
+        if (heldByKeyboard && movementManager.IsBlockPicked)
+        {
+            // The same move a drag makes, towards the cell the keys chose.
+            movementManager.MoveToPosition(KeyboardTarget);
+        }
+        else
+        {
+            movementManager.FixedUpdate(InputController.MousePosition, InputController.PointerPath);
+        }
+
         var block = movementManager.BlockBehavior;
         if (!movementManager.IsBlockPicked || block == null || Time.FrameCount % GATE_CHECK_FRAMES != 0)
         {
@@ -322,9 +340,27 @@ public sealed class LevelController : Component
         }
 
         movementManager.PickObject(block);
+        OnHeld(block);
+    }
 
+    /// <summary>Picks a block from the keyboard: held where it stands, moved by <see cref="KeyboardTarget"/>.</summary>
+    public static void OnObjectPickedByKeyboard(LevelBlockBehavior block)
+    {
+        if (movementManager == null || block.IsCollected || movementManager.IsBlockPicked)
+        {
+            return;
+        }
+
+        movementManager.Enable(block);
+        KeyboardTarget = block.Transform.Position;
+        heldByKeyboard = true;
+        OnHeld(block);
+    }
+
+    private static void OnHeld(LevelBlockBehavior block)
+    {
         // Only the block actually held goes on: a second press while another block is held changes nothing.
-        if (movementManager.BlockBehavior != block)
+        if (movementManager == null || movementManager.BlockBehavior != block)
         {
             return;
         }
@@ -367,6 +403,7 @@ public sealed class LevelController : Component
 
         NotifyReleased(held);
         movementManager.ReleaseObject();
+        heldByKeyboard = false;
         AudioController.PlaySound(BLOCK_PICK_SOUND);
     }
 

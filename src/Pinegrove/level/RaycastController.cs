@@ -54,7 +54,13 @@ public sealed class RaycastController : Component
 
         // The release reaches a held block whatever else happened this frame; a held block outlives no
         // input switch-off, popup or lost button-up.
-        if (LevelController.IsBlockHeld && (click.WasReleasedThisFrame() || !click.IsPressed() || !isActive || popupOpen))
+        // A block held from the keyboard is let go by its keys, not by a pointer that was never down.
+        var pointerHold = LevelController.IsBlockHeld && !LevelController.IsHeldByKeyboard;
+        if (pointerHold && (click.WasReleasedThisFrame() || !click.IsPressed() || !isActive || popupOpen))
+        {
+            LevelController.OnObjectReleased();
+        }
+        else if (LevelController.IsBlockHeld && LevelController.IsHeldByKeyboard && (!isActive || popupOpen || click.WasPressedThisFrame()))
         {
             LevelController.OnObjectReleased();
         }
@@ -80,21 +86,32 @@ public sealed class RaycastController : Component
             return;
         }
 
+        if (Touch(clickable, hit.Point))
+        {
+            clickable.OnObjectClicked();
+        }
+    }
+
+    /// <summary>
+    /// A touch of an object, by the pointer or the keyboard: the first touch starts the level, a selected power-up
+    /// takes it, a block that cannot move shakes. True when the object may be picked.
+    /// </summary>
+    public static bool Touch(IClickableObject clickable, Vector3 point)
+    {
         OnObjectTouched?.Invoke();
         if (SelectedPowerUp != null)
         {
-            SelectedPowerUp.ApplyToElement(clickable, hit.Point);
-            return;
+            SelectedPowerUp.ApplyToElement(clickable, point);
+            return false;
         }
 
         if (clickable.CanBeClicked())
         {
-            clickable.OnObjectClicked();
+            return true;
         }
-        else
-        {
-            clickable.OnClickBlocked();
-        }
+
+        clickable.OnClickBlocked();
+        return false;
     }
 
     protected override void OnDestroy()

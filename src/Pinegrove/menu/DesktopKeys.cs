@@ -99,6 +99,11 @@ public sealed class DesktopKeys : Component
 
         if (GameController.Instance != null)
         {
+            if (GetComponent<KeyboardPlay>()?.Cancel() == true)
+            {
+                return;
+            }
+
             if (!GameController.IsGameFinished && UIController.HasPage<UISettings>())
             {
                 UIController.ShowPage<UISettings>();
@@ -118,6 +123,11 @@ public sealed class DesktopKeys : Component
         if (TopPopup is { } top)
         {
             Press(top.MainButton);
+            return;
+        }
+
+        if (GetComponent<KeyboardPlay>()?.Submit() == true)
+        {
             return;
         }
 

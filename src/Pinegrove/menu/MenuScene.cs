@@ -33,6 +33,9 @@ public static class MenuScene
         var controllerObject = new SceneObject("Menu Controller");
         controllerObject.AddComponent<FloatingTextController>().Init();
         MenuPages.AddToMenu(uiRoot, controllerObject);
+
+        // The settings pop-up carries this installation's sync code too.
+        uiRoot.Transform.Find("Settings Page")?.SceneObject.GetComponent<UISettings>()?.AddButton(UICloudSync.TITLE, () => UIController.ShowPage<UICloudSync>());
         // Rewards granted in the menu (store packs) reach the saved power-up amounts through the service.
         PowerUpTemplates.AddController(controllerObject).Init();
         var controller = controllerObject.AddComponent<MenuController>();

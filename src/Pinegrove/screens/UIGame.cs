@@ -44,6 +44,8 @@ public sealed class UIGame : UIPage
 
     public Button? HomeButton { get; private set; }
 
+    public Button? SettingsButton { get; private set; }
+
     /// <summary>The bottom strip that holds the power-up bar.</summary>
     public RectTransform? PowerUpsStrip { get; private set; }
 
@@ -92,6 +94,12 @@ public sealed class UIGame : UIPage
         HomeButton = UIFactory.Button(safe.Transform, "Home Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, OnHome, radius: 55);
         HomeButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
         BuildHouse(HomeButton.Transform);
+
+        // Under the house: the settings pop-up (music, sound, vibration, leave level).
+        SettingsButton = UIFactory.Button(safe.Transform, "Settings Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, radius: 55);
+        SettingsButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -170), new Vector2(110, 110), new Vector2(0f, 1f));
+        MenuIcons.Gear(SettingsButton.Transform, UIArt.TEXT_DARK);
+        SettingsButton.SceneObject.AddComponent<SettingsPanelButton>();
         powerUpsUIController = PUUIController.Create(strip);
         HintButton.Create(safe.Transform, messageBox);
     }
