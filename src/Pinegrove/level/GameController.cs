@@ -149,12 +149,26 @@ public sealed class GameController : Component, ILevelFlow
         LevelController.OnGameCompleted();
         PUController.OnLevelEnded();
         AudioController.PlaySound("win");
-        OnLevelCompleted();
+        var daily = DailyPuzzle.Playing != null;
+        if (daily)
+        {
+            // The daily puzzle pays its coins and leaves the level progress as it was.
+            DailyPuzzle.OnWon(SaveController.GetSaveObject<DailySave>());
+            LevelController.InvokeScenario(LevelScenario.LevelCompleted);
+        }
+        else
+        {
+            OnLevelCompleted();
+        }
+
         // A won level gives its reserved life back.
         LivesSystem.UnlockLife(false);
         UIController.ShowPage<UIComplete>();
-        CollectNewFeatures();
-        FeatureAnnouncementPopup.ShowAnnouncementIfExists();
+        if (!daily)
+        {
+            CollectNewFeatures();
+            FeatureAnnouncementPopup.ShowAnnouncementIfExists();
+        }
 
         // The win is on the disk before anything else can happen.
         SaveController.MarkAsSaveIsRequired();
@@ -279,6 +293,14 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void Replay(Action? onReplayCallback = null)
     {
+        if (DailyPuzzle.Playing != null)
+        {
+            // The daily puzzle costs no life, to play or to try again.
+            onReplayCallback?.Invoke();
+            CoverThen(() => Unload(() => SceneManager.LoadScene(GameConsts.SCENE_GAME)));
+            return;
+        }
+
         if (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode)
         {
             onReplayCallback?.Invoke();
@@ -312,6 +334,12 @@ public sealed class GameController : Component, ILevelFlow
     /// <summary>Leaves for the next level (already the current one): a life is reserved for it once unloaded.</summary>
     public static void NextLevel()
     {
+        if (DailyPuzzle.Playing != null)
+        {
+            QuitToMenu();
+            return;
+        }
+
         if (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode)
         {
             CoverThen(() => Unload(() =>
@@ -331,6 +359,7 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void LoadMenu(Action? unloadCallback)
     {
+        DailyPuzzle.Playing = null;
         Unload(() =>
         {
             SceneManager.LoadScene(GameConsts.SCENE_MENU);

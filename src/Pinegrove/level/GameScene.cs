@@ -122,7 +122,15 @@ public static class GameScene
             UseDatabase(GameData.Data!.LevelDatabase);
             var session = ActiveSession.Current;
             DisplayLevelIndex = session.DisplayLevelIndex;
-            LevelIndex = session.GetLevelIndex(DisplayLevelIndex);
+            if (DailyPuzzle.Playing is { } daily)
+            {
+                UseDatabase(DailyPuzzle.DatabaseFor(GameData.Data!.LevelDatabase!, daily));
+                LevelIndex = 0;
+            }
+            else
+            {
+                LevelIndex = session.GetLevelIndex(DisplayLevelIndex);
+            }
         }
 
         var db = GetDatabase();

@@ -26,7 +26,7 @@ public static class MenuScene
         lives.RectTransform!.Stretch();
         lives.AddComponent<UIAddLivesPanel>();
         StorePages.AddTo(uiRoot, menu: true);
-        UICloudSync.AddTo(uiRoot, openButtonOn: page.Transform);
+        UICloudSync.AddTo(uiRoot);
         CoinFlights.AddTo(uiRoot);
 
         MusicSource.ActivateDefault();
@@ -35,7 +35,12 @@ public static class MenuScene
         MenuPages.AddToMenu(uiRoot, controllerObject);
 
         // The settings pop-up carries this installation's sync code too.
-        uiRoot.Transform.Find("Settings Page")?.SceneObject.GetComponent<UISettings>()?.AddButton(UICloudSync.TITLE, () => UIController.ShowPage<UICloudSync>());
+        uiRoot.Transform.Find("Settings Page")?.SceneObject.GetComponent<UISettings>()?.AddButton(UICloudSync.TITLE, () =>
+        {
+            // The settings step aside so the code stands on top.
+            UIController.HidePage<UISettings>();
+            UIController.ShowPage<UICloudSync>();
+        });
         // Rewards granted in the menu (store packs) reach the saved power-up amounts through the service.
         PowerUpTemplates.AddController(controllerObject).Init();
         var controller = controllerObject.AddComponent<MenuController>();

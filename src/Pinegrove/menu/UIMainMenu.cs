@@ -111,6 +111,7 @@ public sealed class UIMainMenu : UIPage
         levelLabel.RaycastTarget = false;
         PlayButton = button;
         MainButton = button;
+        DailyButton.Create(safe.Transform);
         playAnimation = new UIScaleAnimation(play.RectTransform);
 
         coinsLabelScalable = new UIScaleAnimation(coinsPanel.RectTransform);

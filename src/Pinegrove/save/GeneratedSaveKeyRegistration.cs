@@ -15,6 +15,7 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(AdSave)] = "Pinegrove.AdSave";
         keys[typeof(AudioSave)] = "Pinegrove.AudioSave";
         keys[typeof(Currency.Save)] = "Pinegrove.Currency+Save";
+        keys[typeof(DailySave)] = "Pinegrove.DailySave";
         keys[typeof(HapticSave)] = "Pinegrove.HapticSave";
         keys[typeof(IAPItem.Save)] = "Pinegrove.IAPItem+Save";
         keys[typeof(IAPManager.Save)] = "Pinegrove.IAPManager+Save";

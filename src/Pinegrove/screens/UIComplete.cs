@@ -134,7 +134,13 @@ public sealed class UIComplete : UIPage
         EndPageKit.SetShown(nextLevelButton!, false);
         EndPageKit.SetShown(extraRewardButton!, false);
 
-        currentReward = GameData.Data?.DefaultReward ?? new CurrencyAmount(CurrencyType.Coins, 20);
+        if (!rewardPaid)
+        {
+            // The daily puzzle pays its own reward, and only for the day's first win.
+            currentReward = DailyPuzzle.Playing != null ? DailyPuzzle.ClaimReward(SaveController.GetSaveObject<DailySave>())
+                : GameData.Data?.DefaultReward ?? new CurrencyAmount(CurrencyType.Coins, 20);
+        }
+
         coinsPanelUI!.Init(currentReward.CurrencyType);
         var balance = CurrencyController.IsInitialized ? CurrencyController.Get(currentReward.CurrencyType) : 0;
         if (!rewardPaid && CurrencyController.IsInitialized)

@@ -148,6 +148,11 @@ public sealed class UIGame : UIPage
     public override void OnShow()
     {
         levelPanel?.Init(LevelController.DisplayedLevelIndex);
+        if (DailyPuzzle.Playing != null && LevelText != null)
+        {
+            LevelText.Value = DailyPuzzle.TITLE;
+        }
+
         var timer = LevelController.GameplayTimer;
         if (timer != null)
         {

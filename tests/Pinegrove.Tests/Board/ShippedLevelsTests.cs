@@ -79,7 +79,7 @@ public class ShippedLevelsTests(ITestOutputHelper output)
     public void ShippedLevelsRiseInSizeAndUseEveryColourAndShapeFamily()
     {
         var database = LoadShipped();
-        Assert.True(database.AmountOfLevels >= 20);
+        Assert.True(database.AmountOfLevels >= 100, $"{database.AmountOfLevels} levels ship");
 
         var first = database.GetLevel(0)!;
         Assert.InRange(first.LevelElements.Count(e => e.IsBlock), 2, 3);

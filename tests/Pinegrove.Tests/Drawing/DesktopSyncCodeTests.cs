@@ -65,10 +65,11 @@ public sealed class DesktopSyncCodeTests : IDisposable
         {
             Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the game did not start its cloud sync:\n" + errors);
 
-            // The loading screen stays at least 2 s and fades; then the menu's button opens the pop-up.
+            // The loading screen stays at least 2 s and fades; then the menu's settings open the pop-up.
             Thread.Sleep(3500);
             var window = Xdotool(display, "search", "--sync", "--name", "Pinegrove").Split('\n')[0];
-            Click(display, window, 95, 902);
+            Click(display, window, 50, 117);
+            Click(display, window, 270, 680);
             Click(display, window, 270, 500);
             Xdotool(display, "type", "--delay", "25", OTHER_ID + "." + OTHER_TOKEN);
             Thread.Sleep(500);

@@ -102,14 +102,16 @@ public sealed class SettingsTests : MenuWorld
     }
 
     [Fact]
-    public void In_the_menu_the_panel_fits_its_five_rows_and_the_close_button_and_background_hide_it()
+    public void In_the_menu_the_panel_fits_its_six_rows_and_the_close_button_and_background_hide_it()
     {
         ToMenu();
         OpenSettings();
         Assert.False(Settings.GetButton<SettingsMenuButton>()!.SceneObject.ActiveSelf);
         Assert.False(Settings.GetButton<SettingsRestoreButton>()!.SceneObject.ActiveSelf);
         var padding = MathF.Abs(Settings.ContentRectTransform!.SizeDelta.Y);
-        Assert.Equal(padding + 5 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
+        // Music, sound, vibration, privacy, terms and the sync code.
+        Assert.NotNull(Settings.buttons.Find(e => e.Label == UICloudSync.TITLE));
+        Assert.Equal(padding + 6 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
         Assert.Equal(0f, Settings.panelRectTransform.AnchoredPosition.Y, 1);
 
         Tap(Settings.closeButton);
@@ -182,7 +184,7 @@ public sealed class SettingsTests : MenuWorld
         Assert.Equal(SettingsLinkButton.IsOpenable(privacy), Settings.GetButton<SettingsPrivacyButton>()!.SceneObject.ActiveSelf);
         Assert.Equal(SettingsLinkButton.IsOpenable(terms), Settings.GetButton<SettingsTermsButton>()!.SceneObject.ActiveSelf);
         var padding = MathF.Abs(Settings.ContentRectTransform!.SizeDelta.Y);
-        Assert.Equal(padding + 4 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
+        Assert.Equal(padding + 5 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
     }
 
     [Fact]

@@ -1,0 +1,193 @@
+using Pinegrove.Engine;
+using Pinegrove.Tests.Flow;
+
+namespace Pinegrove.Tests.Daily;
+
+/// <summary>The day's puzzle from its date, and its level generated once.</summary>
+public class DailyPuzzleTests
+{
+    [Fact]
+    public void TheSameDateGivesTheSameLevelBytesAndOtherDatesOtherLevels()
+    {
+        var first = LevelCodec.Compress(DailyPuzzle.Generate("2026-12-24"));
+        Assert.Equal(first, LevelCodec.Compress(DailyPuzzle.Generate("2026-12-24")));
+        Assert.NotEqual(first, LevelCodec.Compress(DailyPuzzle.Generate("2026-12-25")));
+        Assert.NotEqual(first, LevelCodec.Compress(DailyPuzzle.Generate("2025-12-24")));
+    }
+
+    /// <summary>The day is the UTC one: late evening west of Greenwich is already tomorrow.</summary>
+    [Fact]
+    public void TheDateIsTheUtcDayWrittenYearMonthDay()
+    {
+        Assert.Equal("2026-12-25", DailyPuzzle.DateOf(new DateTimeOffset(2026, 12, 24, 22, 30, 0, TimeSpan.FromHours(-5)).UtcDateTime));
+        Assert.Equal("2027-01-03", DailyPuzzle.DateOf(new DateTime(2027, 1, 3, 0, 0, 1, DateTimeKind.Utc)));
+        Assert.NotEqual(DailyPuzzle.SeedOf("2026-12-24"), DailyPuzzle.SeedOf("2026-12-25"));
+    }
+
+    /// <summary>2027-02-18 and 2027-03-11 draw light turquoise and light blue on one board before they are separated.</summary>
+    public static TheoryData<string> Dates => new() { "2026-12-24", "2027-02-18", "2027-03-11", "2027-07-14", "2028-02-29" };
+
+    /// <summary>Whatever the date draws, the board is one the solver proves within its countdown.</summary>
+    [Theory]
+    [MemberData(nameof(Dates))]
+    public void EveryDaysLevelIsValidAndSolvedWithinItsDuration(string date)
+    {
+        var level = DailyPuzzle.Generate(date);
+        Assert.Null(LevelValidator.Validate(level));
+        var result = BoardSolver.Solve(level);
+        Assert.Equal(SolverStatus.Solved, result.Status);
+        Assert.True(level.duration >= LevelFigures.BASE_SECONDS + LevelFigures.SECONDS_PER_MOVE * result.SolutionLength);
+        Assert.StartsWith("Daily puzzle " + date, level.specialNote, StringComparison.Ordinal);
+        var colours = level.levelElements.Where(e => e.IsBlock || e.IsGate).Select(e => e.blockColor).ToHashSet();
+        Assert.False(colours.Contains(BlockColor.LightTurquoise) && colours.Contains(BlockColor.LightBlue), "light turquoise beside light blue");
+    }
+
+    [Fact]
+    public void ASavedLevelIsReadOnlyForItsOwnDayAndANewDayStartsUnwon()
+    {
+        var level = DailyPuzzle.Generate("2026-12-24");
+        var save = new DailySave { Date = "2026-12-23", LevelCode = "older", Won = true, Rewarded = true };
+        Assert.Null(DailyPuzzle.Saved(save, "2026-12-23"));
+        DailyPuzzle.Keep(save, "2026-12-24", level);
+        Assert.False(save.Won);
+        Assert.False(save.Rewarded);
+        Assert.Equal(LevelCodec.Compress(level), LevelCodec.Compress(DailyPuzzle.Saved(save, "2026-12-24")!));
+        Assert.Null(DailyPuzzle.Saved(save, "2026-12-25"));
+    }
+}
+
+/// <summary>The daily puzzle through the menu: made off the loop, played without a life, paid once, kept over a restart.</summary>
+public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
+{
+    /// <summary>A day no other test generates, so the count of its generations is this test's own.</summary>
+    private static readonly DateTime Today = new(2031, 5, 17, 9, 0, 0, DateTimeKind.Utc);
+    private const string TODAY = "2031-05-17";
+
+    private int made;
+
+    private void OnGenerating(string date)
+    {
+        if (date == TODAY)
+        {
+            Interlocked.Increment(ref made);
+        }
+    }
+
+    private readonly IWallClock clock = WallClock.Source;
+
+    private DailyButton PressDaily()
+    {
+        var button = UIController.GetPage<UIMainMenu>()!.SceneObject.GetComponentInChildren<DailyButton>();
+        Assert.NotNull(button);
+        Tap(button!.Button);
+        Assert.True(button.IsBusy);
+        return button;
+    }
+
+    /// <summary>The board is made on a worker in real time, however fast the frames run.</summary>
+    private void AwaitGame()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (SceneManager.GetActiveScene().Name != GameConsts.SCENE_GAME && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Host.RunFrames(2);
+            Thread.Sleep(5);
+        }
+
+        Assert.True(InScene(GameConsts.SCENE_GAME));
+    }
+
+    private void WinAndLeave()
+    {
+        Host.RunFrames(40);
+        Solve(0.5f);
+        Assert.True(Host.RunUntil(() => UIController.GetPage<UIComplete>()!.IsPageDisplayed, 600), "the daily puzzle was not won");
+        GameController.NextLevel();
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Host.RunFrames(30);
+    }
+
+    [Fact]
+    public void The_daily_button_makes_the_days_puzzle_plays_it_without_a_life_pays_once_and_keeps_it_over_a_restart()
+    {
+        WallClock.Source = new ManualWallClock(Today);
+        ToMenu();
+        var progress = ActiveSession.Current.Save.MaxReachedLevelIndex;
+        var coins = CurrencyController.Get(CurrencyType.Coins);
+        var lives = LivesSystem.Lives;
+        DailyPuzzle.Generating += OnGenerating;
+
+        var button = PressDaily();
+        Tap(button.Button);
+        Host.RunFrame();
+        Assert.StartsWith("Making", button.Label!.Value, StringComparison.Ordinal);
+        AwaitGame();
+        Assert.Equal(1, made);
+        Assert.False(LivesSystem.IsLocked);
+        Assert.Equal(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
+        var played = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
+        var save = SaveController.GetSaveObject<DailySave>();
+        Assert.Equal(TODAY, save.Date);
+        Assert.Equal(played, save.LevelCode);
+
+        WinAndLeave();
+        Assert.Equal(coins + DailyPuzzle.REWARD_COINS, CurrencyController.Get(CurrencyType.Coins));
+        Assert.Equal(lives, LivesSystem.Lives);
+        Assert.Equal(progress, ActiveSession.Current.Save.MaxReachedLevelIndex);
+        Assert.True(SaveController.GetSaveObject<DailySave>().Won);
+
+        Restart();
+        WallClock.Source = new ManualWallClock(Today.AddHours(10));
+        ToMenu();
+        Assert.Equal(DailyButton.LABEL_WON, UIController.GetPage<UIMainMenu>()!.SceneObject.GetComponentInChildren<DailyButton>()!.Label!.Value);
+        PressDaily();
+        AwaitGame();
+        Assert.Equal(1, made);
+        Assert.Equal(played, LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData));
+
+        WinAndLeave();
+        Assert.Equal(coins + DailyPuzzle.REWARD_COINS, CurrencyController.Get(CurrencyType.Coins));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void A_lost_daily_puzzle_is_tried_again_without_a_life_and_its_menu_button_leaves_the_daily_puzzle()
+    {
+        WallClock.Source = new ManualWallClock(Today);
+        ToMenu();
+        var lives = LivesSystem.Lives;
+        PressDaily();
+        AwaitGame();
+        Host.RunFrames(40);
+        var board = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
+
+        LoseNow();
+        Tap(UIController.GetPage<UIGameOver>()!.ReplayButton);
+        Assert.True(Host.RunUntil(() => GameController.Instance != null && !GameController.IsGameFinished && !LivesSystem.IsLocked && UIController.GetPage<UIGame>()!.IsPageDisplayed, 600));
+        Assert.Equal(board, LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData));
+        Assert.Equal(lives, LivesSystem.Lives);
+
+        LoseNow();
+        Tap(UIController.GetPage<UIGameOver>()!.MenuButton!.Button);
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Assert.Null(DailyPuzzle.Playing);
+        Assert.Equal(lives, LivesSystem.Lives);
+        Assert.False(SaveController.GetSaveObject<DailySave>().Won);
+    }
+
+    /// <summary>Fails the level at once, without a revive, and waits for the final view's buttons.</summary>
+    private void LoseNow()
+    {
+        GameController.GameOver(false, 0f);
+        var gameOver = UIController.GetPage<UIGameOver>()!;
+        Assert.True(Host.RunUntil(() => gameOver.IsPageDisplayed && gameOver.gameOverPanel!.ActiveSelf, 300));
+        Host.RunFrames(60);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        DailyPuzzle.Generating -= OnGenerating;
+        WallClock.Source = clock;
+    }
+}
