@@ -23,19 +23,7 @@ public class BoardBenchmarks
     [GlobalSetup(Targets = [nameof(BuildMovementMatrix), nameof(RebuildMovementMatrix)])]
     public void Setup()
     {
-        var database = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database
-            ?? throw new InvalidOperationException("no shipped levels");
-        var largest = database.Levels[0];
-        foreach (var level in database.Levels)
-        {
-            if (level.Size.x * level.Size.y > largest.Size.x * largest.Size.y
-                || (level.Size.x * level.Size.y == largest.Size.x * largest.Size.y && Blocks(level) > Blocks(largest)))
-            {
-                largest = level;
-            }
-        }
-
-        board = new LevelRepresentation(largest);
+        board = new LevelRepresentation(LargestShipped());
         board.SpawnInteractiveObjects();
         board.SpawnBlocks();
         block = board.ActiveBlocks[0];
@@ -83,6 +71,24 @@ public class BoardBenchmarks
 
     [GlobalCleanup(Target = nameof(NearGate))]
     public void CleanupNearGate() => host.Dispose();
+
+    /// <summary>The shipped level with the most cells, the most blocks among equals.</summary>
+    internal static LevelData LargestShipped()
+    {
+        var database = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database
+            ?? throw new InvalidOperationException("no shipped levels");
+        var largest = database.Levels[0];
+        foreach (var level in database.Levels)
+        {
+            if (level.Size.x * level.Size.y > largest.Size.x * largest.Size.y
+                || (level.Size.x * level.Size.y == largest.Size.x * largest.Size.y && Blocks(level) > Blocks(largest)))
+            {
+                largest = level;
+            }
+        }
+
+        return largest;
+    }
 
     private static int Blocks(LevelData level)
     {

@@ -305,8 +305,11 @@ public sealed class BoardSolver
 
     private static bool HasEffects(LevelElementData element) => element.blockEffects?.Any(e => e.type != BlockEffectType.None) == true;
 
-    /// <summary>Solves the level, giving up after <paramref name="stateCap"/> distinct boards; bombs are timed at <paramref name="secondsPerMove"/>.</summary>
-    public static SolverResult Solve(LevelData level, int stateCap = DEFAULT_STATE_CAP, float secondsPerMove = DEFAULT_SECONDS_PER_MOVE)
+    /// <summary>
+    /// Solves the level, giving up after <paramref name="stateCap"/> distinct boards or once <paramref name="cancel"/>
+    /// is cancelled; bombs are timed at <paramref name="secondsPerMove"/>.
+    /// </summary>
+    public static SolverResult Solve(LevelData level, int stateCap = DEFAULT_STATE_CAP, float secondsPerMove = DEFAULT_SECONDS_PER_MOVE, CancellationToken cancel = default)
     {
         var fault = LevelValidator.Validate(level);
         if (fault != null)
@@ -350,7 +353,7 @@ public sealed class BoardSolver
         // a proof of none takes a handful of boards in place of every door state and bomb time.
         if (!solver.eager && solver.groups.Count == 0 && !solver.slots.Any(s => s.Shell != null))
         {
-            var relaxed = Solve(WithoutDoorsAndBombs(level), stateCap, secondsPerMove);
+            var relaxed = Solve(WithoutDoorsAndBombs(level), stateCap, secondsPerMove, cancel);
             if (relaxed.Status == SolverStatus.Unsolvable)
             {
                 return new SolverResult(SolverStatus.Unsolvable, [], relaxed.StatesExplored, relaxed.AverageBranching,
@@ -358,7 +361,7 @@ public sealed class BoardSolver
             }
         }
 
-        return solver.Search(stateCap);
+        return solver.Search(stateCap, cancel);
     }
 
     private static LevelData WithoutDoorsAndBombs(LevelData level)
@@ -489,7 +492,7 @@ public sealed class BoardSolver
     private bool OnFixedLine(Slot slot, int origin) =>
         slot.FixedAxis == 0 || FixedDirectionRule.KeepsLine(Cell(slot.Start), Cell(origin), slot.FixedAxis == 1);
 
-    private SolverResult Search(int stateCap)
+    private SolverResult Search(int stateCap, CancellationToken cancel)
     {
         var start = (byte[])initial.Clone();
         var startExits = EarlyExitsAreSafe(start) ? LeaveWhilePossible(start, null) : 0;
@@ -527,6 +530,11 @@ public sealed class BoardSolver
             if (IsClear(state))
             {
                 return Solved(states, parents, drags, head, branches, expanded);
+            }
+
+            if ((expanded & 255) == 255 && cancel.IsCancellationRequested)
+            {
+                return new SolverResult(SolverStatus.GaveUp, [], states.Count, Average(branches, expanded), "Stopped: out of time.");
             }
 
             // No clear board left to find can cost less than this (one drag more on the eager path).

@@ -10,4 +10,17 @@ public sealed class GateEffectData
 
     // Carried in the level data for the authors; no gate effect reads it.
     public bool jumpClockwise = true;
+
+    public GateEffectData()
+    {
+    }
+
+    public GateEffectData(GateEffectData other)
+    {
+        type = other.type;
+        isOpened = other.isOpened;
+        keysAmount = other.keysAmount;
+        iceTurnsAmount = other.iceTurnsAmount;
+        jumpClockwise = other.jumpClockwise;
+    }
 }

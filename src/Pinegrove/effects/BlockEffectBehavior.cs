@@ -69,6 +69,9 @@ public abstract class BlockEffectBehavior : Component
 
     public virtual bool IsClickable() => true;
 
+    /// <summary>The entry as the effect stands now, for a snapshot of the board; none once it no longer acts.</summary>
+    public virtual BlockEffectData? CaptureState() => effectData == null ? null : new BlockEffectData(effectData);
+
     public virtual bool MoveMultiplyObjects() => false;
 
     /// <summary>The blocks this effect moves together; by default its own block alone.</summary>

@@ -95,6 +95,18 @@ public sealed class BombEffectBehavior : BlockEffectBehavior
 
     public override void OnGameStarted() => timer?.Start();
 
+    /// <summary>The whole seconds still left, rounded down, so a snapshot never promises more time than there is.</summary>
+    public override BlockEffectData? CaptureState()
+    {
+        if (timer == null || base.CaptureState() is not { } state)
+        {
+            return null;
+        }
+
+        state.bombDuration = (int)MathF.Floor(timer.Remaining);
+        return state;
+    }
+
     public override void OnGameEnded() => timer?.OnGameEnded();
 
     public override void OnRevived() => timer?.OnRevived();

@@ -60,6 +60,18 @@ public sealed class ChainEffectBehavior : BlockEffectBehavior, IChainElement
 
     public override bool IsClickable() => false;
 
+    // Keys on their way count as given: the lock opens by the time a drag could follow.
+    public override BlockEffectData? CaptureState()
+    {
+        if (KeysLeft <= 0 || base.CaptureState() is not { } state)
+        {
+            return null;
+        }
+
+        state.keysAmount = KeysLeft;
+        return state;
+    }
+
     public void OnKeyLinked() => chainLock.OnKeyLinked();
 
     public void OnKeyReached()

@@ -36,6 +36,9 @@ public abstract class GateEffectBehavior : Component
     public virtual bool CanGoThroughGate(LevelBlockBehavior block) =>
         linkedGate?.Data != null && linkedGate.Data.LevelElementData.blockColor == block.GetActiveBlockColor();
 
+    /// <summary>The entry as the effect stands now, for a snapshot of the board; none once it no longer acts.</summary>
+    public virtual GateEffectData? CaptureState() => data == null ? null : new GateEffectData(data);
+
     public virtual void OnBlockDestructed(LevelBlockBehavior block)
     {
     }

@@ -67,6 +67,17 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
     public override bool IsClickable() => false;
 
+    public override BlockEffectData? CaptureState()
+    {
+        if (turnsLeft <= 0 || base.CaptureState() is not { } state)
+        {
+            return null;
+        }
+
+        state.iceTurnsAmount = turnsLeft;
+        return state;
+    }
+
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
         turnsLeft -= 1;

@@ -21,6 +21,8 @@ public sealed class KeyEffectBehavior : BlockEffectBehavior
 
     public override void OnBlockCollected() => CollectKey();
 
+    public override BlockEffectData? CaptureState() => isKeyCollected ? null : base.CaptureState();
+
     public void CollectKey()
     {
         if (isKeyCollected)

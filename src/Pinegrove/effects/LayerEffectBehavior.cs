@@ -109,6 +109,9 @@ public sealed class LayerEffectBehavior : BlockEffectBehavior
 
     public override BlockColor GetOverridedBlockColor() => effectData?.layeredBlockColor ?? base.GetOverridedBlockColor();
 
+    // A shell on its way out through a gate is already off the block.
+    public override BlockEffectData? CaptureState() => isCollected ? null : base.CaptureState();
+
     /// <summary>The gate has accepted the shell's colour: the shell leaves as a ghost, the block stays.</summary>
     public override bool OnGateEntered(GateBehavior gate, GateDirection direction)
     {

@@ -136,6 +136,27 @@ public sealed class RopeEffectBehavior : BlockEffectBehavior
 
     public override void OnDisabled(LevelBlockBehavior block) => RopesManager.UnregisterElement(this);
 
+    // A rope scissors have chosen counts as cut: it is only a matter of their flight.
+    public override BlockEffectData? CaptureState()
+    {
+        var left = new List<BlockColor>(ropes.Count);
+        foreach (var rope in ropes)
+        {
+            if (!rope.IsCut)
+            {
+                left.Add(rope.RopeColor);
+            }
+        }
+
+        if (left.Count == 0 || base.CaptureState() is not { } state)
+        {
+            return null;
+        }
+
+        state.ropesColors = left.ToArray();
+        return state;
+    }
+
     // Still tied while the ropes shrink: the block is free once they are gone.
     public override bool IsClickable() => ropes.Count == 0 && !isShrinking;
 

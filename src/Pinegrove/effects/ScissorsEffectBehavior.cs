@@ -34,6 +34,8 @@ public sealed class ScissorsEffectBehavior : BlockEffectBehavior
 
     public override void OnBlockCollected() => CollectScissors();
 
+    public override BlockEffectData? CaptureState() => isCollected ? null : base.CaptureState();
+
     public void CollectScissors()
     {
         if (isCollected)

@@ -59,6 +59,17 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
 
     public override bool CanGoThroughGate(LevelBlockBehavior block) => false;
 
+    public override GateEffectData? CaptureState()
+    {
+        if (KeysLeft <= 0 || base.CaptureState() is not { } state)
+        {
+            return null;
+        }
+
+        state.keysAmount = KeysLeft;
+        return state;
+    }
+
     public override void OnDisabled(GateBehavior gate) => ChainManager.UnregisterElement(this);
 
     public void OnKeyLinked() => chainLock.OnKeyLinked();

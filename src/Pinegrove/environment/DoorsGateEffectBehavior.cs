@@ -70,6 +70,17 @@ public sealed class DoorsGateEffectBehavior : GateEffectBehavior
 
     public override bool CanGoThroughGate(LevelBlockBehavior block) => isOpened && base.CanGoThroughGate(block);
 
+    public override GateEffectData? CaptureState()
+    {
+        var state = base.CaptureState();
+        if (state != null)
+        {
+            state.isOpened = isOpened;
+        }
+
+        return state;
+    }
+
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
         if (Time.GameTime < lastActivateTime)

@@ -35,6 +35,17 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
 
     public override bool CanGoThroughGate(LevelBlockBehavior block) => false;
 
+    public override GateEffectData? CaptureState()
+    {
+        if (turnsLeft <= 0 || base.CaptureState() is not { } state)
+        {
+            return null;
+        }
+
+        state.iceTurnsAmount = turnsLeft;
+        return state;
+    }
+
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
         turnsLeft -= 1;

@@ -10,6 +10,9 @@ public sealed class GameData
     public int reviveExtraSeconds = 20;
     public int reviveDuration = 4;
     public CurrencyAmount defaultReward = new(CurrencyType.Coins, 20);
+    public int hintPrice = DEFAULT_HINT_PRICE;
+
+    public const int DEFAULT_HINT_PRICE = 60;
 
     public static GameData? Data { get; private set; }
 
@@ -20,6 +23,9 @@ public sealed class GameData
     public int ReviveDuration => reviveDuration;
 
     public CurrencyAmount DefaultReward => defaultReward;
+
+    /// <summary>Coins a hint costs after the first of the game, which is free.</summary>
+    public int HintPrice => hintPrice;
 
     public void Init() => Data = this;
 

@@ -111,6 +111,7 @@ public static class GameScene
         game.AddComponent<RaycastController>();
         RaycastController.Init();
         game.AddComponent<IdleHint>();
+        game.AddComponent<HintController>();
         game.AddComponent<KeyboardPlay>();
 
         // Started through the loading scene, the game plays the session's level with the full flow;

@@ -101,6 +101,7 @@ public sealed class UIGame : UIPage
         MenuIcons.Gear(SettingsButton.Transform, UIArt.TEXT_DARK);
         SettingsButton.SceneObject.AddComponent<SettingsPanelButton>();
         powerUpsUIController = PUUIController.Create(strip);
+        HintButton.Create(safe.Transform, messageBox);
     }
 
     /// <summary>A little house: a square roof turned 45 degrees over a rounded body with a door.</summary>

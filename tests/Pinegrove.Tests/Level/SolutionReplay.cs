@@ -12,27 +12,32 @@ public static class SolutionReplay
         foreach (var move in result.Moves)
         {
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
-
-            // A block an effect lets go of a moment later (ropes shrinking away) is dragged once it may be picked, and
-            // once keys have reached their padlocks and shells have left, as the solver counts them done at once.
-            Assert.True(game.Host.RunUntil(() => block.CanBeClicked() && EffectsSettled(), 300), $"{label}: {move} cannot be picked");
-            var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : System.Numerics.Vector3.Zero;
-            game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
-            game.Host.RunFrames(3);
-            if (move.IsExit)
-            {
-                Assert.True(block.IsCollected, $"{label}: {move} did not leave the board (stopped at {block.MatrixPosition})");
-            }
-            else
-            {
-                Assert.True(move.To == block.MatrixPosition, $"{label}: {move} stopped at {block.MatrixPosition}");
-            }
+            game.PlayMove(block, move, label);
         }
 
         Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{label} did not complete");
     }
 
-    private static bool EffectsSettled()
+    /// <summary>Drags one solver move in the game and checks the block ended where the move says.</summary>
+    public static void PlayMove(this GameSceneFixture game, LevelBlockBehavior block, SolverMove move, string label)
+    {
+        // A block an effect lets go of a moment later (ropes shrinking away) is dragged once it may be picked, and
+        // once keys have reached their padlocks and shells have left, as the solver counts them done at once.
+        Assert.True(game.Host.RunUntil(() => block.CanBeClicked() && EffectsSettled(), 300), $"{label}: {move} cannot be picked");
+        var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : System.Numerics.Vector3.Zero;
+        game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
+        game.Host.RunFrames(3);
+        if (move.IsExit)
+        {
+            Assert.True(block.IsCollected, $"{label}: {move} did not leave the board (stopped at {block.MatrixPosition})");
+        }
+        else
+        {
+            Assert.True(move.To == block.MatrixPosition, $"{label}: {move} stopped at {block.MatrixPosition}");
+        }
+    }
+
+    internal static bool EffectsSettled()
     {
         foreach (var key in SceneManager.FindObjectsOfType<KeyMovementBehavior>())
         {

@@ -1,0 +1,349 @@
+using System.Numerics;
+using Pinegrove.Engine;
+
+namespace Pinegrove;
+
+public enum HintState
+{
+    Idle,
+    Thinking,
+    Showing,
+    CannotWin,
+    NoAnswer,
+    NoCoins,
+}
+
+/// <summary>
+/// Answers the hint button: snapshots the board, solves it on a background task within the hint budget (the
+/// newest request wins; no frame waits for it) and shows the first drag of a shortest solution as a ghost of
+/// the block sliding to its target. The first hint of the game is free; later ones cost the authored price,
+/// taken once a hint is shown. A board that cannot be won any more is said so, free.
+/// </summary>
+public sealed class HintController : Component
+{
+    public const string FREE_HINT_SAVE_KEY = "hint_free_used";
+    public const string CANNOT_WIN_MESSAGE = "This board cannot be won any more";
+    public const string NO_ANSWER_MESSAGE = "No hint found in time";
+    public const string NO_COINS_MESSAGE = "Not enough coins";
+    public const string THINKING_MESSAGE = "Thinking...";
+    public const float GHOST_ALPHA = 0.45f;
+    public const float GHOST_LOOP_SECONDS = 1.4f;
+    public const float MESSAGE_SECONDS = 3f;
+
+    private Task<SolverResult>? task;
+    private CancellationTokenSource? cancel;
+    private float deadline;
+    private bool pending;
+    private int answered;
+    private SceneObject? ghost;
+    private Material? ghostMaterial;
+    private Vector3 ghostFrom;
+    private Vector3 ghostTo;
+    private float ghostTime;
+    private LevelBlockBehavior? hinted;
+    private Vector2Int hintedCell;
+    private int hintedBlockCount;
+    private float messageAge;
+
+    public HintState State { get; private set; }
+
+    /// <summary>The drag shown now, when <see cref="State"/> is <see cref="HintState.Showing"/>.</summary>
+    public SolverMove Move { get; private set; }
+
+    public LevelBlockBehavior? HintedBlock => hinted;
+
+    public SceneObject? Ghost => ghost;
+
+    /// <summary>What the page says about the hint; empty when nothing is to be said.</summary>
+    public string Message { get; private set; } = string.Empty;
+
+    /// <summary>Hints answered since the level loaded, shown or not: tests wait on it.</summary>
+    public int Answered => answered;
+
+    /// <summary>A hint was asked for while a block moved: the search starts once the board is still.</summary>
+    public bool WaitsForBoard => pending;
+
+    /// <summary>No search waits or runs: none was asked for, or its answer is in, to be taken on the next frame.</summary>
+    public bool SearchDone => !pending && (task?.IsCompleted ?? true);
+
+    public event SimpleCallback? Changed;
+
+    public static bool FreeHintUsed
+    {
+        get => SaveController.IsSaveLoaded && SaveController.GetSaveObject<SimpleBoolSave>(FREE_HINT_SAVE_KEY).Value;
+        private set
+        {
+            if (SaveController.IsSaveLoaded)
+            {
+                SaveController.GetSaveObject<SimpleBoolSave>(FREE_HINT_SAVE_KEY).Value = value;
+                SaveController.MarkAsSaveIsRequired();
+            }
+        }
+    }
+
+    public static int Price => FreeHintUsed ? GameData.Data?.HintPrice ?? GameData.DEFAULT_HINT_PRICE : 0;
+
+    /// <summary>A press of the hint button. A hint already showing for this board is shown again, free.</summary>
+    public void Request()
+    {
+        if (LevelController.LevelRepresentation == null || GameController.IsGameFinished || State == HintState.Showing)
+        {
+            return;
+        }
+
+        if (!CurrencyController.HasAmount(CurrencyType.Coins, Price) && Price > 0)
+        {
+            Finish(HintState.NoCoins, NO_COINS_MESSAGE);
+            return;
+        }
+
+        CancelSearch();
+        pending = true;
+        Set(HintState.Thinking, THINKING_MESSAGE);
+    }
+
+    protected override void Update()
+    {
+        if (State == HintState.Showing)
+        {
+            FollowHint();
+            return;
+        }
+
+        if (State is HintState.CannotWin or HintState.NoAnswer or HintState.NoCoins)
+        {
+            messageAge += Time.DeltaTime;
+            if (messageAge > MESSAGE_SECONDS)
+            {
+                Set(HintState.Idle, string.Empty);
+            }
+        }
+
+        if (pending && !LevelController.IsBlockHeld && LevelController.SlidingBlocks == 0)
+        {
+            pending = false;
+            Launch();
+        }
+
+        if (task == null)
+        {
+            return;
+        }
+
+        if (!task.IsCompleted)
+        {
+            if (Time.RealtimeSinceStartup > deadline)
+            {
+                cancel?.Cancel();
+            }
+
+            return;
+        }
+
+        var result = task.Result;
+        task = null;
+        cancel?.Dispose();
+        cancel = null;
+        Answer(result);
+    }
+
+    private void Launch()
+    {
+        var board = LevelController.LevelRepresentation;
+        if (board == null || GameController.IsGameFinished)
+        {
+            Set(HintState.Idle, string.Empty);
+            return;
+        }
+
+        if (BombWentOff(board) || (LevelController.GameplayTimer is { } timer && timer.CurrentTime <= 0f && GameController.IsGameActivated))
+        {
+            Finish(HintState.CannotWin, CANNOT_WIN_MESSAGE);
+            return;
+        }
+
+        var snapshot = BoardSnapshot.Capture(board);
+        var source = new CancellationTokenSource();
+        cancel = source;
+        deadline = Time.RealtimeSinceStartup + HintSearch.BUDGET_SECONDS;
+        task = Task.Run(() => HintSearch.Solve(snapshot, source.Token));
+    }
+
+    private void Answer(SolverResult result)
+    {
+        var board = LevelController.LevelRepresentation;
+        if (board == null || GameController.IsGameFinished)
+        {
+            Set(HintState.Idle, string.Empty);
+            return;
+        }
+
+        var timeLeft = LevelController.GameplayTimer?.CurrentTime ?? float.MaxValue;
+        if (result.Status == SolverStatus.Unsolvable
+            || (result.Status == SolverStatus.Solved && result.Moves.Count * HintSearch.MIN_SECONDS_PER_DRAG > timeLeft))
+        {
+            Finish(HintState.CannotWin, CANNOT_WIN_MESSAGE);
+            return;
+        }
+
+        if (result.Status != SolverStatus.Solved || result.Moves.Count == 0 || FindBlock(board, result.Moves[0]) is not { } block)
+        {
+            Finish(HintState.NoAnswer, NO_ANSWER_MESSAGE);
+            return;
+        }
+
+        // Paid only now that there is a hint to show; the first of the game is free.
+        var price = Price;
+        if (price > 0)
+        {
+            if (!CurrencyController.HasAmount(CurrencyType.Coins, price))
+            {
+                Finish(HintState.NoCoins, NO_COINS_MESSAGE);
+                return;
+            }
+
+            CurrencyController.Substract(CurrencyType.Coins, price, "hint");
+        }
+
+        FreeHintUsed = true;
+        Show(board, block, result.Moves[0]);
+    }
+
+    private static LevelBlockBehavior? FindBlock(LevelRepresentation board, SolverMove move)
+    {
+        foreach (var active in board.ActiveBlocks)
+        {
+            if (active is LevelBlockBehavior { IsCollected: false, BlockData: { } shape, ColorData: { } color } block
+                && block.MatrixPosition == move.From && shape.type == move.BlockType && color.type == move.BlockColor)
+            {
+                return block;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool BombWentOff(LevelRepresentation board)
+    {
+        foreach (var active in board.ActiveBlocks)
+        {
+            if (active is LevelBlockBehavior block && block.GetEffect<BombEffectBehavior>(BlockEffectType.Bomb)?.Timer is { Exploded: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Show(LevelRepresentation board, LevelBlockBehavior block, SolverMove move)
+    {
+        Move = move;
+        hinted = block;
+        hintedCell = block.MatrixPosition;
+        hintedBlockCount = board.ActiveBlocks.Count;
+        var delta = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
+        if (move.IsExit)
+        {
+            delta += GateDirection.DIRECTIONS[(int)move.ExitSide].Position;
+        }
+
+        var renderer = block.MeshRenderer;
+        if (renderer?.Mesh != null)
+        {
+            ghost = new SceneObject("Hint Ghost", board.LevelTransform?.Transform);
+            ghost.Transform.Position = renderer.Transform.Position;
+            ghost.Transform.Rotation = renderer.Transform.Rotation;
+            ghost.Transform.LocalScale = renderer.Transform.LocalScale;
+            var ghostRenderer = ghost.AddComponent<MeshRenderer>();
+            ghostRenderer.Mesh = renderer.Mesh;
+            var color = block.ColorData?.material?.Color ?? Color.White;
+            ghostMaterial = new Material(block.ColorData?.material ?? new Material())
+            {
+                Surface = SurfaceType.Transparent,
+                Color = color.WithAlpha(GHOST_ALPHA),
+            };
+            ghostRenderer.SharedMaterial = ghostMaterial;
+            ghostFrom = renderer.Transform.Position + new Vector3(0f, 0.05f, 0f);
+            ghostTo = ghostFrom + delta;
+            ghostTime = 0f;
+        }
+
+        Set(HintState.Showing, string.Empty);
+        answered++;
+        Changed?.Invoke();
+    }
+
+    // The ghost loops from the block to its target until the board changes.
+    private void FollowHint()
+    {
+        var board = LevelController.LevelRepresentation;
+        if (board == null || hinted == null || hinted.IsCollected || hinted.MatrixPosition != hintedCell
+            || board.ActiveBlocks.Count != hintedBlockCount || GameController.IsGameFinished)
+        {
+            Clear();
+            return;
+        }
+
+        if (ghost == null)
+        {
+            return;
+        }
+
+        // Slides for three quarters of the loop, then fades where it ended, so it never rests outside the frame.
+        ghostTime = (ghostTime + Time.DeltaTime) % GHOST_LOOP_SECONDS;
+        var slide = GHOST_LOOP_SECONDS * 0.75f;
+        var t = MathF.Min(1f, ghostTime / slide);
+        t = t * t * (3f - 2f * t);
+        ghost.Transform.Position = Vector3.Lerp(ghostFrom, ghostTo, t);
+        if (ghostMaterial != null)
+        {
+            var fade = ghostTime <= slide ? 1f : 1f - (ghostTime - slide) / (GHOST_LOOP_SECONDS - slide);
+            ghostMaterial.Color = ghostMaterial.Color.WithAlpha(GHOST_ALPHA * fade);
+        }
+    }
+
+    /// <summary>Takes the hint off the board: the board changed or the level ended.</summary>
+    public void Clear()
+    {
+        CancelSearch();
+        pending = false;
+        if (ghost.IsAlive())
+        {
+            SceneObject.Destroy(ghost);
+        }
+
+        ghost = null;
+        hinted = null;
+        Set(HintState.Idle, string.Empty);
+    }
+
+    private void Finish(HintState state, string message)
+    {
+        Set(state, message);
+        answered++;
+        Changed?.Invoke();
+    }
+
+    private void Set(HintState state, string message)
+    {
+        var changed = State != state || Message != message;
+        messageAge = 0f;
+        State = state;
+        Message = message;
+        if (changed)
+        {
+            Changed?.Invoke();
+        }
+    }
+
+    private void CancelSearch()
+    {
+        // The old search runs on to its next check and its answer is dropped: the newest request wins.
+        cancel?.Cancel();
+        cancel = null;
+        task = null;
+    }
+
+    protected override void OnDestroy() => Clear();
+}

@@ -1,0 +1,187 @@
+using System.Text.Json;
+using Pinegrove.Engine;
+using Pinegrove.Tests.Board;
+using Pinegrove.Tests.Level;
+
+namespace Pinegrove.Tests.Hints;
+
+/// <summary>Hints on the headless game: the board's snapshot, and hints that, followed, win the level.</summary>
+public class HintTests
+{
+    private static readonly string[] Corridor = ["##r##", "#...b", "#...#", "#####"];
+
+    private static LevelData RedUnderBlue(params BlockEffectData[] onRed) =>
+        BoardFixtures.Level(Corridor, (BlockType.Single, BlockColor.Red, 2, 1), (BlockType.Single, BlockColor.LightBlue, 2, 2))
+            .WithBlockEffects(2, 1, onRed);
+
+    private static HintController Hints => SceneManager.FindObjectOfType<HintController>()!;
+
+    public static TheoryData<string> EffectCases() => new(BoardSolverEffectTests.Cases.Keys);
+
+    public static TheoryData<string> SolvedCases() =>
+        new(BoardSolverEffectTests.Cases.Where(c => c.Value.status == SolverStatus.Solved).Select(c => c.Key));
+
+    // Elements in a fixed order, so two levels that list the same cells differently compare equal.
+    private static string Canonical(LevelData level)
+    {
+        var copy = JsonSerializer.Deserialize<LevelData>(JsonSerializer.Serialize(level, LevelJson.Options), LevelJson.Options)!;
+        copy.levelElements = copy.levelElements.OrderBy(e => e.position.x).ThenBy(e => e.position.y).ThenBy(e => e.type).ToArray();
+        foreach (var e in copy.levelElements)
+        {
+            if (e.blockEffects is { Length: 0 })
+            {
+                e.blockEffects = null;
+            }
+
+            if (e.gateEffects is { Length: 0 })
+            {
+                e.gateEffects = null;
+            }
+        }
+
+        return JsonSerializer.Serialize(copy, LevelJson.Options);
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectCases))]
+    public void TheSnapshotOfAFreshLevelIsTheLevel(string name)
+    {
+        var level = BoardSolverEffectTests.Cases[name].level();
+        using var game = new GameSceneFixture(level, frameStep: 1f / 60f);
+        var snapshot = BoardSnapshot.Capture(game.Board);
+        Assert.Equal(Canonical(level), Canonical(snapshot));
+    }
+
+    [Theory]
+    [MemberData(nameof(SolvedCases))]
+    public void AfterADragTheSnapshotIsSolvedInOneDragLess(string name)
+    {
+        var level = BoardSolverEffectTests.Cases[name].level();
+        var whole = BoardSolver.Solve(level);
+        using var game = new GameSceneFixture(level, frameStep: 1f / 60f);
+        var first = whole.Moves[0];
+        game.PlayMove(game.Blocks.Single(b => b.MatrixPosition == first.From && b.BlockData!.type == first.BlockType), first, name);
+        Assert.True(game.Host.RunUntil(() => SolutionReplay.EffectsSettled() && LevelController.SlidingBlocks == 0, 300));
+        var rest = HintSearch.Solve(BoardSnapshot.Capture(game.Board));
+        Assert.True(rest.Status == SolverStatus.Solved, $"{name}: {rest.Status}: {rest.Message}");
+        Assert.Equal(whole.SolutionLength - 1, rest.SolutionLength);
+    }
+
+    private static BlockEffectData[] RedEffects(LevelData snapshot) =>
+        snapshot.levelElements.Single(e => e.IsBlock && e.blockColor == BlockColor.Red).blockEffects ?? [];
+
+    private static GateEffectData[] RedGateEffects(LevelData snapshot) =>
+        snapshot.levelElements.Single(e => e.IsGate && e.blockColor == BlockColor.Red).gateEffects ?? [];
+
+    /// <summary>Effects part way: blue leaves first, and the snapshot holds what is left of each effect on red or its gate.</summary>
+    public static readonly Dictionary<string, (Func<LevelData> level, Func<LevelData, bool> holds)> PartWay = new()
+    {
+        ["ice has a turn less"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Ice, iceTurnsAmount = 3 }),
+            s => RedEffects(s).Single().iceTurnsAmount == 2),
+        ["a chain waits for one key less"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Chain, keysAmount = 2 })
+                .WithBlockEffects(2, 2, new BlockEffectData { type = BlockEffectType.Key }),
+            s => RedEffects(s).Single().keysAmount == 1),
+        ["the rope the scissors cut is gone"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Ropes, ropesColors = [BlockColor.LightBlue, BlockColor.Red] })
+                .WithBlockEffects(2, 2, new BlockEffectData { type = BlockEffectType.Scissors, scissorsColor = BlockColor.LightBlue }),
+            s => RedEffects(s).Single().ropesColors.SequenceEqual([BlockColor.Red])),
+        ["the bomb has ticked"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 30 }),
+            s => RedEffects(s).Single().bombDuration is < 30 and >= 25),
+        ["gate ice has a turn less"] = (() => RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Ice, iceTurnsAmount = 3 }),
+            s => RedGateEffects(s).Single().iceTurnsAmount == 2),
+        ["a chained gate waits for one key less"] = (() => RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Chains, keysAmount = 2 })
+                .WithBlockEffects(2, 2, new BlockEffectData { type = BlockEffectType.Key }),
+            s => RedGateEffects(s).Single().keysAmount == 1),
+        ["closed doors are open"] = (() => RedUnderBlue().WithGateEffects(2, 3, new GateEffectData { type = GateEffectType.Doors }),
+            s => RedGateEffects(s).Single().isOpened),
+        ["a shell that left is off the block"] = (() => BoardFixtures.Level(["##b##", "#...#", "#...r", "#####"], (BlockType.Single, BlockColor.Red, 2, 1))
+                .WithBlockEffects(2, 1, new BlockEffectData { type = BlockEffectType.Layered, layeredBlockColor = BlockColor.LightBlue }),
+            s => RedEffects(s).Length == 0),
+    };
+
+    public static TheoryData<string> PartWayCases() => new(PartWay.Keys);
+
+    [Theory]
+    [MemberData(nameof(PartWayCases))]
+    public void TheSnapshotHoldsWhatIsLeftOfEachEffect(string name)
+    {
+        var (level, holds) = PartWay[name];
+        using var game = new GameSceneFixture(level(), frameStep: 1f / 60f);
+        var shelled = name.StartsWith("a shell", StringComparison.Ordinal);
+        var block = shelled ? game.BlockAt(2, 1) : game.BlockAt(2, 2);
+        var move = shelled
+            ? new SolverMove(0, BlockType.Single, BlockColor.Red, new Vector2Int(2, 1), new Vector2Int(2, 2), GateDirection.Type.Top, ShedsShell: true)
+            : new SolverMove(0, BlockType.Single, BlockColor.LightBlue, new Vector2Int(2, 2), new Vector2Int(3, 2), GateDirection.Type.Right);
+        var extra = GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f;
+        game.DragAlong(block, game.PathTo(block, move.To), extra, cellsPerSecond: 25f);
+        Assert.True(game.Host.RunUntil(() => SolutionReplay.EffectsSettled() && LevelController.SlidingBlocks == 0, 300), name);
+        var snapshot = BoardSnapshot.Capture(game.Board);
+        Assert.True(holds(snapshot), $"{name}: {Canonical(snapshot)}");
+    }
+
+    /// <summary>Asks for a hint, waits off the frame loop for the search, and takes the answer on the next frame.</summary>
+    internal static void AskForHint(GameSceneFixture game, string label)
+    {
+        Assert.True(game.Host.RunUntil(() => SolutionReplay.EffectsSettled() && LevelController.SlidingBlocks == 0 && !LevelController.IsBlockHeld, 300), label);
+        var answered = Hints.Answered;
+        Hints.Request();
+        Assert.True(game.Host.RunUntil(() => !Hints.WaitsForBoard, 200), $"{label}: the board never came to rest");
+        Assert.True(SpinWait.SpinUntil(() => Hints.SearchDone, 20_000), $"{label}: the search never ended");
+        game.Host.RunFrame();
+        Assert.True(Hints.Answered > answered, $"{label}: no answer");
+    }
+
+    private static void FollowHintsToWin(GameSceneFixture game, string label)
+    {
+        for (var step = 0; step < 40 && game.Board.ActiveBlocks.Count > 0; step++)
+        {
+            AskForHint(game, label);
+            Assert.True(Hints.State == HintState.Showing, $"{label}: {Hints.State}: {Hints.Message}");
+            Assert.NotNull(Hints.Ghost);
+            game.PlayMove(Hints.HintedBlock!, Hints.Move, label);
+        }
+
+        Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{label} did not complete");
+    }
+
+    [Theory]
+    [MemberData(nameof(SolvedCases))]
+    public void HintsFollowedFromAFreshBoardWin(string name)
+    {
+        using var game = new GameSceneFixture(BoardSolverEffectTests.Cases[name].level(), frameStep: 1f / 60f);
+        FollowHintsToWin(game, name);
+    }
+
+    /// <summary>A drag the shortest solution does not make, then hints from where it left the board.</summary>
+    public static readonly Dictionary<string, (Func<LevelData> level, Vector2Int block, Vector2Int to)> WrongMoves = new()
+    {
+        ["blue aside instead of out"] = (() => RedUnderBlue(), new Vector2Int(2, 2), new Vector2Int(1, 2)),
+        ["blue aside while red is frozen"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Ice, iceTurnsAmount = 1 }),
+            new Vector2Int(2, 2), new Vector2Int(1, 2)),
+        ["red down and blue aside with a bomb on red"] = (() => RedUnderBlue(new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 30 }),
+            new Vector2Int(2, 1), new Vector2Int(1, 1)),
+    };
+
+    public static TheoryData<string> WrongMoveCases() => new(WrongMoves.Keys);
+
+    [Theory]
+    [MemberData(nameof(WrongMoveCases))]
+    public void HintsFollowedAfterAWrongMoveWin(string name)
+    {
+        var (level, from, to) = WrongMoves[name];
+        using var game = new GameSceneFixture(level(), frameStep: 1f / 60f);
+        var block = game.BlockAt(from.x, from.y);
+        game.PlayMove(block, new SolverMove(0, block.BlockData!.type, block.ColorData!.type, from, to, GateDirection.Type.None), name);
+        FollowHintsToWin(game, name);
+    }
+
+    [Fact]
+    public void ABoardThatCannotBeWonSaysSoAndShowsNothing()
+    {
+        // Two drags at least, and the bomb has less than one hint drag left.
+        using var game = new GameSceneFixture(RedUnderBlue(new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 2 }), frameStep: 1f / 60f);
+        AskForHint(game, "bomb");
+        Assert.Equal(HintState.CannotWin, Hints.State);
+        Assert.Equal(HintController.CANNOT_WIN_MESSAGE, Hints.Message);
+        Assert.Null(Hints.Ghost);
+    }
+}
