@@ -13,6 +13,7 @@ public sealed class Confetti : Component
     public const float LIFETIME = 2.6f;
     private const float GRAVITY = -1900f;
     private const float DRAG = 1.1f;
+    private const int BURST_SEED = 2412;
 
     private readonly Piece[] pieces = new Piece[PIECES];
     private bool built;
@@ -46,7 +47,8 @@ public sealed class Confetti : Component
     {
         Build();
         Transform.SetAsLastSibling();
-        var random = GameRandom.Source;
+        // The same burst every time: a celebration needs no surprise, and a frame of it can be compared.
+        var random = GameRandom.Seeded(BURST_SEED);
         for (var i = 0; i < PIECES; i++)
         {
             ref var p = ref pieces[i];
