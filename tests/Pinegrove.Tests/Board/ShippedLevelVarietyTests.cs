@@ -5,8 +5,8 @@ namespace Pinegrove.Tests.Board;
 /// <summary>No shipped level is another one mirrored, turned or with its colours swapped.</summary>
 public class ShippedLevelVarietyTests
 {
-    /// <summary>Level 20 is level 19 mirrored and recoloured; it is older than this check and left to its author.</summary>
-    private static readonly HashSet<(int, int)> KnownCopies = [(19, 20)];
+    /// <summary>No shipped level is excused from the check.</summary>
+    private static readonly HashSet<(int, int)> KnownCopies = [];
 
     /// <summary>
     /// The level seen through one symmetry of its grid, as text: each cell's kind, with colours renamed in the
