@@ -514,6 +514,9 @@ public sealed class RaylibHost : GameHost
                 case KeyboardKey.Kp3:
                     input.QueueKey(InputKey.Digit3);
                     break;
+                case KeyboardKey.H:
+                    input.QueueKey(InputKey.H);
+                    break;
             }
         }
     }

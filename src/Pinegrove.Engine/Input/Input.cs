@@ -29,6 +29,7 @@ public enum InputKey
     Digit1,
     Digit2,
     Digit3,
+    H,
 }
 
 /// <summary>Editing shortcuts a desktop keyboard gives (Ctrl+Z, Ctrl+Y).</summary>

@@ -7,7 +7,8 @@ namespace Pinegrove;
 /// Plays the board without a pointer. Tab or the arrow keys move a glowing selection from block to block; Enter
 /// or Space picks the selected block; then the arrows slide it cell by cell through the same movement as a drag
 /// (it leaves through a fitting gate exactly as a dragged block does) and Escape, Enter or Space let it go. The
-/// keys 1 to 3 press the power-up buttons; with a hammer or magnet chosen, Enter uses it on the selected block.
+/// keys 1 to 3 press the power-up buttons and H the hint button; with a hammer or magnet chosen, Enter uses it on
+/// the selected block.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
@@ -73,6 +74,9 @@ public sealed class KeyboardPlay : Component
             case InputKey.Digit2:
             case InputKey.Digit3:
                 PressPowerUp(key - InputKey.Digit1);
+                return;
+            case InputKey.H:
+                PressHint();
                 return;
             case InputKey.Tab:
                 if (!LevelController.IsHeldByKeyboard)
@@ -189,6 +193,18 @@ public sealed class KeyboardPlay : Component
 
         return true;
     }
+
+    /// <summary>H asks for a hint, as the hint button does.</summary>
+    private void PressHint()
+    {
+        var button = hintButton ??= SceneManager.FindObjectOfType<HintButton>();
+        if (button?.button != null && button.button.SceneObject.ActiveInHierarchy)
+        {
+            button.button.SimulateClick();
+        }
+    }
+
+    private HintButton? hintButton;
 
     private static void PressPowerUp(int index)
     {

@@ -64,6 +64,19 @@ public sealed class HintPriceTests() : FullGameRun(1f / 50f)
     }
 
     [Fact]
+    public void The_H_key_asks_for_a_hint_as_the_button_does()
+    {
+        PlayLevel(2);
+        var answered = Hints.Answered;
+        Host.PressKey(InputKey.H);
+        Assert.True(Host.RunUntil(() => !Hints.WaitsForBoard, 200), "the board never came to rest");
+        Assert.True(SpinWait.SpinUntil(() => Hints.SearchDone, 20_000), "the search never ended");
+        Host.RunFrames(2);
+        Assert.Equal(answered + 1, Hints.Answered);
+        Assert.Equal(HintState.Showing, Hints.State);
+    }
+
+    [Fact]
     public void Without_the_coins_a_hint_is_refused_and_nothing_is_taken()
     {
         PlayLevel(2);
