@@ -96,7 +96,7 @@ public static class SoftShadow
     }
 
     /// <summary>Distance from (x, y) to the nearest of the unit squares centred on the cells; 0 inside one.</summary>
-    private static float DistanceToCells(IReadOnlyList<Vector2Int> cells, float x, float y)
+    internal static float DistanceToCells(IReadOnlyList<Vector2Int> cells, float x, float y)
     {
         var best = float.MaxValue;
         foreach (var c in cells)

@@ -377,7 +377,7 @@ public static class SelectionRing
             {
                 var x = x0 + i * step;
                 var y = y0 + j * step;
-                var d = Distance(cells, x, y) - RING;
+                var d = SoftShadow.DistanceToCells(cells, x, y) - RING;
                 var k = j * (columns + 1) + i;
                 vertices[k] = new Vector3(x, HEIGHT, y);
                 colors[k] = new Color(1f, 1f, 1f, MathF.Min(1f, 1.8f * MathF.Exp(-(d * d) / (WIDTH * WIDTH))));
@@ -403,18 +403,5 @@ public static class SelectionRing
         }
 
         return new Mesh("Selection Ring") { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris.ToArray() };
-    }
-
-    private static float Distance(IReadOnlyList<Vector2Int> cells, float x, float y)
-    {
-        var best = float.MaxValue;
-        foreach (var c in cells)
-        {
-            var dx = MathF.Max(MathF.Abs(x - c.x) - 0.5f, 0f);
-            var dy = MathF.Max(MathF.Abs(y - c.y) - 0.5f, 0f);
-            best = MathF.Min(best, dx * dx + dy * dy);
-        }
-
-        return MathF.Sqrt(best);
     }
 }
