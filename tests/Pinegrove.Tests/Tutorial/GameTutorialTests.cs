@@ -71,6 +71,32 @@ public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
         Assert.Contains(Log.All, l => l.Contains("Tutorial finished: FirstLevelTutorial", StringComparison.Ordinal));
     }
 
+    /// <summary>A new player: the map, level 1 guided by the hand, the win, the map on level 2, and the freeze's tutorial where it unlocks.</summary>
+    [Fact]
+    public void A_fresh_save_goes_from_the_guided_first_level_to_the_map_and_on_to_the_first_power_up_tutorial()
+    {
+        ToMenu();
+        Assert.Equal(0, UIController.GetPage<UIMainMenu>()!.Map!.Current!.LevelIndex);
+        PlayFromMenu();
+        var first = TutorialController.GetTutorial<FirstLevelTutorial>()!;
+        DragOut(first.FirstBlock!);
+        DragOut(first.SecondBlock!);
+        Assert.True(first.IsFinished);
+        Assert.True(Host.RunUntil(() => UIController.GetPage<UIComplete>()?.IsPageDisplayed == true, 300), "no win");
+
+        GameController.QuitToMenu();
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Host.RunFrames(30);
+        Assert.Equal(1, UIController.GetPage<UIMainMenu>()!.Map!.Current!.LevelIndex);
+
+        // On to the level where the freeze unlocks: its tutorial starts there, and the first level's stays done.
+        ActiveSession.Current.SetLevelIndex(PUController.GetPowerUpBehavior(PUType.FreezeTimer)!.Settings!.requiredLevel - 1);
+        PlayFromMenu();
+        Host.RunFrames(40);
+        Assert.True(TutorialController.GetTutorial<PUExtraTimeTutorial>()!.IsActive);
+        Assert.True(TutorialController.GetTutorial<FirstLevelTutorial>()!.IsFinished);
+    }
+
     [Fact]
     public void On_the_first_level_the_second_block_first_keeps_the_hand_on_the_first_then_finishes()
     {
