@@ -55,8 +55,9 @@ public sealed class KeyboardPlay : Component
         ShowGlow();
     }
 
+    // A pop-up still coming in counts: its keys are the pop-up's from the moment it shows.
     private static bool CanPlay() =>
-        RaycastController.IsActive && !(UIController.IsInitialized && UIController.IsPopupOpened) &&
+        RaycastController.IsActive && !(UIController.IsInitialized && UIController.IsPopupOpened) && !DesktopKeys.IsPopupShown() &&
         !(GameController.Instance != null && GameController.IsGameFinished);
 
     private void OnKey(InputKey key, LevelRepresentation board)
