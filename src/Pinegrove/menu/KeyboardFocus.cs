@@ -15,16 +15,16 @@ public sealed class KeyboardFocus
 
     // Canvas units the ring stands off the button, and its strokes: a dark edge around a bright band reads on any card.
     public const float RING_GAP = 14f;
-    private const float EDGE_WIDTH = 16f;
+    private const float EDGE_WIDTH = 18f;
     private const float BAND_INSET = 4f;
-    private const float BAND_WIDTH = 9f;
+    private const float BAND_WIDTH = 11f;
     private const float DEFAULT_RADIUS = 24f;
     public static readonly Color BAND_COLOR = new(1f, 0.82f, 0.1f, 1f);
     public static readonly Color EDGE_COLOR = new(0.1f, 0.12f, 0.25f, 0.95f);
 
     private readonly List<Button> found = new();
     private readonly List<Button> candidates = new();
-    private readonly List<Vector2> centres = new();
+    private readonly List<Rect> rects = new();
     private UIPage? page;
     private Button? chosen;
     private bool keyboardUsed;
@@ -131,7 +131,7 @@ public sealed class KeyboardFocus
     private void Collect()
     {
         candidates.Clear();
-        centres.Clear();
+        rects.Clear();
         found.Clear();
         page!.SceneObject.GetComponentsInChildren(found);
         foreach (var button in found)
@@ -141,23 +141,23 @@ public sealed class KeyboardFocus
                 continue;
             }
 
-            var centre = Centre(button.RectTransform.ScreenRect);
+            var rect = button.RectTransform.ScreenRect;
             var at = candidates.Count;
-            while (at > 0 && ReadsBefore(button, centre, candidates[at - 1], centres[at - 1]))
+            while (at > 0 && ReadsBefore(rect, rects[at - 1]))
             {
                 at--;
             }
 
             candidates.Insert(at, button);
-            centres.Insert(at, centre);
+            rects.Insert(at, rect);
         }
     }
 
-    private static bool ReadsBefore(Button a, Vector2 ca, Button b, Vector2 cb)
+    private static bool ReadsBefore(Rect a, Rect b)
     {
         // One row when their middles are closer than half the shorter one's height.
-        var rowTolerance = 0.5f * MathF.Min(a.RectTransform.ScreenRect.Height, b.RectTransform.ScreenRect.Height);
-        return MathF.Abs(ca.Y - cb.Y) > rowTolerance ? ca.Y > cb.Y : ca.X < cb.X;
+        var rowTolerance = 0.5f * MathF.Min(a.Height, b.Height);
+        return MathF.Abs(a.Center.Y - b.Center.Y) > rowTolerance ? a.Center.Y > b.Center.Y : a.Center.X < b.Center.X;
     }
 
     private Button Cycle(Button? from, int direction)
@@ -172,17 +172,17 @@ public sealed class KeyboardFocus
     }
 
     /// <summary>
-    /// The nearest button whose middle lies the arrow's way, straight ahead before off to the side; with nothing chosen,
-    /// the arrow comes in from the far edge (Down: the topmost button).
+    /// The nearest button the arrow's way, one in line (overlapping across the arrow) before one off to the side; with
+    /// nothing chosen, the arrow comes in from the far edge (Down: the topmost button).
     /// </summary>
     private Button? Toward(Button? from, Vector2 direction)
     {
         if (from == null)
         {
             var first = 0;
-            for (var i = 1; i < centres.Count; i++)
+            for (var i = 1; i < rects.Count; i++)
             {
-                if (Vector2.Dot(centres[i], direction) < Vector2.Dot(centres[first], direction))
+                if (Vector2.Dot(rects[i].Center, direction) < Vector2.Dot(rects[first].Center, direction))
                 {
                     first = i;
                 }
@@ -191,19 +191,21 @@ public sealed class KeyboardFocus
             return candidates[first];
         }
 
-        var origin = Centre(from.RectTransform.ScreenRect);
+        var origin = from.RectTransform.ScreenRect;
+        var vertical = direction.X == 0f;
         Button? best = null;
         var bestScore = float.MaxValue;
         for (var i = 0; i < candidates.Count; i++)
         {
-            var d = centres[i] - origin;
-            var along = Vector2.Dot(d, direction);
+            var r = rects[i];
+            var along = Vector2.Dot(r.Center - origin.Center, direction);
             if (candidates[i] == from || along <= 1f)
             {
                 continue;
             }
 
-            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // The gap between the two across the arrow: none when a row lies under a button at its end.
+            var across = vertical ? Gap(origin.XMin, origin.XMax, r.XMin, r.XMax) : Gap(origin.YMin, origin.YMax, r.YMin, r.YMax);
 
             // Within 60 degrees of the arrow first; past that only when nothing lies nearer the line.
             var score = along + across * (across > along * 1.73f ? 8f : 2f);
@@ -216,7 +218,7 @@ public sealed class KeyboardFocus
         return best;
     }
 
-    private static Vector2 Centre(Rect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+    private static float Gap(float min0, float max0, float min1, float max1) => MathF.Max(0f, MathF.Max(min1 - max0, min0 - max1));
 
     /// <summary>Shown, interactable and not faded out: a button a press would reach.</summary>
     public static bool IsFocusable(Button? button)
@@ -244,7 +246,7 @@ public sealed class KeyboardFocus
             return true;
         }
 
-        var c = Centre(button.RectTransform.ScreenRect);
+        var c = button.RectTransform.ScreenRect.Center;
         return c.X >= 0 && c.Y >= 0 && c.X <= Screen.Width && c.Y <= Screen.Height;
     }
 
