@@ -66,16 +66,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
     public override bool IsClickable() => false;
 
-    public override BlockEffectData? CaptureState()
-    {
-        if (!turns.Frozen || base.CaptureState() is not { } state)
-        {
-            return null;
-        }
-
-        state.iceTurnsAmount = turns.Left;
-        return state;
-    }
+    public override BlockEffectData? CaptureState() => turns.Capture(base.CaptureState, static (state, left) => state.iceTurnsAmount = left);
 
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {

@@ -18,6 +18,22 @@ public struct IceTurns
         text?.SetNumber(Left);
     }
 
+    /// <summary>
+    /// The effect's state for a snapshot of the board: a <paramref name="copy"/> of its data holding the turns
+    /// still to count, or none once thawed.
+    /// </summary>
+    public readonly T? Capture<T>(Func<T?> copy, Action<T, int> setTurns)
+        where T : class
+    {
+        if (!Frozen || copy() is not { } state)
+        {
+            return null;
+        }
+
+        setTurns(state, Left);
+        return state;
+    }
+
     /// <summary>Counts one collection off; true when that thaws the ice, else the turn shows on it.</summary>
     public bool CountOne(ParticleEmitter? turnParticle, DigitsDisplay? text)
     {

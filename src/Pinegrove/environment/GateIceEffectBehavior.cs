@@ -34,16 +34,7 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
 
     public override bool CanGoThroughGate(LevelBlockBehavior block) => false;
 
-    public override GateEffectData? CaptureState()
-    {
-        if (!turns.Frozen || base.CaptureState() is not { } state)
-        {
-            return null;
-        }
-
-        state.iceTurnsAmount = turns.Left;
-        return state;
-    }
+    public override GateEffectData? CaptureState() => turns.Capture(base.CaptureState, static (state, left) => state.iceTurnsAmount = left);
 
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
