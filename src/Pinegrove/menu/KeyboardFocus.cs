@@ -25,6 +25,8 @@ public sealed class KeyboardFocus
     private readonly List<Button> found = new();
     private readonly List<Button> candidates = new();
     private readonly List<Rect> rects = new();
+    private readonly List<ScrollRect?> lists = new();
+    private readonly List<Rect> places = new();
     private UIPage? page;
     private Button? chosen;
     private bool keyboardUsed;
@@ -127,11 +129,16 @@ public sealed class KeyboardFocus
         }
     }
 
-    /// <summary>The page's shown, interactable buttons in reading order: rows from the top, each left to right.</summary>
+    /// <summary>
+    /// The page's shown, interactable buttons in reading order: rows from the top, each left to right; a scrolling list
+    /// reads as one block where its view stands, its items in their own order inside it.
+    /// </summary>
     private void Collect()
     {
         candidates.Clear();
         rects.Clear();
+        lists.Clear();
+        places.Clear();
         found.Clear();
         page!.SceneObject.GetComponentsInChildren(found);
         foreach (var button in found)
@@ -142,16 +149,22 @@ public sealed class KeyboardFocus
             }
 
             var rect = button.RectTransform.ScreenRect;
+            var list = button.GetComponentInParent<ScrollRect>();
+            var place = ViewOf(list)?.ScreenRect ?? rect;
             var at = candidates.Count;
-            while (at > 0 && ReadsBefore(rect, rects[at - 1]))
+            while (at > 0 && (list != null && lists[at - 1] == list ? ReadsBefore(rect, rects[at - 1]) : ReadsBefore(place, places[at - 1])))
             {
                 at--;
             }
 
             candidates.Insert(at, button);
             rects.Insert(at, rect);
+            lists.Insert(at, list);
+            places.Insert(at, place);
         }
     }
+
+    private static RectTransform? ViewOf(ScrollRect? list) => list == null ? null : list.Viewport ?? list.SceneObject.RectTransform;
 
     private static bool ReadsBefore(Rect a, Rect b)
     {
@@ -253,7 +266,7 @@ public sealed class KeyboardFocus
     private static void BringIntoView(Button button)
     {
         var scroll = button.GetComponentInParent<ScrollRect>();
-        var view = scroll?.Viewport ?? scroll?.SceneObject.RectTransform;
+        var view = ViewOf(scroll);
         if (scroll == null || view == null)
         {
             return;

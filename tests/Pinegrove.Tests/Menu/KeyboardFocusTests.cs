@@ -47,6 +47,15 @@ public sealed class KeyboardFocusTests : MenuWorld
         Assert.True(Host.RunUntil(() => store.IsPageDisplayed, 60));
         Host.RunSeconds(1f);
 
+        // Shift+Tab first comes in at the end of the column, which scrolls up into view; Tab goes on round to the top.
+        Host.PressKey(InputKey.Tab, shift: true);
+        var last = Focus.Chosen!;
+        Host.RunFrames(2);
+        Assert.True(OnScreen(last.RectTransform), last.Name + " was not scrolled into view");
+        AssertRingOn(last);
+        Host.PressKey(InputKey.Tab);
+        Assert.Same(store.CloseButton, Focus.Chosen);
+
         var offers = store.SceneObject.GetComponentsInChildren<IAPRewardsHolder>();
         KeyTo(b => offers.Any(o => o.purchaseButton == b), InputKey.Tab);
         var offer = offers.Single(o => o.purchaseButton == Focus.Chosen);
