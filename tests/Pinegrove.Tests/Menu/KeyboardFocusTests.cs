@@ -197,4 +197,55 @@ public sealed class KeyboardFocusTests : MenuWorld
         Host.PressKey(InputKey.Tab);
         Assert.NotSame(selected, board.Selected);
     }
+
+    /// <summary>Opens the pop-up from the menu, or over a level for the power-up panel.</summary>
+    private UIPage Open(string name)
+    {
+        ToMenu();
+        switch (name)
+        {
+            case "lives":
+                // Short of lives, so both ways to refill are offered.
+                LivesSystem.TakeLife(2);
+                UIAddLivesPanel.Show(null);
+                break;
+            case "quit":
+                UIController.ShowPage<UIQuitGamePopUp>();
+                break;
+            case "settings":
+                UIController.ShowPage<UISettings>();
+                break;
+            default:
+                PlayFromMenu();
+                PUUIPurchasePanel.Show(PUController.ActivePowerUps[0].Settings!);
+                break;
+        }
+
+        var keys = SceneManager.FindObjectOfType<DesktopKeys>()!;
+        Assert.True(Host.RunUntil(() => keys.TopPopup != null, 120), name + " did not open");
+        Host.RunSeconds(1f);
+        return keys.TopPopup!;
+    }
+
+    [Theory]
+    [InlineData("lives")]
+    [InlineData("quit")]
+    [InlineData("settings")]
+    [InlineData("power-up")]
+    public void Tab_visits_every_shown_button_of_a_pop_up_once_and_comes_round(string popup)
+    {
+        var page = Open(popup);
+        var shown = page.SceneObject.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled && b.IsInteractable()).ToHashSet();
+        Assert.True(shown.Count >= 2, $"{page.Name} shows {shown.Count} buttons");
+        var visited = new List<Button>();
+        for (var i = 0; i <= shown.Count; i++)
+        {
+            Host.PressKey(InputKey.Tab);
+            visited.Add(Focus.Chosen!);
+            AssertRingOn(Focus.Chosen!);
+        }
+
+        Assert.Equal(shown.OrderBy(b => b.Name), visited.Take(shown.Count).Distinct().OrderBy(b => b.Name));
+        Assert.Same(visited[0], visited[^1]);
+    }
 }
