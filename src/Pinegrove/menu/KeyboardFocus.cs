@@ -162,6 +162,8 @@ public sealed class KeyboardFocus
             lists.Insert(at, list);
             places.Insert(at, place);
         }
+
+        found.Clear();
     }
 
     private static RectTransform? ViewOf(ScrollRect? list) => list == null ? null : list.Viewport ?? list.SceneObject.RectTransform;
