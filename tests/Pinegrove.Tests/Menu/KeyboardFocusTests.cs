@@ -156,13 +156,52 @@ public sealed class KeyboardFocusTests : MenuWorld
         Solve();
         var complete = UIController.GetPage<UIComplete>()!;
         Assert.True(Host.RunUntil(() => complete.IsPageDisplayed && complete.extraRewardButton!.Interactable && complete.NextButton!.Interactable, 300));
-        KeyTo(complete.NextButton, InputKey.Down);
+        Assert.Same(complete.NextButton, Focus.Target);
         KeyTo(complete.extraRewardButton, InputKey.Up);
         AssertRingOn(complete.extraRewardButton!);
         Host.PressKey(InputKey.Enter);
         var video = ((AdDummyHandler)AdsManager.Handler!).DummyController!.rewardedVideoObject!;
         Assert.True(Host.RunUntil(() => video.IsOpened, 60), "Enter did not press the extra reward");
         Assert.False(complete.extraRewardButton!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Enter_alone_goes_on_from_the_completion_page_and_replays_from_the_final_failure_view()
+    {
+        ToMenu();
+        MenuAt(1);
+        PlayFromMenu();
+        Solve();
+        var complete = UIController.GetPage<UIComplete>()!;
+        Assert.True(Host.RunUntil(() => complete.IsPageDisplayed && complete.NextButton!.Interactable, 300));
+        var controller = GameController.Instance;
+        Host.PressKey(InputKey.Enter);
+        var video = ((AdDummyHandler)AdsManager.Handler!).DummyController!.rewardedVideoObject!;
+        Assert.False(video.IsOpened);
+        Assert.True(Host.RunUntil(() => GameController.Instance != controller, 600), "Enter did not go on");
+        Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().Name == GameConsts.SCENE_MENU ? !GameLoading.IsActive : LevelController.IsLevelLoaded, 1500));
+        if (SceneManager.GetActiveScene().Name == GameConsts.SCENE_MENU)
+        {
+            Host.RunFrames(30);
+            PlayFromMenu();
+        }
+
+        Assert.True(Host.RunUntil(() => GameController.Instance != null && GameController.Instance != controller && LevelController.IsLevelLoaded, 600));
+        Host.RunFrames(40);
+        GameController.ActivateGame();
+        Host.RunSeconds(LevelController.GameplayTimer!.MaxTime + 1f);
+        var over = UIController.GetPage<UIGameOver>()!;
+        Assert.True(Host.RunUntil(() => over.IsPageDisplayed && over.ReviveOffered, 200));
+        // While the revive is offered Enter alone decides nothing.
+        Host.PressKey(InputKey.Enter);
+        Host.RunFrames(5);
+        Assert.False(video.IsOpened);
+        Assert.False(over.LifeTaken);
+        Tap(over.SkipButton);
+        Assert.True(Host.RunUntil(() => over.LifeTaken && over.ReplayButton!.SceneObject.ActiveInHierarchy && over.ReplayButton.Interactable, 600));
+        controller = GameController.Instance;
+        Host.PressKey(InputKey.Enter);
+        Assert.True(Host.RunUntil(() => GameController.Instance != null && GameController.Instance != controller && LevelController.IsLevelLoaded, 600), "Enter did not replay");
     }
 
     [Fact]
