@@ -70,12 +70,26 @@ public sealed class GameController : Component, ILevelFlow
         yield return null;
         if (Overlay.IsInitialized)
         {
-            Overlay.Hide(0.5f, GameTutorials.StartForLevel);
+            Overlay.Hide(0.5f, OnRevealed);
         }
         else
         {
-            GameTutorials.StartForLevel();
+            OnRevealed();
         }
+    }
+
+    private static void OnRevealed()
+    {
+        // The daily board may carry what the player's levels have not shown yet: it is announced before play, and
+        // the tutorials, made for the levels that teach them, stay for those levels.
+        if (DailyPuzzle.Playing != null && LevelController.LevelRepresentation?.LevelData is { } daily)
+        {
+            CollectNewFeatures(daily);
+            FeatureAnnouncementPopup.ShowAnnouncementIfExists();
+            return;
+        }
+
+        GameTutorials.StartForLevel();
     }
 
     protected override void OnDestroy()
@@ -191,11 +205,15 @@ public sealed class GameController : Component, ILevelFlow
     {
         PowerUpAnnouncements.Collect(ActiveSession.Current.DisplayLevelIndex);
         var level = LevelController.LevelDatabase?.GetLevel(ActiveSession.Current.DisplayLevelIndex);
-        if (level == null)
+        if (level != null)
         {
-            return;
+            CollectNewFeatures(level);
         }
+    }
 
+    /// <summary>Registers the announcement of every effect and object of <paramref name="level"/> not announced yet.</summary>
+    public static void CollectNewFeatures(LevelData level)
+    {
         foreach (var element in level.levelElements)
         {
             if (element.interactableObjectData is { type: not InteractableObjectType.None } objectData)

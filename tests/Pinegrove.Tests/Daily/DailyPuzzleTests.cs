@@ -123,6 +123,7 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         Assert.StartsWith("Making", button.Label!.Value, StringComparison.Ordinal);
         AwaitGame();
         Assert.Equal(1, made);
+        AnnouncesBeforePlay(BlockEffectType.Ice, BlockEffectType.FixedDirection);
         Assert.False(LivesSystem.IsLocked);
         Assert.Equal(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
         var played = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
@@ -143,6 +144,7 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         PressDaily();
         AwaitGame();
         Assert.Equal(1, made);
+        AnnouncesBeforePlay();
         Assert.Equal(played, LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData));
 
         WinAndLeave();
@@ -158,7 +160,7 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         var lives = LivesSystem.Lives;
         PressDaily();
         AwaitGame();
-        Host.RunFrames(40);
+        AnnouncesBeforePlay(BlockEffectType.Ice, BlockEffectType.FixedDirection);
         var board = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
 
         LoseNow();
@@ -173,6 +175,30 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         Assert.Null(DailyPuzzle.Playing);
         Assert.Equal(lives, LivesSystem.Lives);
         Assert.False(SaveController.GetSaveObject<DailySave>().Won);
+    }
+
+    /// <summary>
+    /// The day's board announces the effects the player has not met yet before play, once, and starts none of the
+    /// tutorials made for the teaching levels (this save stands on the first level, whose tutorial would).
+    /// </summary>
+    private void AnnouncesBeforePlay(params BlockEffectType[] effects)
+    {
+        Host.RunSeconds(1.5f);
+        Assert.Null(TutorialController.ActiveTutorial);
+        var popup = UIController.GetPage<FeatureAnnouncementPopup>()!;
+        if (effects.Length == 0)
+        {
+            Assert.False(popup.IsPageDisplayed);
+            return;
+        }
+
+        Assert.True(popup.IsPageDisplayed);
+        Assert.Equal(effects.Select(e => LevelController.GetEffectData(e)!.announcementPopupData).ToHashSet(), popup.ActiveFeatures.ToHashSet());
+        while (popup.IsPageDisplayed)
+        {
+            Tap(popup.closeButton1!.SceneObject.ActiveInHierarchy ? popup.closeButton1 : popup.closeButton2);
+            Host.RunSeconds(FeatureAnnouncementPopup.ENTRANCE_SECONDS + 0.5f);
+        }
     }
 
     /// <summary>Fails the level at once, without a revive, and waits for the final view's buttons.</summary>
