@@ -175,6 +175,16 @@ public class HintTests
     }
 
     [Fact]
+    public void ABombTooCloseForAnUnhurriedPlanIsStillBeatenAtTheQuickPace()
+    {
+        // Red leaves on the second drag: 16 s at the unhurried pace, 6 s at the quick one, and the bomb has 10.
+        var level = RedUnderBlue(new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 10 });
+        Assert.Equal(SolverStatus.Unsolvable, BoardSolver.Solve(level, HintSearch.STATE_CAP, HintSearch.UNHURRIED_SECONDS_PER_DRAG).Status);
+        using var game = new GameSceneFixture(level, frameStep: 1f / 60f);
+        FollowHintsToWin(game, "close bomb");
+    }
+
+    [Fact]
     public void ABoardThatCannotBeWonSaysSoAndShowsNothing()
     {
         // Two drags at least, and the bomb has less than one hint drag left.
