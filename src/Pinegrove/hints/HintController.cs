@@ -26,7 +26,10 @@ public sealed class HintController : Component
     public const string NO_ANSWER_MESSAGE = "No hint found in time";
     public const string NO_COINS_MESSAGE = "Not enough coins";
     public const string THINKING_MESSAGE = "Thinking...";
-    public const float GHOST_ALPHA = 0.45f;
+    public const float GHOST_ALPHA = 0.55f;
+
+    /// <summary>The still copy where the drag ends: a little paler than the sliding one, so the two read as one move.</summary>
+    public const float LANDING_ALPHA = 0.5f;
     public const float GHOST_LOOP_SECONDS = 1.4f;
     public const float MESSAGE_SECONDS = 3f;
 
@@ -36,6 +39,7 @@ public sealed class HintController : Component
     private bool pending;
     private int answered;
     private SceneObject? ghost;
+    private SceneObject? landing;
     private Material? ghostMaterial;
     private Vector3 ghostFrom;
     private Vector3 ghostTo;
@@ -53,6 +57,9 @@ public sealed class HintController : Component
     public LevelBlockBehavior? HintedBlock => hinted;
 
     public SceneObject? Ghost => ghost;
+
+    /// <summary>The still copy of the block where the hinted drag ends (for an exit, the cell it leaves from).</summary>
+    public SceneObject? Landing => landing;
 
     /// <summary>What the page says about the hint; empty when nothing is to be said.</summary>
     public string Message { get; private set; } = string.Empty;
@@ -242,7 +249,8 @@ public sealed class HintController : Component
         hinted = block;
         hintedCell = block.MatrixPosition;
         hintedBlockCount = board.ActiveBlocks.Count;
-        var delta = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
+        var slide = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
+        var delta = slide;
         if (move.IsExit)
         {
             delta += GateDirection.DIRECTIONS[(int)move.ExitSide].Position;
@@ -251,20 +259,11 @@ public sealed class HintController : Component
         var renderer = block.MeshRenderer;
         if (renderer?.Mesh != null)
         {
-            ghost = new SceneObject("Hint Ghost", board.LevelTransform?.Transform);
-            ghost.Transform.Position = renderer.Transform.Position;
-            ghost.Transform.Rotation = renderer.Transform.Rotation;
-            ghost.Transform.LocalScale = renderer.Transform.LocalScale;
-            var ghostRenderer = ghost.AddComponent<MeshRenderer>();
-            ghostRenderer.Mesh = renderer.Mesh;
-            var color = block.ColorData?.material?.Color ?? Color.White;
-            ghostMaterial = new Material(block.ColorData?.material ?? new Material())
-            {
-                Surface = SurfaceType.Transparent,
-                Color = color.WithAlpha(GHOST_ALPHA),
-            };
-            ghostRenderer.SharedMaterial = ghostMaterial;
-            ghostFrom = renderer.Transform.Position + new Vector3(0f, 0.05f, 0f);
+            // A ghost in motion alone is caught mid-slide at a glance; the still copy says where the block ends.
+            var parent = board.LevelTransform?.Transform;
+            landing = Copy(block, renderer, parent, "Hint Landing", renderer.Transform.Position + slide + new Vector3(0f, 0.02f, 0f), LANDING_ALPHA, out _);
+            ghost = Copy(block, renderer, parent, "Hint Ghost", renderer.Transform.Position + new Vector3(0f, 0.05f, 0f), GHOST_ALPHA, out ghostMaterial);
+            ghostFrom = ghost.Transform.Position;
             ghostTo = ghostFrom + delta;
             ghostTime = 0f;
         }
@@ -272,6 +271,25 @@ public sealed class HintController : Component
         Set(HintState.Showing, string.Empty);
         answered++;
         Changed?.Invoke();
+    }
+
+    /// <summary>A translucent copy of the block's mesh in its colour, standing at <paramref name="position"/>.</summary>
+    private static SceneObject Copy(LevelBlockBehavior block, MeshRenderer renderer, Transform? parent, string name, Vector3 position, float alpha, out Material material)
+    {
+        var copy = new SceneObject(name, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = renderer.Transform.Rotation;
+        copy.Transform.LocalScale = renderer.Transform.LocalScale;
+        var copyRenderer = copy.AddComponent<MeshRenderer>();
+        copyRenderer.Mesh = renderer.Mesh;
+        var color = block.ColorData?.material?.Color ?? Color.White;
+        material = new Material(block.ColorData?.material ?? new Material())
+        {
+            Surface = SurfaceType.Transparent,
+            Color = color.WithAlpha(alpha),
+        };
+        copyRenderer.SharedMaterial = material;
+        return copy;
     }
 
     // The ghost loops from the block to its target until the board changes.
@@ -313,7 +331,13 @@ public sealed class HintController : Component
             SceneObject.Destroy(ghost);
         }
 
+        if (landing.IsAlive())
+        {
+            SceneObject.Destroy(landing);
+        }
+
         ghost = null;
+        landing = null;
         hinted = null;
         Set(HintState.Idle, string.Empty);
     }

@@ -137,7 +137,16 @@ public class HintTests
             AskForHint(game, label);
             Assert.True(Hints.State == HintState.Showing, $"{label}: {Hints.State}: {Hints.Message}");
             Assert.NotNull(Hints.Ghost);
-            game.PlayMove(Hints.HintedBlock!, Hints.Move, label);
+            var block = Hints.HintedBlock!;
+            var move = Hints.Move;
+            var landing = Hints.Landing!.Transform.Position;
+            game.PlayMove(block, move, label);
+            if (!move.IsExit)
+            {
+                // The still copy stood where the drag put the block.
+                var stands = block.MeshRenderer!.Transform.Position;
+                Assert.True(MathF.Abs(stands.X - landing.X) < 0.01f && MathF.Abs(stands.Z - landing.Z) < 0.01f, $"{label}: {move} ended at {stands}, the hint showed {landing}");
+            }
         }
 
         Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{label} did not complete");
