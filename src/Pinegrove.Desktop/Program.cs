@@ -131,17 +131,17 @@ public static class Program
             };
         }
 
+        var levelsFolder = EditorScene.FindLevelsFolder(Environment.CurrentDirectory, Application.PersistentDataPath);
         if (options.Editor)
         {
             // With --editor, --level N and --level-code open that level in the editor instead of playing it.
-            var folder = EditorScene.FindLevelsFolder(Environment.CurrentDirectory, Application.PersistentDataPath);
-            var files = LevelEditor.LevelFiles(folder);
+            var files = LevelEditor.LevelFiles(levelsFolder);
             var path = options.Level > 0 && options.Level <= files.Count ? files[options.Level - 1] : null;
-            host.Start([EditorScene.Definition(folder, path, sharedLevel), GameScene.Definition]);
+            host.Start([EditorScene.Definition(levelsFolder, path, sharedLevel), GameScene.Definition]);
         }
         else
         {
-            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev));
+            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null));
         }
 
         host.Startup.Mark("first scene built");

@@ -5,11 +5,12 @@ namespace Pinegrove.Desktop;
 
 /// <summary>
 /// The scenes of the build, in build order: the loading scene, then "Menu" and "Game". A quick play opens
-/// one level at once; the engine showcase comes first on request.
+/// one level at once; the engine showcase comes first on request. The level editor is in the build for the
+/// developer panel, saving to <c>editorFolder</c>.
 /// </summary>
 public static class Scenes
 {
-    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false, bool quickPlay = false, string cloudUrl = "", bool devPanel = false)
+    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false, bool quickPlay = false, string cloudUrl = "", bool devPanel = false, string? editorFolder = null)
     {
         if (showcase)
         {
@@ -21,6 +22,12 @@ public static class Scenes
             return [GameScene.Definition];
         }
 
-        return [LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel), cloudApiUrl: cloudUrl), MenuScene.Definition(), GameScene.Definition];
+        var scenes = new List<SceneDefinition> { LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel), cloudApiUrl: cloudUrl), MenuScene.Definition(), GameScene.Definition };
+        if (editorFolder != null)
+        {
+            scenes.Add(EditorScene.Definition(editorFolder));
+        }
+
+        return scenes;
     }
 }

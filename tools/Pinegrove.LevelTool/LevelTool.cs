@@ -4,7 +4,7 @@ namespace Pinegrove.LevelTool;
 
 /// <summary>
 /// The authors' level tool: <c>propose</c> writes levels the solver proves, from a seed; <c>figures</c> prints
-/// the solver's table for a level folder. Exit codes: 0 done, 1 nothing proposed or a level not proven, 2 bad options.
+/// the solver's table for a level folder; <c>code</c> prints the shareable code of level files. Exit codes: 0 done, 1 nothing proposed or a level not proven, 2 bad options.
 /// </summary>
 public static class LevelTool
 {
@@ -17,9 +17,11 @@ public static class LevelTool
           levels propose --size WxH --seed N [--mechanics a,b,...] [--moves MIN-MAX] [--branching MIN-MAX]
                          [--count K] [--out DIR] [--attempts N] [--cap STATES]
           levels figures [DIR]
+          levels code FILE...
         mechanics: obstacles, colorobstacles, fixed, ice, stars, bomb, chains, glue, layers, doors, gatechains, gateice, ropes
         propose writes proposal_SEED.json for seeds N .. N+K-1 (the same seed and options give the same file);
-        figures solves every level of DIR (default content/levels) and prints its moves, branching and boards.
+        figures solves every level of DIR (default content/levels) and prints its moves, branching and boards;
+        code prints each level file's code, the text the game opens with --level-code.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -36,6 +38,7 @@ public static class LevelTool
             {
                 "propose" => Propose(args.AsSpan(1), output, error),
                 "figures" => Figures(args.AsSpan(1), output, error),
+                "code" => Code(args.AsSpan(1), output, error),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
         }
@@ -173,6 +176,43 @@ public static class LevelTool
         }
 
         return figures.All(f => f.Proven) && result.Problems.Count == 0 ? EXIT_OK : EXIT_FAILED;
+    }
+
+    private static int Code(ReadOnlySpan<string> args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0)
+        {
+            throw new UsageException("code takes one or more level files");
+        }
+
+        var failed = false;
+        foreach (var file in args)
+        {
+            string json;
+            try
+            {
+                json = File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{file}: {e.Message}");
+                failed = true;
+                continue;
+            }
+
+            // The same check the game makes on a code it is given, so a printed code always opens.
+            var parsed = LevelCodec.FromJson(json);
+            if (parsed.Level == null)
+            {
+                error.WriteLine($"{file}: {parsed.Error}");
+                failed = true;
+                continue;
+            }
+
+            output.WriteLine(parsed.Level.GetCompressedLevelString());
+        }
+
+        return failed ? EXIT_FAILED : EXIT_OK;
     }
 
     private static int Integer(string name, string value) =>

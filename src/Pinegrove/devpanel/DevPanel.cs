@@ -5,7 +5,7 @@ namespace Pinegrove;
 
 /// <summary>
 /// A small panel for testing builds: a tap on its toggle opens a column of buttons (next and previous level,
-/// force a win or a failure); holding the toggle for a second hides it, or brings a hidden one back.
+/// force a win or a failure, the level editor when the build has it); holding the toggle for a second hides it, or brings a hidden one back.
 /// </summary>
 public sealed class DevPanel : Component
 {
@@ -164,12 +164,14 @@ public sealed class DevPanel : Component
         toggle.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20, 330), new Vector2(120, 90), new Vector2(0f, 0.5f));
 
         var column = new SceneObject("Buttons", safe.Transform, rectTransform: true);
-        column.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(20, 270), new Vector2(300, 4 * 100), new Vector2(0f, 1f));
+        column.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(20, 270), new Vector2(300, 5 * 100), new Vector2(0f, 1f));
         var buttons = root.AddComponent<DevPanelGameButtons>();
         buttons.nextLevelButton = ColumnButton(column.Transform, "Next Level", 0);
         buttons.prevLevelButton = ColumnButton(column.Transform, "Previous Level", 1);
         buttons.completeLevelButton = ColumnButton(column.Transform, "Win Level", 2);
         buttons.failLevelButton = ColumnButton(column.Transform, "Fail Level", 3);
+        buttons.editorButton = ColumnButton(column.Transform, "Level Editor", 4);
+        buttons.editorButton.SceneObject.SetActive(SceneManager.HasSceneInBuild(EditorScene.NAME));
 
         var panel = root.AddComponent<DevPanel>();
         panel.safeAreaRectTransform = safe.RectTransform;

@@ -2,13 +2,14 @@ using Pinegrove.Engine;
 
 namespace Pinegrove;
 
-/// <summary>The developer panel's level buttons: jump a level either way, or end this one at once.</summary>
+/// <summary>The developer panel's level buttons: jump a level either way, end this one at once, or open the editor.</summary>
 public sealed class DevPanelGameButtons : Component
 {
     public Button? nextLevelButton;
     public Button? prevLevelButton;
     public Button? failLevelButton;
     public Button? completeLevelButton;
+    public Button? editorButton;
 
     protected override void Awake()
     {
@@ -16,6 +17,7 @@ public sealed class DevPanelGameButtons : Component
         Wire(prevLevelButton, PrevLevel);
         Wire(failLevelButton, FailLevel);
         Wire(completeLevelButton, CompleteLevel);
+        Wire(editorButton, OpenEditor);
     }
 
     private static void Wire(Button? button, Action action)
@@ -34,12 +36,24 @@ public sealed class DevPanelGameButtons : Component
 
     public static void CompleteLevel() => GameController.GameComplete();
 
+    /// <summary>Leaves the level for the editor; a developer's tool, so it costs no life.</summary>
+    public static void OpenEditor()
+    {
+        DailyPuzzle.Playing = null;
+        Leave(EditorScene.NAME);
+    }
+
     private static void JumpTo(int displayIndex)
     {
         var session = ActiveSession.Current;
         session.OnLevelCompleted();
         session.SetLevelIndex(displayIndex);
-        void Reload() => GameController.Unload(() => SceneManager.LoadScene(GameConsts.SCENE_GAME));
+        Leave(GameConsts.SCENE_GAME);
+    }
+
+    private static void Leave(string sceneName)
+    {
+        void Reload() => GameController.Unload(() => SceneManager.LoadScene(sceneName));
         if (Overlay.IsInitialized)
         {
             Overlay.Show(0.3f, Reload);

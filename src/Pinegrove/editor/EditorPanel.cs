@@ -14,6 +14,7 @@ public sealed class EditorPanel : Component
     public const string MESSAGE_NAME = "Message";
     public const string OPEN_LIST_NAME = "Open List";
     public const string STUCK_MARKER_NAME = "Stuck Marker";
+    public const string EXIT_BUTTON_NAME = "Exit Editor";
     public const int OPEN_PAGE = 20;
 
     private const float ROW_HEIGHT = 96f;
@@ -94,6 +95,15 @@ public sealed class EditorPanel : Component
         Editor.Changed += OnChanged;
         BuildUI();
         RebuildBoard();
+    }
+
+    // Reached from a level, the editor arrives under the scene-change cover, which only it can lift.
+    protected override void Start()
+    {
+        if (Overlay.IsInitialized)
+        {
+            Overlay.Hide(0.3f);
+        }
     }
 
     protected override void OnDestroy()
@@ -335,6 +345,8 @@ public sealed class EditorPanel : Component
 
     public void TestPlay() => Workspace.TestPlay();
 
+    public static void LeaveToMenu() => SceneManager.LoadScene(GameConsts.SCENE_MENU);
+
     public void Save()
     {
         Editor.Save(Workspace.LevelsFolder);
@@ -442,6 +454,14 @@ public sealed class EditorPanel : Component
         messageText = UIFactory.Label(top.Transform, MESSAGE_NAME, string.Empty, 26f, Ink.WithAlpha(0.75f), TextAnchor.MiddleLeft);
         messageText.WordWrap = true;
         messageText.RectTransform.Place(new Vector2(0f, 0f), new Vector2(20f, 8f), new Vector2(PALETTE_WIDTH - 40f, 64f), new Vector2(0f, 0f));
+
+        // Opened from a level (the developer panel), the editor leads back to the game's menu; the workspace
+        // stays, so the next visit finds the level as it was left.
+        if (SceneManager.HasSceneInBuild(GameConsts.SCENE_MENU))
+        {
+            var exit = UIFactory.Button(canvasRoot, EXIT_BUTTON_NAME, "Menu", new Vector2(160f, 76f), Key, Ink, LeaveToMenu, 18f, 30f);
+            exit.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -222f), new Vector2(160f, 76f), new Vector2(0f, 1f));
+        }
 
         var palette = UIFactory.Image(canvasRoot, "Palette", Paper.WithAlpha(0.92f), new Vector2(PALETTE_WIDTH + 20f, 6 * (ROW_HEIGHT + ROW_GAP) + 20f), 32f);
         palette.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(PALETTE_WIDTH + 20f, 6 * (ROW_HEIGHT + ROW_GAP) + 20f), new Vector2(0.5f, 0f));

@@ -40,7 +40,8 @@ public static class EditorScene
         RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
         GameScene.EnsureServices();
 
-        var workspace = EditorWorkspace.Open(levelsFolder, GameScene.GetDatabase(), out var made);
+        // Opened from a level, the game's database may be a daily puzzle's or a test-played one: the chart wants the shipped list.
+        var workspace = EditorWorkspace.Open(levelsFolder, GameData.Data?.LevelDatabase ?? GameScene.GetDatabase(), out var made);
         if (made && openPath != null)
         {
             workspace.Editor.OpenFile(openPath);

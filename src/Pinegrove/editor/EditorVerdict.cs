@@ -108,10 +108,12 @@ public sealed class EditorVerdict
     /// <summary>One line for the editor: solvable with its figures, or what keeps the board from clearing.</summary>
     public static string Describe(SolverResult result, LevelData level) => result.Status switch
     {
-        SolverStatus.Solved => $"Solvable: {result.SolutionLength} moves, branching {result.AverageBranching:0.0}, {result.StatesExplored} boards" +
+        SolverStatus.Solved => $"Solvable: {Count(result.SolutionLength, "move")}, branching {result.AverageBranching:0.0}, {Count(result.StatesExplored, "board")}" +
             (level.duration < LevelFigures.BASE_SECONDS + LevelFigures.SECONDS_PER_MOVE * result.SolutionLength ? " (the countdown is short)" : string.Empty),
         SolverStatus.Unsolvable => "Not solvable. " + result.Message,
         SolverStatus.GaveUp => $"Unknown: gave up after {result.StatesExplored} boards",
         _ => "Not checked: " + result.Message,
     };
+
+    private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 }

@@ -115,8 +115,10 @@ public static class GameScene
         game.AddComponent<KeyboardPlay>();
 
         // Started through the loading scene, the game plays the session's level with the full flow;
-        // opened directly (a tool, --level N) it plays the chosen level with the quick in-scene flow.
-        var fullFlow = GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
+        // opened directly (a tool, --level N) or test-played from the editor it plays the chosen level with the
+        // quick in-scene flow, which spends no life and keeps no progress.
+        var testPlay = SceneManager.FindObjectOfType<EditorWorkspace>()?.IsTestPlaying == true;
+        var fullFlow = !testPlay && GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
         if (fullFlow)
         {
             UseDatabase(GameData.Data!.LevelDatabase);

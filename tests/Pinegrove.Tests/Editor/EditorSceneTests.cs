@@ -142,7 +142,7 @@ public sealed class EditorSceneTests : IDisposable
         TapButton("Gate Button");
         TapCell(C(0, 4));
         WaitForVerdict();
-        Assert.StartsWith("Solvable: 1 moves", Panel.VerdictLine);
+        Assert.StartsWith("Solvable: 1 move,", Panel.VerdictLine);
         Assert.False(marker.SceneObject.ActiveInHierarchy);
 
         // Several edits in a row: the answer shown is the one for the last of them.

@@ -3,12 +3,26 @@ using Pinegrove.Tests.Flow;
 
 namespace Pinegrove.Tests.Menu;
 
-/// <summary>The developer panel: absent unless switched on, and its four level buttons.</summary>
+/// <summary>The developer panel: absent unless switched on, its four level buttons and the way to the editor.</summary>
 public sealed class DevPanelTests() : FullGameRun(1f / 60f)
 {
-    private void PlayWithPanel(bool enabled)
+    private readonly ScratchFolder levels = new("pinegrove-dev-editor");
+
+    public override void Dispose()
     {
-        Host.Start([LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(enabled)), MenuScene.Definition(), GameScene.Definition]);
+        base.Dispose();
+        levels.Dispose();
+    }
+
+    private void PlayWithPanel(bool enabled, bool withEditor = false)
+    {
+        var scenes = new List<SceneDefinition> { LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(enabled)), MenuScene.Definition(), GameScene.Definition };
+        if (withEditor)
+        {
+            scenes.Add(EditorScene.Definition(levels.Path));
+        }
+
+        Host.Start(scenes);
         Assert.True(InScene(GameConsts.SCENE_MENU));
         Host.RunFrames(30);
         PlayFromMenu();
@@ -55,6 +69,8 @@ public sealed class DevPanelTests() : FullGameRun(1f / 60f)
         var panel = Panel!;
         Assert.True(panel.SceneObject.ActiveSelf);
         Assert.False(panel.buttonsContainer!.SceneObject.ActiveSelf);
+        // A build without the editor has no button for it.
+        Assert.False(Buttons.editorButton!.SceneObject.ActiveSelf);
         var toggle = panel.panelToggleButton!.RectTransform!;
         Host.Tap(Centre(toggle));
         Assert.True(panel.isButtonsDisplayed);
@@ -117,6 +133,52 @@ public sealed class DevPanelTests() : FullGameRun(1f / 60f)
         Assert.Equal(win, UIController.GetPage<UIComplete>()!.IsPageDisplayed);
         Assert.Equal(!win, UIController.GetPage<UIGameOver>()!.IsPageDisplayed);
     }
+
+    [Fact]
+    public void The_editor_opens_from_a_level_test_plays_outside_the_progress_and_leads_back_to_the_menu()
+    {
+        PlayWithPanel(true, withEditor: true);
+        var lives = LivesSystem.Lives;
+        var level = LevelController.DisplayedLevelIndex;
+        Tap(Open(Buttons.editorButton!));
+        Assert.True(InScene(EditorScene.NAME));
+        Assert.True(Host.RunUntil(() => !(Overlay.Panel?.IsActive ?? false), 300), "the scene-change cover stays over the editor");
+        var panel = SceneManager.FindObjectOfType<EditorPanel>()!;
+        Assert.Equal(100, panel.Workspace.Shipped!.levels.Length);
+
+        // A shipped level opened by its code, test-played: the quick flow, with no life or progress at stake.
+        var shipped = panel.Workspace.Shipped.levels[1];
+        Assert.True(panel.Editor.OpenCode(shipped.GetCompressedLevelString()), panel.Editor.Message);
+        var version = panel.Editor.Version;
+        Tap(ButtonNamed("Play Button"));
+        Assert.True(InScene(GameConsts.SCENE_GAME));
+        Host.RunFrames(10);
+        Assert.NotNull(SceneManager.FindObjectOfType<LevelSession>());
+        Assert.Null(UIController.GetPage<UIGame>());
+        Assert.Equal(shipped.GetCompressedLevelString(), LevelController.LevelRepresentation!.LevelData.GetCompressedLevelString());
+        Solve();
+        Assert.True(Host.RunUntil(() => SceneManager.FindObjectOfType<LevelSession>()!.IsCompleted, 600), "the test-played level was not won");
+        Assert.Equal(lives, LivesSystem.Lives);
+        Assert.Equal(level, ActiveSession.Current.DisplayLevelIndex);
+
+        Tap(ButtonNamed(EditorWorkspace.BACK_BUTTON_NAME));
+        Assert.True(InScene(EditorScene.NAME));
+        Assert.Equal(version, SceneManager.FindObjectOfType<EditorPanel>()!.Editor.Version);
+
+        Tap(ButtonNamed(EditorPanel.EXIT_BUTTON_NAME));
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Host.RunFrames(30);
+        Assert.Equal(lives, LivesSystem.Lives);
+        Assert.Null(SceneManager.FindObjectsOfType<Button>().FirstOrDefault(b => b.SceneObject.Name == EditorWorkspace.BACK_BUTTON_NAME && b.SceneObject.ActiveInHierarchy));
+
+        // Play from the menu is the player's own level again, with the full flow.
+        PlayFromMenu();
+        Assert.Equal(level, LevelController.DisplayedLevelIndex);
+        Assert.NotNull(UIController.GetPage<UIGame>());
+    }
+
+    private static Button ButtonNamed(string name) =>
+        SceneManager.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
 
     private Button Open(Button button)
     {

@@ -139,6 +139,27 @@ public class LevelGeneratorTests
         Assert.Contains("level 2: Unsolvable", error.ToString());
     }
 
+    [Fact]
+    public void CodePrintsACodeThatOpensTheSameLevelAndNamesAFileItRefuses()
+    {
+        using var folder = new ScratchFolder("level-tool-code");
+        Directory.CreateDirectory(folder.Path);
+        var level = BoardFixtures.Level(["#####", "#...r", "#...#", "#####"], (BlockType.Single, BlockColor.Red, 1, 2));
+        var good = Path.Combine(folder.Path, "good.json");
+        File.WriteAllText(good, LevelFileWriter.Write(level));
+        var bad = Path.Combine(folder.Path, "bad.json");
+        File.WriteAllText(bad, "{\"size\": {\"x\": -3}}");
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(LevelTool.LevelTool.EXIT_FAILED, LevelTool.LevelTool.Run(["code", good, bad, Path.Combine(folder.Path, "missing.json")], output, error));
+        var opened = LevelCodec.Decompress(output.ToString().Trim());
+        Assert.NotNull(opened.Level);
+        Assert.Equal(LevelCodec.ToJson(level), LevelCodec.ToJson(opened.Level!));
+        Assert.Contains("bad.json", error.ToString());
+        Assert.Contains("missing.json", error.ToString());
+    }
+
     /// <summary>The writer keeps the shipped layout: every shipped level file comes back byte for byte.</summary>
     [Fact]
     public void TheWriterReproducesEveryShippedLevelFile()
