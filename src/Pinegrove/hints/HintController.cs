@@ -41,8 +41,8 @@ public sealed class HintController : Component
     private SceneObject? ghost;
     private SceneObject? landing;
     private Material? ghostMaterial;
-    private Vector3 ghostFrom;
-    private Vector3 ghostTo;
+    private Vector3[] ghostRoute = [];
+    private float[] ghostDistances = [];
     private float ghostTime;
     private LevelBlockBehavior? hinted;
     private Vector2Int hintedCell;
@@ -250,12 +250,6 @@ public sealed class HintController : Component
         hintedCell = block.MatrixPosition;
         hintedBlockCount = board.ActiveBlocks.Count;
         var slide = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
-        var delta = slide;
-        if (move.IsExit)
-        {
-            delta += GateDirection.DIRECTIONS[(int)move.ExitSide].Position;
-        }
-
         var renderer = block.MeshRenderer;
         if (renderer?.Mesh != null)
         {
@@ -263,14 +257,74 @@ public sealed class HintController : Component
             var parent = board.LevelTransform?.Transform;
             landing = Copy(block, renderer, parent, "Hint Landing", renderer.Transform.Position + slide + new Vector3(0f, 0.02f, 0f), LANDING_ALPHA, out _);
             ghost = Copy(block, renderer, parent, "Hint Ghost", renderer.Transform.Position + new Vector3(0f, 0.05f, 0f), GHOST_ALPHA, out ghostMaterial);
-            ghostFrom = ghost.Transform.Position;
-            ghostTo = ghostFrom + delta;
+            Route(board, block, move, ghost.Transform.Position);
             ghostTime = 0f;
         }
 
         Set(HintState.Showing, string.Empty);
         answered++;
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The corners of the way the ghost slides, from <paramref name="start"/>: round the blocks in its way as a
+    /// drag must go (a straight line would pass through them), and on out through the gate for an exit.
+    /// </summary>
+    private void Route(LevelRepresentation board, LevelBlockBehavior block, SolverMove move, Vector3 start)
+    {
+        Vector3 At(Vector2Int cell) => start + new Vector3(cell.x - move.From.x, 0f, cell.y - move.From.y);
+        var corners = new List<Vector3> { start };
+        var at = move.From;
+        var heading = default(Vector2Int);
+        foreach (var cell in HintPath.Find(board, block, move.To) ?? [move.To])
+        {
+            var step = cell - at;
+            if (heading != default && step != heading)
+            {
+                corners.Add(At(at));
+            }
+
+            heading = step;
+            at = cell;
+        }
+
+        if (move.To != move.From)
+        {
+            corners.Add(At(move.To));
+        }
+
+        if (move.IsExit)
+        {
+            corners.Add(At(move.To) + GateDirection.DIRECTIONS[(int)move.ExitSide].Position);
+        }
+
+        ghostRoute = corners.ToArray();
+        ghostDistances = new float[ghostRoute.Length];
+        for (var i = 1; i < ghostRoute.Length; i++)
+        {
+            ghostDistances[i] = ghostDistances[i - 1] + Vector3.Distance(ghostRoute[i - 1], ghostRoute[i]);
+        }
+    }
+
+    /// <summary>The point <paramref name="t"/> of the way along the ghost's route, by distance.</summary>
+    private Vector3 AlongRoute(float t)
+    {
+        var last = ghostRoute.Length - 1;
+        if (last <= 0)
+        {
+            return last == 0 ? ghostRoute[0] : Vector3.Zero;
+        }
+
+        var d = t * ghostDistances[last];
+        var i = 1;
+        while (i < last && ghostDistances[i] < d)
+        {
+            i++;
+        }
+
+        var length = ghostDistances[i] - ghostDistances[i - 1];
+        var f = length <= 0f ? 1f : Math.Clamp((d - ghostDistances[i - 1]) / length, 0f, 1f);
+        return Vector3.Lerp(ghostRoute[i - 1], ghostRoute[i], f);
     }
 
     /// <summary>A translucent copy of the block's mesh in its colour, standing at <paramref name="position"/>.</summary>
@@ -313,7 +367,7 @@ public sealed class HintController : Component
         var slide = GHOST_LOOP_SECONDS * 0.75f;
         var t = MathF.Min(1f, ghostTime / slide);
         t = t * t * (3f - 2f * t);
-        ghost.Transform.Position = Vector3.Lerp(ghostFrom, ghostTo, t);
+        ghost.Transform.Position = AlongRoute(t);
         if (ghostMaterial != null)
         {
             var fade = ghostTime <= slide ? 1f : 1f - (ghostTime - slide) / (GHOST_LOOP_SECONDS - slide);

@@ -184,6 +184,31 @@ public class HintTests
     }
 
     [Fact]
+    public void TheGhostSlidesAlongTheLinesOfCellsADragFollowsAndReachesItsLanding()
+    {
+        // Level 14's first hint takes the red block from (1, 8) round the others to (4, 3): a straight line cuts through them.
+        using var game = new GameSceneFixture(shippedIndex: 13, frameStep: 1f / 60f);
+        AskForHint(game, "level 14");
+        Assert.Equal(HintState.Showing, Hints.State);
+        var move = Hints.Move;
+        Assert.True(move.From.x != move.To.x && move.From.y != move.To.y, $"{move} is a straight slide");
+        var start = Hints.Ghost!.Transform.Position;
+        var landing = Hints.Landing!.Transform.Position;
+        var nearest = float.MaxValue;
+        for (var frame = 0; frame < HintController.GHOST_LOOP_SECONDS * 60f; frame++)
+        {
+            game.Host.RunFrame();
+            var at = Hints.Ghost.Transform.Position;
+            var d = at - start;
+            var offLine = MathF.Min(MathF.Abs(d.X - MathF.Round(d.X)), MathF.Abs(d.Z - MathF.Round(d.Z)));
+            Assert.True(offLine < 0.01f, $"frame {frame}: the ghost at {d} from its start is off the lines of cells");
+            nearest = MathF.Min(nearest, MathF.Abs(at.X - landing.X) + MathF.Abs(at.Z - landing.Z));
+        }
+
+        Assert.True(nearest < 0.05f, $"the ghost came no nearer than {nearest} to its landing");
+    }
+
+    [Fact]
     public void ABombTooCloseForAnUnhurriedPlanIsStillBeatenAtTheQuickPace()
     {
         // Red leaves on the second drag: 16 s at the unhurried pace, 6 s at the quick one, and the bomb has 10.
