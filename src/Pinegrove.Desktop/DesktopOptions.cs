@@ -20,7 +20,7 @@ public sealed class DesktopOptions
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
-                                and window resizes: "frame resize w h"
+                                window resizes: "frame resize w h", and keys: "frame key tab|shift+tab|enter|left|..."
           --msaa 0|2|4          multisampled edges, saved for later starts (default: off on a software GL renderer, else 4)
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)

@@ -137,6 +137,19 @@ public static class Program
             // With --editor, --level N and --level-code open that level in the editor instead of playing it.
             var files = LevelEditor.LevelFiles(levelsFolder);
             var path = options.Level > 0 && options.Level <= files.Count ? files[options.Level - 1] : null;
+            if (options.Level > 0 && path == null)
+            {
+                // A player's own folder has few levels: level N is then the shipped one, opened as a new level to save.
+                var shipped = GameScene.GetDatabase();
+                if (shipped == null || options.Level > shipped.levels.Length)
+                {
+                    Console.Error.WriteLine($"--level {options.Level}: there is no level {options.Level} to edit.");
+                    return 2;
+                }
+
+                sharedLevel = shipped.levels[options.Level - 1];
+            }
+
             host.Start([EditorScene.Definition(levelsFolder, path, sharedLevel), GameScene.Definition]);
         }
         else

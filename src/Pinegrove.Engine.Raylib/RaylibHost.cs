@@ -357,6 +357,12 @@ public sealed class RaylibHost : GameHost
                 continue;
             }
 
+            if (e.Key is { } key)
+            {
+                Runtime.Input.QueueKey(key, e.Shift);
+                continue;
+            }
+
             Runtime.Input.Queue(new PointerEvent(e.Type, new Vector2(e.X, Screen.Height - e.Y)));
         }
     }
@@ -484,7 +490,7 @@ public sealed class RaylibHost : GameHost
                     input.QueueKey(InputKey.Space);
                     break;
                 case KeyboardKey.Tab:
-                    input.QueueKey(InputKey.Tab);
+                    input.QueueKey(InputKey.Tab, RL.Raylib.IsKeyDown(KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(KeyboardKey.RightShift));
                     break;
                 case KeyboardKey.Left:
                 case KeyboardKey.A:

@@ -49,9 +49,12 @@ public sealed class RaylibHostOptions
 /// One scripted event: at frame <c>Frame</c> (1 = the first), a press, move or release at (X, Y) from the
 /// top-left, or, when <c>IsResize</c>, the window resized to X by Y pixels as a player dragging its edge.
 /// </summary>
-public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType Type, float X, float Y, bool IsResize = false)
+public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType Type, float X, float Y, bool IsResize = false, InputKey? Key = null, bool Shift = false)
 {
-    /// <summary>Reads lines of "frame press|move|release x y" and "frame resize w h"; blank lines and lines starting with # are skipped.</summary>
+    /// <summary>
+    /// Reads lines of "frame press|move|release x y", "frame resize w h" and "frame key NAME" (an <see cref="InputKey"/>,
+    /// "shift+" before it holds Shift); blank lines and lines starting with # are skipped.
+    /// </summary>
     public static List<ScriptedPointerEvent> Parse(IEnumerable<string> lines, out string? error)
     {
         var events = new List<ScriptedPointerEvent>();
@@ -68,6 +71,21 @@ public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType T
 
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (parts.Length == 3 && parts[1] == "key")
+            {
+                var shift = parts[2].StartsWith("shift+", StringComparison.OrdinalIgnoreCase);
+                var name = shift ? parts[2]["shift+".Length..] : parts[2];
+                if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out var keyFrame) || keyFrame < 1 ||
+                    !Enum.TryParse<InputKey>(name, true, out var key) || !Enum.IsDefined(key) || char.IsDigit(name[0]))
+                {
+                    error = $"line {n}: expected \"frame key NAME\" with NAME one of {string.Join(", ", Enum.GetNames<InputKey>())}, got \"{line}\"";
+                    return [];
+                }
+
+                events.Add(new ScriptedPointerEvent(keyFrame, default, 0, 0, Key: key, Shift: shift));
+                continue;
+            }
+
             PointerEventType type = default;
             var resize = parts.Length == 4 && parts[1] == "resize";
             if (parts.Length != 4 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out var frame) || frame < 1 ||

@@ -108,10 +108,10 @@ public sealed class HeadlessHost : GameHost
         RunFrame();
     }
 
-    /// <summary>A key goes down and the next frame runs.</summary>
-    public void PressKey(InputKey key)
+    /// <summary>A key goes down (with Shift held when asked) and the next frame runs.</summary>
+    public void PressKey(InputKey key, bool shift = false)
     {
-        Input.QueueKey(key);
+        Input.QueueKey(key, shift);
         RunFrame();
     }
 

@@ -139,6 +139,8 @@ public sealed class Input
     private readonly List<InputKey> frameKeys = new();
     private readonly List<char> incomingText = new();
     private readonly List<char> frameText = new();
+    private bool incomingShift;
+    private bool frameShift;
 
     public InputActionSet Actions { get; } = new();
 
@@ -184,14 +186,18 @@ public sealed class Input
     /// <summary>The keys that went down this frame, in order.</summary>
     public IReadOnlyList<InputKey> FrameKeys => frameKeys;
 
-    /// <summary>A key went down; seen in the next frame.</summary>
-    public void QueueKey(InputKey key)
+    /// <summary>A key went down, with Shift held or not; seen in the next frame.</summary>
+    public void QueueKey(InputKey key, bool shift = false)
     {
         lock (gate)
         {
             incomingKeys.Add(key);
+            incomingShift |= shift;
         }
     }
+
+    /// <summary>Shift was held as this frame's keys went down (Shift+Tab steps back).</summary>
+    public bool ShiftHeld => frameShift;
 
     /// <summary>The wheel turned by the given notches over the position.</summary>
     public void Scroll(Vector2 position, float notches) => Queue(new PointerEvent(PointerEventType.Scroll, position, notches));
@@ -222,6 +228,8 @@ public sealed class Input
             incomingShortcuts.Clear();
             frameKeys.AddRange(incomingKeys);
             incomingKeys.Clear();
+            frameShift = incomingShift;
+            incomingShift = false;
             frameText.AddRange(incomingText);
             incomingText.Clear();
         }

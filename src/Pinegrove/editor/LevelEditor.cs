@@ -507,7 +507,8 @@ public sealed class LevelEditor
         {
             DataFiles.CreateDirectory(folder);
             var path = FilePath != null && Path.GetDirectoryName(FilePath) == Path.GetFullPath(folder) ? FilePath : NextFreeFile(folder);
-            DataFiles.WriteAllBytes(path, Encoding.UTF8.GetBytes(LevelFileWriter.Write(level)));
+            // Over a temporary file, so a kill mid-save leaves the author's previous file whole.
+            DataFiles.ReplaceDurably(path, path + ".tmp", Encoding.UTF8.GetBytes(LevelFileWriter.Write(level)));
             FilePath = path;
             Message = "Saved as " + Path.GetFileName(path) + ".";
             return true;

@@ -22,9 +22,9 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
     public float textHeight = BlockMeshBuilder.DEFAULT_HEIGHT + 0.03f;
 
     private Material? storedMaterial;
-    private int turnsLeft;
+    private IceTurns turns;
 
-    public int TurnsLeft => turnsLeft;
+    public int TurnsLeft => turns.Left;
 
     public Material? StoredMaterial => storedMaterial;
 
@@ -45,8 +45,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
         }
 
         FollowModel(block);
-        turnsLeft = effectData?.iceTurnsAmount ?? 0;
-        turnsText?.SetNumber(turnsLeft);
+        turns.Start(effectData?.iceTurnsAmount ?? 0, turnsText);
         var effects = block.Effects;
         for (var i = 0; i < effects.Count; i++)
         {
@@ -59,7 +58,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
     public override void OnNewEffectAddedToBlock(BlockEffectBehavior effect)
     {
-        if (turnsLeft != 0)
+        if (turns.Left != 0)
         {
             effect.SceneObject.SetActive(false);
         }
@@ -67,48 +66,31 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
     public override bool IsClickable() => false;
 
-    public override BlockEffectData? CaptureState()
-    {
-        if (turnsLeft <= 0 || base.CaptureState() is not { } state)
-        {
-            return null;
-        }
-
-        state.iceTurnsAmount = turnsLeft;
-        return state;
-    }
+    public override BlockEffectData? CaptureState() => turns.Capture(base.CaptureState, static (state, left) => state.iceTurnsAmount = left);
 
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
-        turnsLeft -= 1;
-        if (turnsLeft <= 0)
+        var thawed = turns.CountOne(turnParticle, turnsText);
+        if ((thawed ? disableSound : turnSound) is { } sound)
         {
-            if (disableSound != null)
-            {
-                IceSoundChannel.Play(disableSound);
-            }
+            IceSoundChannel.Play(sound);
+        }
 
-            DetachedParticle.Play(disableParticle, LevelController.LevelRepresentation?.LevelTransform?.Transform);
-            DisableEffect();
-            var effects = linkedBlock?.Effects;
-            for (var i = 0; effects != null && i < effects.Count; i++)
-            {
-                if (effects[i].IsActive)
-                {
-                    effects[i].SceneObject.SetActive(true);
-                }
-            }
-
+        if (!thawed)
+        {
             return;
         }
 
-        if (turnSound != null)
+        DetachedParticle.Play(disableParticle, LevelController.LevelRepresentation?.LevelTransform?.Transform);
+        DisableEffect();
+        var effects = linkedBlock?.Effects;
+        for (var i = 0; effects != null && i < effects.Count; i++)
         {
-            IceSoundChannel.Play(turnSound);
+            if (effects[i].IsActive)
+            {
+                effects[i].SceneObject.SetActive(true);
+            }
         }
-
-        turnParticle?.Play();
-        turnsText?.SetNumber(turnsLeft);
     }
 
     public override void OnDisabled(LevelBlockBehavior block)

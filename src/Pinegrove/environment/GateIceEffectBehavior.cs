@@ -15,9 +15,9 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
 
     private Material? storedMaterial;
     private MeshRenderer? meshRenderer;
-    private int turnsLeft;
+    private IceTurns turns;
 
-    public int TurnsLeft => turnsLeft;
+    public int TurnsLeft => turns.Left;
 
     public override void OnCreated(GateBehavior gate)
     {
@@ -29,52 +29,35 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
         }
 
         Transform.Rotation = Quaternion.Identity;
-        turnsLeft = data?.iceTurnsAmount ?? 0;
-        turnsText?.SetNumber(turnsLeft);
+        turns.Start(data?.iceTurnsAmount ?? 0, turnsText);
     }
 
     public override bool CanGoThroughGate(LevelBlockBehavior block) => false;
 
-    public override GateEffectData? CaptureState()
-    {
-        if (turnsLeft <= 0 || base.CaptureState() is not { } state)
-        {
-            return null;
-        }
-
-        state.iceTurnsAmount = turnsLeft;
-        return state;
-    }
+    public override GateEffectData? CaptureState() => turns.Capture(base.CaptureState, static (state, left) => state.iceTurnsAmount = left);
 
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
-        turnsLeft -= 1;
-        if (turnsLeft <= 0)
+        var thawed = turns.CountOne(turnParticle, turnsText);
+        if ((thawed ? disableSound : turnSound) is { } sound)
         {
-            if (disableSound != null)
-            {
-                AudioController.PlaySound(disableSound);
-            }
+            AudioController.PlaySound(sound);
+        }
 
-            if (disableParticle != null)
-            {
-                // Moved to the gate so it plays on while the effect is hidden; it goes with the level.
-                disableParticle.Transform.SetParent(GateTransform(), true);
-                disableParticle.Play();
-                disableParticle = null;
-            }
-
-            DisableEffect();
+        if (!thawed)
+        {
             return;
         }
 
-        if (turnSound != null)
+        if (disableParticle != null)
         {
-            AudioController.PlaySound(turnSound);
+            // Moved to the gate so it plays on while the effect is hidden; it goes with the level.
+            disableParticle.Transform.SetParent(GateTransform(), true);
+            disableParticle.Play();
+            disableParticle = null;
         }
 
-        turnParticle?.Play();
-        turnsText?.SetNumber(turnsLeft);
+        DisableEffect();
     }
 
     private Transform? GateTransform() => linkedGate?.Transform;

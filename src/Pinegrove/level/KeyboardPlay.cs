@@ -55,8 +55,9 @@ public sealed class KeyboardPlay : Component
         ShowGlow();
     }
 
+    // A pop-up still coming in counts: its keys are the pop-up's from the moment it shows.
     private static bool CanPlay() =>
-        RaycastController.IsActive && !(UIController.IsInitialized && UIController.IsPopupOpened) &&
+        RaycastController.IsActive && !(UIController.IsInitialized && UIController.IsPopupOpened) && !DesktopKeys.IsPopupShown() &&
         !(GameController.Instance != null && GameController.IsGameFinished);
 
     private void OnKey(InputKey key, LevelRepresentation board)
@@ -358,50 +359,11 @@ public static class SelectionRing
     private const float WIDTH = 0.12f;
     private const float HEIGHT = 0.06f;
 
-    public static Mesh Build(IReadOnlyList<Vector2Int> cells)
-    {
-        var (minX, minY, maxX, maxY) = SoftShadow.CellBounds(cells);
-        var reach = 0.5f + RING + WIDTH * 2.5f;
-        var x0 = minX - reach;
-        var y0 = minY - reach;
-        var columns = Math.Max(1, (int)MathF.Ceiling((maxX - minX + 2 * reach) * SAMPLES_PER_CELL));
-        var rows = Math.Max(1, (int)MathF.Ceiling((maxY - minY + 2 * reach) * SAMPLES_PER_CELL));
-        var step = 1f / SAMPLES_PER_CELL;
-        var vertices = new Vector3[(columns + 1) * (rows + 1)];
-        var colors = new Color[vertices.Length];
-        var normals = new Vector3[vertices.Length];
-        Array.Fill(normals, Vector3.UnitY);
-        for (var j = 0; j <= rows; j++)
-        {
-            for (var i = 0; i <= columns; i++)
-            {
-                var x = x0 + i * step;
-                var y = y0 + j * step;
-                var d = SoftShadow.DistanceToCells(cells, x, y) - RING;
-                var k = j * (columns + 1) + i;
-                vertices[k] = new Vector3(x, HEIGHT, y);
-                colors[k] = new Color(1f, 1f, 1f, MathF.Min(1f, 1.8f * MathF.Exp(-(d * d) / (WIDTH * WIDTH))));
-            }
-        }
+    public static Mesh Build(IReadOnlyList<Vector2Int> cells) =>
+        new CellGrid(cells, 0.5f + RING + WIDTH * 2.5f, SAMPLES_PER_CELL).ToMesh("Selection Ring", HEIGHT, Vector3.Zero, Vector3.UnitY,
+            (x, y) => Glow(SoftShadow.DistanceToCells(cells, x, y) - RING),
+            static (colors, p00, p10, p01, p11) =>
+                colors[p00].a + colors[p10].a + colors[p01].a + colors[p11].a < 0.02f ? (false, false) : (true, true));
 
-        var tris = new List<int>(columns * rows * 6);
-        for (var j = 0; j < rows; j++)
-        {
-            for (var i = 0; i < columns; i++)
-            {
-                var p00 = j * (columns + 1) + i;
-                var p10 = p00 + 1;
-                var p01 = p00 + columns + 1;
-                var p11 = p01 + 1;
-                if (colors[p00].a + colors[p10].a + colors[p01].a + colors[p11].a < 0.02f)
-                {
-                    continue;
-                }
-
-                tris.AddRange([p00, p01, p10, p10, p01, p11]);
-            }
-        }
-
-        return new Mesh("Selection Ring") { Vertices = vertices, Normals = normals, Colors = colors, Triangles = tris.ToArray() };
-    }
+    private static Color Glow(float d) => new(1f, 1f, 1f, MathF.Min(1f, 1.8f * MathF.Exp(-(d * d) / (WIDTH * WIDTH))));
 }

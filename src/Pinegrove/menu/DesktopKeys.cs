@@ -5,8 +5,9 @@ namespace Pinegrove;
 
 /// <summary>
 /// What the keyboard does, as on a desktop: Escape closes the top pop-up, or opens the settings in a level, or
-/// asks to quit in the menu; Enter and Space press the main button of what is on top. It also keeps the window's
-/// title on the level being played.
+/// asks to quit in the menu; Tab and the arrows move the focus among the buttons of what is on top (in a level
+/// with nothing over it they are the board's); Enter and Space press the focused button, at first the main one.
+/// It also keeps the window's title on the level being played.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -15,6 +16,9 @@ public sealed class DesktopKeys : Component
     // Pop-ups in the order they opened: the last is on top.
     private readonly List<UIPage> popups = new();
     private int titledLevel = int.MinValue;
+
+    /// <summary>The keyboard's place among the buttons of the page on top.</summary>
+    public KeyboardFocus Focus { get; } = new();
 
     protected override void OnEnable()
     {
@@ -63,9 +67,11 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        var overlaid = !UIController.IsInitialized || (Overlay.Panel?.IsActive ?? false);
+        Focus.Update(overlaid ? null : FocusedPage(), Runtime.Current!.Input);
         var cancel = actions.Cancel.WasPressedThisFrame();
         var submit = actions.Submit.WasPressedThisFrame();
-        if ((!cancel && !submit) || !UIController.IsInitialized || (Overlay.Panel?.IsActive ?? false))
+        if ((!cancel && !submit) || overlaid)
         {
             return;
         }
@@ -118,11 +124,65 @@ public sealed class DesktopKeys : Component
         }
     }
 
+    /// <summary>
+    /// The page whose buttons the keys move among: the top pop-up, else (outside a level) the top shown page; none
+    /// while a pop-up is still coming in, or in a level with no pop-up over the board.
+    /// </summary>
+    private UIPage? FocusedPage()
+    {
+        if (TopPopup is { } top)
+        {
+            return top;
+        }
+
+        var pages = UIController.Instance?.Pages;
+        if (pages == null || GameController.Instance != null || IsPopupShown())
+        {
+            return null;
+        }
+
+        for (var i = pages.Count - 1; i >= 0; i--)
+        {
+            if (pages[i].IsPageDisplayed && !pages[i].IsPopup)
+            {
+                return pages[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A pop-up is shown, opened or still coming in: the board's keys wait for it.</summary>
+    public static bool IsPopupShown()
+    {
+        var pages = UIController.Instance?.Pages;
+        if (pages == null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (pages[i].IsPopup && pages[i].IsPageDisplayed && !pages[i].IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void Submit()
     {
         if (TopPopup is { } top)
         {
-            Press(top.MainButton);
+            Press(Focus.Target ?? top.MainButton);
+            return;
+        }
+
+        if (Focus.Chosen is { } chosen)
+        {
+            Press(chosen);
             return;
         }
 

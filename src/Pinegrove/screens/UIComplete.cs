@@ -112,6 +112,8 @@ public sealed class UIComplete : UIPage
         extraRewardCanvasGroup = EndPageKit.GroupOf(extraRewardButton);
         nextLevelButton = EndPageKit.Pill(card.Transform, "Next Level Button", NEXT_LABEL, UIArt.PLAY_GREEN, 70, OnNextLevel);
         nextLevelCanvasGroup = EndPageKit.GroupOf(nextLevelButton);
+        // Enter goes on without the video; the video is a choice the player makes by pointing or focusing it.
+        MainButton = nextLevelButton;
 
         // Over the in-level counter, so the coins fly to the one the player was watching; built last, as the coins
         // fly beside it and must pass above the card.

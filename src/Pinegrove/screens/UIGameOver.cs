@@ -138,6 +138,8 @@ public sealed class UIGameOver : UIPage
         lost.RaycastTarget = false;
 
         replayButton = EndPageKit.Pill(card.Transform, "Replay Button", REPLAY_LABEL, UIArt.PLAY_GREEN, 230, OnReplay);
+        // Shown only in the final view: while the revive is offered, Enter alone decides nothing.
+        MainButton = replayButton;
         var menu = EndPageKit.Pill(card.Transform, "Menu Button", "Menu", EndPageKit.CALM_BLUE, 60, static () => { }, 520, 130);
         MenuButton = menu.SceneObject.AddComponent<MenuButton>();
         gameOverPanel.SetActive(false);

@@ -29,7 +29,7 @@ public enum Fault
 /// </summary>
 public sealed class FakeSaveServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackListener listener;
     private readonly System.Net.Sockets.TcpListener resetter = new(IPAddress.Loopback, 0);
     private readonly ConcurrentDictionary<string, string> bodies = new();
     private readonly ConcurrentDictionary<string, string> owners = new();
@@ -38,20 +38,13 @@ public sealed class FakeSaveServer : IDisposable
 
     public FakeSaveServer()
     {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Root);
-        listener.Start();
-        _ = Serve();
+        listener = new LoopbackListener(ctx => _ = Task.Run(() => Answer(ctx)));
         resetter.Start();
         ResetRoot = $"http://127.0.0.1:{((IPEndPoint)resetter.LocalEndpoint).Port}/";
         _ = Reset();
     }
 
-    public string Root { get; }
+    public string Root => listener.Root;
 
     /// <summary>An address that accepts each connection, reads the request and resets the connection.</summary>
     public string ResetRoot { get; }
@@ -79,24 +72,6 @@ public sealed class FakeSaveServer : IDisposable
     {
         owners[user] = token;
         bodies[user + "/" + file] = new CloudSavePayload { json = saveText, metadata = new SaveFileMetadata(time, count) }.ToJson();
-    }
-
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => Answer(ctx));
-        }
     }
 
     private async Task Reset()
@@ -239,7 +214,7 @@ public sealed class FakeSaveServer : IDisposable
 
     public void Dispose()
     {
-        listener.Close();
+        listener.Dispose();
         resetter.Stop();
     }
 }

@@ -8,58 +8,37 @@ namespace Pinegrove.Tests.Init;
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackListener listener;
     private readonly Func<string, (int status, string? redirect)?> answer;
     private int requests;
 
     public LoopbackHttpServer(Func<string, (int status, string? redirect)?> answer)
     {
         this.answer = answer;
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Prefix = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Prefix);
-        listener.Start();
-        _ = Serve();
+        listener = new LoopbackListener(Answer);
     }
 
-    public string Prefix { get; }
+    public string Prefix => listener.Root;
 
     public int Requests => Volatile.Read(ref requests);
 
-    private async Task Serve()
+    private void Answer(HttpListenerContext ctx)
     {
-        while (listener.IsListening)
+        Interlocked.Increment(ref requests);
+        if (answer(ctx.Request.Url!.AbsolutePath.Trim('/')) is not { } r)
         {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref requests);
-            var reply = answer(ctx.Request.Url!.AbsolutePath.Trim('/'));
-            if (reply is not { } r)
-            {
-                // Never answered; dropped when the server closes.
-                continue;
-            }
-
-            ctx.Response.StatusCode = r.status;
-            if (r.redirect != null)
-            {
-                ctx.Response.RedirectLocation = Prefix + r.redirect.TrimStart('/');
-            }
-
-            ctx.Response.Close();
+            // Never answered; dropped when the server closes.
+            return;
         }
+
+        ctx.Response.StatusCode = r.status;
+        if (r.redirect != null)
+        {
+            ctx.Response.RedirectLocation = Prefix + r.redirect.TrimStart('/');
+        }
+
+        ctx.Response.Close();
     }
 
-    public void Dispose() => listener.Close();
+    public void Dispose() => listener.Dispose();
 }

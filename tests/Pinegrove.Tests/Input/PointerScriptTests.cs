@@ -30,4 +30,28 @@ public class PointerScriptTests
                 events.Skip(i * 3).Take(3));
         }
     }
+
+    /// <summary>Key lines name an input key, "shift+" holding Shift; anything else is refused with the line's number.</summary>
+    [Theory]
+    [InlineData("7 key tab", InputKey.Tab, false)]
+    [InlineData("7 key shift+Tab", InputKey.Tab, true)]
+    [InlineData("7 key Digit2", InputKey.Digit2, false)]
+    [InlineData("7 key enter", InputKey.Enter, false)]
+    [InlineData("7 key 3", null, false)]
+    [InlineData("7 key shift+", null, false)]
+    [InlineData("7 key pageup", null, false)]
+    [InlineData("0 key tab", null, false)]
+    public void KeyLinesNameAKey(string line, InputKey? key, bool shift)
+    {
+        var events = ScriptedPointerEvent.Parse(["1 move 2 3", line], out var error);
+        if (key == null)
+        {
+            Assert.StartsWith("line 2:", error);
+            Assert.Empty(events);
+            return;
+        }
+
+        Assert.Null(error);
+        Assert.Equal(new ScriptedPointerEvent(7, default, 0, 0, Key: key, Shift: shift), events[1]);
+    }
 }
