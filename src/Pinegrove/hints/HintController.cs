@@ -26,7 +26,10 @@ public sealed class HintController : Component
     public const string NO_ANSWER_MESSAGE = "No hint found in time";
     public const string NO_COINS_MESSAGE = "Not enough coins";
     public const string THINKING_MESSAGE = "Thinking...";
-    public const float GHOST_ALPHA = 0.45f;
+    public const float GHOST_ALPHA = 0.55f;
+
+    /// <summary>The still copy where the drag ends: a little paler than the sliding one, so the two read as one move.</summary>
+    public const float LANDING_ALPHA = 0.5f;
     public const float GHOST_LOOP_SECONDS = 1.4f;
     public const float MESSAGE_SECONDS = 3f;
 
@@ -36,9 +39,10 @@ public sealed class HintController : Component
     private bool pending;
     private int answered;
     private SceneObject? ghost;
+    private SceneObject? landing;
     private Material? ghostMaterial;
-    private Vector3 ghostFrom;
-    private Vector3 ghostTo;
+    private Vector3[] ghostRoute = [];
+    private float[] ghostDistances = [];
     private float ghostTime;
     private LevelBlockBehavior? hinted;
     private Vector2Int hintedCell;
@@ -53,6 +57,9 @@ public sealed class HintController : Component
     public LevelBlockBehavior? HintedBlock => hinted;
 
     public SceneObject? Ghost => ghost;
+
+    /// <summary>The still copy of the block where the hinted drag ends (for an exit, the cell it leaves from).</summary>
+    public SceneObject? Landing => landing;
 
     /// <summary>What the page says about the hint; empty when nothing is to be said.</summary>
     public string Message { get; private set; } = string.Empty;
@@ -242,36 +249,101 @@ public sealed class HintController : Component
         hinted = block;
         hintedCell = block.MatrixPosition;
         hintedBlockCount = board.ActiveBlocks.Count;
-        var delta = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
-        if (move.IsExit)
-        {
-            delta += GateDirection.DIRECTIONS[(int)move.ExitSide].Position;
-        }
-
+        var slide = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
         var renderer = block.MeshRenderer;
         if (renderer?.Mesh != null)
         {
-            ghost = new SceneObject("Hint Ghost", board.LevelTransform?.Transform);
-            ghost.Transform.Position = renderer.Transform.Position;
-            ghost.Transform.Rotation = renderer.Transform.Rotation;
-            ghost.Transform.LocalScale = renderer.Transform.LocalScale;
-            var ghostRenderer = ghost.AddComponent<MeshRenderer>();
-            ghostRenderer.Mesh = renderer.Mesh;
-            var color = block.ColorData?.material?.Color ?? Color.White;
-            ghostMaterial = new Material(block.ColorData?.material ?? new Material())
-            {
-                Surface = SurfaceType.Transparent,
-                Color = color.WithAlpha(GHOST_ALPHA),
-            };
-            ghostRenderer.SharedMaterial = ghostMaterial;
-            ghostFrom = renderer.Transform.Position + new Vector3(0f, 0.05f, 0f);
-            ghostTo = ghostFrom + delta;
+            // A ghost in motion alone is caught mid-slide at a glance; the still copy says where the block ends.
+            var parent = board.LevelTransform?.Transform;
+            landing = Copy(block, renderer, parent, "Hint Landing", renderer.Transform.Position + slide + new Vector3(0f, 0.02f, 0f), LANDING_ALPHA, out _);
+            ghost = Copy(block, renderer, parent, "Hint Ghost", renderer.Transform.Position + new Vector3(0f, 0.05f, 0f), GHOST_ALPHA, out ghostMaterial);
+            Route(board, block, move, ghost.Transform.Position);
             ghostTime = 0f;
         }
 
         Set(HintState.Showing, string.Empty);
         answered++;
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The corners of the way the ghost slides, from <paramref name="start"/>: round the blocks in its way as a
+    /// drag must go (a straight line would pass through them), and on out through the gate for an exit.
+    /// </summary>
+    private void Route(LevelRepresentation board, LevelBlockBehavior block, SolverMove move, Vector3 start)
+    {
+        Vector3 At(Vector2Int cell) => start + new Vector3(cell.x - move.From.x, 0f, cell.y - move.From.y);
+        var corners = new List<Vector3> { start };
+        var at = move.From;
+        var heading = default(Vector2Int);
+        foreach (var cell in HintPath.Find(board, block, move.To) ?? [move.To])
+        {
+            var step = cell - at;
+            if (heading != default && step != heading)
+            {
+                corners.Add(At(at));
+            }
+
+            heading = step;
+            at = cell;
+        }
+
+        if (move.To != move.From)
+        {
+            corners.Add(At(move.To));
+        }
+
+        if (move.IsExit)
+        {
+            corners.Add(At(move.To) + GateDirection.DIRECTIONS[(int)move.ExitSide].Position);
+        }
+
+        ghostRoute = corners.ToArray();
+        ghostDistances = new float[ghostRoute.Length];
+        for (var i = 1; i < ghostRoute.Length; i++)
+        {
+            ghostDistances[i] = ghostDistances[i - 1] + Vector3.Distance(ghostRoute[i - 1], ghostRoute[i]);
+        }
+    }
+
+    /// <summary>The point <paramref name="t"/> of the way along the ghost's route, by distance.</summary>
+    private Vector3 AlongRoute(float t)
+    {
+        var last = ghostRoute.Length - 1;
+        if (last <= 0)
+        {
+            return last == 0 ? ghostRoute[0] : Vector3.Zero;
+        }
+
+        var d = t * ghostDistances[last];
+        var i = 1;
+        while (i < last && ghostDistances[i] < d)
+        {
+            i++;
+        }
+
+        var length = ghostDistances[i] - ghostDistances[i - 1];
+        var f = length <= 0f ? 1f : Math.Clamp((d - ghostDistances[i - 1]) / length, 0f, 1f);
+        return Vector3.Lerp(ghostRoute[i - 1], ghostRoute[i], f);
+    }
+
+    /// <summary>A translucent copy of the block's mesh in its colour, standing at <paramref name="position"/>.</summary>
+    private static SceneObject Copy(LevelBlockBehavior block, MeshRenderer renderer, Transform? parent, string name, Vector3 position, float alpha, out Material material)
+    {
+        var copy = new SceneObject(name, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = renderer.Transform.Rotation;
+        copy.Transform.LocalScale = renderer.Transform.LocalScale;
+        var copyRenderer = copy.AddComponent<MeshRenderer>();
+        copyRenderer.Mesh = renderer.Mesh;
+        var color = block.ColorData?.material?.Color ?? Color.White;
+        material = new Material(block.ColorData?.material ?? new Material())
+        {
+            Surface = SurfaceType.Transparent,
+            Color = color.WithAlpha(alpha),
+        };
+        copyRenderer.SharedMaterial = material;
+        return copy;
     }
 
     // The ghost loops from the block to its target until the board changes.
@@ -295,7 +367,7 @@ public sealed class HintController : Component
         var slide = GHOST_LOOP_SECONDS * 0.75f;
         var t = MathF.Min(1f, ghostTime / slide);
         t = t * t * (3f - 2f * t);
-        ghost.Transform.Position = Vector3.Lerp(ghostFrom, ghostTo, t);
+        ghost.Transform.Position = AlongRoute(t);
         if (ghostMaterial != null)
         {
             var fade = ghostTime <= slide ? 1f : 1f - (ghostTime - slide) / (GHOST_LOOP_SECONDS - slide);
@@ -313,7 +385,13 @@ public sealed class HintController : Component
             SceneObject.Destroy(ghost);
         }
 
+        if (landing.IsAlive())
+        {
+            SceneObject.Destroy(landing);
+        }
+
         ghost = null;
+        landing = null;
         hinted = null;
         Set(HintState.Idle, string.Empty);
     }

@@ -137,7 +137,16 @@ public class HintTests
             AskForHint(game, label);
             Assert.True(Hints.State == HintState.Showing, $"{label}: {Hints.State}: {Hints.Message}");
             Assert.NotNull(Hints.Ghost);
-            game.PlayMove(Hints.HintedBlock!, Hints.Move, label);
+            var block = Hints.HintedBlock!;
+            var move = Hints.Move;
+            var landing = Hints.Landing!.Transform.Position;
+            game.PlayMove(block, move, label);
+            if (!move.IsExit)
+            {
+                // The still copy stood where the drag put the block.
+                var stands = block.MeshRenderer!.Transform.Position;
+                Assert.True(MathF.Abs(stands.X - landing.X) < 0.01f && MathF.Abs(stands.Z - landing.Z) < 0.01f, $"{label}: {move} ended at {stands}, the hint showed {landing}");
+            }
         }
 
         Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{label} did not complete");
@@ -172,6 +181,41 @@ public class HintTests
         var block = game.BlockAt(from.x, from.y);
         game.PlayMove(block, new SolverMove(0, block.BlockData!.type, block.ColorData!.type, from, to, GateDirection.Type.None), name);
         FollowHintsToWin(game, name);
+    }
+
+    [Fact]
+    public void TheGhostSlidesAlongTheLinesOfCellsADragFollowsAndReachesItsLanding()
+    {
+        // Level 14's first hint takes the red block from (1, 8) round the others to (4, 3): a straight line cuts through them.
+        using var game = new GameSceneFixture(shippedIndex: 13, frameStep: 1f / 60f);
+        AskForHint(game, "level 14");
+        Assert.Equal(HintState.Showing, Hints.State);
+        var move = Hints.Move;
+        Assert.True(move.From.x != move.To.x && move.From.y != move.To.y, $"{move} is a straight slide");
+        var start = Hints.Ghost!.Transform.Position;
+        var landing = Hints.Landing!.Transform.Position;
+        var nearest = float.MaxValue;
+        for (var frame = 0; frame < HintController.GHOST_LOOP_SECONDS * 60f; frame++)
+        {
+            game.Host.RunFrame();
+            var at = Hints.Ghost.Transform.Position;
+            var d = at - start;
+            var offLine = MathF.Min(MathF.Abs(d.X - MathF.Round(d.X)), MathF.Abs(d.Z - MathF.Round(d.Z)));
+            Assert.True(offLine < 0.01f, $"frame {frame}: the ghost at {d} from its start is off the lines of cells");
+            nearest = MathF.Min(nearest, MathF.Abs(at.X - landing.X) + MathF.Abs(at.Z - landing.Z));
+        }
+
+        Assert.True(nearest < 0.05f, $"the ghost came no nearer than {nearest} to its landing");
+    }
+
+    [Fact]
+    public void ABombTooCloseForAnUnhurriedPlanIsStillBeatenAtTheQuickPace()
+    {
+        // Red leaves on the second drag: 16 s at the unhurried pace, 6 s at the quick one, and the bomb has 10.
+        var level = RedUnderBlue(new BlockEffectData { type = BlockEffectType.Bomb, bombDuration = 10 });
+        Assert.Equal(SolverStatus.Unsolvable, BoardSolver.Solve(level, HintSearch.STATE_CAP, HintSearch.UNHURRIED_SECONDS_PER_DRAG).Status);
+        using var game = new GameSceneFixture(level, frameStep: 1f / 60f);
+        FollowHintsToWin(game, "close bomb");
     }
 
     [Fact]

@@ -97,56 +97,8 @@ public sealed class GameSceneFixture : IDisposable
     /// The cells the block's origin passes on a shortest slide to the cell over free cells (4-neighbour steps);
     /// blocks glued to it move along at their offsets, as a drag takes them.
     /// </summary>
-    public List<Vector2Int> PathTo(LevelBlockBehavior block, Vector2Int to)
-    {
-        var matrix = new MovementMatrix(Board, block);
-        matrix.OverrideFigureStatus(block.Figure, block.MatrixPosition, MovementMatrix.STATUS_FREE);
-        var linked = new List<LinkedObjectData>();
-        if (block.MoveMultiplyObjects())
-        {
-            foreach (var other in block.GetLinkedBlocks())
-            {
-                if (other != block)
-                {
-                    var offset = other.MatrixPosition - block.MatrixPosition;
-                    linked.Add(new LinkedObjectData(other, new Vector3(offset.x, 0f, offset.y)));
-                    matrix.OverrideFigureStatus(other.Figure, other.MatrixPosition, MovementMatrix.STATUS_FREE);
-                }
-            }
-        }
-
-        var from = block.MatrixPosition;
-        var previous = new Dictionary<Vector2Int, Vector2Int> { [from] = from };
-        var queue = new Queue<Vector2Int>([from]);
-        Vector2Int[] steps = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
-        while (queue.Count > 0 && !previous.ContainsKey(to))
-        {
-            var c = queue.Dequeue();
-            foreach (var d in steps)
-            {
-                var n = c + d;
-                if (!previous.ContainsKey(n) && matrix.IsMovementAllowed(block.Figure, new Vector3(n.x, 0f, n.y), linked))
-                {
-                    previous[n] = c;
-                    queue.Enqueue(n);
-                }
-            }
-        }
-
-        if (!previous.ContainsKey(to))
-        {
-            throw new InvalidOperationException($"{block} cannot reach {to}");
-        }
-
-        var path = new List<Vector2Int>();
-        for (var c = to; c != from; c = previous[c])
-        {
-            path.Add(c);
-        }
-
-        path.Reverse();
-        return path;
-    }
+    public List<Vector2Int> PathTo(LevelBlockBehavior block, Vector2Int to) =>
+        HintPath.Find(Board, block, to) ?? throw new InvalidOperationException($"{block} cannot reach {to}");
 
     /// <summary>Presses on the block, drags it through the cells in order (a few frames each) and releases past the last point.</summary>
     public void DragThrough(LevelBlockBehavior block, IReadOnlyList<Vector2Int> cells, Vector3 extra = default, int framesPerCell = 4)
