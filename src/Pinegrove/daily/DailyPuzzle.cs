@@ -146,7 +146,8 @@ public static class DailyPuzzle
     /// <summary>The saved level of <paramref name="date"/>, or null when the save holds another day or a damaged code.</summary>
     public static LevelData? Saved(DailySave save, string date)
     {
-        if (save.Date != date || save.LevelCode.Length == 0)
+        // A save written elsewhere may carry null for either text.
+        if (save.Date != date || string.IsNullOrEmpty(save.LevelCode))
         {
             return null;
         }

@@ -134,8 +134,10 @@ public sealed class LevelEditor
     /// <summary>Grows or shrinks the board, the right and top sides moving; what still fits stays.</summary>
     public bool Resize(int width, int height)
     {
-        width = Math.Clamp(width, MIN_SIDE, MAX_SIDE);
-        height = Math.Clamp(height, MIN_SIDE, MAX_SIDE);
+        // A board opened beyond the editor's range (a code or file may be up to the validator's) keeps its side:
+        // a step up must never shrink it to the range.
+        width = Math.Clamp(width, Math.Min(MIN_SIDE, Width), Math.Max(MAX_SIDE, Width));
+        height = Math.Clamp(height, Math.Min(MIN_SIDE, Height), Math.Max(MAX_SIDE, Height));
         if (width == Width && height == Height)
         {
             Message = $"The board is {width}×{height} already.";
@@ -525,6 +527,13 @@ public sealed class LevelEditor
         string text;
         try
         {
+            // The game skips a level file this big; reading it whole would also stall or exhaust the editor.
+            var length = DataFiles.FileLength(path);
+            if (length > FolderLevelContentSource.MAX_FILE_BYTES)
+            {
+                return Refuse($"{Path.GetFileName(path)} was refused: the file is {length} bytes, more than {FolderLevelContentSource.MAX_FILE_BYTES}.");
+            }
+
             text = DataFiles.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

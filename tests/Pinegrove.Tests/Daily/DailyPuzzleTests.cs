@@ -54,6 +54,27 @@ public class DailyPuzzleTests
         Assert.Equal(LevelCodec.Compress(level), LevelCodec.Compress(DailyPuzzle.Saved(save, "2026-12-24")!));
         Assert.Null(DailyPuzzle.Saved(save, "2026-12-25"));
     }
+
+    /// <summary>What a damaged or foreign save may hold for the day: none of it opens a board, and keeping the day's board mends it.</summary>
+    public static TheoryData<string, DailySave, int> DamagedSaves() => new()
+    {
+        { "no code", new DailySave { Date = "2026-12-24", LevelCode = null!, Won = true, Rewarded = true }, 0 },
+        { "a code that is not one", new DailySave { Date = "2026-12-24", LevelCode = "\u0000not a code", Won = true, Rewarded = true }, 0 },
+        { "no date", new DailySave { Date = null!, LevelCode = "H4sI", Won = true, Rewarded = true }, DailyPuzzle.REWARD_COINS },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSaves))]
+    public void ADamagedSaveOpensNoBoardAndIsMendedWithoutPayingTheDayAgain(string name, DailySave save, int firstClaim)
+    {
+        Assert.Null(DailyPuzzle.Saved(save, "2026-12-24"));
+        var level = DailyPuzzle.Generate("2026-12-24");
+        DailyPuzzle.Keep(save, "2026-12-24", level);
+        Assert.True(DailyPuzzle.Saved(save, "2026-12-24") != null, name);
+        // A day already paid pays nothing more for a mended board; a save without its day starts the day afresh.
+        Assert.Equal(firstClaim, DailyPuzzle.ClaimReward(save).Amount);
+        Assert.Equal(0, DailyPuzzle.ClaimReward(save).Amount);
+    }
 }
 
 /// <summary>The daily puzzle through the menu: made off the loop, played without a life, paid once, kept over a restart.</summary>

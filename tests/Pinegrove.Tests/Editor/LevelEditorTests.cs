@@ -273,6 +273,26 @@ public sealed class LevelEditorTests
         Assert.Contains("did not fit", editor.Message);
     }
 
+    /// <summary>A shared code may hold a board wider than the editor makes; W+ and H+ on it must not cut it to the editor's range.</summary>
+    [Fact]
+    public void AStepUpOnABoardBeyondTheEditorsSidesNeverShrinksIt()
+    {
+        var wide = LevelEditor.NewLevel(LevelEditor.MAX_SIDE + 4, LevelEditor.MAX_SIDE + 2);
+        wide.levelElements.First(e => e.position == C(18, 15)).type = ElementType.Obstacle;
+        var editor = new LevelEditor();
+        Assert.True(editor.OpenCode(LevelCodec.Compress(wide)), editor.Message);
+
+        Assert.False(editor.Resize(editor.Width + 1, editor.Height));
+        Assert.False(editor.Resize(editor.Width, editor.Height + 1));
+        Assert.Equal((LevelEditor.MAX_SIDE + 4, LevelEditor.MAX_SIDE + 2), (editor.Width, editor.Height));
+        Assert.Equal(ElementType.Obstacle, editor.At(C(18, 15)).type);
+
+        // A step down still shrinks it by one.
+        Assert.True(editor.Resize(editor.Width - 1, editor.Height));
+        Assert.Equal(LevelEditor.MAX_SIDE + 3, editor.Width);
+        Assert.Null(LevelValidator.Validate(editor.Level));
+    }
+
     [Fact]
     public void SavedLevelReopensTheSameInTheShippedFileLayout()
     {
@@ -300,6 +320,34 @@ public sealed class LevelEditorTests
         var loaded = LevelDatabaseLoader.Load(new FolderLevelContentSource(folder.Path));
         Assert.Empty(loaded.Problems);
         Assert.Equal(2, loaded.Database!.AmountOfLevels);
+    }
+
+    /// <summary>What may sit where a level file is expected: each is refused with its name and the open level stays.</summary>
+    public static TheoryData<string, Action<string>, string> NotLevelFiles() => new()
+    {
+        { "a folder", path => Directory.CreateDirectory(path), "Could not read" },
+        { "an empty file", path => File.WriteAllText(path, ""), "not valid level JSON" },
+        { "binary bytes", path => File.WriteAllBytes(path, [0xff, 0xfe, 0x00, 0x80, 0x1f, 0x8b]), "not valid level JSON" },
+        // A sound level padded past what the game loads: the game would skip it, and a huge one would be read whole.
+        { "a file over the size the game loads", path => File.WriteAllText(path, LevelFileWriter.Write(LevelEditor.NewLevel(5, 5)) + new string(' ', (int)FolderLevelContentSource.MAX_FILE_BYTES)), "more than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotLevelFiles))]
+    public void AFileThatIsNoLevelIsRefusedWithItsNameAndChangesNothing(string name, Action<string> make, string expectedInMessage)
+    {
+        using var folder = new ScratchFolder("pinegrove-editor");
+        Directory.CreateDirectory(folder.Path);
+        var path = Path.Combine(folder.Path, "level_001.json");
+        make(path);
+        var editor = Small();
+        var before = Json(editor.Level);
+
+        Assert.False(editor.OpenFile(path), name);
+        Assert.Contains("level_001.json", editor.Message);
+        Assert.Contains(expectedInMessage, editor.Message);
+        Assert.Equal(before, Json(editor.Level));
+        Assert.Null(editor.FilePath);
     }
 
     [Fact]
