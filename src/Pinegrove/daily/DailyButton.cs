@@ -43,6 +43,8 @@ public sealed class DailyButton : Component
 
     protected override void Start()
     {
+        // On the menu no daily puzzle is on its way.
+        DailyPuzzle.Playing = null;
         var save = SaveController.GetSaveObject<DailySave>();
         if (label != null && save.Won && save.Date == DailyPuzzle.DateOf(WallClock.UtcNow))
         {
@@ -52,7 +54,7 @@ public sealed class DailyButton : Component
 
     private void OnPressed()
     {
-        if (IsBusy)
+        if (IsBusy || LevelStartUnderway())
         {
             return;
         }
@@ -109,8 +111,23 @@ public sealed class DailyButton : Component
 
         DailyPuzzle.Keep(SaveController.GetSaveObject<DailySave>(), date, task.Result);
         SaveController.SaveNow();
+        if (LevelStartUnderway())
+        {
+            // Play was pressed while the board was made: that level goes on, the board waits in the save.
+            IsBusy = false;
+            if (label != null)
+            {
+                label.Value = LABEL;
+            }
+
+            return;
+        }
+
         Open(task.Result);
     }
+
+    /// <summary>A level's start has reserved its life and covers the screen: the daily puzzle must not take its place.</summary>
+    private static bool LevelStartUnderway() => LivesSystem.IsLocked;
 
     /// <summary>No life is reserved: the daily puzzle costs none.</summary>
     private static void Open(LevelData level)

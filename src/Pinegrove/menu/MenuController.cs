@@ -50,6 +50,12 @@ public sealed class MenuController : Component
 
     public static void OnMapLevelClicked(int levelID)
     {
+        // The daily puzzle is on its way: the first press wins, and the daily reserves no life.
+        if (DailyPuzzle.Playing != null)
+        {
+            return;
+        }
+
         if (LivesSystem.Lives > 0 || LivesSystem.InfiniteMode)
         {
             LivesSystem.LockLife();

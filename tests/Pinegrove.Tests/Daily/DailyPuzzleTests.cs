@@ -198,6 +198,34 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         Assert.False(SaveController.GetSaveObject<DailySave>().Won);
     }
 
+    /// <summary>Daily and Play pressed a frame apart, either way round: the first press wins, and the daily puzzle holds no life.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Daily_and_play_pressed_a_frame_apart_start_the_first_and_the_daily_puzzle_never_costs_a_life(bool dailyFirst)
+    {
+        WallClock.Source = new ManualWallClock(Today);
+        ToMenu();
+        DailyPuzzle.Keep(SaveController.GetSaveObject<DailySave>(), TODAY, DailyPuzzle.Generate(TODAY));
+        var lives = LivesSystem.Lives;
+        var menu = UIController.GetPage<UIMainMenu>()!;
+        var daily = menu.SceneObject.GetComponentInChildren<DailyButton>()!;
+        Tap(dailyFirst ? daily.Button : menu.PlayButton);
+        Host.RunFrame();
+        Tap(dailyFirst ? menu.PlayButton : daily.Button);
+        Assert.True(InScene(GameConsts.SCENE_GAME));
+        Host.RunFrames(40);
+
+        Assert.Equal(dailyFirst, DailyPuzzle.Playing != null);
+        Assert.Equal(dailyFirst, UIController.GetPage<UIGame>()!.LevelText!.Value == DailyPuzzle.TITLE);
+        Assert.Equal(!dailyFirst, LivesSystem.IsLocked);
+        if (dailyFirst)
+        {
+            LoseNow();
+            Assert.Equal(lives, LivesSystem.Lives);
+        }
+    }
+
     /// <summary>
     /// The day's board announces the effects the player has not met yet before play, once, and starts none of the
     /// tutorials made for the teaching levels (this save stands on the first level, whose tutorial would).
