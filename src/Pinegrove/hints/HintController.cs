@@ -36,6 +36,7 @@ public sealed class HintController : Component
     private Task<SolverResult>? task;
     private CancellationTokenSource? cancel;
     private float deadline;
+    private int searchedBoard;
     private bool pending;
     private int answered;
     private SceneObject? ghost;
@@ -74,6 +75,9 @@ public sealed class HintController : Component
     public bool SearchDone => !pending && (task?.IsCompleted ?? true);
 
     public event SimpleCallback? Changed;
+
+    /// <summary>The search a hint runs off the main loop (tests hold one back to move the board while it thinks).</summary>
+    public Func<LevelData, CancellationToken, SolverResult> Search { get; set; } = static (snapshot, cancel) => HintSearch.Solve(snapshot, cancel);
 
     public static bool FreeHintUsed
     {
@@ -147,6 +151,16 @@ public sealed class HintController : Component
             return;
         }
 
+        // A block moved while the search thought: its answer is for a board that is gone, so the board as it
+        // stands is searched once it is still, and nothing is shown or paid for the old one.
+        var board = LevelController.LevelRepresentation;
+        if (board != null && !GameController.IsGameFinished && (LevelController.IsBlockHeld || LevelController.SlidingBlocks > 0 || Fingerprint(board) != searchedBoard))
+        {
+            CancelSearch();
+            pending = true;
+            return;
+        }
+
         var result = task.Result;
         task = null;
         cancel?.Dispose();
@@ -171,9 +185,27 @@ public sealed class HintController : Component
 
         var snapshot = BoardSnapshot.Capture(board);
         var source = new CancellationTokenSource();
+        var search = Search;
         cancel = source;
+        searchedBoard = Fingerprint(board);
         deadline = Time.RealtimeSinceStartup + HintSearch.BUDGET_SECONDS;
-        task = Task.Run(() => HintSearch.Solve(snapshot, source.Token));
+        task = Task.Run(() => search(snapshot, source.Token));
+    }
+
+    /// <summary>Which blocks stand where: it changes with every drag that moves a block and every block that leaves.</summary>
+    private static int Fingerprint(LevelRepresentation board)
+    {
+        var hash = new HashCode();
+        foreach (var active in board.ActiveBlocks)
+        {
+            if (active is LevelBlockBehavior { IsCollected: false } block)
+            {
+                hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(block));
+                hash.Add(block.MatrixPosition);
+            }
+        }
+
+        return hash.ToHashCode();
     }
 
     private void Answer(SolverResult result)

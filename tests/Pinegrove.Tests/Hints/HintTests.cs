@@ -218,6 +218,53 @@ public class HintTests
         FollowHintsToWin(game, "close bomb");
     }
 
+    /// <summary>
+    /// The player plays on while the hint thinks: the answer for the board before is dropped, and the board as it
+    /// stands is searched (held back here until the drag is done). Answered as it was, it named a block already gone.
+    /// </summary>
+    [Theory]
+    [InlineData("the hinted block leaves meanwhile", 2, 2, 3, 2, GateDirection.Type.Right)]
+    [InlineData("the hinted block slides aside meanwhile", 2, 2, 1, 2, GateDirection.Type.None)]
+    [InlineData("another block slides meanwhile", 2, 1, 1, 1, GateDirection.Type.None)]
+    public void ADragMadeWhileTheHintThinksIsAnsweredFromTheBoardAfterIt(string name, int fromX, int fromY, int toX, int toY, GateDirection.Type exit)
+    {
+        using var game = new GameSceneFixture(RedUnderBlue(), frameStep: 1f / 60f);
+        using var release = new ManualResetEventSlim();
+        var searches = 0;
+        Hints.Search = (snapshot, cancel) =>
+        {
+            if (Interlocked.Increment(ref searches) == 1)
+            {
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+
+            return HintSearch.Solve(snapshot, cancel);
+        };
+        var coins = CurrencyController.Get(CurrencyType.Coins);
+        Hints.Request();
+        game.Host.RunFrame();
+        Assert.Equal(HintState.Thinking, Hints.State);
+
+        var moved = game.BlockAt(fromX, fromY);
+        game.PlayMove(moved, new SolverMove(0, moved.BlockData!.type, moved.ColorData!.type, moved.MatrixPosition, new Vector2Int(toX, toY), exit), name);
+        release.Set();
+        // The searches run on worker threads in real time, however fast the frames run.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Hints.State == HintState.Thinking && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Host.RunFrame();
+            Thread.Sleep(1);
+        }
+
+
+        Assert.True(Hints.State == HintState.Showing, $"{name}: {Hints.State}: {Hints.Message}");
+        Assert.Equal(2, searches);
+        var rest = HintSearch.Solve(BoardSnapshot.Capture(game.Board));
+        Assert.Equal(rest.Moves[0], Hints.Move);
+        Assert.Equal(coins, CurrencyController.Get(CurrencyType.Coins));
+        game.PlayMove(Hints.HintedBlock!, Hints.Move, name);
+    }
+
     [Fact]
     public void ABoardThatCannotBeWonSaysSoAndShowsNothing()
     {
