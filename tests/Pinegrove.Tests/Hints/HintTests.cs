@@ -256,7 +256,6 @@ public class HintTests
             Thread.Sleep(1);
         }
 
-
         Assert.True(Hints.State == HintState.Showing, $"{name}: {Hints.State}: {Hints.Message}");
         Assert.Equal(2, searches);
         var rest = HintSearch.Solve(BoardSnapshot.Capture(game.Board));
