@@ -58,7 +58,8 @@ public sealed class FirstLevelTutorial : BaseTutorial
 
     private void OnLevelReady()
     {
-        if (LevelController.DisplayedLevelIndex != 0)
+        // The daily puzzle is the first of its own one-level list, not the first level.
+        if (LevelController.DisplayedLevelIndex != 0 || DailyPuzzle.Playing != null)
         {
             return;
         }

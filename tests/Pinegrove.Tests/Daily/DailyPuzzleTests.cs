@@ -234,6 +234,8 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
     {
         Host.RunSeconds(1.5f);
         Assert.Null(TutorialController.ActiveTutorial);
+        // Nor does the first level's hand guide over the announcement: the daily board is first only in its own list.
+        Assert.False(SceneManager.FindObjectOfType<FirstLevelTutorial>()?.IsGuiding ?? false, "the first level's tutorial guides the daily puzzle");
         var popup = UIController.GetPage<FeatureAnnouncementPopup>()!;
         if (effects.Length == 0)
         {
