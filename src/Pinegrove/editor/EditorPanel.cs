@@ -520,13 +520,22 @@ public sealed class EditorPanel : Component
         if (chart == null)
         {
             chart = DifficultyChart.Create(canvasRoot!, Workspace.Shipped?.levels ?? []);
-            chart.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(DifficultyChart.WIDTH, DifficultyChart.HEIGHT), new Vector2(0.5f, 0.5f));
+            chart.RectTransform!.Place(Vector2.Zero, RoomCentre(), new Vector2(DifficultyChart.WIDTH, DifficultyChart.HEIGHT), new Vector2(0.5f, 0.5f));
             var close = UIFactory.Button(chart.Transform, "Close Chart", "×", new Vector2(72f, 72f), Key, Ink, ToggleChart, 36f, 44f);
             close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(72f, 72f), new Vector2(1f, 1f));
             return;
         }
 
         chart.SceneObject.SetActive(!chart.SceneObject.ActiveSelf);
+        chart.RectTransform!.Place(Vector2.Zero, RoomCentre(), new Vector2(DifficultyChart.WIDTH, DifficultyChart.HEIGHT), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The middle of the board's room in canvas units from the bottom-left, where a card over the board goes.</summary>
+    private Vector2 RoomCentre()
+    {
+        var scale = canvas == null || canvas.ScaleFactor <= 0f ? 1f : canvas.ScaleFactor;
+        var band = FreeBand() ?? new Rect(0f, 0f, Screen.Width, Screen.Height);
+        return new Vector2(band.X + band.Width * 0.5f, band.Y + band.Height * 0.5f) / scale;
     }
 
     public void ToggleOpenList()
@@ -550,7 +559,9 @@ public sealed class EditorPanel : Component
 
         var files = LevelEditor.LevelFiles(Workspace.LevelsFolder);
         var card = UIFactory.Image(canvasRoot!, OPEN_LIST_NAME, Paper, new Vector2(PALETTE_WIDTH, 760f), 32f);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(PALETTE_WIDTH, 760f), new Vector2(0.5f, 0.5f));
+        card.OutlineWidth = 4f;
+        card.OutlineColor = Edge;
+        card.RectTransform.Place(Vector2.Zero, RoomCentre(), new Vector2(PALETTE_WIDTH, 760f), new Vector2(0.5f, 0.5f));
         openList = card.SceneObject;
         var title = UIFactory.Label(card.Transform, "Title", files.Count == 0 ? "No level files in " + Workspace.LevelsFolder : $"Open a level ({files.Count} in the folder)", 32f, Ink, TextAnchor.MiddleLeft, bold: true);
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(PALETTE_WIDTH - 140f, 60f), new Vector2(0f, 1f));

@@ -106,9 +106,10 @@ public sealed class EditorDrawingTests : IDisposable
     [Fact]
     public void TheChartDrawsABarForEveryShippedLevel()
     {
-        var (button, levels) = Twin((host, panel) => (
+        var (button, levels, hard) = Twin((host, panel) => (
             TopLeft(SceneManager.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Chart Button").RectTransform!.ScreenRect.Center),
-            panel.Workspace.Shipped!.AmountOfLevels));
+            panel.Workspace.Shipped!.AmountOfLevels,
+            panel.Workspace.Shipped!.levels.Count(l => l.type == LevelType.Hard)));
         var script = Path.Combine(folder.Path, "chart.txt");
         Directory.CreateDirectory(folder.Path);
         File.WriteAllText(script, $"20 press {button.Item1} {button.Item2}\n22 release {button.Item1} {button.Item2}\n");
@@ -144,6 +145,19 @@ public sealed class EditorDrawingTests : IDisposable
         }
 
         Assert.True(levels == best, $"{best} bars for {levels} levels; {bestRow}");
+
+        // Each hard level wears a dark red cap over its bar.
+        var capRed = Color.FromHex("#9E2F22");
+        var capPixels = 0;
+        for (var y = 0; y < HEIGHT; y++)
+        {
+            for (var x = 0; x < WIDTH; x++)
+            {
+                capPixels += Near(png[x, y], capRed) ? 1 : 0;
+            }
+        }
+
+        Assert.True(hard > 0 && capPixels > hard * 8, $"{capPixels} cap pixels for {hard} hard levels");
     }
 
     [Fact]
