@@ -18,6 +18,9 @@ public sealed class UIController : Component
     private readonly List<UIPage> pages = new();
     private readonly Dictionary<Type, UIPage> pagesLink = new();
     private readonly HashSet<UIPage> popupWindows = new();
+
+    // Pages closed while their entrance still ran: the entrance's late "opened" must not count them open again.
+    private readonly HashSet<UIPage> closedDuringEntrance = new();
     private readonly List<UIPage> pausePopups = new();
     private readonly Dictionary<UIPage, Action?> pageClosedCallbacks = new();
     private SafeAreaAdapter? notchSafeArea;
@@ -192,6 +195,7 @@ public sealed class UIController : Component
         }
 
         page.GraphicRaycaster.Enabled = true;
+        closedDuringEntrance.Remove(page);
         page.OnShow();
         page.EnablePage();
     }
@@ -341,6 +345,11 @@ public sealed class UIController : Component
             return;
         }
 
+        if (uiController.closedDuringEntrance.Remove(page))
+        {
+            return;
+        }
+
         PageOpened?.Invoke(page, page.GetType());
         if (page.IsPopup && uiController.popupWindows.Add(page))
         {
@@ -366,6 +375,11 @@ public sealed class UIController : Component
 
         page.DisablePage();
         PageClosed?.Invoke(page, page.GetType());
+        if (page.IsPopup && !uiController.popupWindows.Contains(page))
+        {
+            uiController.closedDuringEntrance.Add(page);
+        }
+
         if (page.IsPopup && uiController.popupWindows.Remove(page))
         {
             if (page.IsPausePopup)

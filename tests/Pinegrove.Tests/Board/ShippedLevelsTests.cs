@@ -119,6 +119,17 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         Assert.True(maxBlocks >= 12, $"the largest level has {maxBlocks} blocks");
     }
 
+    /// <summary>Past the last level the draw offers real puzzles: none of the first ten, with their guides and unlocks, and a good share of the rest.</summary>
+    [Fact]
+    public void TheRandomDrawLeavesOutTheFirstLevelsAndHoldsAThirdOfThem()
+    {
+        var database = LoadShipped();
+        var drawn = Enumerable.Range(0, database.AmountOfLevels).Where(i => database.GetLevel(i)!.useInRandomizer).ToList();
+        Assert.DoesNotContain(drawn, i => i < 10);
+        Assert.True(drawn.Count * 3 >= database.AmountOfLevels, $"{drawn.Count} levels are in the draw");
+        Assert.Contains(drawn, i => database.GetLevel(i)!.type == LevelType.Hard);
+    }
+
     /// <summary>The solver's exits replay through the board's exit rule on every shipped start.</summary>
     [Fact]
     public void SolverFirstMovesReplayOnTheBoardModel()

@@ -47,6 +47,8 @@ public sealed class EffectLevelAnnouncementTests : FullGameRun
         Assert.Equal(blocks.Order(), BlockEffects(level).Distinct().Order());
         Assert.Equal(gates.Order(), GateEffects(level).Distinct().Order());
         Assert.DoesNotContain(level.levelElements, e => e.IsInteractableObject || e.type == ElementType.Obstacle);
+        // A lesson is out of place among the random levels after the last one.
+        Assert.False(level.useInRandomizer);
         // Keys come in with the chains of level 29; the gate chains of level 39 reuse them.
         var fresh = blocks.Where(b => b != BlockEffectType.Key || number == 29).ToArray();
         for (var earlier = 1; earlier < number; earlier++)

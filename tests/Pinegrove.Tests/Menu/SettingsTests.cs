@@ -161,6 +161,20 @@ public sealed class SettingsTests : MenuWorld
         var question = UIController.GetPage<UILevelQuitPopUp>()!;
         Assert.True(question.IsPageDisplayed);
         Assert.False(Settings.IsPageDisplayed);
+
+        // Staying costs nothing and hands the level back, not a paused board with nothing over it.
+        Tap(question.CloseButton);
+        Host.RunFrames(40);
+        Assert.False(question.IsPageDisplayed);
+        Assert.False(UIController.IsPopupOpened);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(lives, LivesSystem.Lives);
+        Assert.True(LivesSystem.IsLocked);
+        Host.PressKey(InputKey.Escape);
+        Host.RunFrames(30);
+        Assert.True(Settings.IsPageDisplayed);
+        Tap(leave.Button);
+        Host.RunFrames(30);
         Tap(question.ConfirmButton);
         Assert.True(InScene(GameConsts.SCENE_MENU));
         Assert.Equal(lives - 1, LivesSystem.Lives);
