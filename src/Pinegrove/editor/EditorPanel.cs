@@ -772,6 +772,13 @@ public sealed class EditorPanel : Component
         Face(button).OutlineWidth = 3f;
         Face(button).OutlineColor = section.Accent.WithAlpha(0.45f);
         button.RectTransform.Place(Vector2.Zero, position, size, Vector2.Zero);
+        // Narrow cells: a word shrinks to fit rather than breaking in two.
+        if (button.SceneObject.GetComponentInChildren<Text>(true) is { } text)
+        {
+            text.RectTransform.Stretch(8f, 6f, 8f, 6f);
+            text.WordWrap = label.Contains(' ');
+        }
+
         return button;
     }
 
