@@ -15,8 +15,20 @@ public sealed class DailyButton : Component
     /// <summary>The label while the board is made, one frame of the dots every quarter second.</summary>
     private static readonly string[] Making = ["Making", "Making.", "Making..", "Making..."];
 
+    public static readonly Color ORANGE = new(0.98f, 0.64f, 0.2f, 1f);
+    public static readonly Color WON_GREEN = UIArt.PLAY_GREEN;
+    private static readonly Color Shade = new(0.7f, 0.7f, 0.7f, 1f);
+    private const float WIDTH = 280f;
+    private const float HEIGHT = 100f;
+    private const float SHADOW = 8f;
+
     private Button? button;
     private Text? label;
+    private Image? shadow;
+    private Image? page;
+    private Text? day;
+    private RectTransform? sweep;
+    private RectTransform? track;
     private Task<LevelData>? making;
     private string date = string.Empty;
     private float waited;
@@ -26,17 +38,49 @@ public sealed class DailyButton : Component
 
     public Text? Label => label;
 
+    /// <summary>The bar that runs along the button's foot while the day's board is made; hidden otherwise.</summary>
+    public RectTransform? Sweep => sweep;
+
     /// <summary>True from the press until the game scene is asked for.</summary>
     public bool IsBusy { get; private set; }
 
     public static DailyButton Create(Transform parent)
     {
-        var button = UIFactory.Button(parent, "Daily Button", LABEL, new Vector2(260, 100), new Color(0.98f, 0.64f, 0.2f, 1f), Color.White, radius: 50, fontSize: 48);
-        // Under the settings button, clear of the map's middle and the play button.
-        button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -320), new Vector2(260, 100), new Vector2(0f, 1f));
+        // Under the settings button, clear of the map's middle and the play button; a darker copy under it is its edge.
+        var holder = UIFactory.Container(parent, "Daily Holder");
+        holder.Place(new Vector2(0f, 1f), new Vector2(40, -320), new Vector2(WIDTH, HEIGHT + SHADOW), new Vector2(0f, 1f));
+        var shadow = UIFactory.Image(holder, "Daily Shadow", ORANGE * Shade, new Vector2(WIDTH, HEIGHT), radius: HEIGHT / 2);
+        shadow.RectTransform.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(WIDTH, HEIGHT), Vector2.Zero);
+        shadow.RaycastTarget = false;
+        var button = UIFactory.Button(holder, "Daily Button", LABEL, new Vector2(WIDTH, HEIGHT), ORANGE, Color.White, radius: HEIGHT / 2, fontSize: 46);
+        button.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(WIDTH, HEIGHT), new Vector2(0f, 1f));
         var daily = button.SceneObject.AddComponent<DailyButton>();
         daily.button = button;
+        daily.shadow = shadow;
         daily.label = button.SceneObject.GetComponentInChildren<Text>();
+        daily.label!.OutlineColor = ORANGE * Shade;
+        daily.label.RectTransform.Stretch(104, 8, 20, 8);
+
+        // A leaf of a calendar with today's day on it: this is the date's puzzle.
+        daily.page = UIFactory.Image(button.Transform, "Calendar", Color.White, new Vector2(66, 66), 14);
+        daily.page.RaycastTarget = false;
+        daily.page.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(66, 66), new Vector2(0f, 0.5f));
+        var band = UIFactory.Image(daily.page.Transform, "Calendar Band", EndPageKit.FAIL_RED, new Vector2(66, 18), 8);
+        band.RaycastTarget = false;
+        band.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(66, 18), new Vector2(0.5f, 1f));
+        daily.day = UIFactory.Label(daily.page.Transform, "Day", string.Empty, 34, UIArt.TEXT_DARK, bold: true);
+        daily.day.RaycastTarget = false;
+        daily.day.RectTransform.Stretch(0, 18, 0, 2);
+
+        var track = UIFactory.Image(button.Transform, "Sweep Track", Color.White.WithAlpha(0.35f), new Vector2(WIDTH - 140, 8), 4);
+        track.RaycastTarget = false;
+        track.RectTransform.Place(new Vector2(0f, 0f), new Vector2(110, 12), new Vector2(WIDTH - 140, 8), Vector2.Zero);
+        var bar = UIFactory.Image(track.Transform, "Sweep", Color.White, new Vector2(50, 8), 4);
+        bar.RaycastTarget = false;
+        daily.sweep = bar.RectTransform;
+        daily.sweep.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(50, 8), new Vector2(0f, 0.5f));
+        daily.track = track.RectTransform;
+        track.SceneObject.SetActive(false);
         button.OnClick += daily.OnPressed;
         return daily;
     }
@@ -46,9 +90,56 @@ public sealed class DailyButton : Component
         // On the menu no daily puzzle is on its way.
         DailyPuzzle.Playing = null;
         var save = SaveController.GetSaveObject<DailySave>();
-        if (label != null && save.Won && save.Date == DailyPuzzle.DateOf(WallClock.UtcNow))
+        var now = WallClock.UtcNow;
+        if (day != null)
+        {
+            day.Value = now.Day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (label != null && save.Won && save.Date == DailyPuzzle.DateOf(now))
         {
             label.Value = LABEL_WON;
+            Paint(WON_GREEN);
+        }
+    }
+
+    /// <summary>The button, its edge and the label's outline in one colour: orange to play, green once won today.</summary>
+    private void Paint(Color color)
+    {
+        if (button?.TargetGraphic != null)
+        {
+            button.TargetGraphic.Color = color;
+        }
+
+        if (shadow != null)
+        {
+            shadow.Color = color * Shade;
+        }
+
+        if (label != null)
+        {
+            label.OutlineColor = color * Shade;
+        }
+    }
+
+    /// <summary>Shows or hides the making bar and dims the button while the board is made.</summary>
+    private void ShowMaking(bool shown)
+    {
+        if (track != null && track.SceneObject.ActiveSelf != shown)
+        {
+            track.SceneObject.SetActive(shown);
+        }
+
+        if (page != null)
+        {
+            page.Color = shown ? Color.White.WithAlpha(0.7f) : Color.White;
+        }
+
+        // The word keeps its place and size while its dots come and go.
+        if (label != null)
+        {
+            label.Alignment = shown ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter;
+            label.FontSize = shown ? 34 : 46;
         }
     }
 
@@ -69,10 +160,11 @@ public sealed class DailyButton : Component
             return;
         }
 
-        var day = date;
-        making = Task.Run(() => DailyPuzzle.Generate(day));
+        var today = date;
+        making = Task.Run(() => DailyPuzzle.Generate(today));
         waited = 0f;
         shownFrame = -1;
+        ShowMaking(true);
     }
 
     protected override void Update()
@@ -92,11 +184,20 @@ public sealed class DailyButton : Component
                 label.Value = Making[frame];
             }
 
+            // The bar runs along the track and back, so a wait of any length looks alive.
+            if (sweep != null && track != null)
+            {
+                var phase = waited * 0.9f % 2f;
+                var x = (track.Size.X - sweep.Size.X) * (phase < 1f ? phase : 2f - phase);
+                sweep.AnchoredPosition = new Vector2(x, 0f);
+            }
+
             return;
         }
 
         var task = making;
         making = null;
+        ShowMaking(false);
         if (!task.IsCompletedSuccessfully)
         {
             Log.Error("[DailyButton]: The daily puzzle could not be made: " + task.Exception?.GetBaseException().Message);

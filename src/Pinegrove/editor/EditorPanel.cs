@@ -17,17 +17,28 @@ public sealed class EditorPanel : Component
     public const string EXIT_BUTTON_NAME = "Exit Editor";
     public const int OPEN_PAGE = 20;
 
-    private const float ROW_HEIGHT = 96f;
-    private const float ROW_GAP = 12f;
-    private const float SIDE = 20f;
+    private const float ROW_HEIGHT = 80f;
+    private const float ROW_GAP = 8f;
+    private const float HEAD_HEIGHT = 32f;
+    private const float SECTION_PAD = 10f;
+    private const float SECTION_GAP = 8f;
+    private const float SIDE_PAD = 10f;
     private const float PALETTE_WIDTH = 1040f;
+    private const float TOP_HEIGHT = 170f;
+    private const float MARK_SIZE = 84f;
 
     private static readonly Color Paper = Color.FromHex("#FFFDF8");
     private static readonly Color Ink = Color.FromHex("#3A2E4F");
     private static readonly Color Key = Color.FromHex("#E9E4F2");
-    private static readonly Color Chosen = Color.FromHex("#4CC36B");
+    private static readonly Color Edge = Color.FromHex("#E3DCCB");
     private static readonly Color Good = Color.FromHex("#2E9E4F");
     private static readonly Color Bad = Color.FromHex("#D6453A");
+    private static readonly Color Waiting = Color.FromHex("#9A93A8");
+    private static readonly Color ToolAccent = Color.FromHex("#7B61C9");
+    private static readonly Color PaintAccent = Color.FromHex("#3C8FDD");
+    private static readonly Color FieldAccent = Color.FromHex("#D9951C");
+    private static readonly Color BoardAccent = Color.FromHex("#39A96B");
+    private static readonly Color FileAccent = Color.FromHex("#E07A3C");
 
     private static readonly BlockEffectType[] BlockEffects = Enum.GetValues<BlockEffectType>().Where(t => t != BlockEffectType.None).ToArray();
     private static readonly GateEffectType[] GateEffects = Enum.GetValues<GateEffectType>().Where(t => t != GateEffectType.None).ToArray();
@@ -56,6 +67,16 @@ public sealed class EditorPanel : Component
     private Text? gateEffectText;
     private Image? colorSwatch;
     private Image? effectSwatch;
+    private Image? toolSwatch;
+    private Text? toolTag;
+    private Image? topBar;
+    private Image? palette;
+    private Image? verdictMark;
+    private Text? verdictGlyph;
+    private Button? exitButton;
+    private Button? typeButton;
+    private (int w, int h) laidOut;
+    private (int w, int h) framedFor;
     private Transform? canvasRoot;
     private Canvas? canvas;
     private Image? stuckMarker;
@@ -139,9 +160,24 @@ public sealed class EditorPanel : Component
 
     protected override void LateUpdate()
     {
-        if (dirty && workspace != null)
+        if (workspace == null)
+        {
+            return;
+        }
+
+        if (laidOut != (Screen.Width, Screen.Height))
+        {
+            Layout();
+        }
+
+        if (dirty)
         {
             RebuildBoard();
+        }
+        else if (framedFor != (Screen.Width, Screen.Height))
+        {
+            // The camera's own reframing after a resize knows nothing of the palette.
+            Frame(Editor.Level);
         }
     }
 
@@ -230,7 +266,7 @@ public sealed class EditorPanel : Component
         RefreshLabels();
     }
 
-    /// <summary>The board in the band above the palette: a wider view, aimed below the board's centre.</summary>
+    /// <summary>The board as large as fits in the part of the screen the verdict and the palette leave free.</summary>
     private void Frame(LevelData level)
     {
         if (cameraController == null)
@@ -238,14 +274,96 @@ public sealed class EditorPanel : Component
             return;
         }
 
+        framedFor = (Screen.Width, Screen.Height);
         var size = new Vector3(level.size.x, 0f, level.size.y);
         var centre = new Vector3((level.size.x - 1) * 0.5f, 0f, (level.size.y - 1) * 0.5f);
         cameraController.sideOffset = 1f;
-        cameraController.yOffset = level.size.y * 1.6f + 3f;
-        var depth = level.size.y + cameraController.yOffset;
+        cameraController.yOffset = 2f;
         // The framing scales the distance it starts from, and a resized window frames again from that start.
         cameraController.Transform.Position = centre + GameScene.CameraOffset;
-        cameraController.Reposition(centre - new Vector3(0f, 0f, depth * 0.12f), size);
+        cameraController.Reposition(centre, size);
+        if (cameraController.GetComponent<Camera>() is { } camera && FreeBand() is { } band)
+        {
+            FitInto(camera, level, band);
+        }
+    }
+
+    /// <summary>The screen rectangle (pixels, origin bottom-left) left free for the board, with a margin.</summary>
+    private Rect? FreeBand()
+    {
+        if (topBar == null || palette == null)
+        {
+            return null;
+        }
+
+        var bar = topBar.RectTransform.ScreenRect;
+        var tools = palette.RectTransform.ScreenRect;
+        var margin = MathF.Min(Screen.Width, Screen.Height) * 0.03f;
+        var band = tools.X > Screen.Width * 0.4f
+            ? new Rect(margin, margin, MathF.Min(tools.X, bar.X) - 2 * margin, Screen.Height - 2 * margin)
+            : new Rect(margin, tools.Y + tools.Height + margin, Screen.Width - 2 * margin, bar.Y - tools.Y - tools.Height - 2 * margin);
+        return band.Width < 40f || band.Height < 40f ? null : band;
+    }
+
+    /// <summary>
+    /// Moves the camera, keeping its direction, until the board with its frame fills the band: the distance
+    /// scales the board's size on screen and a sideways step moves it, solved from how the screen answers.
+    /// </summary>
+    private static void FitInto(Camera camera, LevelData level, Rect band)
+    {
+        var centre = new Vector3((level.size.x - 1) * 0.5f, 0f, (level.size.y - 1) * 0.5f);
+        var bandCentre = new Vector2(band.X + band.Width * 0.5f, band.Y + band.Height * 0.5f);
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var (min, max) = ScreenBounds(camera, level);
+            var scale = MathF.Max((max.X - min.X) / band.Width, (max.Y - min.Y) / band.Height);
+            if (scale > 0.01f)
+            {
+                var position = camera.Transform.Position;
+                camera.Transform.Position = centre + (position - centre) * scale;
+            }
+
+            (min, max) = ScreenBounds(camera, level);
+            var miss = bandCentre - (min + max) * 0.5f;
+            var here = Screen2(camera, centre);
+            var alongX = Screen2(camera, centre + Vector3.UnitX) - here;
+            var alongZ = Screen2(camera, centre + Vector3.UnitZ) - here;
+            var det = alongX.X * alongZ.Y - alongX.Y * alongZ.X;
+            if (MathF.Abs(det) < 1e-4f)
+            {
+                return;
+            }
+
+            // The board's image moves by J·v when the camera moves by -v.
+            var vx = (miss.X * alongZ.Y - miss.Y * alongZ.X) / det;
+            var vz = (alongX.X * miss.Y - alongX.Y * miss.X) / det;
+            camera.Transform.Position -= new Vector3(vx, 0f, vz);
+        }
+    }
+
+    private static Vector2 Screen2(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The screen box of the board's frame, from its floor to a block's top.</summary>
+    private static (Vector2 min, Vector2 max) ScreenBounds(Camera camera, LevelData level)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(
+                (i & 1) == 0 ? -1f : level.size.x,
+                (i & 4) == 0 ? 0f : BlockMeshBuilder.DEFAULT_HEIGHT,
+                (i & 2) == 0 ? -1f : level.size.y);
+            var p = Screen2(camera, corner);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
     }
 
     private void ShowVerdict()
@@ -262,13 +380,24 @@ public sealed class EditorPanel : Component
         if (latest is not { } answer)
         {
             verdictText.Value = "Solving…";
+            verdictText.Color = Ink;
+            ShowMark(Waiting, "…");
             return;
         }
 
         var stale = answer.Version != Editor.Version;
+        var solved = answer.Result.Status == SolverStatus.Solved;
         verdictText.Value = (stale ? "(solving the newest edit) " : string.Empty) + EditorVerdict.Describe(answer.Result, Editor.Level);
-        verdictText.Color = answer.Result.Status == SolverStatus.Solved ? Good : Bad;
+        verdictText.Color = solved ? Good : Bad;
+        ShowMark(stale ? Waiting : solved ? Good : Bad, stale ? "…" : solved ? "✓" : "✗");
         MarkStuckBlock(stale ? -1 : answer.Result.RefusedBlock);
+    }
+
+    private void ShowMark(Color color, string glyph)
+    {
+        verdictMark!.Color = color;
+        verdictGlyph!.Value = glyph;
+        topBar!.OutlineColor = color == Waiting ? Edge : color.WithAlpha(0.6f);
     }
 
     /// <summary>Rings the block (by its index among the level's blocks) that can never leave, over the board.</summary>
@@ -309,13 +438,34 @@ public sealed class EditorPanel : Component
         effectSwatch!.Color = BlockColorPalette.GetColor(e.Effect.color);
         toggleText!.Value = e.Tool == EditorTool.GateEffect ? (e.Effect.opened ? "Open" : "Closed") : (e.Effect.horizontal ? "Rows" : "Columns");
         gateEffectText!.Value = e.Effect.DescribeGateEffect();
+        typeButton!.TargetGraphic!.Color = e.Level.type == LevelType.Hard ? Color.Lerp(Color.White, Bad, 0.2f) : Color.White;
         foreach (var (tool, button) in toolButtons)
         {
-            if (button.TargetGraphic != null)
-            {
-                button.TargetGraphic.Color = tool == e.Tool ? Chosen : Key;
-            }
+            var chosen = tool == e.Tool;
+            Face(button).Color = chosen ? ToolAccent : Color.White;
+            Face(button).OutlineColor = chosen ? Ink : ToolAccent.WithAlpha(0.45f);
+            button.SceneObject.GetComponentInChildren<Text>(true)!.Color = chosen ? Color.White : Ink;
         }
+
+        // What a press on the board does now: the tool, and the colour it paints in when it uses one.
+        var label = Array.Find(Tools, t => t.tool == e.Tool).label;
+        var (swatched, swatch) = e.Tool switch
+        {
+            EditorTool.Gate or EditorTool.ColorObstacle => (true, e.Color),
+            EditorTool.Block => (true, e.Color),
+            EditorTool.BlockEffect => (true, e.Effect.color),
+            _ => (false, e.Color),
+        };
+        toolTag!.Value = e.Tool switch
+        {
+            EditorTool.Block => $"{label}: {e.Shape} in {e.Color}",
+            EditorTool.Gate or EditorTool.ColorObstacle => $"{label} in {e.Color}",
+            EditorTool.BlockEffect => $"{label}: {e.Effect.DescribeBlockEffect()}",
+            EditorTool.GateEffect => $"{label}: {e.Effect.DescribeGateEffect()}",
+            _ => label,
+        };
+        toolSwatch!.SceneObject.SetActive(swatched);
+        toolSwatch.Color = BlockColorPalette.GetColor(swatch);
 
         ShowMessage();
     }
@@ -370,13 +520,22 @@ public sealed class EditorPanel : Component
         if (chart == null)
         {
             chart = DifficultyChart.Create(canvasRoot!, Workspace.Shipped?.levels ?? []);
-            chart.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(DifficultyChart.WIDTH, DifficultyChart.HEIGHT), new Vector2(0.5f, 0.5f));
+            chart.RectTransform!.Place(Vector2.Zero, RoomCentre(), new Vector2(DifficultyChart.WIDTH, DifficultyChart.HEIGHT), new Vector2(0.5f, 0.5f));
             var close = UIFactory.Button(chart.Transform, "Close Chart", "×", new Vector2(72f, 72f), Key, Ink, ToggleChart, 36f, 44f);
             close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(72f, 72f), new Vector2(1f, 1f));
             return;
         }
 
         chart.SceneObject.SetActive(!chart.SceneObject.ActiveSelf);
+        chart.RectTransform!.Place(Vector2.Zero, RoomCentre(), new Vector2(DifficultyChart.WIDTH, DifficultyChart.HEIGHT), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The middle of the board's room in canvas units from the bottom-left, where a card over the board goes.</summary>
+    private Vector2 RoomCentre()
+    {
+        var scale = canvas == null || canvas.ScaleFactor <= 0f ? 1f : canvas.ScaleFactor;
+        var band = FreeBand() ?? new Rect(0f, 0f, Screen.Width, Screen.Height);
+        return new Vector2(band.X + band.Width * 0.5f, band.Y + band.Height * 0.5f) / scale;
     }
 
     public void ToggleOpenList()
@@ -400,7 +559,9 @@ public sealed class EditorPanel : Component
 
         var files = LevelEditor.LevelFiles(Workspace.LevelsFolder);
         var card = UIFactory.Image(canvasRoot!, OPEN_LIST_NAME, Paper, new Vector2(PALETTE_WIDTH, 760f), 32f);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(PALETTE_WIDTH, 760f), new Vector2(0.5f, 0.5f));
+        card.OutlineWidth = 4f;
+        card.OutlineColor = Edge;
+        card.RectTransform.Place(Vector2.Zero, RoomCentre(), new Vector2(PALETTE_WIDTH, 760f), new Vector2(0.5f, 0.5f));
         openList = card.SceneObject;
         var title = UIFactory.Label(card.Transform, "Title", files.Count == 0 ? "No level files in " + Workspace.LevelsFolder : $"Open a level ({files.Count} in the folder)", 32f, Ink, TextAnchor.MiddleLeft, bold: true);
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(PALETTE_WIDTH - 140f, 60f), new Vector2(0f, 1f));
@@ -435,6 +596,9 @@ public sealed class EditorPanel : Component
 
     // ---- building the palette ----
 
+    /// <summary>A titled group of the palette, tinted in its accent so the groups tell apart at a glance.</summary>
+    private readonly record struct Section(Transform Transform, Color Accent, float Width);
+
     private void BuildUI()
     {
         canvas = UIFactory.Canvas("Editor UI", 10);
@@ -446,61 +610,77 @@ public sealed class EditorPanel : Component
         stuckMarker.RaycastTarget = false;
         stuckMarker.SceneObject.SetActive(false);
 
-        var top = UIFactory.Image(canvasRoot, "Top Bar", Paper, new Vector2(PALETTE_WIDTH, 190f), 32f);
-        top.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(PALETTE_WIDTH, 190f), new Vector2(0.5f, 1f));
-        verdictText = UIFactory.Label(top.Transform, VERDICT_NAME, "Solving…", 30f, Ink, TextAnchor.MiddleLeft, bold: true);
+        topBar = UIFactory.Image(canvasRoot, "Top Bar", Paper, new Vector2(PALETTE_WIDTH, TOP_HEIGHT), 32f);
+        topBar.OutlineWidth = 4f;
+        topBar.OutlineColor = Edge;
+        verdictMark = UIFactory.Image(topBar.Transform, "Verdict Mark", Waiting, new Vector2(MARK_SIZE, MARK_SIZE), MARK_SIZE * 0.5f);
+        verdictMark.RaycastTarget = false;
+        verdictMark.RectTransform.Place(new Vector2(0f, 1f), new Vector2(20f, -18f), new Vector2(MARK_SIZE, MARK_SIZE), new Vector2(0f, 1f));
+        verdictGlyph = UIFactory.Label(verdictMark.Transform, "Glyph", "…", 56f, Color.White, TextAnchor.MiddleCenter, bold: true);
+        verdictGlyph.RaycastTarget = false;
+        var textLeft = 40f + MARK_SIZE;
+        verdictText = UIFactory.Label(topBar.Transform, VERDICT_NAME, "Solving…", 30f, Ink, TextAnchor.MiddleLeft, bold: true);
         verdictText.WordWrap = true;
-        verdictText.RectTransform.Place(new Vector2(0f, 1f), new Vector2(20f, -8f), new Vector2(PALETTE_WIDTH - 40f, 110f), new Vector2(0f, 1f));
-        messageText = UIFactory.Label(top.Transform, MESSAGE_NAME, string.Empty, 26f, Ink.WithAlpha(0.75f), TextAnchor.MiddleLeft);
+        verdictText.RectTransform.Place(new Vector2(0f, 1f), new Vector2(textLeft, -8f), new Vector2(PALETTE_WIDTH - textLeft - 20f, 104f), new Vector2(0f, 1f));
+        messageText = UIFactory.Label(topBar.Transform, MESSAGE_NAME, string.Empty, 26f, Ink.WithAlpha(0.75f), TextAnchor.MiddleLeft);
         messageText.WordWrap = true;
-        messageText.RectTransform.Place(new Vector2(0f, 0f), new Vector2(20f, 8f), new Vector2(PALETTE_WIDTH - 40f, 64f), new Vector2(0f, 0f));
+        messageText.RectTransform.Place(new Vector2(0f, 0f), new Vector2(20f, 6f), new Vector2(PALETTE_WIDTH - 40f, 56f), new Vector2(0f, 0f));
 
         // Opened from a level (the developer panel), the editor leads back to the game's menu; the workspace
         // stays, so the next visit finds the level as it was left.
         if (SceneManager.HasSceneInBuild(GameConsts.SCENE_MENU))
         {
-            var exit = UIFactory.Button(canvasRoot, EXIT_BUTTON_NAME, "Menu", new Vector2(160f, 76f), Key, Ink, LeaveToMenu, 18f, 30f);
-            exit.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -222f), new Vector2(160f, 76f), new Vector2(0f, 1f));
+            exitButton = UIFactory.Button(canvasRoot, EXIT_BUTTON_NAME, "Menu", new Vector2(160f, 76f), Color.White, Ink, LeaveToMenu, 24f, 30f);
+            Face(exitButton).OutlineWidth = 4f;
+            Face(exitButton).OutlineColor = Edge;
         }
 
-        var palette = UIFactory.Image(canvasRoot, "Palette", Paper.WithAlpha(0.92f), new Vector2(PALETTE_WIDTH + 20f, 6 * (ROW_HEIGHT + ROW_GAP) + 20f), 32f);
-        palette.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(PALETTE_WIDTH + 20f, 6 * (ROW_HEIGHT + ROW_GAP) + 20f), new Vector2(0.5f, 0f));
+        // Built from the bottom up: file, board, the tool's fields, what to paint, the tools.
+        var heights = new[] { SectionHeight(1), SectionHeight(1), SectionHeight(2), SectionHeight(1), SectionHeight(2) };
+        var paletteHeight = heights.Sum() + (heights.Length - 1) * SECTION_GAP + 2 * SIDE_PAD;
+        palette = UIFactory.Image(canvasRoot, "Palette", Paper.WithAlpha(0.94f), new Vector2(PALETTE_WIDTH + 2 * SIDE_PAD, paletteHeight), 32f);
+        palette.OutlineWidth = 4f;
+        palette.OutlineColor = Edge;
         var p = palette.Transform;
+        var y = SIDE_PAD;
+        var file = AddSection(p, "File", "File", FileAccent, 1, ref y);
+        var board = AddSection(p, "Board", "Board", BoardAccent, 1, ref y);
+        var fields = AddSection(p, "Fields", "Effect fields", FieldAccent, 2, ref y);
+        var paint = AddSection(p, "Paint", "What to paint", PaintAccent, 1, ref y);
+        var tools = AddSection(p, "Tools", "Tools", ToolAccent, 2, ref y);
 
-        var row = 0;
-        Buttons(p, row++, ("Play", TestPlay), ("Save", Save), ("Open", ToggleOpenList), ("Copy code", CopyCode), ("Paste code", PasteCode), ("Chart", ToggleChart));
+        Cell(file, 0, 0, 8, "Undo", () => { Editor.Undo(); ShowMessage(); });
+        Cell(file, 0, 1, 8, "Redo", () => { Editor.Redo(); ShowMessage(); });
+        var play = Cell(file, 0, 2, 8, "Play", TestPlay);
+        Fill(play, UIArt.PLAY_GREEN, UIArt.PLAY_GREEN_SHADOW);
+        Cell(file, 0, 3, 8, "Save", Save);
+        Cell(file, 0, 4, 8, "Open", ToggleOpenList);
+        Cell(file, 0, 5, 8, "Copy code", CopyCode);
+        Cell(file, 0, 6, 8, "Paste code", PasteCode);
+        Cell(file, 0, 7, 8, "Chart", ToggleChart);
 
-        Cell(p, row, 0, 8, "Undo", () => { Editor.Undo(); ShowMessage(); });
-        Cell(p, row, 1, 8, "Redo", () => { Editor.Redo(); ShowMessage(); });
-        Cell(p, row, 2, 8, "W-", () => Editor.Resize(Editor.Width - 1, Editor.Height));
-        Cell(p, row, 3, 8, "W+", () => Editor.Resize(Editor.Width + 1, Editor.Height));
-        sizeText = Caption(p, row, 4, 8, "Size");
-        Cell(p, row, 5, 8, "H-", () => Editor.Resize(Editor.Width, Editor.Height - 1));
-        Cell(p, row, 6, 8, "H+", () => Editor.Resize(Editor.Width, Editor.Height + 1));
-        typeText = Cell(p, row++, 7, 8, "Normal", () => Editor.SetType(Editor.Level.type == LevelType.Hard ? LevelType.Normal : LevelType.Hard)).SceneObject.GetComponentInChildren<Text>(true);
+        Cell(board, 0, 0, 9, "W-", () => Editor.Resize(Editor.Width - 1, Editor.Height));
+        Cell(board, 0, 1, 9, "W+", () => Editor.Resize(Editor.Width + 1, Editor.Height));
+        sizeText = Caption(board, 0, 2, 9, "Size");
+        Cell(board, 0, 3, 9, "H-", () => Editor.Resize(Editor.Width, Editor.Height - 1));
+        Cell(board, 0, 4, 9, "H+", () => Editor.Resize(Editor.Width, Editor.Height + 1));
+        Cell(board, 0, 5, 9, "-5 s", () => Editor.SetDuration(Editor.Level.duration - 5f), "Time-");
+        durationText = Caption(board, 0, 6, 9, "Time");
+        Cell(board, 0, 7, 9, "+5 s", () => Editor.SetDuration(Editor.Level.duration + 5f), "Time+");
+        typeButton = Cell(board, 0, 8, 9, "Normal", () => Editor.SetType(Editor.Level.type == LevelType.Hard ? LevelType.Normal : LevelType.Hard));
+        typeText = typeButton.SceneObject.GetComponentInChildren<Text>(true);
 
-        Cell(p, row, 0, 8, "Time-", () => Editor.SetDuration(Editor.Level.duration - 5f));
-        durationText = Caption(p, row, 1, 8, "Time");
-        Cell(p, row, 2, 8, "Time+", () => Editor.SetDuration(Editor.Level.duration + 5f));
-        Cell(p, row, 3, 8, "◀", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + LevelEditor.SHAPE_COUNT - 1) % LevelEditor.SHAPE_COUNT)), "Shape Back");
-        shapeText = Caption(p, row, 4, 8, "Shape", span: 2);
-        Cell(p, row, 6, 8, "▶", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + 1) % LevelEditor.SHAPE_COUNT)), "Shape Next");
-        colorSwatch = Cell(p, row++, 7, 8, "Colour", () => Settings(() => Editor.Color = StepColor(Editor.Color, 1))).TargetGraphic as Image;
-        colorText = colorSwatch!.SceneObject.GetComponentInChildren<Text>(true);
-        colorText!.Color = Color.White;
-        colorText.OutlineColor = Ink;
-
-        Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, -1)), "Effect Back");
-        effectText = Caption(p, row, 1, 8, "Effect", span: 2);
-        Cell(p, row, 3, 8, "▶", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, 1)), "Effect Next");
-        Cell(p, row, 4, 8, "N-", () => Settings(() => Editor.Effect.number = Math.Max(1, Editor.Effect.number - 1)));
-        Cell(p, row, 5, 8, "N+", () => Settings(() => Editor.Effect.number = Math.Min(99, Editor.Effect.number + 1)));
-        effectSwatch = Cell(p, row, 6, 8, "Fx colour", () => Settings(() => Editor.Effect.color = StepColor(Editor.Effect.color, 1))).TargetGraphic as Image;
-        effectColorText = effectSwatch!.SceneObject.GetComponentInChildren<Text>(true);
-        effectColorText!.Color = Color.White;
-        effectColorText.OutlineColor = Ink;
+        Cell(fields, 1, 0, 8, "◀", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, -1)), "Effect Back");
+        effectText = Caption(fields, 1, 1, 8, "Effect", span: 2);
+        Cell(fields, 1, 3, 8, "▶", () => Settings(() => Editor.Effect.blockEffect = Step(BlockEffects, Editor.Effect.blockEffect, 1)), "Effect Next");
+        Cell(fields, 1, 4, 8, "N-", () => Settings(() => Editor.Effect.number = Math.Max(1, Editor.Effect.number - 1)));
+        Cell(fields, 1, 5, 8, "N+", () => Settings(() => Editor.Effect.number = Math.Min(99, Editor.Effect.number + 1)));
+        (effectSwatch, effectColorText) = SwatchCell(fields, 1, 6, 8, 2, "Fx colour", () => Settings(() => Editor.Effect.color = StepColor(Editor.Effect.color, 1)));
+        Cell(fields, 0, 0, 8, "◀", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, -1)), "Gate Effect Back");
+        gateEffectText = Caption(fields, 0, 1, 8, "Gate effect", span: 3);
+        Cell(fields, 0, 4, 8, "▶", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, 1)), "Gate Effect Next");
         // One switch: doors open or closed while the gate effect tool is chosen, else a fixed block's axis.
-        toggleText = Cell(p, row++, 7, 8, "Rows", () => Settings(() =>
+        toggleText = Cell(fields, 0, 5, 8, "Rows", () => Settings(() =>
         {
             if (Editor.Tool == EditorTool.GateEffect)
             {
@@ -510,57 +690,143 @@ public sealed class EditorPanel : Component
             {
                 Editor.Effect.horizontal = !Editor.Effect.horizontal;
             }
-        }), "Switch").SceneObject.GetComponentInChildren<Text>(true);
+        }), "Switch", span: 3).SceneObject.GetComponentInChildren<Text>(true);
 
-        Cell(p, row, 0, 8, "◀", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, -1)), "Gate Effect Back");
-        gateEffectText = Caption(p, row, 1, 8, "Gate effect", span: 2);
-        Cell(p, row, 3, 8, "▶", () => Settings(() => Editor.Effect.gateEffect = Step(GateEffects, Editor.Effect.gateEffect, 1)), "Gate Effect Next");
-        for (var i = 0; i < 4; i++)
+        Cell(paint, 0, 0, 8, "◀", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + LevelEditor.SHAPE_COUNT - 1) % LevelEditor.SHAPE_COUNT)), "Shape Back");
+        shapeText = Caption(paint, 0, 1, 8, "Shape", span: 3);
+        Cell(paint, 0, 4, 8, "▶", () => Settings(() => Editor.Shape = (BlockType)(((int)Editor.Shape + 1) % LevelEditor.SHAPE_COUNT)), "Shape Next");
+        (colorSwatch, colorText) = SwatchCell(paint, 0, 5, 8, 3, "Colour", () => Settings(() => Editor.Color = StepColor(Editor.Color, 1)));
+
+        for (var i = 0; i < Tools.Length; i++)
         {
             var (tool, label) = Tools[i];
-            toolButtons[tool] = Cell(p, row, 4 + i, 8, label, () => SelectTool(tool));
+            var button = Cell(tools, 1 - i / 5, i % 5, 5, label, () => SelectTool(tool));
+            toolButtons[tool] = button;
         }
 
-        row++;
-        for (var i = 4; i < Tools.Length; i++)
+        // The chosen tool and its colour, named in the tools' heading.
+        toolSwatch = UIFactory.Image(tools.Transform, "Tool Swatch", Color.White, new Vector2(26f, 26f), 7f);
+        toolSwatch.OutlineWidth = 2f;
+        toolSwatch.OutlineColor = Ink.WithAlpha(0.6f);
+        toolSwatch.RaycastTarget = false;
+        toolSwatch.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-SECTION_PAD, -6f), new Vector2(26f, 26f), new Vector2(1f, 1f));
+        toolTag = UIFactory.Label(tools.Transform, "Tool Tag", string.Empty, 24f, ToolAccent, TextAnchor.MiddleRight, bold: true);
+        toolTag.RaycastTarget = false;
+        toolTag.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-SECTION_PAD - 36f, -2f), new Vector2(640f, HEAD_HEIGHT), new Vector2(1f, 1f));
+
+        Layout();
+    }
+
+    /// <summary>
+    /// Tall screens keep the verdict at the top and the palette at the bottom with the board between; wide
+    /// screens stack both on the right and give the board the rest.
+    /// </summary>
+    private void Layout()
+    {
+        if (canvas == null || topBar == null || palette == null)
         {
-            var (tool, label) = Tools[i];
-            toolButtons[tool] = Cell(p, row, i - 4, 6, label, () => SelectTool(tool));
+            return;
+        }
+
+        laidOut = (Screen.Width, Screen.Height);
+        var size = canvas.Size;
+        var wide = size.X > PALETTE_WIDTH * 1.6f + 2 * SIDE_PAD && size.X > size.Y;
+        var barSize = new Vector2(PALETTE_WIDTH, TOP_HEIGHT);
+        var paletteSize = palette.RectTransform.Size;
+        if (wide)
+        {
+            topBar.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-16f - SIDE_PAD, -16f), barSize, new Vector2(1f, 1f));
+            palette.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), paletteSize, new Vector2(1f, 0f));
+            exitButton?.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(160f, 76f), new Vector2(0f, 1f));
+        }
+        else
+        {
+            topBar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), barSize, new Vector2(0.5f, 1f));
+            palette.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), paletteSize, new Vector2(0.5f, 0f));
+            exitButton?.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -32f - TOP_HEIGHT), new Vector2(160f, 76f), new Vector2(0f, 1f));
         }
     }
 
-    private void Buttons(Transform parent, int row, params (string label, Action action)[] buttons)
+    private static float SectionHeight(int rows) => HEAD_HEIGHT + rows * ROW_HEIGHT + (rows - 1) * ROW_GAP + SECTION_PAD;
+
+    private static Section AddSection(Transform palette, string name, string title, Color accent, int rows, ref float y)
     {
-        for (var i = 0; i < buttons.Length; i++)
-        {
-            Cell(parent, row, i, buttons.Length, buttons[i].label, buttons[i].action);
-        }
+        var height = SectionHeight(rows);
+        var panel = UIFactory.Image(palette, name + " Group", Color.Lerp(Paper, accent, 0.13f), new Vector2(PALETTE_WIDTH, height), 22f);
+        panel.OutlineWidth = 3f;
+        panel.OutlineColor = accent.WithAlpha(0.35f);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(Vector2.Zero, new Vector2(SIDE_PAD, y), new Vector2(PALETTE_WIDTH, height), Vector2.Zero);
+        var heading = UIFactory.Label(panel.Transform, "Heading", title.ToUpperInvariant(), 22f, accent * new Color(0.8f, 0.8f, 0.8f, 1f), TextAnchor.MiddleLeft, bold: true);
+        heading.RaycastTarget = false;
+        heading.RectTransform.Place(new Vector2(0f, 1f), new Vector2(SECTION_PAD + 4f, -2f), new Vector2(400f, HEAD_HEIGHT), new Vector2(0f, 1f));
+        y += height + SECTION_GAP;
+        return new Section(panel.Transform, accent, PALETTE_WIDTH);
     }
 
-    /// <summary>A button in column <paramref name="column"/> of <paramref name="columns"/> on a palette row (row 0 at the bottom).</summary>
-    private Button Cell(Transform parent, int row, int column, int columns, string label, Action action, string? name = null)
+    /// <summary>A button in column <paramref name="column"/> of <paramref name="columns"/> on a group's row (row 0 at the bottom).</summary>
+    private static Button Cell(Section section, int row, int column, int columns, string label, Action action, string? name = null, int span = 1)
     {
-        var (position, size) = Slot(row, column, columns, 1);
-        var button = UIFactory.Button(parent, (name ?? label) + " Button", label, size, Key, Ink, action, 18f, 30f);
+        var (position, size) = Slot(section, row, column, columns, span);
+        var button = UIFactory.Button(section.Transform, (name ?? label) + " Button", label, size, Color.White, Ink, action, 16f, 30f);
+        Face(button).OutlineWidth = 3f;
+        Face(button).OutlineColor = section.Accent.WithAlpha(0.45f);
         button.RectTransform.Place(Vector2.Zero, position, size, Vector2.Zero);
+        // Narrow cells: a word shrinks to fit rather than breaking in two.
+        if (button.SceneObject.GetComponentInChildren<Text>(true) is { } text)
+        {
+            text.RectTransform.Stretch(8f, 6f, 8f, 6f);
+            text.WordWrap = label.Contains(' ');
+        }
+
         return button;
     }
 
-    private static Text Caption(Transform parent, int row, int column, int columns, string name, int span = 1)
+    /// <summary>A colour button: a swatch of the colour beside its name.</summary>
+    private static (Image swatch, Text name) SwatchCell(Section section, int row, int column, int columns, int span, string label, Action action)
     {
-        var (position, size) = Slot(row, column, columns, span);
-        var text = UIFactory.Label(parent, name + " Caption", string.Empty, 28f, Ink, TextAnchor.MiddleCenter, bold: true);
+        var button = Cell(section, row, column, columns, label, action, span: span);
+        var swatch = UIFactory.Image(button.Transform, "Swatch", Color.White, new Vector2(ROW_HEIGHT - 24f, ROW_HEIGHT - 24f), 12f);
+        swatch.OutlineWidth = 3f;
+        swatch.OutlineColor = Ink.WithAlpha(0.55f);
+        swatch.RaycastTarget = false;
+        swatch.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(ROW_HEIGHT - 24f, ROW_HEIGHT - 24f), new Vector2(0f, 0.5f));
+        var name = button.SceneObject.GetComponentInChildren<Text>(true)!;
+        name.RectTransform.Stretch(ROW_HEIGHT - 4f, 8f, 12f, 8f);
+        return (swatch, name);
+    }
+
+    /// <summary>Paints a button solid with a darker rim and a white label: the one press that matters most in its group.</summary>
+    private static void Fill(Button button, Color color, Color rim)
+    {
+        Face(button).Color = color;
+        Face(button).OutlineColor = rim;
+        var label = button.SceneObject.GetComponentInChildren<Text>(true);
+        if (label != null)
+        {
+            label.Color = Color.White;
+        }
+    }
+
+    private static Text Caption(Section section, int row, int column, int columns, string name, int span = 1)
+    {
+        var (position, size) = Slot(section, row, column, columns, span);
+        var text = UIFactory.Label(section.Transform, name + " Caption", string.Empty, 28f, Ink, TextAnchor.MiddleCenter, bold: true);
         text.AutoSize = true;
         text.MinFontSize = 14f;
+        text.RaycastTarget = false;
         text.RectTransform.Place(Vector2.Zero, position, size, Vector2.Zero);
         return text;
     }
 
-    private static (Vector2 position, Vector2 size) Slot(int row, int column, int columns, int span)
+    private static Image Face(Button button) => (Image)button.TargetGraphic!;
+
+    private static (Vector2 position, Vector2 size) Slot(Section section, int row, int column, int columns, int span)
     {
-        var width = (PALETTE_WIDTH - (columns - 1) * 8f) / columns;
-        var size = new Vector2(width * span + (span - 1) * 8f, ROW_HEIGHT);
-        var position = new Vector2(SIDE + column * (width + 8f), 10f + row * (ROW_HEIGHT + ROW_GAP));
+        var inner = section.Width - 2 * SECTION_PAD;
+        var width = (inner - (columns - 1) * ROW_GAP) / columns;
+        var size = new Vector2(width * span + (span - 1) * ROW_GAP, ROW_HEIGHT);
+        var position = new Vector2(SECTION_PAD + column * (width + ROW_GAP), SECTION_PAD + row * (ROW_HEIGHT + ROW_GAP));
         return (position, size);
     }
 }

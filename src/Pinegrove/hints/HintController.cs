@@ -41,6 +41,8 @@ public sealed class HintController : Component
     private int answered;
     private SceneObject? ghost;
     private SceneObject? landing;
+    private SceneObject? arrowRim;
+    private SceneObject? arrow;
     private Material? ghostMaterial;
     private Vector3[] ghostRoute = [];
     private float[] ghostDistances = [];
@@ -61,6 +63,9 @@ public sealed class HintController : Component
 
     /// <summary>The still copy of the block where the hinted drag ends (for an exit, the cell it leaves from).</summary>
     public SceneObject? Landing => landing;
+
+    /// <summary>The arrow laid along the hinted drag, from the block to where it ends.</summary>
+    public SceneObject? Arrow => arrow;
 
     /// <summary>What the page says about the hint; empty when nothing is to be said.</summary>
     public string Message { get; private set; } = string.Empty;
@@ -291,6 +296,7 @@ public sealed class HintController : Component
             ghost = Copy(block, renderer, parent, "Hint Ghost", renderer.Transform.Position + new Vector3(0f, 0.05f, 0f), GHOST_ALPHA, out ghostMaterial);
             Route(board, block, move, ghost.Transform.Position);
             ghostTime = 0f;
+            LayArrow(block, parent);
         }
 
         Set(HintState.Showing, string.Empty);
@@ -336,6 +342,78 @@ public sealed class HintController : Component
         {
             ghostDistances[i] = ghostDistances[i - 1] + Vector3.Distance(ghostRoute[i - 1], ghostRoute[i]);
         }
+    }
+
+    /// <summary>
+    /// The arrow along the ghost's route, through the block's middle cell: it says at once which block moves and
+    /// where to, where the sliding ghost alone is caught mid-way. Built once per hint; nothing moves in it.
+    /// </summary>
+    private void LayArrow(LevelBlockBehavior block, Transform? parent)
+    {
+        if (ghostRoute.Length < 2)
+        {
+            return;
+        }
+
+        var anchor = block.Transform.Position + MiddleCell(block);
+        var points = new Vector3[ghostRoute.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] = anchor + ghostRoute[i] - ghostRoute[0];
+        }
+
+        var color = block.ColorData?.material?.Color ?? Color.White;
+        var top = BlockMeshBuilder.DEFAULT_HEIGHT;
+        arrowRim = Flat(parent, "Hint Arrow Rim", HintArrow.Build(points, top + 0.06f, HintArrow.RIM, "Hint Arrow Rim"), color * new Color(0.62f, 0.62f, 0.62f, 1f));
+        arrow = Flat(parent, "Hint Arrow", HintArrow.Build(points, top + 0.08f, 0f, "Hint Arrow"), Color.White);
+    }
+
+    /// <summary>The filled cell of the block's figure nearest its centre, as an offset from the block's own cell.</summary>
+    public static Vector3 MiddleCell(LevelBlockBehavior block)
+    {
+        var figure = block.Figure;
+        var sum = Vector2.Zero;
+        var count = 0;
+        for (var r = 0; r < figure.size.y; r++)
+        {
+            for (var c = 0; c < figure.size.x; c++)
+            {
+                if (figure.IsFilled(c, r))
+                {
+                    sum += new Vector2(c, r);
+                    count++;
+                }
+            }
+        }
+
+        var centre = count == 0 ? Vector2.Zero : sum / count;
+        var best = Vector2.Zero;
+        var bestDistance = float.MaxValue;
+        for (var r = 0; r < figure.size.y; r++)
+        {
+            for (var c = 0; c < figure.size.x; c++)
+            {
+                var d = Vector2.DistanceSquared(new Vector2(c, r), centre);
+                if (figure.IsFilled(c, r) && d < bestDistance)
+                {
+                    (best, bestDistance) = (new Vector2(c, r), d);
+                }
+            }
+        }
+
+        return new Vector3(best.X, 0f, best.Y);
+    }
+
+    private static SceneObject Flat(Transform? parent, string name, Mesh mesh, Color color)
+    {
+        var flat = new SceneObject(name, parent);
+        var renderer = flat.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        var material = new Material { Surface = SurfaceType.Transparent, Color = color.WithAlpha(0.95f) };
+        // Lit from inside a little, so the band reads white however the board is turned to the sun.
+        material.SetColor(Material.EMISSION, new Color(0.3f, 0.3f, 0.3f, 1f));
+        renderer.SharedMaterial = material;
+        return flat;
     }
 
     /// <summary>The point <paramref name="t"/> of the way along the ghost's route, by distance.</summary>
@@ -422,8 +500,20 @@ public sealed class HintController : Component
             SceneObject.Destroy(landing);
         }
 
+        if (arrow.IsAlive())
+        {
+            SceneObject.Destroy(arrow);
+        }
+
+        if (arrowRim.IsAlive())
+        {
+            SceneObject.Destroy(arrowRim);
+        }
+
         ghost = null;
         landing = null;
+        arrow = null;
+        arrowRim = null;
         hinted = null;
         Set(HintState.Idle, string.Empty);
     }

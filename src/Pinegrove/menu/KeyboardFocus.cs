@@ -34,7 +34,11 @@ public sealed class KeyboardFocus
     private RectTransform? ring;
     private Image? edge;
     private Image? band;
+    private Text? captionCopy;
     private Rect placed;
+    private Button? ringed;
+    private Text? caption;
+    private readonly List<Text> texts = new();
 
     /// <summary>The button the arrows or Tab moved to on the page on top, if any.</summary>
     public Button? Chosen => chosen;
@@ -306,9 +310,20 @@ public sealed class KeyboardFocus
             ringCanvas.SortingOrder = order;
         }
 
+        if (target != ringed)
+        {
+            ringed = target;
+            caption = HangingCaption(target);
+        }
+
         var scale = ringCanvas.ScaleFactor;
         var r = target.RectTransform.ScreenRect;
         var box = new Rect(r.X / scale - RING_GAP, r.Y / scale - RING_GAP, r.Width / scale + 2 * RING_GAP, r.Height / scale + 2 * RING_GAP);
+        if (caption != null)
+        {
+            box = TakeCaptionIn(target, box, scale);
+        }
+
         if (box != placed)
         {
             placed = box;
@@ -316,8 +331,9 @@ public sealed class KeyboardFocus
             ring.SizeDelta = box.Size;
         }
 
+        ShowCaptionOnTop(scale);
         var radius = (target.TargetGraphic as Image)?.CornerRadius ?? DEFAULT_RADIUS;
-        radius = MathF.Min(radius, 0.5f * MathF.Min(r.Width, r.Height) / scale) + RING_GAP;
+        radius = MathF.Min(radius, 0.5f * MathF.Min(box.Width, box.Height) - RING_GAP) + RING_GAP;
         if (edge!.CornerRadius != radius)
         {
             edge.CornerRadius = radius;
@@ -327,6 +343,111 @@ public sealed class KeyboardFocus
         if (!ring!.SceneObject.ActiveSelf)
         {
             ring.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>A label of the button that hangs out of it (a side button's caption under its icon), if any.</summary>
+    private Text? HangingCaption(Button target)
+    {
+        texts.Clear();
+        target.SceneObject.GetComponentsInChildren(texts);
+        var r = target.RectTransform.ScreenRect;
+        Text? hanging = null;
+        foreach (var text in texts)
+        {
+            var letters = GlyphBox(text, 1f);
+            if (text.IsActiveAndEnabled && text.Value.Length > 0 && (letters.YMin < r.YMin - 2f || letters.YMax > r.YMax + 2f))
+            {
+                hanging = text;
+                break;
+            }
+        }
+
+        texts.Clear();
+        return hanging;
+    }
+
+    /// <summary>The screen box of a label's letters, in pixels divided by <paramref name="scale"/>.</summary>
+    private static Rect GlyphBox(Text text, float scale)
+    {
+        var c = text.RectTransform.ScreenRect.Center / scale;
+        var k = text.RectTransform.ScreenRect.Width / MathF.Max(1f, text.RectTransform.Rect.Width) / scale;
+        var w = text.PreferredWidth * k;
+        var h = text.ResolvedFontSize * 0.8f * k;
+        return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+    }
+
+    /// <summary>
+    /// Widens the ring over the hanging caption, stopping short of any other button it would reach so the
+    /// neighbour stays clear; what the ring still crosses of the caption is drawn again on top of it.
+    /// </summary>
+    private Rect TakeCaptionIn(Button target, Rect box, float scale)
+    {
+        var letters = GlyphBox(caption!, scale);
+        var xMin = MathF.Min(box.XMin, letters.XMin - RING_GAP * 0.5f);
+        var xMax = MathF.Max(box.XMax, letters.XMax + RING_GAP * 0.5f);
+        var yMin = MathF.Min(box.YMin, letters.YMin - RING_GAP * 0.5f);
+        var yMax = MathF.Max(box.YMax, letters.YMax + RING_GAP * 0.5f);
+        Collect();
+        var own = target.RectTransform.ScreenRect;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] == target)
+            {
+                continue;
+            }
+
+            var o = rects[i];
+            var other = new Rect(o.X / scale, o.Y / scale, o.Width / scale, o.Height / scale);
+            if (other.XMax <= xMin || other.XMin >= xMax)
+            {
+                continue;
+            }
+
+            if (o.YMax <= own.YMin && other.YMax > yMin)
+            {
+                yMin = MathF.Min(other.YMax + 3f, own.YMin / scale);
+            }
+            else if (o.YMin >= own.YMax && other.YMin < yMax)
+            {
+                yMax = MathF.Max(other.YMin - 3f, own.YMax / scale);
+            }
+        }
+
+        return new Rect(xMin, yMin, xMax - xMin, yMax - yMin);
+    }
+
+    private void ShowCaptionOnTop(float scale)
+    {
+        if (captionCopy == null)
+        {
+            return;
+        }
+
+        var shown = caption != null && caption.IsActiveAndEnabled;
+        if (captionCopy.SceneObject.ActiveSelf != shown)
+        {
+            captionCopy.SceneObject.SetActive(shown);
+        }
+
+        if (!shown)
+        {
+            return;
+        }
+
+        var r = caption!.RectTransform.ScreenRect;
+        var at = new Vector2(r.X / scale, r.Y / scale) - placed.Position;
+        var size = new Vector2(r.Width, r.Height) / scale;
+        var rt = captionCopy.RectTransform;
+        if (rt.AnchoredPosition != at || rt.SizeDelta != size || !ReferenceEquals(captionCopy.Value, caption.Value))
+        {
+            rt.AnchoredPosition = at;
+            rt.SizeDelta = size;
+            captionCopy.Value = caption.Value;
+            captionCopy.FontSize = caption.FontSize;
+            captionCopy.Bold = caption.Bold;
+            captionCopy.Color = caption.Color;
+            captionCopy.OutlineColor = caption.OutlineColor;
         }
     }
 
@@ -343,6 +464,11 @@ public sealed class KeyboardFocus
         band.RectTransform.Stretch(BAND_INSET, BAND_INSET, BAND_INSET, BAND_INSET);
         band.OutlineWidth = BAND_WIDTH;
         band.RaycastTarget = false;
+        captionCopy = UIFactory.Label(ring, "Ring Caption", string.Empty, 40f, Color.White, TextAnchor.MiddleCenter, bold: true);
+        captionCopy.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        captionCopy.RaycastTarget = false;
+        captionCopy.SceneObject.SetActive(false);
         placed = default;
+        ringed = null;
     }
 }

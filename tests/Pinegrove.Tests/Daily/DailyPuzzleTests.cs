@@ -142,6 +142,7 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         Tap(button.Button);
         Host.RunFrame();
         Assert.StartsWith("Making", button.Label!.Value, StringComparison.Ordinal);
+        Assert.True(button.Sweep!.SceneObject.ActiveInHierarchy, "no bar runs while the board is made");
         AwaitGame();
         Assert.Equal(1, made);
         AnnouncesBeforePlay(BlockEffectType.Ice, BlockEffectType.FixedDirection);

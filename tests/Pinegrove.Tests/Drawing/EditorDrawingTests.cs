@@ -49,9 +49,12 @@ public sealed class EditorDrawingTests : IDisposable
     [Fact]
     public void TheEditorDrawsTheLevelsBlocksInTheirColoursUnderAGreenVerdict()
     {
-        var (blocks, verdict) = Twin((host, panel) => (
+        var (blocks, verdict, mark, chosen, other) = Twin((host, panel) => (
             panel.Editor.Level.levelElements.Where(e => e.IsBlock).Select(e => (e.blockColor, TopLeft(host.WorldToScreen(new Vector3(e.position.x, BlockMeshBuilder.DEFAULT_HEIGHT, e.position.y))))).ToList(),
-            SceneManager.FindObjectsOfType<Text>().Single(t => t.SceneObject.Name == EditorPanel.VERDICT_NAME).RectTransform.ScreenRect));
+            SceneManager.FindObjectsOfType<Text>().Single(t => t.SceneObject.Name == EditorPanel.VERDICT_NAME).RectTransform.ScreenRect,
+            SceneManager.FindObjectsOfType<Image>().Single(i => i.SceneObject.Name == "Verdict Mark").RectTransform.ScreenRect,
+            ButtonRect(panel.Editor.Tool == EditorTool.Block ? "Block Button" : "Floor Button"),
+            ButtonRect("Move Button")));
         Assert.NotEmpty(blocks);
 
         // Paced, so the verdict's worker has three seconds of real time however busy the machine is.
@@ -75,14 +78,38 @@ public sealed class EditorDrawingTests : IDisposable
         }
 
         Assert.True(greenPixels > 200, $"only {greenPixels} green verdict pixels");
+
+        // Beside it a green disc with a white tick: green at the disc's rim, white on the tick's stroke.
+        var (mx, my) = TopLeft(new Vector2(mark.X + mark.Width * 0.5f, mark.Y + mark.Height * 0.5f));
+        Assert.True(Near(png.Average(mx - (int)(mark.Width * 0.38f), my, 1), green), $"the verdict's disc is {png.Average(mx - (int)(mark.Width * 0.38f), my, 1)}");
+        var white = 0;
+        for (var y = my - (int)(mark.Height * 0.3f); y <= my + (int)(mark.Height * 0.3f); y++)
+        {
+            for (var x = mx - (int)(mark.Width * 0.3f); x <= mx + (int)(mark.Width * 0.3f); x++)
+            {
+                white += png[x, y].r > 0.9f && png[x, y].g > 0.9f && png[x, y].b > 0.9f ? 1 : 0;
+            }
+        }
+
+        Assert.True(white > 20, $"only {white} white tick pixels in the verdict's disc");
+
+        // The chosen tool is filled in the tools' purple; another tool stays white.
+        var purple = Color.FromHex("#7B61C9");
+        Assert.True(Near(png.Average(chosen.x, chosen.y - 12, 1), purple), $"the chosen tool is {png.Average(chosen.x, chosen.y - 12, 1)}");
+        Assert.True(png.Average(other.x, other.y - 12, 1).g > 0.9f, $"an unchosen tool is {png.Average(other.x, other.y - 12, 1)}");
     }
+
+    private static (int x, int y) ButtonRect(string name) => TopLeft(SceneManager.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == name).RectTransform!.ScreenRect.Center);
+
+    private static bool Near(Color c, Color want) => MathF.Abs(c.r - want.r) + MathF.Abs(c.g - want.g) + MathF.Abs(c.b - want.b) < 0.15f;
 
     [Fact]
     public void TheChartDrawsABarForEveryShippedLevel()
     {
-        var (button, levels) = Twin((host, panel) => (
+        var (button, levels, hard) = Twin((host, panel) => (
             TopLeft(SceneManager.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Chart Button").RectTransform!.ScreenRect.Center),
-            panel.Workspace.Shipped!.AmountOfLevels));
+            panel.Workspace.Shipped!.AmountOfLevels,
+            panel.Workspace.Shipped!.levels.Count(l => l.type == LevelType.Hard)));
         var script = Path.Combine(folder.Path, "chart.txt");
         Directory.CreateDirectory(folder.Path);
         File.WriteAllText(script, $"20 press {button.Item1} {button.Item2}\n22 release {button.Item1} {button.Item2}\n");
@@ -118,6 +145,19 @@ public sealed class EditorDrawingTests : IDisposable
         }
 
         Assert.True(levels == best, $"{best} bars for {levels} levels; {bestRow}");
+
+        // Each hard level wears a dark red cap over its bar.
+        var capRed = Color.FromHex("#9E2F22");
+        var capPixels = 0;
+        for (var y = 0; y < HEIGHT; y++)
+        {
+            for (var x = 0; x < WIDTH; x++)
+            {
+                capPixels += Near(png[x, y], capRed) ? 1 : 0;
+            }
+        }
+
+        Assert.True(hard > 0 && capPixels > hard * 8, $"{capPixels} cap pixels for {hard} hard levels");
     }
 
     [Fact]

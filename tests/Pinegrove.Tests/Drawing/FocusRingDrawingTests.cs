@@ -16,6 +16,11 @@ public sealed class FocusRingDrawingTests : IDisposable
     private const int SHOP_X0 = 462;
     private const int SHOP_X1 = 508;
 
+    // The shop's caption under its icon, and the top edge of the no-ads button below it.
+    private const int CAPTION_Y0 = 148;
+    private const int CAPTION_Y1 = 168;
+    private const int NO_ADS_TOP = 176;
+
     private readonly ScratchFolder folder = new("pinegrove-focus-ring");
 
     public void Dispose() => folder.Dispose();
@@ -68,5 +73,27 @@ public sealed class FocusRingDrawingTests : IDisposable
         Assert.True(GoldAbove(onShop, SHOP_TOP, SHOP_X0, SHOP_X1) > shopColumns * 9 / 10, $"the ring over the shop: {GoldAbove(onShop, SHOP_TOP, SHOP_X0, SHOP_X1)} of {shopColumns}");
         Assert.Equal(0, GoldAbove(onShop, PLAY_TOP, PLAY_X0, PLAY_X1));
         Assert.Equal(0, GoldAbove(onPlay, SHOP_TOP, SHOP_X0, SHOP_X1));
+
+        // The shop's caption reads through the ring as it does without it, and the ring keeps off the no-ads button.
+        var plain = CaptionPixels(onPlay);
+        var ringed = CaptionPixels(onShop);
+        Assert.True(plain > 60 && ringed > plain * 85 / 100, $"caption pixels: {ringed} in the ring, {plain} without");
+        Assert.Equal(0, GoldAbove(onShop, NO_ADS_TOP + 6, SHOP_X0, SHOP_X1));
+    }
+
+    /// <summary>The white letters of the shop's caption.</summary>
+    private static int CaptionPixels(PngImage image)
+    {
+        var count = 0;
+        for (var y = CAPTION_Y0; y <= CAPTION_Y1; y++)
+        {
+            for (var x = SHOP_X0 - 10; x <= SHOP_X1 + 10; x++)
+            {
+                var c = image[x, y];
+                count += c.r > 0.92f && c.g > 0.92f && c.b > 0.92f ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 }

@@ -96,12 +96,14 @@ public sealed class HintDrawingTests() : FullGameRun(1f / 60f)
                 var coveredNow = fc >= 0 && fr >= 0 && fc < figure.size.x && fr < figure.size.y && figure.IsFilled(fc, fr);
                 if (figure.IsFilled(c, r) && !coveredNow)
                 {
-                    probes.Add(TopLeft(Host.WorldToScreen(block.Transform.Position + shift + new Vector3(c, BlockMeshBuilder.DEFAULT_HEIGHT, r))));
+                    // Off the cell's middle, clear of the arrow that runs through the middles.
+                    probes.Add(TopLeft(Host.WorldToScreen(block.Transform.Position + shift + new Vector3(c + 0.28f, BlockMeshBuilder.DEFAULT_HEIGHT, r + 0.28f))));
                 }
             }
         }
 
         Assert.NotEmpty(probes);
+        var arrowStart = TopLeft(Host.WorldToScreen(block.Transform.Position + HintController.MiddleCell(block) + new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT, 0f)));
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, HintButton.LABEL_FORMAT, GameData.Data!.HintPrice), label);
 
         var script = FormattableString.Invariant($"{PLAY_FRAME} press {play.x} {play.y}\n{PLAY_FRAME + 3} release {play.x} {play.y}\n{HINT_FRAME} press {press.x} {press.y}\n{HINT_FRAME + 3} release {press.x} {press.y}\n");
@@ -115,6 +117,11 @@ public sealed class HintDrawingTests() : FullGameRun(1f / 60f)
             Assert.True(Saturation(ghost) > Saturation(floor) + 0.15f, $"the ghost does not show at ({x}, {y}): {floor} before, {ghost} after");
             Assert.Equal(colour, GameDrawingTests.NearestPaletteColour(ghost));
         }
+
+        // The arrow starts white on the block that moves, where before the hint its own colour showed.
+        Assert.Equal(colour, GameDrawingTests.NearestPaletteColour(before.Average(arrowStart.x, arrowStart.y, 1)));
+        var band = after.Average(arrowStart.x, arrowStart.y, 1);
+        Assert.True(band.r > 0.85f && band.g > 0.85f && band.b > 0.85f, $"no white arrow on the hinted block at {arrowStart}: {band}");
 
         // "Hint: free" became the price, narrower: the ink of the label starts further right and ends further left.
         var (freeFrom, freeTo) = InkSpan(before, inkArea);

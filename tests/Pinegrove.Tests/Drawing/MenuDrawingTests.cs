@@ -105,6 +105,21 @@ public sealed class MenuDrawingTests : IDisposable
         Assert.True(Find(start, LOCKED).count > 600, "the locked levels ahead are drawn");
         Assert.True(Find(start, HARD_LABEL).count < 20, "no hard level is in view at the start");
 
+        // The daily button carries a calendar leaf: a red band over a white page, left on the orange.
+        var (band, leaf, orange) = (0, 0, 0);
+        for (var y = 160; y < 212; y++)
+        {
+            for (var x = 20; x < 160; x++)
+            {
+                var c = start[x, y];
+                band += x < 70 && y < 180 && Near(c, EndPageKit.FAIL_RED, 0.1f) ? 1 : 0;
+                leaf += x < 70 && y >= 180 && c.r > 0.95f && c.g > 0.95f && c.b > 0.95f ? 1 : 0;
+                orange += x >= 70 && Near(c, DailyButton.ORANGE, 0.1f) ? 1 : 0;
+            }
+        }
+
+        Assert.True(band > 60 && leaf > 200 && orange > 1500, $"the daily button: {band} band, {leaf} leaf, {orange} orange pixels");
+
         // In the middle of a drag down the screen the map has followed the pointer.
         var mid = Shot("map-mid-scroll", SETTLED + 12, Drag(SETTLED, 300, 600, 15, release: false));
         var moved = Find(mid, CURRENT);

@@ -307,4 +307,42 @@ public sealed class EditorSceneTests : IDisposable
         Assert.All(chart.Points, p => Assert.Equal(SolverStatus.Solved, p.Status));
         Assert.Equal(shipped.AmountOfLevels, chart.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("Level ", StringComparison.Ordinal)));
     }
+
+    /// <summary>
+    /// The board is framed into what the verdict and the palette leave free, as large as fits, on a tall and a
+    /// wide window and after the window changes shape.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(960, 540, 960, 540)]
+    [InlineData(540, 960, 960, 540)]
+    public void TheBoardFillsTheRoomThePaletteLeaves(int startWidth, int startHeight, int width, int height)
+    {
+        host.Resize(startWidth, startHeight);
+        host.RunFrames(2);
+        host.Resize(width, height);
+        host.RunFrames(2);
+
+        var level = Editor.Level;
+        var corners = new List<Vector2>();
+        foreach (var x in new[] { -0.5f, level.size.x - 0.5f })
+        {
+            foreach (var z in new[] { -0.5f, level.size.y - 0.5f })
+            {
+                corners.Add(host.WorldToScreen(new Vector3(x, BlockMeshBuilder.DEFAULT_HEIGHT, z)));
+            }
+        }
+
+        Rect RectOf(string name) => SceneManager.FindObjectsOfType<Image>().Single(i => i.SceneObject.Name == name).RectTransform.ScreenRect;
+        var palette = RectOf("Palette");
+        var bar = RectOf("Top Bar");
+        Assert.All(corners, c => Assert.False(palette.Contains(c) || bar.Contains(c), $"a board corner at {c} sits under the palette or the verdict"));
+        Assert.All(corners, c => Assert.True(c.X >= 0 && c.X <= width && c.Y >= 0 && c.Y <= height, $"a board corner at {c} is off the {width}x{height} window"));
+
+        // The room left: between the palette and the verdict on a tall window, left of both on a wide one.
+        var wide = width > height;
+        var room = wide ? new Vector2(MathF.Min(palette.X, bar.X), height) : new Vector2(width, bar.Y - palette.Y - palette.Height);
+        var span = new Vector2(corners.Max(c => c.X) - corners.Min(c => c.X), corners.Max(c => c.Y) - corners.Min(c => c.Y));
+        Assert.True(span.X > room.X * 0.6f || span.Y > room.Y * 0.6f, $"the board spans {span} of a room of {room}");
+    }
 }

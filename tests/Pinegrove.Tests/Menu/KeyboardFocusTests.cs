@@ -20,7 +20,10 @@ public sealed class KeyboardFocusTests : MenuWorld
 
     private void KeyTo(Button? target, InputKey key) => KeyTo(b => b == target, key);
 
-    /// <summary>The ring stands around the button's rect as it is drawn now, the same gap on every side.</summary>
+    /// <summary>
+    /// The ring stands around the button's rect as it is drawn now, the same gap on every side; under a button
+    /// whose caption hangs below it, the bottom edge reaches lower to take the caption in, short of the next button.
+    /// </summary>
     private static void AssertRingOn(Button button)
     {
         Assert.True(Focus.RingShown, "no ring");
@@ -28,10 +31,13 @@ public sealed class KeyboardFocusTests : MenuWorld
         var ring = Focus.RingScreenRect;
         var gap = KeyboardFocus.RING_GAP * UIController.MainCanvas!.ScaleFactor;
         Assert.True(gap > 1f);
-        foreach (var (edge, expected) in new[] { (ring.XMin, r.XMin - gap), (ring.YMin, r.YMin - gap), (ring.XMax, r.XMax + gap), (ring.YMax, r.YMax + gap) })
+        var captioned = button.SceneObject.GetComponentsInChildren<Text>().Any(t => t.Value.Length > 0 && t.RectTransform.ScreenRect.Center.Y < r.YMin + 0.25f * r.Height);
+        foreach (var (edge, expected) in new[] { (ring.XMin, r.XMin - gap), (ring.XMax, r.XMax + gap), (ring.YMax, r.YMax + gap) })
         {
             Assert.True(MathF.Abs(edge - expected) < 1f, $"ring {ring} is not around {button.Name} at {r}");
         }
+
+        Assert.True(captioned ? ring.YMin < r.YMin - gap - 1f && ring.YMin > r.YMin - 3f * gap : MathF.Abs(ring.YMin - (r.YMin - gap)) < 1f, $"ring {ring} is not around {button.Name} at {r}");
     }
 
     [Fact]
