@@ -56,6 +56,26 @@ public sealed class ExchangeWriteTests : IDisposable
         Assert.Equal([(260, hammers + 2)], heard);
     }
 
+    [Theory]
+    [InlineData("free gift")]
+    [InlineData("video gift")]
+    public void A_gift_is_on_the_disk_with_its_claim_before_its_pop_up_opens(string gift)
+    {
+        UIController.ShowPage<UIStore>();
+        world.Host.RunFrames(20);
+        var store = world.Page<UIStore>().SceneObject;
+        RewardsHolder holder = gift == "free gift" ? store.GetComponentInChildren<TimerRewardsHolder>(true)! : store.GetComponentInChildren<AdsRewardsHolder>(true)!;
+        string? seen = null;
+        holder.rewardSet!.RewardReceived += () => seen = world.OnDisk;
+
+        (holder is TimerRewardsHolder timer ? timer.claimButton : ((AdsRewardsHolder)holder).watchButton)!.SimulateClick();
+        world.Host.RunFrames(5);
+
+        Assert.NotNull(seen);
+        Assert.Equal(world.OnDisk, seen);
+        Assert.False(SaveController.Instance!.Manager.DefaultFile!.IsDirty, "the claim waits for a later save");
+    }
+
     public static TheoryData<string> Grants => new() { "power-ups", "power-up amount", "skin", "infinite lives", "more lives" };
 
     [Theory]
