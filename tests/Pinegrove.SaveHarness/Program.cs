@@ -6,7 +6,8 @@ namespace Pinegrove.SaveHarness;
 /// <summary>
 /// Runs the real save service in a folder and writes ever higher counts until it is killed. Prints
 /// "start N" with the count it found, then "ack N" once the write holding N has completed. With "--menu"
-/// or "--play" after the folder it runs the whole game instead (see <see cref="GameRun"/>); with
+/// or "--play" after the folder it runs the whole game instead (see <see cref="GameRun"/>), with "--exchanges SEED"
+/// the menu's exchanges one after another (see <see cref="ExchangeRun"/>); with
 /// "--cloud URL" it also uploads to that save server as it goes.
 /// </summary>
 public static class Program
@@ -20,6 +21,11 @@ public static class Program
         Application.SetDataPath(dataDir);
         Console.Out.Flush();
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        if (args.Length > 3 && args[2] == "--exchanges")
+        {
+            return ExchangeRun.Run(output, int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         if (args.Length > 2 && args[2] is "--menu" or "--play" or "--win")
         {
             return GameRun.Run(output, play: args[2] != "--menu", win: args[2] == "--win");

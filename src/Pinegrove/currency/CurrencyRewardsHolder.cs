@@ -33,21 +33,20 @@ public sealed class CurrencyRewardsHolder : RewardsHolder
         }
     }
 
-    // The button has already taken the price.
+    // The button has taken the price inside its exchange: the bundle and the mark join that one write.
     private void OnPurchased()
     {
-        rewardSet?.ApplyReward();
         if (save != null)
         {
             save.Value = true;
         }
 
+        SaveController.MarkAsSaveIsRequired();
+        rewardSet?.ApplyReward();
         if (disableAfterPurchase)
         {
             SceneObject.SetActive(false);
         }
-
-        SaveController.MarkAsSaveIsRequired();
     }
 
     protected override void OnDestroy()

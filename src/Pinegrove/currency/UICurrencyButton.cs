@@ -185,8 +185,12 @@ public sealed class UICurrencyButton : Component
             return;
         }
 
-        CurrencyController.Substract(currencyType, currentPrice, analyticsSink);
-        Purchased?.Invoke();
+        // What the buyer grants joins the price in one write.
+        using (SaveController.Exchange())
+        {
+            CurrencyController.Substract(currencyType, currentPrice, analyticsSink);
+            Purchased?.Invoke();
+        }
     }
 
     /// <summary>A code-built price button: a rounded green button with a coin and the price, greyed by colour.</summary>

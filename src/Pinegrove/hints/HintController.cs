@@ -237,20 +237,38 @@ public sealed class HintController : Component
         }
 
         // Paid only now that there is a hint to show; the first of the game is free.
-        var price = Price;
-        if (price > 0)
+        if (!PayForHint())
         {
-            if (!CurrencyController.HasAmount(CurrencyType.Coins, price))
-            {
-                Finish(HintState.NoCoins, NO_COINS_MESSAGE);
-                return;
-            }
-
-            CurrencyController.Substract(CurrencyType.Coins, price, "hint");
+            Finish(HintState.NoCoins, NO_COINS_MESSAGE);
+            return;
         }
 
-        FreeHintUsed = true;
         Show(board, block, result.Moves[0]);
+    }
+
+    /// <summary>
+    /// Takes the hint's price (none for the first of the game) and marks the free one used, both on the disk in one
+    /// write before the hint shows; false, with nothing taken, when the coins do not reach.
+    /// </summary>
+    public static bool PayForHint()
+    {
+        var price = Price;
+        if (price > 0 && !CurrencyController.HasAmount(CurrencyType.Coins, price))
+        {
+            return false;
+        }
+
+        using (SaveController.Exchange())
+        {
+            if (price > 0)
+            {
+                CurrencyController.Substract(CurrencyType.Coins, price, "hint");
+            }
+
+            FreeHintUsed = true;
+        }
+
+        return true;
     }
 
     private static LevelBlockBehavior? FindBlock(LevelRepresentation board, SolverMove move)

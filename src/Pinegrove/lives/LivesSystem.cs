@@ -269,6 +269,7 @@ public sealed class LivesSystem
         }
 
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         s.RaiseStatus();
     }
 
@@ -281,6 +282,7 @@ public sealed class LivesSystem
 
         instance!.EnableInfinite(seconds);
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         instance.RaiseStatus();
     }
 
@@ -380,13 +382,16 @@ public sealed class LivesSystem
                 continue;
             }
 
-            status.SetLives(status.LivesCount + 1);
+            // Every period that passed counts, however long the loop was away (a sleep, a long stall in the
+            // background), as at a start after the game was closed; the next life keeps the same rhythm.
+            var periods = PeriodsDue(-left);
+            status.SetLives((int)Math.Min(maxLivesCount, status.LivesCount + periods));
             if (status.LivesCount >= maxLivesCount)
             {
                 break;
             }
 
-            status.SetNewLifeDate(WallClock.UtcNow + oneLifeSpan);
+            status.SetNewLifeDate(status.NewLifeDate + oneLifeSpan * periods);
             RaiseStatus();
         }
 
@@ -394,6 +399,13 @@ public sealed class LivesSystem
         RaiseStatus();
         SaveController.MarkAsSaveIsRequired();
         newLifeTimer = null;
+    }
+
+    /// <summary>Lives due once the next life is <paramref name="overdue"/> late: the one due, and one per whole period since.</summary>
+    private long PeriodsDue(TimeSpan overdue)
+    {
+        var spanSeconds = oneLifeSpan.TotalSeconds;
+        return spanSeconds > 0 ? 1 + Math.Max(0, (long)Math.Floor(overdue.TotalSeconds / spanSeconds)) : 1;
     }
 
     private IEnumerator InfiniteModeTimer()

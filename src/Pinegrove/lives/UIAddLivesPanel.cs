@@ -281,7 +281,8 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         videoPending = false;
         if (granted)
         {
-            LivesSystem.AddLife(1, true);
+            // Capped where it lands: the refill timer may have filled the lives while the video played.
+            LivesSystem.AddLife(1, false);
             PlayLifeReceived();
             Close(true);
         }
@@ -301,12 +302,24 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         }
 
         EndPageKit.Pressed(true);
+        if (LivesSystem.IsFull || LivesSystem.InfiniteMode)
+        {
+            // Filled since the panel was drawn: nothing to sell.
+            return;
+        }
+
         var type = refillPrice.CurrencyType;
         if (CurrencyController.IsInitialized && CurrencyController.HasAmount(type, refillPrice.Amount))
         {
             coinsButton!.Interactable = false;
-            CurrencyController.Substract(type, refillPrice.Amount, "RefillLives");
-            LivesSystem.RefillLifes();
+
+            // The coins and the lives are written together, before the panel closes.
+            using (SaveController.Exchange())
+            {
+                CurrencyController.Substract(type, refillPrice.Amount, "RefillLives");
+                LivesSystem.RefillLifes();
+            }
+
             PlayLifeReceived();
             Close(true);
             return;

@@ -277,9 +277,14 @@ public sealed class PUController : Component, IPowerUpTarget
         var settings = behavior.Settings!;
         if (CurrencyController.HasAmount(settings.currencyType, settings.price))
         {
-            CurrencyController.Substract(settings.currencyType, settings.price, PURCHASE_ANALYTICS);
-            settings.save.Amount += settings.purchaseAmount;
-            SaveController.MarkAsSaveIsRequired();
+            // The coins and the power-ups reach the disk in one write, before the bar shows the new amount.
+            using (SaveController.Exchange())
+            {
+                CurrencyController.Substract(settings.currencyType, settings.price, PURCHASE_ANALYTICS);
+                settings.save.Amount += settings.purchaseAmount;
+                SaveController.MarkAsSaveIsRequired();
+            }
+
             PowerUpsUIController?.RedrawPanels();
             return true;
         }
@@ -294,6 +299,9 @@ public sealed class PUController : Component, IPowerUpTarget
         {
             behavior.Settings!.save.Amount += amount;
             SaveController.MarkAsSaveIsRequired();
+
+            // A grant is written at once (with its price, inside an exchange).
+            SaveController.SaveNow();
             PowerUpsUIController?.RedrawPanels();
         }
     }
@@ -304,6 +312,7 @@ public sealed class PUController : Component, IPowerUpTarget
         {
             behavior.Settings!.save.Amount = amount;
             SaveController.MarkAsSaveIsRequired();
+            SaveController.SaveNow();
             PowerUpsUIController?.RedrawPanels();
         }
     }

@@ -6,20 +6,30 @@ public sealed class RewardsSet
     public List<Reward?> rewards = new();
     public string notes = string.Empty;
 
+    private readonly Action receivedHandler;
+
+    public RewardsSet() => receivedHandler = RaiseReceived;
+
     /// <summary>Raised after the bundle was granted.</summary>
     public event SimpleCallback? RewardReceived;
 
     public List<Reward?> Rewards => rewards;
 
+    /// <summary>Grants the bundle in one write; the pop-up and views hear of it once it is on the disk.</summary>
     public void ApplyReward()
     {
-        foreach (var reward in rewards)
+        using (SaveController.Exchange())
         {
-            reward?.ApplyReward();
-        }
+            foreach (var reward in rewards)
+            {
+                reward?.ApplyReward();
+            }
 
-        RewardReceived?.Invoke();
+            SaveController.WhenWritten(receivedHandler);
+        }
     }
+
+    private void RaiseReceived() => RewardReceived?.Invoke();
 
     /// <summary>Re-grants what a restored purchase owns; no event, so no pop-up.</summary>
     public void RestoreReward()

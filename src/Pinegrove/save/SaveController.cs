@@ -26,6 +26,8 @@ public sealed class SaveController : Component
     private static HashSet<string>? detachedKeysReported;
 
     private readonly SaveManager manager = new(GetWrapper());
+    private readonly List<Action> afterExchange = new();
+    private int exchangeDepth;
 
     /// <summary>Raised once, when the initial load has finished.</summary>
     public static event Action? OnSaveLoaded;
@@ -222,7 +224,64 @@ public sealed class SaveController : Component
     /// </summary>
     public static bool SaveNow()
     {
+        if (instance is { exchangeDepth: > 0 })
+        {
+            // The exchange's end writes it together with the rest of the exchange.
+            return true;
+        }
+
         return instance != null && instance.manager.IsSaveLoaded && instance.manager.SaveNow();
+    }
+
+    /// <summary>
+    /// Opens an exchange: until the outermost one is disposed, immediate writes wait, so what is paid and what is
+    /// granted reach the disk together in the one write its end makes (also when nothing inside asked for one).
+    /// </summary>
+    public static SaveExchange Exchange()
+    {
+        if (instance != null)
+        {
+            instance.exchangeDepth++;
+        }
+
+        return new SaveExchange(instance);
+    }
+
+    /// <summary>Runs <paramref name="callback"/> once the open exchange is written; at once when none is open.</summary>
+    public static void WhenWritten(Action callback)
+    {
+        if (instance is { exchangeDepth: > 0 })
+        {
+            instance.afterExchange.Add(callback);
+            return;
+        }
+
+        callback();
+    }
+
+    internal void EndExchange()
+    {
+        if (exchangeDepth == 0 || --exchangeDepth > 0)
+        {
+            return;
+        }
+
+        if (manager.IsSaveLoaded)
+        {
+            manager.SaveNow();
+        }
+
+        if (afterExchange.Count == 0)
+        {
+            return;
+        }
+
+        var callbacks = afterExchange.ToArray();
+        afterExchange.Clear();
+        foreach (var callback in callbacks)
+        {
+            callback();
+        }
     }
 
     public static void SyncToCloud() => instance?.manager.SyncPendingToCloud();

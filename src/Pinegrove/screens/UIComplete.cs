@@ -136,24 +136,29 @@ public sealed class UIComplete : UIPage
         EndPageKit.SetShown(nextLevelButton!, false);
         EndPageKit.SetShown(extraRewardButton!, false);
 
-        if (!rewardPaid)
+        // The daily's claim and its coins are written together.
+        var balance = 0;
+        using (SaveController.Exchange())
         {
-            // The daily puzzle pays its own reward, and only for the day's first win.
-            currentReward = DailyPuzzle.Playing != null ? DailyPuzzle.ClaimReward(SaveController.GetSaveObject<DailySave>())
-                : GameData.Data?.DefaultReward ?? new CurrencyAmount(CurrencyType.Coins, 20);
-        }
+            if (!rewardPaid)
+            {
+                // The daily puzzle pays its own reward, and only for the day's first win.
+                currentReward = DailyPuzzle.Playing != null ? DailyPuzzle.ClaimReward(SaveController.GetSaveObject<DailySave>())
+                    : GameData.Data?.DefaultReward ?? new CurrencyAmount(CurrencyType.Coins, 20);
+            }
 
-        coinsPanelUI!.Init(currentReward.CurrencyType);
-        var balance = CurrencyController.IsInitialized ? CurrencyController.Get(currentReward.CurrencyType) : 0;
-        if (!rewardPaid && CurrencyController.IsInitialized)
-        {
-            // Earned now, so a crash from here on keeps the coins; the counter waits for the flight.
-            rewardPaid = true;
-            CurrencyController.Add(currentReward.CurrencyType, currentReward.Amount, "LevelComplete");
-        }
-        else
-        {
-            balance -= currentReward.Amount;
+            coinsPanelUI!.Init(currentReward.CurrencyType);
+            balance = CurrencyController.IsInitialized ? CurrencyController.Get(currentReward.CurrencyType) : 0;
+            if (!rewardPaid && CurrencyController.IsInitialized)
+            {
+                // Earned now, so a crash from here on keeps the coins; the counter waits for the flight.
+                rewardPaid = true;
+                CurrencyController.Add(currentReward.CurrencyType, currentReward.Amount, "LevelComplete");
+            }
+            else
+            {
+                balance -= currentReward.Amount;
+            }
         }
 
         SetBalance(balance);

@@ -228,6 +228,7 @@ public sealed class SkinController : Component, ISkinsProvider
     {
         skinData.Unlock();
         SaveController.MarkAsSaveIsRequired();
+        SaveController.SaveNow();
         SkinUnlocked?.Invoke(skinData);
         if (select)
         {

@@ -149,8 +149,13 @@ public sealed class SkinStoreController : Component
                 return false;
             }
 
-            CurrencyController.Substract(product.currency, product.cost);
-            UnlockAndSelect(container, select);
+            // The price and the skin reach the disk in one write.
+            using (SaveController.Exchange())
+            {
+                CurrencyController.Substract(product.currency, product.cost);
+                UnlockAndSelect(container, select);
+            }
+
             return true;
         }
 
@@ -161,11 +166,15 @@ public sealed class SkinStoreController : Component
                 return;
             }
 
-            product.RewardedVideoWatchedAmount++;
-            SaveController.MarkAsSaveIsRequired();
-            if (product.RewardedVideoWatchedAmount >= product.cost)
+            // The watched video and the skin it completes are written together, at once.
+            using (SaveController.Exchange())
             {
-                UnlockAndSelect(container, select);
+                product.RewardedVideoWatchedAmount++;
+                SaveController.MarkAsSaveIsRequired();
+                if (product.RewardedVideoWatchedAmount >= product.cost)
+                {
+                    UnlockAndSelect(container, select);
+                }
             }
 
             Redrawn?.Invoke(false);

@@ -338,19 +338,21 @@ public sealed class UISkinStore : UIPage
                 return;
             }
 
-            void Credit()
-            {
-                CurrencyController.Add(currency, amount);
-                Redraw(false);
-            }
-
+            // Credited (and written) now, so a crash during the flight keeps the coins; the counter waits for it.
+            var before = CurrencyController.Get(currency);
+            CurrencyController.Add(currency, amount);
             if (CurrencyCloud.IsRegistered(currency.ToString()) && coinsForAdsText != null && CoinsPanel != null)
             {
-                CurrencyCloud.SpawnCurrency(currency.ToString(), coinsForAdsText.RectTransform, CoinsPanel.RectTransform, 20, string.Empty, Credit);
+                CoinsPanel.SetAmount(before, CoinsPanel.useFormattedAmount);
+                CurrencyCloud.SpawnCurrency(currency.ToString(), coinsForAdsText.RectTransform, CoinsPanel.RectTransform, 20, string.Empty, () =>
+                {
+                    CoinsPanel?.Redraw();
+                    Redraw(false);
+                });
             }
             else
             {
-                Credit();
+                Redraw(false);
             }
         }, AdsManager.PLACEMENT_DEFAULT);
     }

@@ -136,21 +136,24 @@ public sealed class IAPManager : Component
         manager.store.Restore(results =>
         {
             var restored = 0;
-            foreach (var result in results)
+            using (SaveController.Exchange())
             {
-                if (result.Status != PurchaseStatus.Approved || !manager.itemsById.TryGetValue(result.ProductId, out var item) || item.productType == ProductType.Consumable)
+                foreach (var result in results)
                 {
-                    continue;
+                    if (result.Status != PurchaseStatus.Approved || !manager.itemsById.TryGetValue(result.ProductId, out var item) || item.productType == ProductType.Consumable)
+                    {
+                        continue;
+                    }
+
+                    item.rewardsSet.RestoreReward();
+                    restored++;
                 }
 
-                item.rewardsSet.RestoreReward();
-                restored++;
-            }
-
-            if (restored > 0)
-            {
-                SaveController.MarkAsSaveIsRequired();
-                SaveController.SaveNow();
+                // Everything restored is written in one write, before the message tells of it.
+                if (restored > 0)
+                {
+                    SaveController.MarkAsSaveIsRequired();
+                }
             }
 
             Message(restored > 0 ? RESTORED_MESSAGE : NOTHING_TO_RESTORE_MESSAGE);
@@ -197,11 +200,17 @@ public sealed class IAPManager : Component
             return;
         }
 
-        save.GrantedTransactions.Add(transactionId);
-        save.FirstPurchase = true;
-        SaveController.GetSaveObject<IAPItem.Save>(IAPItem.SaveKey(item.productKeyType)).TimesPurchased++;
-        item.rewardsSet.ApplyReward();
-        SaveController.MarkAsSaveIsRequired();
+        // The transaction and everything it grants are written in one write.
+        using (SaveController.Exchange())
+        {
+            save.GrantedTransactions.Add(transactionId);
+            save.FirstPurchase = true;
+            SaveController.GetSaveObject<IAPItem.Save>(IAPItem.SaveKey(item.productKeyType)).TimesPurchased++;
+            SaveController.MarkAsSaveIsRequired();
+            item.rewardsSet.ApplyReward();
+        }
+
+        // Clean when that write held; otherwise tried once more, and the store is told only once it is on the disk.
         if (SaveController.SaveNow())
         {
             store?.FinishTransaction(transactionId);

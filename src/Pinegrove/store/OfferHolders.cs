@@ -109,18 +109,22 @@ public sealed class AdsRewardsHolder : RewardsHolder
                 return;
             }
 
-            rewardSet.ApplyReward();
-            if (save != null)
+            // The gift and the mark that it was taken are written together.
+            using (SaveController.Exchange())
             {
-                save.Value = true;
+                if (save != null)
+                {
+                    save.Value = true;
+                }
+
+                SaveController.MarkAsSaveIsRequired();
+                rewardSet.ApplyReward();
             }
 
             if (disableAfterPurchase)
             {
                 SceneObject.SetActive(false);
             }
-
-            SaveController.MarkAsSaveIsRequired();
         }, AdsManager.PLACEMENT_DEFAULT);
     }
 }
@@ -195,9 +199,14 @@ public sealed class TimerRewardsHolder : RewardsHolder
 
         AudioController.PlaySound("button_sound");
         Haptic.Play(Haptic.HAPTIC_MEDIUM);
-        save.Value = UnixNow() + (long)intervalSeconds;
-        SaveController.MarkAsSaveIsRequired();
-        rewardSet.ApplyReward();
+        // The next claim's time and the gift are written together, before the pop-up shows it.
+        using (SaveController.Exchange())
+        {
+            save.Value = UnixNow() + (long)intervalSeconds;
+            SaveController.MarkAsSaveIsRequired();
+            rewardSet.ApplyReward();
+        }
+
         Refresh();
     }
 

@@ -51,17 +51,45 @@ public sealed class LivesSystemTests : IDisposable
         Assert.False(LivesSystem.Status!.NewLifeTimerEnabled);
     }
 
-    [Theory]
     // lives, seconds since the next life was due, expected lives, expected seconds to the next life (-1: full, no timer)
-    [InlineData(1, 1300, 3, 1100)]
-    [InlineData(2, 3000, 5, -1)]
-    [InlineData(3, 0, 4, 1200)]
-    [InlineData(3, -500, 3, 500)]
-    [InlineData(0, 1199, 1, 1)]
+    public static TheoryData<int, int, int, int> Refills => new()
+    {
+        { 1, 1300, 3, 1100 },
+        { 2, 3000, 5, -1 },
+        { 3, 0, 4, 1200 },
+        { 3, -500, 3, 500 },
+        { 0, 1199, 1, 1 },
+        { 0, 2500, 3, 1100 },
+
+        // 0 lives and 127 minutes since the loss.
+        { 0, 127 * 60 - 1200, 5, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refills))]
     public void Lives_refill_while_the_game_is_closed(int lives, int secondsSinceDue, int expected, int nextInSeconds)
     {
         SavedState(lives, Start - TimeSpan.FromSeconds(secondsSinceDue));
         Create();
+        AssertRefilled(expected, nextInSeconds);
+    }
+
+    /// <summary>A sleep or a long stall while the game stays open counts every period, as a start after a close does.</summary>
+    [Theory]
+    [MemberData(nameof(Refills))]
+    public void Lives_refill_the_same_while_the_game_stays_open(int lives, int secondsSinceDue, int expected, int nextInSeconds)
+    {
+        clock.UtcNow = Start - TimeSpan.FromSeconds(secondsSinceDue + 1200);
+        Create();
+        LivesSystem.TakeLife(5 - lives);
+        host.RunFrames(2);
+        clock.UtcNow = Start;
+        host.RunFrames(2);
+        AssertRefilled(expected, nextInSeconds);
+    }
+
+    private static void AssertRefilled(int expected, int nextInSeconds)
+    {
         Assert.Equal(expected, LivesSystem.Lives);
         var status = LivesSystem.Status!;
         if (nextInSeconds < 0)
@@ -135,7 +163,7 @@ public sealed class LivesSystemTests : IDisposable
         clock.Advance(TimeSpan.FromSeconds(2));
         host.RunFrames(2);
         Assert.Equal(4, LivesSystem.Lives);
-        // A suspended hour still gives one life, then a fresh interval.
+        // A suspended hour fills the last slot.
         clock.Advance(TimeSpan.FromHours(1));
         host.RunFrames(2);
         Assert.Equal(5, LivesSystem.Lives);

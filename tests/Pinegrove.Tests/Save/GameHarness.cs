@@ -2,11 +2,11 @@ using System.Diagnostics;
 
 namespace Pinegrove.Tests.Save;
 
-/// <summary>The save harness in its whole-game modes ("--menu", "--play", "--win"), run as a child process to be killed.</summary>
+/// <summary>The save harness in its whole-game modes ("--menu", "--play", "--win", "--exchanges"), run as a child process to be killed.</summary>
 internal static class GameHarness
 {
     /// <summary>Starts the game on <paramref name="folder"/>; every line it prints goes to <paramref name="onLine"/>.</summary>
-    public static Process Start(string folder, string mode, Action<string> onLine)
+    public static Process Start(string folder, string mode, Action<string> onLine, string? argument = null)
     {
         var harness = Path.Combine(AppContext.BaseDirectory, "Pinegrove.SaveHarness.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
@@ -19,6 +19,11 @@ internal static class GameHarness
         foreach (var a in new[] { harness, "--data-dir", folder, mode })
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (argument != null)
+        {
+            info.ArgumentList.Add(argument);
         }
 
         var process = new Process { StartInfo = info };

@@ -175,6 +175,28 @@ public sealed class SkinTests
     }
 
     [Fact]
+    public void Coins_for_a_video_are_saved_before_they_fly_and_counted_when_they_land()
+    {
+        using var world = new StoreWorld(coins: 0);
+        world.Coins.floatingCloud.addToCloud = true;
+        new SceneObject("Currency Cloud", world.UI.Transform).AddComponent<CurrencyCloud>();
+        var page = world.Page<UISkinStore>();
+        UIController.ShowPage<UISkinStore>();
+        world.Host.RunSeconds(1f);
+
+        world.Press(page.CoinsForAdsButton!);
+        world.Host.RunFrames(2);
+        var amount = world.SkinStore.CoinsForAdsAmount;
+        Assert.True(CurrencyCloud.ActiveCloudsCount > 0, "the coins fly");
+        Assert.Equal(amount, world.Folder.Wrapper.Load("save").GetSaveObject<Pinegrove.Currency.Save>(CurrencyController.SaveKey(CurrencyType.Coins)).amount);
+        Assert.Equal("0", page.CoinsPanel!.Text);
+
+        world.Host.RunSeconds(3f);
+        Assert.Equal(0, CurrencyCloud.ActiveCloudsCount);
+        Assert.Equal(CurrencyHelper.Format(amount), page.CoinsPanel.Text);
+    }
+
+    [Fact]
     public void The_skin_stores_video_button_pays_its_coins_and_an_owned_skin_is_selected_with_a_tap()
     {
         using var world = new StoreWorld(coins: 0);
