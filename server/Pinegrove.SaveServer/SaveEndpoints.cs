@@ -56,7 +56,7 @@ public static class SaveEndpoints
         {
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         }
-        if (payload is not { Json.Length: > 0, Metadata: { SaveCount: >= 0, TimestampUnix: >= 0 } metadata } || !IsWholeText(payload.Json))
+        if (payload is not { Json.Length: > 0, Metadata: { SaveCount: >= 0, TimestampUnix: >= 0 } metadata })
         {
             return Results.BadRequest();
         }
@@ -116,18 +116,6 @@ public static class SaveEndpoints
         Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)
         && (type.Charset.Length == 0 || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
             || type.Charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
-
-    /// <summary>Text no store could keep as it is: a half of a surrogate pair, which UTF-8 cannot carry.</summary>
-    static bool IsWholeText(string text)
-    {
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (!char.IsSurrogate(text[i])) continue;
-            if (!char.IsHighSurrogate(text[i]) || i + 1 == text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
-            i++;
-        }
-        return true;
-    }
 
     /// <summary>Seconds a client is told to wait while the database is away.</summary>
     public const int RetryAfterSeconds = 10;
