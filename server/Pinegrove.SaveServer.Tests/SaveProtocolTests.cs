@@ -66,6 +66,15 @@ public sealed class SaveProtocolTests(SeededServer seeded) : IClassFixture<Seede
         { "a negative count", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"metadata\":{\"timestampUnix\":1,\"saveCount\":-1}}", 400 },
         { "metadata of the wrong type", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"metadata\":{\"timestampUnix\":\"x\",\"saveCount\":9}}", 400 },
         { "a path outside the base", "GET", "../elsewhere/OWNER/save", "owner", null, 404 },
+        // Each of these would be read as some other save by a lenient reader: refused, never guessed at.
+        { "no saveCount", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"metadata\":{\"timestampUnix\":900}}", 400 },
+        { "no timestampUnix", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"metadata\":{\"saveCount\":9}}", 400 },
+        { "no json", "POST", "OWNER/save", "owner", "{\"metadata\":{\"timestampUnix\":900,\"saveCount\":9}}", 400 },
+        { "a count in a string", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"metadata\":{\"timestampUnix\":900,\"saveCount\":\"9\"}}", 400 },
+        { "a time in a string", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"metadata\":{\"timestampUnix\":\"900\",\"saveCount\":9}}", 400 },
+        { "a count twice", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"metadata\":{\"timestampUnix\":900,\"saveCount\":1,\"saveCount\":9}}", 400 },
+        { "json twice", "POST", "OWNER/save", "owner", "{\"json\":\"{}\",\"json\":\"{}\",\"metadata\":{\"timestampUnix\":900,\"saveCount\":9}}", 400 },
+        { "half a surrogate pair", "POST", "OWNER/save", "owner", "{\"json\":\"\\ud800\",\"metadata\":{\"timestampUnix\":900,\"saveCount\":9}}", 400 },
     };
 
     [Theory]
@@ -76,6 +85,23 @@ public sealed class SaveProtocolTests(SeededServer seeded) : IClassFixture<Seede
         using HttpResponseMessage response = await Server.Client.SendAsync(request);
         Assert.True(expected == (int)response.StatusCode, $"{name}: expected {expected}, got {(int)response.StatusCode}");
         if (expected == 401) Assert.Equal("Bearer", response.Headers.WwwAuthenticate.ToString());
+    }
+
+    [Theory]
+    [InlineData("application/json; charset=iso-8859-1", 400)]
+    [InlineData("application/json; charset=utf-16", 400)]
+    [InlineData("application/json; charset=UTF-8", 204)]
+    [InlineData("application/json", 204)]
+    public async Task A_body_is_taken_only_as_UTF_8(string contentType, int expected)
+    {
+        string user = RunningServer.NewUserId(), token = RunningServer.NewToken();
+        using HttpRequestMessage request = RunningServer.Request(HttpMethod.Post, $"{user}/save", token);
+        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(RunningServer.Body(1, 1)));
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        using HttpResponseMessage response = await Server.Client.SendAsync(request);
+
+        Assert.Equal(expected, (int)response.StatusCode);
     }
 
     [Fact]
@@ -254,6 +280,52 @@ public sealed class SaveServerGuardTests : IDisposable
         using HttpResponseMessage health = await server.Client.GetAsync(new Uri(server.Root, "health"));
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+    }
+
+    [Fact]
+    public async Task With_the_database_gone_every_request_answers_503_with_Retry_After_in_one_log_line_each()
+    {
+        string file = Path.Combine(folder.FullName, "saves.db");
+        File.WriteAllBytes(file, []);
+        await using RunningServer server = await RunningServer.OnSqliteAsync(folder.FullName,
+            $"--ConnectionStrings:Sqlite=Data Source={file};Mode=ReadWrite");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        File.Delete(file);
+        string user = RunningServer.NewUserId(), token = RunningServer.NewToken();
+
+        var answers = new List<(HttpStatusCode, string?)>();
+        foreach ((HttpMethod method, string? body) in new[] { (HttpMethod.Get, null), (HttpMethod.Post, RunningServer.Body(1, 1)), (HttpMethod.Delete, (string?)null) })
+        {
+            using HttpResponseMessage response = await server.Client.SendAsync(RunningServer.Request(method, $"{user}/save", token, body));
+            answers.Add((response.StatusCode, response.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        Assert.All(answers, a => Assert.Equal((HttpStatusCode.ServiceUnavailable, "10"), a));
+        string[] lines = server.Logs.Lines.Where(l => l.Contains("Pinegrove.SaveServer.Requests", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.Contains(": 503 in ", l));
+        Assert.All(lines, l => Assert.Contains("the database does not answer", l));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_malformed_body_answers_400_and_is_told_in_the_one_request_line()
+    {
+        await using RunningServer server = await RunningServer.OnSqliteAsync(folder.FullName);
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(server.Root.Host, server.Root.Port);
+        await using var stream = socket.GetStream();
+        string request = $"POST /saves/{RunningServer.NewUserId()}/save HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer {RunningServer.NewToken()}\r\n" +
+            "Content-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n5\r\n{\"jso\r\nnot a chunk size\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var buffer = new byte[512];
+        int read = await stream.ReadAsync(buffer);
+
+        Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(buffer, 0, read));
+        string line = Assert.Single(server.Logs.Lines, l => l.Contains("Pinegrove.SaveServer.Requests", StringComparison.Ordinal));
+        Assert.Contains(": 400 in ", line);
+        Assert.Contains("bad request body", line);
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
     }
 
     /// <summary>Hides its length, so the body goes chunked with no Content-Length to check up front.</summary>

@@ -126,6 +126,76 @@ public abstract class SaveStoreContract : IAsyncLifetime
         Assert.Equal(new StoredSave(Text(newest, newest * 10), newest * 10, newest), save);
     }
 
+    // Any text a JSON string can carry: U+0000 alone, inside a save, beside other control characters, a text
+    // that already reads like an escape or like a JSON string itself, and letters outside the basic plane.
+    public static TheoryData<string> Texts => new()
+    {
+        "\0",
+        "{\"containers\":[{\"key\":\"k\",\"json\":\"a\0b\"}],\"lastSavedUnix\":1,\"saveCount\":1}",
+        "\0\u0001\t\n\u001f\u007f\\\"",
+        "\\u0000 written out, not the character",
+        "\"a text that is a JSON string\"",
+        "Żółw 🐢 \0 end",
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public async Task Any_text_of_a_JSON_string_is_stored_and_comes_back_exactly(string text)
+    {
+        var vault = new SaveVault(Store);
+        string user = RunningServer.NewUserId();
+        byte[] token = NewTokenHash();
+
+        (SaveAccess stored, _) = await vault.UploadAsync(user, "save", token, new StoredSave(text, 7, 3), CancellationToken.None);
+        (SaveAccess read, StoredSave? save) = await vault.DownloadAsync(user, "save", token, CancellationToken.None);
+
+        Assert.Equal(SaveAccess.Ok, stored);
+        Assert.Equal(SaveAccess.Ok, read);
+        Assert.Equal(new StoredSave(text, 7, 3), save);
+    }
+
+    /// <summary>Makes the two tables as they were before the text form was kept, holding one row; returns a store on them.</summary>
+    protected abstract Task<ISaveStore> OpenOnOldTablesAsync(string userId, byte[] tokenHash, string json);
+
+    [Fact]
+    public async Task Rows_stored_before_the_text_form_was_kept_still_read_and_take_new_texts()
+    {
+        string user = RunningServer.NewUserId();
+        byte[] token = NewTokenHash();
+        const string old = "{\"saveCount\":2,\"lastSavedUnix\":20} \\u0000";
+        await using var store = (IAsyncDisposable)await OpenOnOldTablesAsync(user, token, old);
+        var vault = new SaveVault((ISaveStore)store);
+        await ((ISaveStore)store).InitAsync(CancellationToken.None);
+        await ((ISaveStore)store).InitAsync(CancellationToken.None);
+
+        (SaveAccess read, StoredSave? save) = await vault.DownloadAsync(user, "save", token, CancellationToken.None);
+        Assert.Equal((SaveAccess.Ok, new StoredSave(old, 20, 2)), (read, save));
+        (SaveAccess stored, _) = await vault.UploadAsync(user, "save", token, new StoredSave("new\0", 30, 3), CancellationToken.None);
+        Assert.Equal(SaveAccess.Ok, stored);
+        Assert.Equal(new StoredSave("new\0", 30, 3), (await vault.DownloadAsync(user, "save", token, CancellationToken.None)).Save);
+    }
+
+    /// <summary>The schema before the text form, the same statements on both databases but for the type names.</summary>
+    protected static string OldSchema(string blob, string bigint) =>
+        $"CREATE TABLE save_owners (user_id TEXT NOT NULL PRIMARY KEY, token_hash {blob} NOT NULL); " +
+        "CREATE TABLE save_files (user_id TEXT NOT NULL, file_name TEXT NOT NULL, json TEXT NOT NULL, " +
+        $"timestamp_unix {bigint} NOT NULL, save_count INTEGER NOT NULL, PRIMARY KEY (user_id, file_name)); " +
+        "INSERT INTO save_owners VALUES (@u, @h); INSERT INTO save_files VALUES (@u, 'save', @j, 20, 2);";
+
+    protected static async Task RunAsync(System.Data.Common.DbConnection connection, string sql, string userId, byte[] tokenHash, string json)
+    {
+        await using System.Data.Common.DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach ((string name, object value) in new (string, object)[] { ("@u", userId), ("@h", tokenHash), ("@j", json) })
+        {
+            System.Data.Common.DbParameter parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        await command.ExecuteNonQueryAsync();
+    }
+
     static void Check(string context, string expected, string actual) =>
         Assert.True(expected == actual, $"{context}: expected {expected}, got {actual}");
 
@@ -153,6 +223,17 @@ public sealed class SqliteSaveStoreTests : SaveStoreContract, IDisposable
 
     protected override ISaveStore Open() => new SqliteSaveStore($"Data Source={Path.Combine(folder.FullName, "saves.db")}");
 
+    protected override async Task<ISaveStore> OpenOnOldTablesAsync(string userId, byte[] tokenHash, string json)
+    {
+        string file = $"Data Source={Path.Combine(folder.FullName, "old.db")}";
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(file))
+        {
+            await connection.OpenAsync();
+            await RunAsync(connection, OldSchema("BLOB", "INTEGER"), userId, tokenHash, json);
+        }
+        return new SqliteSaveStore(file);
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -164,4 +245,16 @@ public sealed class SqliteSaveStoreTests : SaveStoreContract, IDisposable
 public sealed class PostgresSaveStoreTests(ThrowawayPostgres postgres) : SaveStoreContract
 {
     protected override ISaveStore Open() => new PostgresSaveStore(postgres.ConnectionString);
+
+    protected override async Task<ISaveStore> OpenOnOldTablesAsync(string userId, byte[] tokenHash, string json)
+    {
+        // A schema of its own holds the old tables, apart from those every other test shares.
+        string schema = "old_" + Guid.NewGuid().ToString("N");
+        await using (var connection = new Npgsql.NpgsqlConnection(postgres.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await RunAsync(connection, $"CREATE SCHEMA {schema}; SET search_path TO {schema}; " + OldSchema("BYTEA", "BIGINT"), userId, tokenHash, json);
+        }
+        return new PostgresSaveStore(postgres.ConnectionString + ";Search Path=" + schema);
+    }
 }

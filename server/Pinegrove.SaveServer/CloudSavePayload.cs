@@ -7,13 +7,17 @@ namespace Pinegrove.SaveServer;
 /// <summary>The upload body and the download answer: the save file's text, then its stamp.</summary>
 public sealed class CloudSavePayload
 {
+    [JsonRequired]
     public string? Json { get; set; }
+    [JsonRequired]
     public SaveFileMetadata? Metadata { get; set; }
 }
 
 public sealed class SaveFileMetadata
 {
+    [JsonRequired]
     public long TimestampUnix { get; set; }
+    [JsonRequired]
     public int SaveCount { get; set; }
 }
 
@@ -32,5 +36,12 @@ internal sealed partial class SaveJsonContext : JsonSerializerContext
     public static SaveJsonContext Plain { get; } = new(new JsonSerializerOptions(JsonSerializerDefaults.Web)
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
+
+    // What an upload must be, exactly: numbers as numbers, every member present, no member twice.
+    public static SaveJsonContext Strict { get; } = new(new JsonSerializerOptions(JsonSerializerDefaults.Web)
+    {
+        NumberHandling = JsonNumberHandling.Strict,
+        AllowDuplicateProperties = false,
     });
 }

@@ -34,6 +34,8 @@ public static class SaveEndpoints
     {
         if (Refuse(userId, fileName, context.Request, out byte[] tokenHash) is { } refused) return refused;
         if (!context.Request.HasJsonContentType()) return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
+        // The body is read as UTF-8 whatever it says; text in another encoding would be read wrong, so it is refused.
+        if (!IsUtf8(context.Request.ContentType)) return Results.BadRequest();
         long limit = options.Value.MaxBodyBytes;
         if (context.Request.ContentLength > limit) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
@@ -44,7 +46,7 @@ public static class SaveEndpoints
         CloudSavePayload? payload;
         try
         {
-            payload = await JsonSerializer.DeserializeAsync(context.Request.Body, SaveJsonContext.Plain.CloudSavePayload, ct);
+            payload = await JsonSerializer.DeserializeAsync(context.Request.Body, SaveJsonContext.Strict.CloudSavePayload, ct);
         }
         catch (JsonException)
         {
@@ -110,16 +112,82 @@ public static class SaveEndpoints
     static SaveFileMetadata Stamp(StoredSave save) =>
         new() { TimestampUnix = save.TimestampUnix, SaveCount = save.SaveCount };
 
-    /// <summary>One line per save request: never the token, never the path, the user id only as a short hash.</summary>
-    public static async Task LogRequest(HttpContext context, RequestDelegate next)
+    static bool IsUtf8(string? contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)
+        && (type.Charset.Length == 0 || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || type.Charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Seconds a client is told to wait while the database is away.</summary>
+    public const int RetryAfterSeconds = 10;
+
+    /// <summary>
+    /// One line per save request, written whatever happened: never the token, never the path, the user id only as
+    /// a short hash. A database that does not answer gives 503 with Retry-After, a broken or stalled body its
+    /// own status; both are told in that line, without a stack trace. Only a fault of the program logs one.
+    /// </summary>
+    public static async Task GuardAndLog(HttpContext context, RequestDelegate next)
     {
         long start = Stopwatch.GetTimestamp();
-        await next(context);
+        string? failure = null;
+        Exception? fault = null;
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (DatabaseErrors.IsUnavailable(e))
+        {
+            failure = "the database does not answer: " + DatabaseErrors.OneLine(e);
+            Answer(context, StatusCodes.Status503ServiceUnavailable);
+            if (!context.Response.HasStarted) context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (BadHttpRequestException e)
+        {
+            failure = "bad request body: " + DatabaseErrors.OneLine(e);
+            Answer(context, e.StatusCode);
+        }
+        catch (Exception e) when (e is IOException || (e is OperationCanceledException && context.RequestAborted.IsCancellationRequested))
+        {
+            failure = "the client went away: " + DatabaseErrors.OneLine(e);
+            Answer(context, StatusCodes.Status400BadRequest);
+        }
+        catch (Exception e)
+        {
+            fault = e;
+            failure = "failed: " + DatabaseErrors.OneLine(e);
+            Answer(context, StatusCodes.Status500InternalServerError);
+        }
+        finally
+        {
+            LogRequest(context, start, failure, fault);
+        }
+    }
+
+    static void Answer(HttpContext context, int status)
+    {
+        if (context.Response.HasStarted)
+        {
+            context.Abort();
+            return;
+        }
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+    }
+
+    static void LogRequest(HttpContext context, long start, string? failure, Exception? fault)
+    {
         if (context.GetRouteValue("fileName") is not string fileName) return;
         ILogger logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Pinegrove.SaveServer.Requests");
-        logger.LogInformation("{Method} file {FileName} user {User}: {Status} in {Milliseconds:0.0} ms",
-            context.Request.Method, SaveIdentity.IsValidName(fileName) ? fileName : "(invalid)",
-            SaveIdentity.LogHash(context.GetRouteValue("userId") as string), context.Response.StatusCode,
-            Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        string file = SaveIdentity.IsValidName(fileName) ? fileName : "(invalid)";
+        string user = SaveIdentity.LogHash(context.GetRouteValue("userId") as string);
+        double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (failure is null)
+        {
+            logger.LogInformation("{Method} file {FileName} user {User}: {Status} in {Milliseconds:0.0} ms",
+                context.Request.Method, file, user, context.Response.StatusCode, milliseconds);
+            return;
+        }
+        logger.Log(fault is null ? LogLevel.Warning : LogLevel.Error, fault,
+            "{Method} file {FileName} user {User}: {Status} in {Milliseconds:0.0} ms, {Failure}",
+            context.Request.Method, file, user, context.Response.StatusCode, milliseconds, failure);
     }
 }

@@ -23,7 +23,7 @@ public static class SaveServerApp
         builder.WebHost.UseKestrelHttpsConfiguration();
         // The framework's own request lines carry the path, and so the user id.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        var options = builder.Configuration.GetSection("SaveServer").Get<SaveServerOptions>() ?? new SaveServerOptions();
+        SaveServerOptions options = SaveServerOptions.Read(builder.Configuration);
         // One line per entry: plain text to read, or JSON for a log collector.
         if (options.JsonLogs) builder.Logging.AddJsonConsole();
         else builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
@@ -35,7 +35,7 @@ public static class SaveServerApp
         builder.Services.AddSingleton<ISaveStore>(_ => store);
         builder.Services.AddSingleton<SaveVault>();
         builder.Services.AddRateLimiter(limiter => AddPerClientLimit(limiter, options.RequestsPerMinute));
-        IPAddress[] proxies = ParseProxies(options.KnownProxies);
+        IPAddress[] proxies = options.Proxies();
         if (proxies.Length > 0)
         {
             builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
@@ -49,7 +49,7 @@ public static class SaveServerApp
         configure?.Invoke(builder);
         WebApplication app = builder.Build();
         if (proxies.Length > 0) app.UseForwardedHeaders();
-        app.Use(SaveEndpoints.LogRequest);
+        app.Use(SaveEndpoints.GuardAndLog);
         app.UseRateLimiter();
         SaveEndpoints.Map(app, options);
 
@@ -58,20 +58,55 @@ public static class SaveServerApp
         return app;
     }
 
-    /// <summary>PostgreSQL when its connection string is given, else the SQLite file in the data folder.</summary>
+    /// <summary>PostgreSQL when its connection string is given, else the SQLite file in the data folder, whose
+    /// folder is made here so that a folder that cannot be made is named as the setting it comes from.</summary>
     static ISaveStore OpenStore(IConfiguration configuration, SaveServerOptions options, out string where)
     {
         string? postgres = configuration.GetConnectionString("Postgres");
         if (!string.IsNullOrWhiteSpace(postgres))
         {
-            var described = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            Npgsql.NpgsqlConnectionStringBuilder described;
+            try
+            {
+                described = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            }
+            catch (ArgumentException e)
+            {
+                throw new SettingException("ConnectionStrings:Postgres", "not a connection string: " + e.Message);
+            }
             where = $"PostgreSQL database {described.Database} on {described.Host}";
             return new PostgresSaveStore(postgres);
         }
-        string sqlite = configuration.GetConnectionString("Sqlite") is { Length: > 0 } given
-            ? given
-            : $"Data Source={Path.Combine(options.DataDir, "saves.db")}";
-        where = $"SQLite {new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(sqlite).DataSource}";
+
+        string setting = "ConnectionStrings:Sqlite";
+        string? sqlite = configuration.GetConnectionString("Sqlite");
+        if (string.IsNullOrEmpty(sqlite))
+        {
+            setting = SaveServerOptions.Section + ":DataDir";
+            sqlite = $"Data Source={Path.Combine(options.DataDir, "saves.db")}";
+        }
+        Microsoft.Data.Sqlite.SqliteConnectionStringBuilder file;
+        try
+        {
+            file = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(sqlite);
+        }
+        catch (ArgumentException e)
+        {
+            throw new SettingException(setting, "not a connection string: " + e.Message);
+        }
+        if (file.Mode != Microsoft.Data.Sqlite.SqliteOpenMode.Memory && file.DataSource is { Length: > 0 } source
+            && Path.GetDirectoryName(Path.GetFullPath(source)) is { Length: > 0 } folder)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new SettingException(setting, $"the folder '{folder}' cannot be made: {e.Message}");
+            }
+        }
+        where = $"SQLite {file.DataSource}";
         return new SqliteSaveStore(sqlite);
     }
 
@@ -95,7 +130,4 @@ public static class SaveServerApp
             return ValueTask.CompletedTask;
         };
     }
-
-    static IPAddress[] ParseProxies(string list) =>
-        list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(IPAddress.Parse).ToArray();
 }

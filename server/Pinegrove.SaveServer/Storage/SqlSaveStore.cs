@@ -12,14 +12,14 @@ public abstract class SqlSaveStore(DbDataSource source) : ISaveStore, IAsyncDisp
         "INSERT INTO save_owners (user_id, token_hash) VALUES (@u, @h) ON CONFLICT (user_id) DO NOTHING; " + SelectOwner;
 
     const string SelectSave =
-        "SELECT o.token_hash, f.json, f.timestamp_unix, f.save_count FROM save_owners o " +
+        "SELECT o.token_hash, f.json, f.timestamp_unix, f.save_count, f.json_form FROM save_owners o " +
         "LEFT JOIN save_files f ON f.user_id = o.user_id AND f.file_name = @f WHERE o.user_id = @u";
 
     // The check and the write are one statement, so two uploads racing on the same file can never leave the
     // older one stored. Equal stamps are accepted: that is the same save sent again.
     const string Upsert =
-        "INSERT INTO save_files (user_id, file_name, json, timestamp_unix, save_count) VALUES (@u, @f, @j, @t, @c) " +
-        "ON CONFLICT (user_id, file_name) DO UPDATE SET json = excluded.json, " +
+        "INSERT INTO save_files (user_id, file_name, json, timestamp_unix, save_count, json_form) VALUES (@u, @f, @j, @t, @c, @m) " +
+        "ON CONFLICT (user_id, file_name) DO UPDATE SET json = excluded.json, json_form = excluded.json_form, " +
         "timestamp_unix = excluded.timestamp_unix, save_count = excluded.save_count " +
         "WHERE save_files.save_count < excluded.save_count OR " +
         "(save_files.save_count = excluded.save_count AND save_files.timestamp_unix <= excluded.timestamp_unix)";
@@ -62,15 +62,17 @@ public abstract class SqlSaveStore(DbDataSource source) : ISaveStore, IAsyncDisp
         if (!await reader.ReadAsync(ct)) return default;
         var owner = (byte[])reader.GetValue(0);
         if (await reader.IsDBNullAsync(1, ct)) return new SaveLookup(owner, null);
-        return new SaveLookup(owner, new StoredSave(reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3)));
+        string json = StoredText.Decode(reader.GetString(1), reader.GetInt32(4));
+        return new SaveLookup(owner, new StoredSave(json, reader.GetInt64(2), reader.GetInt32(3)));
     }
 
     public Task<bool> PutUnlessNewerStoredAsync(string userId, string fileName, StoredSave save, CancellationToken ct) =>
         WriteAsync(async () =>
         {
+            string json = StoredText.Encode(save.Json, out int form);
             await using DbConnection connection = await source.OpenConnectionAsync(ct);
             await using DbCommand command = Command(connection, Upsert, ("@u", userId), ("@f", fileName),
-                ("@j", save.Json), ("@t", save.TimestampUnix), ("@c", save.SaveCount));
+                ("@j", json), ("@t", save.TimestampUnix), ("@c", save.SaveCount), ("@m", form));
             return await command.ExecuteNonQueryAsync(ct) > 0;
         }, ct);
 

@@ -15,7 +15,8 @@ public sealed class SqliteSaveStore(string connectionString)
     protected override string SchemaSql =>
         "CREATE TABLE IF NOT EXISTS save_owners (user_id TEXT NOT NULL PRIMARY KEY, token_hash BLOB NOT NULL); " +
         "CREATE TABLE IF NOT EXISTS save_files (user_id TEXT NOT NULL, file_name TEXT NOT NULL, json TEXT NOT NULL, " +
-        "timestamp_unix INTEGER NOT NULL, save_count INTEGER NOT NULL, PRIMARY KEY (user_id, file_name));";
+        "timestamp_unix INTEGER NOT NULL, save_count INTEGER NOT NULL, json_form INTEGER NOT NULL DEFAULT 0, " +
+        "PRIMARY KEY (user_id, file_name));";
 
     public override async Task InitAsync(CancellationToken ct)
     {
@@ -30,6 +31,16 @@ public sealed class SqliteSaveStore(string connectionString)
             await wal.ExecuteNonQueryAsync(ct);
         }
         await base.InitAsync(ct);
+
+        // Tables made before texts could be kept escaped: their rows are all plain. SQLite has no ADD COLUMN IF NOT EXISTS.
+        await using var migrating = new SqliteConnection(connectionString);
+        await migrating.OpenAsync(ct);
+        await using DbCommand has = Command(migrating, "SELECT COUNT(*) FROM pragma_table_info('save_files') WHERE name = 'json_form'");
+        if (Convert.ToInt64(await has.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            await using DbCommand add = Command(migrating, "ALTER TABLE save_files ADD COLUMN json_form INTEGER NOT NULL DEFAULT 0");
+            await add.ExecuteNonQueryAsync(ct);
+        }
     }
 
     protected override async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken ct)

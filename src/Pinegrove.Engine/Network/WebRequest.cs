@@ -41,11 +41,12 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private readonly Task running;
     private volatile bool done;
 
-    private WebRequest(HttpMethod method, Uri url, TimeSpan timeout, HttpContent? body, string? bearerToken = null, bool followRedirects = true)
+    private WebRequest(HttpMethod method, Uri url, TimeSpan timeout, HttpContent? body, string? bearerToken = null, bool followRedirects = true,
+        long maxResponseBytes = 0)
     {
         Method = method;
         Url = url;
-        running = Run(body, timeout, bearerToken, followRedirects ? SharedClient : NoRedirectClient);
+        running = Run(body, timeout, bearerToken, followRedirects ? SharedClient : NoRedirectClient, maxResponseBytes);
     }
 
     private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
@@ -86,10 +87,12 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     /// <summary>
     /// A request with an optional JSON body and bearer token; with <paramref name="followRedirects"/> false a
-    /// redirect answer is the final answer (its 3xx status, no error).
+    /// redirect answer is the final answer (its 3xx status, no error). An answer longer than
+    /// <paramref name="maxResponseBytes"/> (when above 0) is not read: the request ends with an error.
     /// </summary>
-    public static WebRequest Send(HttpMethod method, Uri url, TimeSpan timeout, string? json, string? bearerToken, bool followRedirects) =>
-        new(method, url, timeout, json == null ? null : JsonBody(json), bearerToken, followRedirects);
+    public static WebRequest Send(HttpMethod method, Uri url, TimeSpan timeout, string? json, string? bearerToken, bool followRedirects,
+        long maxResponseBytes = 0) =>
+        new(method, url, timeout, json == null ? null : JsonBody(json), bearerToken, followRedirects, maxResponseBytes);
 
     private static StringContent JsonBody(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
 
@@ -106,7 +109,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
     }
 
-    private async Task Run(HttpContent? body, TimeSpan timeout, string? bearerToken, HttpClient client)
+    private async Task Run(HttpContent? body, TimeSpan timeout, string? bearerToken, HttpClient client, long maxResponseBytes)
     {
         try
         {
@@ -117,11 +120,24 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearerToken);
             }
 
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            var completion = maxResponseBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead;
+            using var response = await client.SendAsync(request, completion, cancel.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             if (Method != HttpMethod.Head)
             {
-                ResponseText = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+                if (maxResponseBytes > 0)
+                {
+                    ResponseText = await ReadCapped(response.Content, maxResponseBytes).ConfigureAwait(false);
+                    if (ResponseText == null)
+                    {
+                        Error = "the answer is larger than " + maxResponseBytes + " bytes";
+                        return;
+                    }
+                }
+                else
+                {
+                    ResponseText = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+                }
             }
 
             if (response.StatusCode >= HttpStatusCode.BadRequest)
@@ -143,6 +159,31 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         {
             done = true;
         }
+    }
+
+    /// <summary>The body as UTF-8 text, or null as soon as it proves longer than the cap (declared or sent).</summary>
+    private async Task<string?> ReadCapped(HttpContent content, long cap)
+    {
+        if (content.Headers.ContentLength > cap)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > cap)
+            {
+                return null;
+            }
+
+            kept.Write(buffer, 0, read);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length);
     }
 
     public void Abort() => cancel.Cancel();

@@ -86,15 +86,14 @@ public sealed class CloudSaveManager
             || (cloudMetadata.saveCount == localMetadata.saveCount && cloudMetadata.timestampUnix > localMetadata.timestampUnix));
         if (cloudWins)
         {
-            var read = SaveFileText.Parse(System.Text.Encoding.UTF8.GetBytes(json));
-            if (!read.IsValid)
+            var parsed = ReadCopy(json, cloudMetadata!, out var problem);
+            if (parsed == null)
             {
-                Log.Error("[Cloud Save]: Failed to parse cloud save for '" + fileName + "': " + read.Reason);
+                Log.Error("[Cloud Save]: Failed to parse cloud save for '" + fileName + "': " + problem);
                 result.resolution = CloudConflictResolution.SyncFailed;
                 return result;
             }
 
-            var parsed = read.ToSaveFile();
             Log.Info("[Cloud Save]: Cloud save '" + fileName + "' is newer. " + stamps);
             result.success = true;
             result.resolvedSave = parsed;
@@ -114,6 +113,73 @@ public sealed class CloudSaveManager
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// A cloud copy as a file, or null with the reason when it cannot be trusted: the answer's stamp alone says
+    /// nothing, so the copy's own text must parse whole, hold records that each read, and carry that same stamp.
+    /// </summary>
+    public static SaveFile? ReadCopy(string? json, SaveFileMetadata metadata, out string problem)
+    {
+        if (string.IsNullOrEmpty(json))
+        {
+            problem = "the copy is empty";
+            return null;
+        }
+
+        var read = SaveFileText.Parse(System.Text.Encoding.UTF8.GetBytes(json));
+        if (!read.IsValid)
+        {
+            problem = read.Reason;
+            return null;
+        }
+
+        if (read.ContainersNull || read.Containers.Count == 0)
+        {
+            problem = "the copy holds no records";
+            return null;
+        }
+
+        foreach (var container in read.Containers)
+        {
+            if (!IsJson(container.Json))
+            {
+                problem = "the record '" + container.Key + "' does not read";
+                return null;
+            }
+        }
+
+        if (read.SaveCount != metadata.saveCount || read.LastSavedUnix != metadata.timestampUnix)
+        {
+            problem = string.Format(CultureInfo.InvariantCulture, "the copy's own stamp (count={0}, time={1}) is not the answer's (count={2}, time={3})",
+                read.SaveCount, read.LastSavedUnix, metadata.saveCount, metadata.timestampUnix);
+            return null;
+        }
+
+        problem = string.Empty;
+        return read.ToSaveFile();
+    }
+
+    private static bool IsJson(string? text)
+    {
+        if (text == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text));
+            while (reader.Read())
+            {
+            }
+
+            return reader.BytesConsumed > 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     public void SyncToCloud(string fileName, SaveFile? local, Action<CloudUploadStatus> callback)

@@ -66,7 +66,7 @@ public static class CloudSyncCodeExchange
         }
 
         var other = server.WithIdentity(id, token);
-        other.Download(SaveController.DEFAULT_FILE_NAME, (status, json, _) =>
+        other.Download(SaveController.DEFAULT_FILE_NAME, (status, json, metadata) =>
         {
             if (status == CloudDownloadStatus.NotFound)
             {
@@ -74,16 +74,22 @@ public static class CloudSyncCodeExchange
                 return;
             }
 
-            var read = status == CloudDownloadStatus.Found ? SaveFileText.Parse(System.Text.Encoding.UTF8.GetBytes(json!)) : null;
-            if (read is not { IsValid: true })
+            var problem = "the download failed";
+            var copy = status == CloudDownloadStatus.Found && metadata != null ? CloudSaveManager.ReadCopy(json, metadata, out problem) : null;
+            if (copy == null)
             {
+                if (status == CloudDownloadStatus.Found)
+                {
+                    Log.Warning("[Cloud Save]: The save of that sync code cannot be used: " + problem);
+                }
+
                 done(SyncCodeOutcome.NotLoaded);
                 return;
             }
 
             // The file first: a crash before the identity is stored leaves this installation's own id with a
             // save the comparison at the next start handles like any other.
-            if (!manager.AdoptDefaultFile(read.ToSaveFile(), other))
+            if (!manager.AdoptDefaultFile(copy, other))
             {
                 done(SyncCodeOutcome.NotSaved);
                 return;

@@ -15,6 +15,9 @@ public sealed class CustomBackendCloudHandler : ICloudSaveHandler
 {
     public const float REQUEST_TIMEOUT = 10f;
 
+    /// <summary>The largest answer read: the server sends at most 1 MiB, so anything far past it is not a save.</summary>
+    public const long MAX_ANSWER_BYTES = 2 * 1024 * 1024;
+
     private readonly string apiBaseUrl;
     private readonly string userId;
     private readonly string token;
@@ -214,7 +217,7 @@ public sealed class CustomBackendCloudHandler : ICloudSaveHandler
             return null;
         }
 
-        var request = WebRequest.Send(method, address, RequestTimeout, body, token, followRedirects: false);
+        var request = WebRequest.Send(method, address, RequestTimeout, body, token, followRedirects: false, MAX_ANSWER_BYTES);
         lock (inFlight)
         {
             inFlight.Add(request);

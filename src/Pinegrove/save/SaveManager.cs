@@ -8,6 +8,9 @@ namespace Pinegrove;
 /// </summary>
 public sealed class SaveManager
 {
+    /// <summary>Between a file's name and the time in the name of a local file a cloud copy replaced.</summary>
+    public const string REPLACED_MARK = ".replaced-";
+
     private static readonly Task<bool> Nothing = Task.FromResult(true);
 
     private readonly ISaveWrapper wrapper;
@@ -55,9 +58,10 @@ public sealed class SaveManager
         syncedNamedFiles = namedFiles;
         loadedFiles = new Dictionary<string, SaveFile>(StringComparer.Ordinal);
         wrapper.Init();
-        defaultFile = SlotOf(fileName).Load();
-        loadedFiles[fileName] = defaultFile;
-        cloudManager.SyncFromCloud(fileName, defaultFile, result =>
+        var local = SlotOf(fileName).Load();
+        defaultFile = local;
+        loadedFiles[fileName] = local;
+        cloudManager.SyncFromCloud(fileName, local, result =>
         {
             if (initForced)
             {
@@ -78,9 +82,14 @@ public sealed class SaveManager
                         pendingCloudSync.Add(fileName);
                         break;
                     case CloudConflictResolution.CloudPreferred:
+                        if (!AdoptCloudCopy(fileName, local, defaultFile))
+                        {
+                            defaultFile = local;
+                            HoldBack(fileName);
+                            break;
+                        }
+
                         LogManager.Log("[Save Manager]: Loaded cloud save (cloud was newer)", LogCategory.Systems);
-                        defaultFile.Flush(false);
-                        WriteRawLocked(fileName, defaultFile.ToJson());
                         break;
                 }
             }
@@ -135,9 +144,14 @@ public sealed class SaveManager
                             pendingCloudSync.Add(name);
                             break;
                         case CloudConflictResolution.CloudPreferred:
+                            if (!AdoptCloudCopy(name, local, kept))
+                            {
+                                kept = local;
+                                HoldBack(name);
+                                break;
+                            }
+
                             LogManager.Log("[Save Manager]: Loaded cloud save for '" + name + "' (cloud was newer)", LogCategory.Systems);
-                            kept.Flush(false);
-                            WriteRawLocked(name, kept.ToJson());
                             break;
                     }
                 }
@@ -503,8 +517,7 @@ public sealed class SaveManager
             return false;
         }
 
-        adopted.Flush(false);
-        if (!WriteRawLocked(defaultFileName, adopted.ToJson()))
+        if (!AdoptCloudCopy(defaultFileName, defaultFile, adopted))
         {
             return false;
         }
@@ -520,6 +533,34 @@ public sealed class SaveManager
 
         return true;
     }
+
+    /// <summary>
+    /// Writes a copy from the cloud in place of a file, its stamp unchanged. The file it replaces is kept first
+    /// under a name of its own ("save.replaced-&lt;unix seconds&gt;"), which no later write recycles, so the
+    /// adoption can be undone; when that cannot be written nothing is replaced.
+    /// </summary>
+    private bool AdoptCloudCopy(string name, SaveFile? replaced, SaveFile copy)
+    {
+        if (replaced != null && (replaced.SaveCount > 0 || replaced.LastSavedUnix > 0 || replaced.StoredContainers is { Length: > 0 }))
+        {
+            var keptName = ReplacedName(name);
+            if (!wrapper.SaveRaw(keptName, replaced.ToJson()))
+            {
+                Log.Warning("[Save Manager]: The cloud copy of '" + name + "' is not used: the local save could not be kept aside first.");
+                return false;
+            }
+
+            var shown = wrapper is DefaultSaveWrapper files ? Path.GetFileName(files.JsonPath(keptName)) : keptName;
+            Log.Info("[Save Manager]: The local save '" + name + "' replaced by its cloud copy is kept as '" + shown + "'.");
+        }
+
+        copy.Flush(false);
+        return WriteRawLocked(name, copy.ToJson());
+    }
+
+    /// <summary>The name a replaced file is kept under: apart from the file and its previous generation.</summary>
+    public static string ReplacedName(string name) =>
+        name + REPLACED_MARK + SaveClock.UtcNowUnix().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Quitting: uploads what is pending and waits a short while for the answers.</summary>
     public bool SyncPendingOnQuit(TimeSpan wait)

@@ -57,6 +57,8 @@ public sealed class CloudHandlerTests : IDisposable
     [InlineData(Fault.BadJson, CloudDownloadStatus.Failed)]
     [InlineData(Fault.NullMetadata, CloudDownloadStatus.Failed)]
     [InlineData(Fault.Redirect, CloudDownloadStatus.Failed)]
+    [InlineData(Fault.Huge, CloudDownloadStatus.Failed)]
+    [InlineData(Fault.HugeStreamed, CloudDownloadStatus.Failed)]
     public void Only_a_definite_answer_counts_as_no_cloud_copy_and_every_other_failure_is_a_failure(Fault fault, CloudDownloadStatus expected)
     {
         server.Put(USER, "save", TOKEN, "{\"containers\":[]}", 200, 4);

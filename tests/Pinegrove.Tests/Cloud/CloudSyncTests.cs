@@ -312,4 +312,19 @@ public sealed class CloudSyncTests : IDisposable
         Assert.Equal(2, new DefaultSaveWrapper(folder.Path).Load("extra").SaveCount);
         Assert.Contains("extra", manager.UncomparedFiles);
     }
+
+    [Fact]
+    public void A_named_file_replaced_by_its_cloud_copy_is_kept_under_a_name_of_its_own_and_an_empty_one_is_not()
+    {
+        folder.Wrapper.SaveRaw("extra", ScriptedCloud.SaveText("local extra", 100, 2));
+        Cloud("cloud", 500, 8);
+        Start(["extra"]);
+
+        Assert.Equal("cloud", SaveController.GetSaveObject<SimpleStringSave>("extra", "marker")!.Value);
+        Assert.Equal("cloud", Marker());
+        // The default file had nothing to keep; the named one is kept whole beside its previous generation.
+        Assert.Equal([$"extra{SaveManager.REPLACED_MARK}{SaveTestFolder.NOW}.save"], folder.Names().Where(n => n.Contains(SaveManager.REPLACED_MARK, StringComparison.Ordinal)));
+        var kept = new DefaultSaveWrapper(folder.Path).Load($"extra{SaveManager.REPLACED_MARK}{SaveTestFolder.NOW}");
+        Assert.Equal(("local extra", 2), (kept.GetSaveObject<SimpleStringSave>("marker").Value, kept.SaveCount));
+    }
 }

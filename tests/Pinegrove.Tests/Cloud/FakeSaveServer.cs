@@ -20,6 +20,10 @@ public enum Fault
     EmptyJson,
     NullMetadata,
     Redirect,
+    /// <summary>A well-formed answer of 3 MiB, its length declared.</summary>
+    Huge,
+    /// <summary>The same sent in chunks, with no length declared.</summary>
+    HugeStreamed,
 }
 
 /// <summary>
@@ -135,6 +139,10 @@ public sealed class FakeSaveServer : IDisposable
                 case Fault.NullMetadata:
                     Reply(response, 200, "{\"json\": \"{}\", \"metadata\": null}");
                     return;
+                case Fault.Huge or Fault.HugeStreamed:
+                    var huge = "{\"json\": \"" + new string('x', 3 << 20) + "\", \"metadata\": {\"timestampUnix\": 5, \"saveCount\": 9}}";
+                    Reply(response, 200, huge, declareLength: Fault == Fault.Huge);
+                    return;
             }
 
             Protocol(request, response, authorization);
@@ -202,12 +210,20 @@ public sealed class FakeSaveServer : IDisposable
         Reply(response, 405, "");
     }
 
-    private static void Reply(HttpListenerResponse response, int status, string body)
+    private static void Reply(HttpListenerResponse response, int status, string body, bool declareLength = true)
     {
         response.StatusCode = status;
         var bytes = Encoding.UTF8.GetBytes(body);
         response.ContentType = "application/json";
-        response.ContentLength64 = bytes.Length;
+        if (declareLength)
+        {
+            response.ContentLength64 = bytes.Length;
+        }
+        else
+        {
+            response.SendChunked = true;
+        }
+
         response.OutputStream.Write(bytes);
         response.Close();
     }

@@ -91,8 +91,8 @@ public sealed class SyncCodeTests : IDisposable
 
     private static bool NoRequestsInFlight() => SaveController.Instance!.Manager.CloudManager.WaitForPending(TimeSpan.Zero);
 
-    private static string? Marker(string folder) =>
-        new DefaultSaveWrapper(folder).Load("save").GetSaveObject<SimpleStringSave>("marker").Value;
+    private static string? Marker(string folder, string file = "save") =>
+        new DefaultSaveWrapper(folder).Load(file).GetSaveObject<SimpleStringSave>("marker").Value;
 
     [Fact]
     public void Progress_moves_with_the_sync_code_and_a_wrong_or_unknown_code_changes_nothing()
@@ -259,6 +259,10 @@ public sealed class SyncCodeTests : IDisposable
         Assert.Equal("level 2", Marker(second));
         Assert.Equal(SyncCodeOutcome.Adopted, Enter(code));
         Assert.Equal("level 9", Marker(second));
+
+        // What the code replaced is kept apart, so taking on the code can be undone.
+        var kept = Assert.Single(Directory.GetFiles(second, "save" + SaveManager.REPLACED_MARK + "*" + DefaultSaveWrapper.EXTENSION));
+        Assert.Equal("level 2", Marker(second, Path.GetFileNameWithoutExtension(kept)));
 
         Open(second, real.Base);
         Assert.Equal(firstId, User.GetId());

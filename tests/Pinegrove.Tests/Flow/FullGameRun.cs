@@ -80,11 +80,14 @@ public abstract class FullGameRun : IDisposable
         Host = new HeadlessHost(frameStep: frameStep);
     }
 
-    private void Stop()
+    private void Stop() => Close(Host);
+
+    /// <summary>Quits a whole-game run the way a window close does and clears what the game left in statics.</summary>
+    internal static void Close(HeadlessHost host)
     {
-        Host.Quit();
+        host.Quit();
         SaveController.Instance?.Manager.FinishPendingWrites(TimeSpan.FromSeconds(5));
-        Host.Dispose();
+        host.Dispose();
         GameLoading.LoadingSceneBuildIndex = -1;
         ScreenSettings.Reset();
         GameData.Clear();
