@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -119,14 +120,54 @@ public static class LevelCodec
             output.Write(chunk, 0, read);
         }
 
-        // A cut-off code still inflates to a prefix; the gzip trailer's length of the whole text tells.
-        var trailer = compressed.Length >= 18 ? BitConverter.ToUInt32(compressed, compressed.Length - 4) : 0u;
-        if (output.Length == 0 || trailer != (uint)output.Length)
+        // A cut-off code still inflates to a prefix without a word. The reader checks the trailer of every member
+        // it finishes, so only the last can be cut short: its trailer (CRC-32 and length of what it holds) must
+        // match the end of the text. Earlier members of a stream of several hold the text before it.
+        var text = output.GetBuffer().AsSpan(0, (int)output.Length);
+        if (text.Length == 0 || compressed.Length < 18)
         {
             throw new InvalidDataException("truncated");
         }
 
-        return output.ToArray();
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 8));
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4));
+        if (length > (uint)text.Length || Crc32(text[^(int)length..]) != crc)
+        {
+            throw new InvalidDataException("truncated");
+        }
+
+        return text.ToArray();
+    }
+
+    private static readonly uint[] CrcTable = BuildCrcTable();
+
+    /// <summary>The CRC-32 of gzip (reflected polynomial 0xEDB88320).</summary>
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+
+        return ~crc;
+    }
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (var n = 0u; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
+            table[n] = c;
+        }
+
+        return table;
     }
 
     private sealed class LevelTooLargeException : Exception

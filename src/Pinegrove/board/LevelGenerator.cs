@@ -77,12 +77,11 @@ public static class LevelGenerator
             throw new ArgumentException(fault, nameof(options));
         }
 
-        var mechanics = options.mechanics.Distinct().Order().ToArray();
         var random = GameRandom.Seeded(seed);
         for (var attempt = 1; attempt <= options.attempts; attempt++)
         {
-            var level = Build(options, mechanics, random);
-            if (level == null || LevelValidator.Validate(level) != null || !LevelMechanics.Of(level).SetEquals(mechanics))
+            var level = Draft(options, random);
+            if (level == null)
             {
                 continue;
             }
@@ -96,6 +95,7 @@ public static class LevelGenerator
             }
 
             level.duration = DurationFor(result.SolutionLength);
+            var mechanics = options.mechanics.Distinct().Order().ToArray();
             var names = mechanics.Length == 0 ? "plain" : string.Join(",", mechanics.Select(LevelMechanics.NameOf));
             level.specialNote = string.Create(CultureInfo.InvariantCulture,
                 $"Proposed from seed {seed} ({level.size.x}x{level.size.y}, {names}): shortest solution {result.SolutionLength} moves, branching {result.AverageBranching:0.0}, {result.StatesExplored} boards.");
@@ -103,6 +103,22 @@ public static class LevelGenerator
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// One random board as a proposal starts, before the solver is asked: a sound level with exactly the asked
+    /// mechanics, solvable or not; null when this draw does not make one. Each call draws on <paramref name="random"/>.
+    /// </summary>
+    public static LevelData? Draft(LevelGeneratorOptions options, Random random)
+    {
+        if (options.Validate() is { } fault)
+        {
+            throw new ArgumentException(fault, nameof(options));
+        }
+
+        var mechanics = options.mechanics.Distinct().Order().ToArray();
+        var level = Build(options, mechanics, random);
+        return level == null || LevelValidator.Validate(level) != null || !LevelMechanics.Of(level).SetEquals(mechanics) ? null : level;
     }
 
     /// <summary>Light and dark shades of one hue are told apart poorly side by side: a board uses one of each hue.</summary>

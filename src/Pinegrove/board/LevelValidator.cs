@@ -4,13 +4,18 @@ namespace Pinegrove;
 
 /// <summary>
 /// Checks a level before the game uses it: its size, one element for every cell, every position inside
-/// the grid, every enumeration value defined, and every block standing whole on floor cells without
-/// overlapping another. Answers null when the level is sound, else the first fault found.
+/// the grid, every enumeration value defined, every block standing whole on floor cells without
+/// overlapping another, and every effect one the game and the solver read alike (counts of at least one,
+/// one effect of a kind on a block or gate, no more ropes than a block has places for). Answers null when
+/// the level is sound, else the first fault found.
 /// </summary>
 public static class LevelValidator
 {
     /// <summary>The longest side a level grid may have.</summary>
     public const int MAX_SIDE = 64;
+
+    /// <summary>The places for ropes on a block of any shape; the rope effect drops every rope of a block given more.</summary>
+    public const int ROPE_PLACES = 6;
 
     public static string? Validate(LevelData level)
     {
@@ -189,8 +194,80 @@ public static class LevelValidator
             }
         }
 
+        if (element.IsBlock)
+        {
+            return ValidateBlockEffects(element);
+        }
+
+        return element.IsGate ? ValidateGateEffects(element) : null;
+    }
+
+    // The game runs every effect entry while the solver reads one of a kind, and a count of 0 locks a block
+    // or gate in play that the solver takes as open: either way their verdicts part, so such boards are refused.
+    private static string? ValidateBlockEffects(LevelElementData element)
+    {
+        var entries = new List<EffectEntry>();
+        foreach (var effect in element.blockEffects ?? [])
+        {
+            if (effect.type == BlockEffectType.Ropes && effect.ropesColors.Length > ROPE_PLACES)
+            {
+                return $"the {element.blockType} block has {effect.ropesColors.Length} ropes, more than the {ROPE_PLACES} places a block has for them.";
+            }
+
+            if (effect.type != BlockEffectType.None)
+            {
+                entries.Add(effect.type switch
+                {
+                    BlockEffectType.Ice => new EffectEntry(effect.type.ToString(), nameof(BlockEffectData.iceTurnsAmount), effect.iceTurnsAmount),
+                    BlockEffectType.Chain => new EffectEntry(effect.type.ToString(), nameof(BlockEffectData.keysAmount), effect.keysAmount),
+                    _ => new EffectEntry(effect.type.ToString(), null, 1),
+                });
+            }
+        }
+
+        return ValidateEntries(entries, $"{element.blockType} block", "block");
+    }
+
+    private static string? ValidateGateEffects(LevelElementData element)
+    {
+        var entries = new List<EffectEntry>();
+        foreach (var effect in element.gateEffects ?? [])
+        {
+            if (effect.type != GateEffectType.None)
+            {
+                entries.Add(effect.type switch
+                {
+                    GateEffectType.Ice => new EffectEntry(effect.type.ToString(), nameof(GateEffectData.iceTurnsAmount), effect.iceTurnsAmount),
+                    GateEffectType.Chains => new EffectEntry(effect.type.ToString(), nameof(GateEffectData.keysAmount), effect.keysAmount),
+                    _ => new EffectEntry(effect.type.ToString(), null, 1),
+                });
+            }
+        }
+
+        return ValidateEntries(entries, "gate", "gate");
+    }
+
+    private static string? ValidateEntries(List<EffectEntry> entries, string owner, string kindOfOwner)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (entries.FindIndex(0, i, e => e.Kind == entry.Kind) >= 0)
+            {
+                return $"the {owner} has a second {entry.Kind} effect; a {kindOfOwner} takes one effect of a kind.";
+            }
+
+            if (entry.Count < 1)
+            {
+                return $"the {owner}'s {entry.Kind} effect has {entry.CountField} {entry.Count}; it must be at least 1.";
+            }
+        }
+
         return null;
     }
+
+    /// <summary>One effect of a block or gate: its kind and the count it reads, if any.</summary>
+    private readonly record struct EffectEntry(string Kind, string? CountField, int Count);
 
     private static string? ValidateBlocks(LevelData level, LevelElementData?[,] cells)
     {

@@ -502,13 +502,21 @@ public sealed class LevelEditor
         return Open(decoded.Level, null, "The code's level is open.");
     }
 
-    /// <summary>Writes the level in the shipped file layout: to its own file, else to the next free level name in the folder.</summary>
+    /// <summary>Writes the level in the shipped file layout: to its own file, else to the next free level name in the folder; a level the game would refuse is not written.</summary>
     public bool Save(string folder)
     {
         try
         {
-            DataFiles.CreateDirectory(folder);
             var path = FilePath != null && Path.GetDirectoryName(FilePath) == Path.GetFullPath(folder) ? FilePath : NextFreeFile(folder);
+
+            // What the game would skip when it loads the folder is not written.
+            var fault = LevelValidator.Validate(level);
+            if (fault != null)
+            {
+                return Refuse(Path.GetFileName(path) + " was not saved: " + fault);
+            }
+
+            DataFiles.CreateDirectory(folder);
             // Over a temporary file, so a kill mid-save leaves the author's previous file whole.
             DataFiles.ReplaceDurably(path, path + ".tmp", Encoding.UTF8.GetBytes(LevelFileWriter.Write(level)));
             FilePath = path;

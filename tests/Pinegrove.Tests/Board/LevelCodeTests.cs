@@ -169,6 +169,72 @@ public class LevelCodeTests
         }
     }
 
+    /// <summary>The same text as gzip of two members (as concatenated gzip files are), split at <paramref name="at"/>.</summary>
+    private static byte[] TwoMembers(string json, int at)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        static byte[] Member(ReadOnlySpan<byte> part)
+        {
+            using var buffer = new MemoryStream();
+            using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, true))
+            {
+                gzip.Write(part);
+            }
+
+            return buffer.ToArray();
+        }
+
+        return [.. Member(bytes.AsSpan(0, at)), .. Member(bytes.AsSpan(at))];
+    }
+
+    [Fact]
+    public void ACodeOfSeveralGzipMembersOpensAsTheirJoinedText()
+    {
+        var level = FullLevel();
+        var json = LevelCodec.ToJson(level);
+        foreach (var at in new[] { 1, json.Length / 2, json.Length - 1 })
+        {
+            var result = LevelCodec.Decompress(Convert.ToBase64String(TwoMembers(json, at)));
+            Assert.True(result.IsSuccess, $"split at {at}: {result.Error}");
+            Assert.Equal(json, LevelCodec.ToJson(result.Level!));
+        }
+    }
+
+    /// <summary>Cut anywhere, in either member or in a trailer, a code of two members is refused.</summary>
+    [Fact]
+    public void ACutCodeOfSeveralMembersIsRefusedWhereverItIsCut()
+    {
+        var whole = TwoMembers(LevelCodec.ToJson(FullLevel()), 40);
+        for (var length = 1; length < whole.Length; length++)
+        {
+            var result = LevelCodec.Decompress(Convert.ToBase64String(whole, 0, length));
+            Assert.False(result.IsSuccess, $"cut to {length} of {whole.Length} bytes");
+        }
+    }
+
+    /// <summary>A code that leaves fields out gets the level format's defaults for them, as the same JSON in a level file does.</summary>
+    [Fact]
+    public void FieldsACodeLeavesOutTakeTheFormatDefaultsAsInAFile()
+    {
+        var json = LevelCodec.ToJson(BoardFixtures.Level(["#r#", "#.#", "###"], (BlockType.Single, BlockColor.Red, 1, 1)).WithGateEffects(1, 2, new GateEffectData { type = GateEffectType.Doors }));
+        foreach (var field in new[] { ",\"duration\":60", ",\"type\":0", ",\"specialNote\":\"\"", ",\"useInRandomizer\":true", ",\"jumpClockwise\":true" })
+        {
+            Assert.Contains(field, json);
+            json = json.Replace(field, string.Empty);
+        }
+
+        var target = FullLevel();
+        var decoded = target.DecompressLevel(Pack(json));
+        var files = new Dictionary<string, string> { ["database.json"] = "{}", ["level_001.json"] = json };
+        var fromFile = LevelDatabaseLoader.Load(new BoardFixtures.MemorySource(files)).Database!.GetLevel(0)!;
+
+        Assert.True(decoded.IsSuccess, decoded.Error);
+        Assert.Equal(LevelCodec.ToJson(fromFile), LevelCodec.ToJson(target));
+        var defaults = new LevelData();
+        Assert.Equal((defaults.duration, defaults.type, defaults.specialNote, defaults.useInRandomizer), (target.duration, target.type, target.specialNote, target.useInRandomizer));
+        Assert.True(target.LevelElements.Single(e => e.IsGate).gateEffects!.Single().jumpClockwise);
+    }
+
     [Fact]
     public void OverlappingBlocksAreRefused()
     {
