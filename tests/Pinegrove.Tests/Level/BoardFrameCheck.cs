@@ -36,9 +36,22 @@ public static class BoardFrameCheck
         return Rect.MinMax(x0, y0, x1, y1);
     }
 
-    /// <summary>The board's floor cells between the walls, each gate slab, and every image and label the level page draws.</summary>
-    public static Frame Measure()
+    /// <summary>The level page of the game flow, which must be shown.</summary>
+    public static SceneObject[] LevelPage()
     {
+        var page = UIController.GetPage<UIGame>()!;
+        Assert.True(page.IsPageDisplayed, "the level page is not shown");
+        return [page.SceneObject];
+    }
+
+    /// <summary>The board's floor cells between the walls, each gate slab, and every image and label shown under the HUD roots (the level page by default).</summary>
+    public static Frame Measure(params SceneObject[] hudRoots)
+    {
+        if (hudRoots.Length == 0)
+        {
+            hudRoots = LevelPage();
+        }
+
         var board = LevelController.LevelRepresentation!;
         var bounds = board.LevelBounds;
         var cells = new List<(string, Rect)>();
@@ -65,13 +78,14 @@ public static class BoardFrameCheck
         }
 
         var hud = new List<(string, Rect)>();
-        var page = UIController.GetPage<UIGame>()!;
-        Assert.True(page.IsPageDisplayed, "the level page is not shown");
-        foreach (var graphic in page.SceneObject.GetComponentsInChildren<Graphic>())
+        foreach (var root in hudRoots)
         {
-            if (graphic.Color.a > 0f && graphic.RectTransform is { } rt)
+            foreach (var graphic in root.GetComponentsInChildren<Graphic>())
             {
-                hud.Add((graphic.SceneObject.Name, rt.ScreenRect));
+                if (graphic.Color.a > 0f && graphic.RectTransform is { } rt)
+                {
+                    hud.Add((graphic.SceneObject.Name, rt.ScreenRect));
+                }
             }
         }
 

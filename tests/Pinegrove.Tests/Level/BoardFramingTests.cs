@@ -58,4 +58,39 @@ public sealed class BoardFramingTests() : FullGameRun(1f / 50f)
             Screen.ClearSafeArea();
         }
     }
+
+    public static TheoryData<int, int> Shapes => new() { { 540, 960 }, { 800, 800 }, { 960, 600 } };
+
+    /// <summary>A level opened at once (quick play) keeps its board clear of the bar with the level and the countdown.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Quick_play_keeps_the_board_clear_of_its_top_bar(int width, int height)
+    {
+        foreach (var index in new[] { 2, 6, 64 })
+        {
+            using var game = new GameSceneFixture(shippedIndex: index, width: width, height: height);
+            game.Host.RunFrames(2);
+            var hud = game.Session.Banner!.Transform.Parent!.SceneObject;
+            Assert.Empty(BoardFrameCheck.Faults(BoardFrameCheck.Measure(hud)));
+        }
+    }
+
+    /// <summary>A level test-played from the editor keeps its board clear of the top bar and of the way back to the editor.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Editor_test_play_keeps_the_board_clear_of_the_way_back(int width, int height)
+    {
+        using var scratch = new ScratchFolder("pinegrove-framing-editor");
+        GameScene.ResetDatabase();
+        using var host = new HeadlessHost(1f / 50f, width, height);
+        var level = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database!.Levels[6];
+        host.Start([EditorScene.Definition(scratch.Path, openLevel: level), GameScene.Definition]);
+        host.RunFrame();
+        SceneManager.FindObjectOfType<EditorPanel>()!.TestPlay();
+        host.RunFrames(3);
+        var session = SceneManager.FindObjectOfType<LevelSession>()!;
+        var workspace = SceneManager.FindObjectOfType<EditorWorkspace>()!;
+        Assert.Empty(BoardFrameCheck.Faults(BoardFrameCheck.Measure(session.Banner!.Transform.Parent!.SceneObject, workspace.SceneObject)));
+        GameScene.ResetDatabase();
+    }
 }
