@@ -268,7 +268,7 @@ public sealed class UIGame : UIPage, IBoardCover
     {
         // Asked from the resize event too, maybe before the canvas and the safe area have heard of the new size.
         safeAreaRectTransform?.GetRootCanvas()?.Refresh();
-        SafeAreaAdapter.Refresh(false);
+        UIController.Instance?.FitToScreen();
         LayOut();
         AddShown(rects, HomeButton?.RectTransform);
         AddShown(rects, SettingsButton?.RectTransform);
