@@ -93,4 +93,29 @@ public sealed class BoardFramingTests() : FullGameRun(1f / 50f)
         Assert.Empty(BoardFrameCheck.Faults(BoardFrameCheck.Measure(session.Banner!.Transform.Parent!.SceneObject, workspace.SceneObject)));
         GameScene.ResetDatabase();
     }
+
+    /// <summary>The day's puzzle is played on the level page too, and framed as the levels are.</summary>
+    [Fact]
+    public void The_daily_puzzle_keeps_the_board_clear_of_the_level_page()
+    {
+        ToMenu();
+        PlayFromMenu();
+        DailyPuzzle.Playing = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database!.Levels[64];
+        try
+        {
+            SceneManager.LoadScene(GameConsts.SCENE_GAME);
+            Host.RunFrames(3);
+            Assert.Equal(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
+            foreach (var (width, height) in BoardFrameCheck.Shapes)
+            {
+                Host.Resize(width, height);
+                Host.RunFrame();
+                Assert.Empty(BoardFrameCheck.Faults(BoardFrameCheck.Measure()));
+            }
+        }
+        finally
+        {
+            DailyPuzzle.Playing = null;
+        }
+    }
 }
