@@ -112,4 +112,19 @@ public static class BoardFrameCheck
             }
         }
     }
+
+    /// <summary>The screen box of every cell and gate together.</summary>
+    public static Rect Span(Frame frame)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (_, r) in frame.Board)
+        {
+            x0 = MathF.Min(x0, r.XMin);
+            y0 = MathF.Min(y0, r.YMin);
+            x1 = MathF.Max(x1, r.XMax);
+            y1 = MathF.Max(y1, r.YMax);
+        }
+
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
 }

@@ -11,6 +11,9 @@ namespace Pinegrove.Tests.Level;
 /// </summary>
 public sealed class BoardFramingTests() : FullGameRun(1f / 50f)
 {
+    // The walls take a share of a small board's span that its cells do not.
+    private const float MIN_FILL = 0.8f;
+
     [Fact]
     public void Every_shipped_level_shows_its_cells_and_gates_clear_of_the_level_page_at_each_window_shape()
     {
@@ -27,6 +30,16 @@ public sealed class BoardFramingTests() : FullGameRun(1f / 50f)
                 foreach (var fault in BoardFrameCheck.Faults(BoardFrameCheck.Measure()))
                 {
                     faults.Add($"{width}x{height}, level {index + 1}: {fault}");
+                }
+
+                // Not shrunk needlessly: the board spans most of the room it was given one way or the other.
+                var frame = BoardFrameCheck.Measure();
+                var free = Camera.Main!.SceneObject.GetComponent<CameraController>()!.FreeArea;
+                var span = BoardFrameCheck.Span(frame);
+                var fill = MathF.Max(span.Width / free.Width, span.Height / free.Height);
+                if (fill < MIN_FILL)
+                {
+                    faults.Add($"{width}x{height}, level {index + 1}: the board spans {span}, {fill:P0} of the free {free}");
                 }
             }
         }
