@@ -270,17 +270,17 @@ public sealed class UIGame : UIPage, IBoardCover
         safeAreaRectTransform?.GetRootCanvas()?.Refresh();
         UIController.Instance?.FitToScreen();
         LayOut();
-        AddShown(rects, HomeButton?.RectTransform);
-        AddShown(rects, SettingsButton?.RectTransform);
-        AddShown(rects, levelPanel?.RectTransform);
-        AddShown(rects, timerPlate);
-        AddShown(rects, coinsPanel?.RectTransform);
-        AddShown(rects, powerUpsUIController?.SceneObject.RectTransform);
-        AddShown(rects, hintButton?.SceneObject.RectTransform);
+        AddRect(rects, HomeButton?.RectTransform);
+        AddRect(rects, SettingsButton?.RectTransform);
+        AddRect(rects, levelPanel?.RectTransform);
+        AddRect(rects, timerPlate);
+        AddRect(rects, coinsPanel?.RectTransform);
+        AddRect(rects, powerUpsUIController?.SceneObject.RectTransform);
+        AddRect(rects, hintButton?.SceneObject.RectTransform);
     }
 
     // Hidden ones count too: the end pages hide the timer and the coins, and the board must not move under them.
-    private static void AddShown(List<Rect> rects, RectTransform? rt)
+    private static void AddRect(List<Rect> rects, RectTransform? rt)
     {
         if (rt != null)
         {
