@@ -112,15 +112,22 @@ public static class GateEffectMeshes
         var y = widen > 0f ? -DIGIT_DEPTH * 0.6f : 0f;
         var half = new Vector2(DIGIT_WIDTH * 0.5f, DIGIT_HEIGHT * 0.5f);
         var parts = new List<(Mesh, Matrix4x4)>();
+        // Strokes end where they meet; a round joint at every point closes corners and caps the ends cleanly.
+        var joint = Disc(width * 0.5f, DIGIT_DEPTH, 12);
         foreach (var line in DigitStrokes[digit])
         {
-            for (var s = 0; s + 3 < line.Length; s += 2)
+            for (var s = 0; s + 1 < line.Length; s += 2)
             {
                 var a = new Vector2(line[s], line[s + 1]) * half;
+                parts.Add((joint, Matrix4x4.CreateTranslation(a.X, y, a.Y)));
+                if (s + 3 >= line.Length)
+                {
+                    continue;
+                }
+
                 var b = new Vector2(line[s + 2], line[s + 3]) * half;
                 var along = b - a;
-                var length = along.Length();
-                var box = Primitives.RoundedBox(new Vector3(width, DIGIT_DEPTH, length + width), width * 0.3f, 1, "Stroke");
+                var box = Primitives.RoundedBox(new Vector3(width, DIGIT_DEPTH, along.Length()), 0.005f, 1, "Stroke");
                 var yaw = MathF.Atan2(along.X, along.Y);
                 var mid = (a + b) * 0.5f;
                 parts.Add((box, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(mid.X, y, mid.Y)));
@@ -128,6 +135,29 @@ public static class GateEffectMeshes
         }
 
         return Transformed(widen > 0f ? $"Digit {digit} Outline" : $"Digit {digit}", parts);
+    }
+
+    /// <summary>A flat round disc <paramref name="depth"/> thick, centred on the origin: its top and its rim.</summary>
+    private static Mesh Disc(float radius, float depth, int segments)
+    {
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var tris = new List<int>();
+        var top = new Vector3(0f, depth * 0.5f, 0f);
+        var bottom = -top;
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = MathF.Tau * i / segments;
+            var a1 = MathF.Tau * (i + 1) / segments;
+            var p0 = new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
+            var p1 = new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
+            Face(verts, normals, tris, top, p0 + top, p1 + top, Vector3.UnitY);
+            var outward = Vector3.Normalize(p0 + p1);
+            Face(verts, normals, tris, p0 + bottom, p1 + bottom, p1 + top, outward);
+            Face(verts, normals, tris, p0 + bottom, p1 + top, p0 + top, outward);
+        }
+
+        return new Mesh("Disc") { Vertices = verts.ToArray(), Normals = normals.ToArray(), Triangles = tris.ToArray() };
     }
 
     /// <summary>Several meshes, each placed by its matrix, as one.</summary>

@@ -114,7 +114,12 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
         PngImage image;
         try
         {
-            image = SceneShot.Take($"effects-{skin}{(symbols ? "-symbols" : string.Empty)}", 30, GameScene.Build);
+            // The shot keeps its preferences in a folder of its own: the setting is made again in there.
+            image = SceneShot.Take($"effects-{skin}{(symbols ? "-symbols" : string.Empty)}", 30, scene =>
+            {
+                ColorSymbolMode.IsOn = symbols;
+                GameScene.Build(scene);
+            });
         }
         finally
         {
