@@ -57,9 +57,10 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
         var visual = chainLock.Visual;
         if (visual?.lockObject is { } lockObject)
         {
+            // Over the bars too, should the gate also have doors.
             var body = lockObject.Transform;
             var at = gate.Transform.Position + badge.Offset;
-            body.Position = new Vector3(at.X, body.Position.Y, at.Z);
+            body.Position = new Vector3(at.X, MathF.Max(body.Position.Y, at.Y + GateEffectMeshes.DOOR_HEIGHT + 0.06f), at.Z);
             body.LocalScale *= MathF.Min(1f, badge.Width / ChainTemplates.LOCK_WIDTH);
         }
 
