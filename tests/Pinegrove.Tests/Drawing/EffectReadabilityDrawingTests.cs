@@ -20,6 +20,9 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
     /// <summary>At least this share of an object's top must read as its own colour.</summary>
     private const float MIN_OWN_SHARE = 0.12f;
 
+    /// <summary>At least this share of the points along a gate's arrow must show the white arrow.</summary>
+    private const float MIN_ARROW_SHARE = 0.6f;
+
     /// <summary>A bomb's seconds keep within this share of its radius, clear of its dark rim.</summary>
     private const float BOMB_DIGITS_REACH = 0.8f;
 
@@ -34,11 +37,11 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
     }
 
     /// <summary>
-    /// Frozen gate (top, 2 cells), closed doors (right, 2 cells), a padlocked gate of one cell (left); a frozen single
+    /// Frozen gate (top, 2 cells), closed doors (right, 2 cells), a padlocked gate (left) and a star gate (bottom) of one cell; a frozen single
     /// and a frozen pair, two bombs, a padlocked block, a key, a shell, stars and a fixed direction inside.
     /// </summary>
     private static LevelData Board() =>
-        BoardFixtures.Level(["###yy####", "#.......#", "#.......k", "#.......k", "r.......#", "#.......#", "#.......#", "#.......#", "#########"],
+        BoardFixtures.Level(["###yy####", "#.......#", "#.......k", "#.......k", "r.......#", "#.......#", "#.......#", "#.......#", "####g####"],
                 (BlockType.Single, BlockColor.Red, 1, 6), (BlockType.Double_Vertical, BlockColor.Purple, 3, 5),
                 (BlockType.Single, BlockColor.DarkGreen, 5, 6), (BlockType.Single, BlockColor.Pink, 7, 6),
                 (BlockType.Single, BlockColor.Blue, 1, 3), (BlockType.Single, BlockColor.Orange, 5, 4),
@@ -55,7 +58,8 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
             .WithBlockEffects(6, 1, new BlockEffectData { type = BlockEffectType.FixedDirection, horizontalDirection = true })
             .WithGateEffects(3, 8, new GateEffectData { type = GateEffectType.Ice, iceTurnsAmount = 7 })
             .WithGateEffects(8, 5, new GateEffectData { type = GateEffectType.Doors })
-            .WithGateEffects(0, 4, new GateEffectData { type = GateEffectType.Chains, keysAmount = 2 });
+            .WithGateEffects(0, 4, new GateEffectData { type = GateEffectType.Chains, keysAmount = 2 })
+            .WithGateEffects(4, 0, new GateEffectData { type = GateEffectType.Stars });
 
     /// <summary>An object whose top is looked at: the pixels it covers and the colour they should mostly read as.</summary>
     private sealed record Area(string What, Color Own, List<(int x, int y)> Pixels);
@@ -144,9 +148,10 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
 
         foreach (var (what, pixels) in arrows)
         {
-            if (!pixels.Any(p => Distance(image[p.x, p.y], White) < 0.3f))
+            var seen = pixels.Count(p => Distance(image[p.x, p.y], White) < 0.3f) / (float)pixels.Count;
+            if (seen < MIN_ARROW_SHARE)
             {
-                failures.Add($"{what}: no white arrow where its arrow lies");
+                failures.Add(string.Create(CultureInfo.InvariantCulture, $"{what}: only {seen:P0} of its arrow is in sight"));
             }
         }
 
