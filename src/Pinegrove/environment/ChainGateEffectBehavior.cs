@@ -15,8 +15,9 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
 {
     public GateChainVisualsData[] chainVisualsData = [];
 
-    /// <summary>How far the chains lie inside the gate's middle line, clear of its arrow.</summary>
-    public float chainsInset = 0.15f;
+    /// <summary>How far the chains lie inside the gate's middle line, clear of its arrow, and how far they rise to lie on its top.</summary>
+    public float chainsInset = 0.19f;
+    public float chainsRise = 0.1f;
 
     private readonly ChainLock chainLock = new();
     private GateBadge badge;
@@ -66,7 +67,7 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
 
         if (visual?.chainsObject is { } chains)
         {
-            chains.Transform.Position -= GateBadge.Outward(gate) * chainsInset;
+            chains.Transform.Position += new Vector3(0f, chainsRise, 0f) - GateBadge.Outward(gate) * chainsInset;
         }
     }
 
