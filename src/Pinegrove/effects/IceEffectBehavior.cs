@@ -24,6 +24,9 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
     /// <summary>A translucent copy of the block's model laid over it as a shell of ice.</summary>
     public MeshRenderer? frostShell;
 
+    /// <summary>The white shine marks in a corner of every cell of the ice, so the block reads as frozen and keeps its colour.</summary>
+    public Material? glintMaterial;
+
     /// <summary>How much larger than the block its shell of ice is, about the block's middle.</summary>
     public static readonly Vector3 SHELL_GROWTH = new(1.04f, 1.07f, 1.04f);
 
@@ -52,7 +55,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
         }
 
         FollowModel(block);
-        WrapInFrost(renderer);
+        WrapInFrost(block, renderer);
         turns.Start(effectData?.iceTurnsAmount ?? 0, turnsText);
         var effects = block.Effects;
         for (var i = 0; i < effects.Count; i++)
@@ -84,7 +87,7 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
         figure.IsFilled((int)MathF.Floor(x), (int)MathF.Floor(z)) && figure.IsFilled((int)MathF.Ceiling(x), (int)MathF.Ceiling(z));
 
     // The shell hugs the model: same mesh, grown a little about its middle, so the colour shows through the ice.
-    private void WrapInFrost(MeshRenderer? model)
+    private void WrapInFrost(LevelBlockBehavior block, MeshRenderer? model)
     {
         if (frostShell == null || model?.Mesh == null)
         {
@@ -98,7 +101,32 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
         shell.LocalRotation = Quaternion.Identity;
         shell.LocalScale = SHELL_GROWTH;
         shell.LocalPosition = new Vector3(center.X, 0f, center.Z) * (Vector3.One - SHELL_GROWTH);
+        if (glintMaterial == null)
+        {
+            return;
+        }
+
+        var figure = block.Figure;
+        var top = model.Mesh.Bounds.Max.Y * SHELL_GROWTH.Y + 0.01f;
+        for (var row = 0; row < figure.size.y; row++)
+        {
+            for (var column = 0; column < figure.size.x; column++)
+            {
+                if (!figure.IsFilled(column, row))
+                {
+                    continue;
+                }
+
+                var glint = new SceneObject("Glint", shell).AddComponent<MeshRenderer>();
+                glint.Mesh = GateEffectMeshes.Glint;
+                glint.SharedMaterial = glintMaterial;
+                glint.Transform.Position = block.Transform.TransformPoint(new Vector3(column - GLINT_INSET, top, row + GLINT_INSET));
+            }
+        }
     }
+
+    /// <summary>How far from a cell's middle, towards its top left corner, its glint lies.</summary>
+    public const float GLINT_INSET = 0.2f;
 
     public override void OnNewEffectAddedToBlock(BlockEffectBehavior effect)
     {

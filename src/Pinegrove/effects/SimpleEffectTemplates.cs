@@ -88,10 +88,13 @@ public static class SimpleEffectTemplates
         var effect = root.AddComponent<IceEffectBehavior>();
         // The block keeps its colour under the ice (the effect tints this by it), wrapped in a thin frost shell.
         effect.iceMaterial = Glowing("Ice", IceColor, 0f, 0.9f);
-        var frost = EnvironmentTemplates.Lit("Frost", FrostColor.WithAlpha(0.08f), 0.95f);
+        var frost = EnvironmentTemplates.Lit("Frost", FrostColor.WithAlpha(0.15f), 0.95f);
         frost.Surface = SurfaceType.Transparent;
         effect.frostShell = new SceneObject("Frost Shell", root.Transform).AddComponent<MeshRenderer>();
         effect.frostShell.SharedMaterial = frost;
+        var glint = Glowing("Ice Glint", Color.White.WithAlpha(0.85f), 0.4f, 0.9f);
+        glint.Surface = SurfaceType.Transparent;
+        effect.glintMaterial = glint;
         var outline = EnvironmentTemplates.Lit("Ice Number Outline", GateEffectTemplates.DigitOutlineColor, 0.2f);
         effect.turnsText = DigitsDisplay.Create(root.Transform, Glowing("Ice Number", IceDigitColor, 0.3f), 0.8f, outline, ICE_NUMBER_WIDTH / 0.8f);
         effect.turnParticle = Burst("Ice Turn", root.Transform, 8, 0.5f, 1.5f, 0.12f, IceColor);

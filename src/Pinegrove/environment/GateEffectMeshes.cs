@@ -41,12 +41,16 @@ public static class GateEffectMeshes
     ];
 
     private static Mesh? star;
+    private static Mesh? glint;
     private static readonly Mesh?[] digits = new Mesh?[10];
     private static readonly Mesh?[] digitOutlines = new Mesh?[10];
     private static readonly Dictionary<int, Mesh> doorLeaves = new();
 
     /// <summary>A five-pointed star lying flat, its points towards +z, 0.34 across.</summary>
     public static Mesh Star => star ??= BuildStar(0.2f, 0.085f, 0.07f);
+
+    /// <summary>Two short slanted shine strokes, a long and a short one, lying flat: the glint of ice or glass, 0.4 across.</summary>
+    public static Mesh Glint => glint ??= BuildGlint();
 
     /// <summary>A flat digit lying on the ground plane, read from above with +z up the picture.</summary>
     public static Mesh Digit(int digit) => digits[digit] ??= BuildDigit(digit, 0f);
@@ -135,6 +139,22 @@ public static class GateEffectMeshes
         }
 
         return Transformed(widen > 0f ? $"Digit {digit} Outline" : $"Digit {digit}", parts);
+    }
+
+    private static Mesh BuildGlint()
+    {
+        var turn = Matrix4x4.CreateRotationY(MathF.PI * 0.25f);
+        var joint = Disc(0.0325f, 0.02f, 8);
+        var parts = new List<(Mesh, Matrix4x4)>();
+        foreach (var (x, length) in new[] { (-0.06f, 0.34f), (0.07f, 0.17f) })
+        {
+            var stroke = Primitives.RoundedBox(new Vector3(0.065f, 0.02f, length), 0.005f, 1, "Glint Stroke");
+            parts.Add((stroke, Matrix4x4.CreateTranslation(x, 0f, 0f) * turn));
+            parts.Add((joint, Matrix4x4.CreateTranslation(x, 0f, length * 0.5f) * turn));
+            parts.Add((joint, Matrix4x4.CreateTranslation(x, 0f, -length * 0.5f) * turn));
+        }
+
+        return Transformed("Glint", parts);
     }
 
     /// <summary>A flat round disc <paramref name="depth"/> thick, centred on the origin: its top and its rim.</summary>
