@@ -18,6 +18,9 @@ public sealed class SaveController : Component
 
     public const string CANNOT_SAVE_MESSAGE = "Progress cannot be saved: ";
 
+    /// <summary>Real seconds the message about a damaged save stays up.</summary>
+    public const float DAMAGE_MESSAGE_SECONDS = 6f;
+
     /// <summary>Real seconds the quit path waits for uploads in flight; the files on disk are already written.</summary>
     public const float QUIT_UPLOAD_WAIT = 3.0f;
 
@@ -71,6 +74,7 @@ public sealed class SaveController : Component
             }
         }
 
+        TellOfDamage();
         manager.SyncPendingToCloud();
         LogManager.Log("[Save Controller]: Save loaded.", LogCategory.Systems);
         OnSaveLoaded?.Invoke();
@@ -114,6 +118,16 @@ public sealed class SaveController : Component
             }
 
             yield return wait;
+        }
+    }
+
+    /// <summary>Progress rebuilt from damaged files is never a silent surprise: the player hears of it once.</summary>
+    private void TellOfDamage()
+    {
+        var notice = manager.Wrapper.TakeNotice();
+        if (notice != null && SystemMessage.IsRegistered)
+        {
+            SystemMessage.ShowMessage(notice, DAMAGE_MESSAGE_SECONDS);
         }
     }
 
