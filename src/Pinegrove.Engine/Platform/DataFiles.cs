@@ -243,6 +243,49 @@ public static class DataFiles
         _ => "of an unknown kind",
     };
 
+    /// <summary>
+    /// Moves a damaged file or folder to "&lt;path&gt;&lt;mark&gt;&lt;seconds&gt;", adding "-1", "-2"... when that name is
+    /// taken, and returns the name it has now. Where it cannot be moved (a read-only folder) a regular file of
+    /// at most <paramref name="maxCopyBytes"/> is copied there instead. Throws when neither works.
+    /// </summary>
+    public static string MoveAside(string path, string mark, long unixSeconds, long maxCopyBytes)
+    {
+        var stamp = path + mark + unixSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var target = stamp;
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target, false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Copied through the regular-file reader, so a FIFO or a device is never waited on or read whole.
+            try
+            {
+                var bytes = ReadRegularFile(path, maxCopyBytes);
+                using var copy = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                copy.Write(bytes);
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException(e.Message, e);
+            }
+        }
+
+        return Path.GetFileName(target);
+    }
+
     public static string ReadAllText(string path) => File.ReadAllText(path, System.Text.Encoding.UTF8);
 
     public static void MoveDirectory(string from, string to) => Directory.Move(from, to);

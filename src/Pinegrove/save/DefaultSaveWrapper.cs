@@ -87,7 +87,12 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         var current = JsonPath(fileName);
         var legacy = LegacyJsonPath(fileName);
         var damaged = new List<DamagedFile>();
-        MoveAsideFolderAt(current);
+        if (MoveAsideFolderAt(current) is { } folderKeptAt)
+        {
+            var nothing = new SaveFileReadResult();
+            nothing.Problem("a folder stood in its place");
+            damaged.Add(new DamagedFile(nothing, folderKeptAt, Generation.Current));
+        }
 
         var loaded = LoadPair(fileName, current, legacyPair: false, damaged);
         if (loaded != null)
@@ -440,52 +445,29 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     /// A folder where the save file belongs would fail every write: it is moved aside whole, with whatever
     /// it holds, and said so.
     /// </summary>
-    private static void MoveAsideFolderAt(string path)
+    private static string? MoveAsideFolderAt(string path)
     {
         if (!DataFiles.IsDirectory(path))
         {
-            return;
+            return null;
         }
 
         var keptAt = SetAside(path);
         Log.Error($"[Save]: '{path}' is a folder, not a save file; it was moved to '{keptAt}' with everything in it, and the save is written in its place.");
+        return keptAt;
     }
 
     /// <summary>Moves a damaged file to "&lt;file&gt;.corrupt-&lt;unix seconds&gt;", adding "-1", "-2"... if that name is taken.</summary>
     private static string SetAside(string path)
     {
-        var stamp = path + CORRUPT_MARK + SaveClock.UtcNowUnix().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var target = stamp;
-        for (var n = 1; DataFiles.Exists(target) || DataFiles.IsDirectory(target); n++)
-        {
-            target = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
         try
         {
-            if (DataFiles.IsDirectory(path))
-            {
-                DataFiles.MoveDirectory(path, target);
-            }
-            else
-            {
-                DataFiles.Move(path, target, false);
-            }
-
-            return Path.GetFileName(target);
+            return DataFiles.MoveAside(path, CORRUPT_MARK, SaveClock.UtcNowUnix(), MAX_FILE_BYTES);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            try
-            {
-                DataFiles.Copy(path, target, false);
-                return Path.GetFileName(target);
-            }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"[Save]: Could not move the damaged '{Path.GetFileName(path)}' aside: {e.Message}; it stays where it is.");
-                return Path.GetFileName(path);
-            }
+            Log.Error($"[Save]: Could not move the damaged '{Path.GetFileName(path)}' aside: {e.Message}; it stays where it is.");
+            return Path.GetFileName(path);
         }
     }
 

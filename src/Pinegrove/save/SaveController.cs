@@ -121,10 +121,15 @@ public sealed class SaveController : Component
         }
     }
 
-    /// <summary>Progress rebuilt from damaged files is never a silent surprise: the player hears of it once.</summary>
+    /// <summary>
+    /// Progress rebuilt from damaged files, or an identity made anew, is never a silent surprise: the player
+    /// hears of it once, in one message (a second would replace the first).
+    /// </summary>
     private void TellOfDamage()
     {
-        var notice = manager.Wrapper.TakeNotice();
+        var save = manager.Wrapper.TakeNotice();
+        var identity = User.IdentityNotice();
+        var notice = save != null && identity != null ? save + " " + identity : save ?? identity;
         if (notice != null && SystemMessage.IsRegistered)
         {
             SystemMessage.ShowMessage(notice, DAMAGE_MESSAGE_SECONDS);
