@@ -14,6 +14,8 @@ public static class DataFiles
 
     public const string TEMPORARY_EXTENSION = ".tmp";
 
+    public const string STAGED_EXTENSION = ".new";
+
     /// <summary>The temporary a write of <paramref name="target"/> by this process goes through: "target.&lt;tag&gt;.tmp".</summary>
     public static string TemporaryPath(string target) => target + "." + ProcessTag + TEMPORARY_EXTENSION;
 
@@ -21,7 +23,10 @@ public static class DataFiles
     /// Temporaries of <paramref name="target"/> left in its folder by any process (a write cut short): the plain
     /// "target.tmp" of older writes and every "target.&lt;tag&gt;.tmp". Folders of such names are no writes and are left out.
     /// </summary>
-    public static List<string> TemporariesOf(string target)
+    public static List<string> TemporariesOf(string target) => TemporariesOf(target, TEMPORARY_EXTENSION);
+
+    /// <summary>The same for temporaries ending in <paramref name="extension"/> (".new": the previous generation being staged).</summary>
+    public static List<string> TemporariesOf(string target, string extension)
     {
         var found = new List<string>();
         var folder = Path.GetDirectoryName(target);
@@ -31,16 +36,16 @@ public static class DataFiles
         }
 
         var name = Path.GetFileName(target);
-        foreach (var path in Directory.EnumerateFileSystemEntries(folder, name + ".*" + TEMPORARY_EXTENSION))
+        foreach (var path in Directory.EnumerateFileSystemEntries(folder, name + ".*" + extension))
         {
-            var middle = Path.GetFileName(path).AsSpan(name.Length, Path.GetFileName(path).Length - name.Length - TEMPORARY_EXTENSION.Length);
+            var middle = Path.GetFileName(path).AsSpan(name.Length, Path.GetFileName(path).Length - name.Length - extension.Length);
             if ((middle.Length == 0 || IsTag(middle[1..])) && !Directory.Exists(path))
             {
                 found.Add(path);
             }
         }
 
-        var plain = target + TEMPORARY_EXTENSION;
+        var plain = target + extension;
         if (File.Exists(plain) && !Directory.Exists(plain) && !found.Contains(plain))
         {
             found.Add(plain);
@@ -49,6 +54,10 @@ public static class DataFiles
         found.Sort(StringComparer.Ordinal);
         return found;
     }
+
+    /// <summary>What a write of <paramref name="target"/> that keeps <paramref name="previous"/> may leave behind when cut short.</summary>
+    public static IEnumerable<string> UnfinishedWritesOf(string target, string previous) =>
+        TemporariesOf(target).Concat(TemporariesOf(previous, STAGED_EXTENSION));
 
     /// <summary>"&lt;digits&gt;-&lt;8 hex digits&gt;", the form of <see cref="ProcessTag"/>.</summary>
     private static bool IsTag(ReadOnlySpan<char> text)
@@ -400,7 +409,7 @@ public static class DataFiles
     /// </summary>
     private static void KeepAs(string target, string previous, UnixFileMode? mode)
     {
-        var staged = previous + "." + ProcessTag + ".new";
+        var staged = previous + "." + ProcessTag + STAGED_EXTENSION;
         if (File.Exists(staged))
         {
             File.Delete(staged);

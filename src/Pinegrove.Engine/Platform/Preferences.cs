@@ -66,6 +66,7 @@ public static class Preferences
     private static Dictionary<string, string> Load(string path, out bool wereLost)
     {
         wereLost = false;
+        RemoveUnfinishedWrites(path);
         var damaged = ReadInto(path, out var read);
         if (read != null)
         {
@@ -154,6 +155,25 @@ public static class Preferences
         {
             Log.Error($"[Preferences]: Could not move the damaged '{Path.GetFileName(path)}' aside: {e.Message}; it stays where it is.");
             return Path.GetFileName(path);
+        }
+    }
+
+    /// <summary>
+    /// Temporaries of writes cut short: the file they were to replace is still whole (they take its place in one
+    /// rename), and the data folder is this process's alone, so none is a write still under way.
+    /// </summary>
+    private static void RemoveUnfinishedWrites(string path)
+    {
+        try
+        {
+            foreach (var left in DataFiles.UnfinishedWritesOf(path, path + BACKUP_EXTENSION))
+            {
+                DataFiles.Delete(left);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences]: Could not remove an unfinished write next to '{path}': {e.Message}");
         }
     }
 

@@ -176,7 +176,7 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     /// </summary>
     private static void RemoveStaleTemporaries(string current)
     {
-        foreach (var path in DataFiles.TemporariesOf(current))
+        foreach (var path in DataFiles.UnfinishedWritesOf(current, current + BACKUP_EXTENSION))
         {
             try
             {
@@ -534,7 +534,7 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         var current = JsonPath(fileName);
         var legacy = LegacyJsonPath(fileName);
         legacyLeftBehind.TryRemove(fileName, out _);
-        foreach (var path in new[] { current, current + BACKUP_EXTENSION, legacy }.Concat(DataFiles.TemporariesOf(current)).Concat(DataFiles.TemporariesOf(legacy)))
+        foreach (var path in new[] { current, current + BACKUP_EXTENSION, legacy }.Concat(DataFiles.UnfinishedWritesOf(current, current + BACKUP_EXTENSION)).Concat(DataFiles.TemporariesOf(legacy)))
         {
             try
             {

@@ -164,6 +164,20 @@ public sealed class UserTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void Writes_go_through_a_temporary_of_this_process_and_ones_cut_short_are_cleared_at_load()
+    {
+        var id = User.LocalId;
+        Assert.Matches("^preferences\\.json\\.[0-9]+-[0-9a-f]{8}\\.tmp$", Path.GetFileName(DataFiles.TemporaryPath(PrefsFile)));
+        File.WriteAllText(PrefsFile + ".99-0badf00d.tmp", "{\"user_local_id_v1\":\"ffffffffffffffffffffffffffffffff\"}");
+        File.WriteAllText(PrefsFile + ".tmp", "{");
+
+        Restart();
+
+        Assert.Equal(id, User.LocalId);
+        Assert.Equal([Preferences.FILE_NAME], Directory.GetFiles(dataDir).Select(Path.GetFileName));
+    }
+
     [UnixFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_preferences_and_their_previous_generation_are_readable_by_their_owner_only()

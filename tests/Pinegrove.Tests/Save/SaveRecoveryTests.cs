@@ -227,9 +227,10 @@ public sealed class SaveRecoveryTests : IDisposable
         Assert.Matches("^save\\.save\\.[0-9]+-[0-9a-f]{8}\\.tmp$", Path.GetFileName(temporary));
         Assert.Contains(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), temporary);
 
-        // Another process's unfinished write next to a whole file is neither read nor kept.
+        // Another process's unfinished write next to a whole file is neither read nor kept, nor is a previous generation it was staging.
         folder.Write("save.save", OnDisk(Previous));
         folder.Write("save.save.7-00000000.tmp", OnDisk(Last));
+        folder.Write("save.save.bak.7-00000000.new", OnDisk(Previous));
         Assert.Equal(Records(Previous), Records(folder.Wrapper.Load("save")));
         Assert.True(folder.Wrapper.SaveRaw("save", OnDisk(Last)));
         Assert.Equal(["save.save", "save.save.bak"], folder.Names());
