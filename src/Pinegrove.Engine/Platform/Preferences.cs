@@ -75,7 +75,7 @@ public static class Preferences
         }
 
         var previous = path + BACKUP_EXTENSION;
-        if (!damaged && !DataFiles.Exists(previous))
+        if (!damaged && !DataFiles.Exists(previous) && !DataFiles.IsDirectory(previous))
         {
             // A fresh installation.
             return new Dictionary<string, string>(StringComparer.Ordinal);
@@ -204,6 +204,11 @@ public static class Preferences
         {
             // The file about to become the previous copy is narrowed first: the copy is the same file.
             Protect(path);
+            if (DataFiles.IsDirectory(path + BACKUP_EXTENSION))
+            {
+                Log.Error($"[Preferences]: '{path + BACKUP_EXTENSION}' is a folder; it was moved to '{SetAside(path + BACKUP_EXTENSION)}'.");
+            }
+
             DataFiles.ReplaceDurably(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, WriteOptions), path + BACKUP_EXTENSION, FILE_MODE);
             Protect(path + BACKUP_EXTENSION);
             return true;

@@ -259,7 +259,6 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
         }
 
         var chosen = new Dictionary<string, (SaveFileContainer record, int trust, int order)>(StringComparer.Ordinal);
-        var used = new HashSet<string>(StringComparer.Ordinal);
         var order = 0;
         foreach (var (result, name) in sources)
         {
@@ -480,6 +479,9 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
             try
             {
                 MoveAsideFolderAt(current);
+
+                // A folder where the previous generation is kept would fail every write as surely.
+                MoveAsideFolderAt(current + BACKUP_EXTENSION);
 
                 // On the disk before it takes the file's place, or a power cut could leave an empty file.
                 DataFiles.ReplaceDurably(current, Utf8NoMark.GetBytes(text), current + BACKUP_EXTENSION);

@@ -67,6 +67,19 @@ public sealed class SpecialFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_previous_generation_belongs_does_not_stop_saving()
+    {
+        folder.Write("save.save", SaveFileText.Write(Lives(4).TakeSnapshot(), seal: true));
+        Directory.CreateDirectory(folder.File("save.save.bak"));
+
+        Assert.True(folder.Wrapper.SaveRaw("save", Lives(5).ToJson()));
+
+        Assert.Equal(5, folder.Wrapper.Load("save").GetSaveObject<SimpleIntSave>("Lives").Value);
+        Assert.Equal(4, SaveFileText.Parse(File.ReadAllBytes(folder.File("save.save.bak"))).ToSaveFile().GetSaveObject<SimpleIntSave>("Lives").Value);
+        Assert.Single(folder.Names(), n => n.StartsWith("save.save.bak" + DefaultSaveWrapper.CORRUPT_MARK, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_regular_file_is_read_whole_and_one_above_the_cap_is_refused_without_reading_it_all()
     {
         var path = folder.File("some.bin");
