@@ -177,7 +177,10 @@ public static class Preferences
         }
     }
 
-    /// <summary>Narrows a file written by an older version (or by hand) to its owner; the file holds a secret.</summary>
+    /// <summary>
+    /// Narrows a file written by an older version (or by hand) to its owner; the file holds a secret. A link is
+    /// left alone: the mode would land on whatever it points at (a device, someone else's file).
+    /// </summary>
     private static void Protect(string path)
     {
         if (OperatingSystem.IsWindows())
@@ -187,7 +190,8 @@ public static class Preferences
 
         try
         {
-            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~FILE_MODE) != 0)
+            var info = new FileInfo(path);
+            if (info.Exists && info.LinkTarget == null && (info.UnixFileMode & ~FILE_MODE) != 0)
             {
                 File.SetUnixFileMode(path, FILE_MODE);
             }

@@ -121,12 +121,16 @@ public sealed class UserTests : IDisposable
     {
         using var log = new LogCapture();
         var (id, token) = Established();
+        var device = OperatingSystem.IsWindows() ? default : File.GetUnixFileMode("/dev/zero");
         Damage(damage);
 
         Restart();
 
         Assert.Equal(id, User.LocalId);
         Assert.Equal(token, User.Token);
+
+        // A link set aside is not followed: what it points at keeps its mode.
+        Assert.Equal(device, OperatingSystem.IsWindows() ? default : File.GetUnixFileMode("/dev/zero"));
         Assert.False(Preferences.WereLost);
         Assert.Null(User.IdentityNotice());
         Assert.Single(Directory.GetFileSystemEntries(dataDir, Preferences.FILE_NAME + Preferences.CORRUPT_MARK + "*"));
