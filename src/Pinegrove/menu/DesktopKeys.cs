@@ -4,9 +4,10 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// What the keyboard does, as on a desktop: Escape closes the top pop-up, or opens the settings in a level, or
-/// asks to quit in the menu; Tab and the arrows move the focus among the buttons of what is on top (in a level
-/// with nothing over it they are the board's); Enter and Space press the focused button, at first the main one.
+/// What the keyboard (and a pad) does, as on a desktop: Escape (B) closes the top pop-up, or opens the settings in a
+/// level, or asks to quit in the menu; Start opens the settings; Tab and the arrows (d-pad, stick) move the focus
+/// among the buttons of what is on top (in a level with nothing over it they are the board's); Enter and Space (A)
+/// press the focused button, at first the main one.
 /// It also keeps the window's title on the level being played.
 /// </summary>
 public sealed class DesktopKeys : Component
@@ -71,7 +72,8 @@ public sealed class DesktopKeys : Component
         Focus.Update(overlaid ? null : FocusedPage(), Runtime.Current!.Input);
         var cancel = actions.Cancel.WasPressedThisFrame();
         var submit = actions.Submit.WasPressedThisFrame();
-        if ((!cancel && !submit) || overlaid)
+        var settings = Runtime.Current!.Input.WasCommandGiven(InputCommand.Settings);
+        if ((!cancel && !submit && !settings) || overlaid)
         {
             return;
         }
@@ -80,9 +82,37 @@ public sealed class DesktopKeys : Component
         {
             Cancel();
         }
-        else
+        else if (submit)
         {
             Submit();
+        }
+        else
+        {
+            ToggleSettings();
+        }
+    }
+
+    /// <summary>The pad's Start: opens the settings over a level or the menu, and closes them again from their own top.</summary>
+    private void ToggleSettings()
+    {
+        if (TopPopup is { } top)
+        {
+            if (top is UISettings)
+            {
+                Cancel();
+            }
+
+            return;
+        }
+
+        if (IsPopupShown() || (GameController.Instance != null && GameController.IsGameFinished))
+        {
+            return;
+        }
+
+        if (UIController.HasPage<UISettings>())
+        {
+            UIController.ShowPage<UISettings>();
         }
     }
 
