@@ -16,7 +16,7 @@ public static class SkinStoreContent
             type = SkinTab.Tab_02,
             backgroundColor = new(0.9f, 0.95f, 0.88f, 1f),
             panelColor = new(0.82f, 0.9f, 0.78f, 1f),
-            tabActiveColor = new(0.3f, 0.66f, 0.36f, 1f),
+            tabActiveColor = new(0.24f, 0.66f, 0.3f, 1f),
             tabDisabledColor = new(0.84f, 0.92f, 0.8f, 1f),
             productBackgroundColor = new(0.7f, 0.82f, 0.66f, 1f),
         };
