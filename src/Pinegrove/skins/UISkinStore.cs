@@ -380,6 +380,12 @@ public sealed class UISkinStore : UIPage
             coinsForAdsButton.Interactable = true;
         }
 
+        if (coinsForAdsIcon != null && CurrencyController.GetCurrency(adsCurrency)?.Icon is { } icon)
+        {
+            coinsForAdsIcon.Sprite = icon;
+            coinsForAdsIcon.Color = Color.White;
+        }
+
         CoinsPanel?.Redraw();
         coinsFade?.Show(0.3f);
         AdsManager.HideBanner();
