@@ -352,6 +352,8 @@ public sealed class UISkinStore : UIPage
     public override void OnShow()
     {
         previewFade?.Show(0.3f);
+        hovered = null;
+        lastPointer = new Vector2(float.NaN, float.NaN);
         Redraw(true);
         if (panel != null && Tween.IsInitialized)
         {
