@@ -67,7 +67,8 @@ public sealed class DesktopKeys : Component
             return;
         }
 
-        var overlaid = !UIController.IsInitialized || (Overlay.Panel?.IsActive ?? false);
+        // A test ad stands over the cover of a scene change (the one shown on the way out of a level): its keys stay.
+        var overlaid = !UIController.IsInitialized || ((Overlay.Panel?.IsActive ?? false) && TopPopup is not UIAdDummyPage);
         Focus.Update(overlaid ? null : FocusedPage(), Runtime.Current!.Input);
         var cancel = actions.Cancel.WasPressedThisFrame();
         var submit = actions.Submit.WasPressedThisFrame();

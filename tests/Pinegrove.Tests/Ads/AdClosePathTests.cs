@@ -18,6 +18,7 @@ public sealed class AdClosePathTests() : FullGameRun(1f / 50f)
         FailureInterstitial,
         ClaimVideo,
         LivesVideo,
+        LeavingInterstitial,
     }
 
     public enum ClosePath
@@ -90,6 +91,12 @@ public sealed class AdClosePathTests() : FullGameRun(1f / 50f)
                 Tap(complete.NextButton);
                 Assert.True(Host.RunUntil(() => LevelController.IsLevelLoaded && LevelController.DisplayedLevelIndex == 1, 600));
                 break;
+            case Caller.LeavingInterstitial:
+                // Shown over the cover of the way out: closed, the way goes on to the menu.
+                Assert.True(InScene(GameConsts.SCENE_MENU), "the way out stopped at the ad");
+                Host.RunFrames(30);
+                Assert.Equal(4, LivesSystem.Lives);
+                break;
             case Caller.LivesVideo:
                 // The panel stays to be answered: its video can be asked for again, and its cross goes back.
                 var panel = UIController.GetPage<UIAddLivesPanel>()!;
@@ -134,6 +141,17 @@ public sealed class AdClosePathTests() : FullGameRun(1f / 50f)
                 Assert.True(Host.RunUntil(() => complete.extraRewardButton!.Interactable && CurrencyCloud.ActiveCloudsCount == 0, 400));
                 Tap(complete.extraRewardButton);
                 return overlay.rewardedVideoObject!;
+            case Caller.LeavingInterstitial:
+                PlayFromMenu();
+                AllowInterstitialNow();
+                Tap(UIController.GetPage<UIGame>()!.HomeButton);
+                var quit = UIController.GetPage<UILevelQuitPopUp>()!;
+                Assert.True(Host.RunUntil(() => quit.IsPageDisplayed, 60));
+                Host.RunFrames(30);
+                Tap(quit.ConfirmButton);
+                Assert.True(Host.RunUntil(() => overlay.interstitialObject!.IsOpened, 100));
+                Assert.True(Overlay.Panel!.IsActive);
+                return overlay.interstitialObject!;
             default:
                 LivesSystem.TakeLife(LivesSystem.Lives);
                 Tap(UIController.GetPage<UIMainMenu>()!.PlayButton);
