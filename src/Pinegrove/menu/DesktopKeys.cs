@@ -181,6 +181,12 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        // A pop-up still coming in (the skin store sliding up) takes the keys already: nothing beneath is pressed.
+        if (IsPopupShown())
+        {
+            return;
+        }
+
         if (Focus.Chosen is { } chosen)
         {
             Press(chosen);
@@ -198,10 +204,11 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        // Only the page on top: a page over the menu (the skin store) must not let Enter press Play beneath it.
         for (var i = pages.Count - 1; i >= 0; i--)
         {
             var page = pages[i];
-            if (page.IsPageDisplayed && !page.IsPopup && IsPressable(page.MainButton))
+            if (page.IsPageDisplayed && !page.IsPopup)
             {
                 Press(page.MainButton);
                 return;

@@ -35,6 +35,23 @@ public sealed class DesktopKeysTests : MenuWorld
         Assert.True(InScene(GameConsts.SCENE_GAME));
     }
 
+    /// <summary>A pop-up coming in already covers the menu: Enter then presses nothing under it (not Play).</summary>
+    [Fact]
+    public void Enter_while_a_pop_up_still_comes_in_presses_nothing_beneath_it()
+    {
+        ToMenu();
+        var skins = UIController.GetPage<UISkinStore>()!;
+        Menu.OnSkinsStoreButtonClicked();
+        Host.RunFrame();
+        Assert.True(skins.IsPageDisplayed);
+        Assert.Null(SceneManager.FindObjectOfType<DesktopKeys>()!.TopPopup);
+        Host.PressKey(InputKey.Enter);
+        Host.RunFrames(30);
+        Assert.False(LivesSystem.IsLocked);
+        Assert.Equal(GameConsts.SCENE_MENU, SceneManager.GetActiveScene().Name);
+        Assert.True(skins.IsPageDisplayed);
+    }
+
     [Fact]
     public void Escape_closes_the_top_pop_up_only()
     {
