@@ -104,6 +104,12 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        // A pop-up still coming in is what Escape is meant for: nothing else opens under or over it.
+        if (IsPopupShown())
+        {
+            return;
+        }
+
         if (GameController.Instance != null)
         {
             if (GetComponent<KeyboardPlay>()?.Cancel() == true)

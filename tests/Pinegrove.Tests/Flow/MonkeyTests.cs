@@ -186,13 +186,20 @@ public sealed class MonkeyTests() : FullGameRun(1f / 25f)
         var shown = new List<Button>();
         foreach (var button in SceneManager.FindObjectsOfType<Button>())
         {
-            if (button != hint && Pressable(button))
+            if (button != hint && Pressable(button) && OnScreen(button))
             {
                 shown.Add(button);
             }
         }
 
         return shown.Count == 0 ? null : shown[random.Next(shown.Count)];
+    }
+
+    // A side button sliding in from off the screen is not there for a pointer yet.
+    private static bool OnScreen(Button button)
+    {
+        var c = Centre(button.RectTransform);
+        return c.X >= 0 && c.X < Screen.Width && c.Y >= 0 && c.Y < Screen.Height;
     }
 
     private static bool Pressable(Button? button) =>
