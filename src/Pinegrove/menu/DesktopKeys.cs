@@ -68,7 +68,8 @@ public sealed class DesktopKeys : Component
             return;
         }
 
-        var overlaid = !UIController.IsInitialized || (Overlay.Panel?.IsActive ?? false);
+        // A test ad stands over the cover of a scene change (the one shown on the way out of a level): its keys stay.
+        var overlaid = !UIController.IsInitialized || ((Overlay.Panel?.IsActive ?? false) && TopPopup is not UIAdDummyPage);
         Focus.Update(overlaid ? null : FocusedPage(), Runtime.Current!.Input);
         var cancel = actions.Cancel.WasPressedThisFrame();
         var submit = actions.Submit.WasPressedThisFrame();
@@ -130,6 +131,12 @@ public sealed class DesktopKeys : Component
                 UIController.HidePage(top);
             }
 
+            return;
+        }
+
+        // A pop-up still coming in is what Escape is meant for: nothing else opens under or over it.
+        if (IsPopupShown())
+        {
             return;
         }
 
@@ -210,6 +217,12 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        // A pop-up still coming in (the skin store sliding up) takes the keys already: nothing beneath is pressed.
+        if (IsPopupShown())
+        {
+            return;
+        }
+
         if (Focus.Chosen is { } chosen)
         {
             Press(chosen);
@@ -227,10 +240,11 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        // Only the page on top: a page over the menu (the skin store) must not let Enter press Play beneath it.
         for (var i = pages.Count - 1; i >= 0; i--)
         {
             var page = pages[i];
-            if (page.IsPageDisplayed && !page.IsPopup && IsPressable(page.MainButton))
+            if (page.IsPageDisplayed && !page.IsPopup)
             {
                 Press(page.MainButton);
                 return;
