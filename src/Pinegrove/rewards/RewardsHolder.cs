@@ -18,6 +18,9 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
     protected bool isDirty;
 
     private Dictionary<Type, RewardView>? viewsLookup;
+
+    // Coins of a granted bundle the counters show only once its pop-up is collected (they are already credited).
+    private readonly List<(Currency currency, int amount)> coinsAwaitingCollect = new();
     private readonly SimpleCallback receivedHandler;
     private readonly SimpleCallback finishHandler;
 
@@ -146,14 +149,46 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
 
         if (showPopup && RewardsPopup.Display(rewardSet!.GetPreviews(), finishHandler))
         {
+            HoldCoinsUntilCollected();
             return;
         }
 
         Finish();
     }
 
+    private void HoldCoinsUntilCollected()
+    {
+        foreach (var reward in rewardSet!.Rewards)
+        {
+            if (reward is not CurrencyReward coins)
+            {
+                continue;
+            }
+
+            foreach (var entry in coins.Currencies)
+            {
+                if (entry.Amount > 0 && CurrencyController.IsInitialized && CurrencyController.GetCurrency(entry.CurrencyType) is { } currency)
+                {
+                    currency.HoldShown(entry.Amount);
+                    coinsAwaitingCollect.Add((currency, entry.Amount));
+                }
+            }
+        }
+    }
+
+    private void ShowCollectedCoins()
+    {
+        foreach (var (currency, amount) in coinsAwaitingCollect)
+        {
+            currency.ShowHeld(amount);
+        }
+
+        coinsAwaitingCollect.Clear();
+    }
+
     private void Finish()
     {
+        ShowCollectedCoins();
         rewardReceived?.Invoke();
         foreach (var view in rewardsView)
         {
@@ -163,6 +198,7 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
 
     protected override void OnDestroy()
     {
+        ShowCollectedCoins();
         foreach (var view in rewardsView)
         {
             view?.OnHolderDestroyed();
