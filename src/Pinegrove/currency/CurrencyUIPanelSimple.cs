@@ -134,6 +134,8 @@ public sealed class CurrencyUIPanelSimple : Component
         counting.KillActive();
         if (currency != null)
         {
+            // Written even when the number is the same: the format may have changed.
+            shown = int.MinValue;
             Show(currency.ShownAmount);
         }
     }

@@ -18,10 +18,10 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     public const float SLIDE_DURATION = 0.3f;
 
     /// <summary>Granted lives fill the heart one at a time, this many seconds apart, before the panel closes.</summary>
-    public const float FILL_STEP_SECONDS = 0.18f;
+    public const float FILL_STEP_SECONDS = 0.15f;
 
     /// <summary>The full heart stays this long before the panel goes.</summary>
-    public const float FILL_HOLD_SECONDS = 0.4f;
+    public const float FILL_HOLD_SECONDS = 0.35f;
 
     public const float FILL_PULSE_SCALE = 1.18f;
 
@@ -311,10 +311,9 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         if (granted)
         {
             // Capped where it lands: the refill timer may have filled the lives while the video played.
-            var before = LivesSystem.Lives;
             LivesSystem.AddLife(1, false);
             PlayLifeReceived();
-            Fill(before);
+            Close(true);
         }
 
         // A refused video keeps the panel open, so the caller is never left waiting for an answer.
