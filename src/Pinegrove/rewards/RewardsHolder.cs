@@ -13,6 +13,11 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
     public SimpleCallback? rewardReceived;
     public bool showPopup = true;
 
+    /// <summary>The counter a collected bundle's coins fly to from this element; none shows them there at once.</summary>
+    public CurrencyUIPanelSimple? coinsFlyTo;
+
+    public const int COLLECT_FLIGHT_ELEMENTS = 10;
+
     protected bool isPageActive;
     protected bool isInitialized;
     protected bool isDirty;
@@ -176,11 +181,22 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
         }
     }
 
-    private void ShowCollectedCoins()
+    /// <summary>The held coins reach the counters: flown to <see cref="coinsFlyTo"/> when they can fly, else at once.</summary>
+    private void ShowCollectedCoins(bool fly)
     {
         foreach (var (currency, amount) in coinsAwaitingCollect)
         {
-            currency.ShowHeld(amount);
+            var key = currency.CurrencyType.ToString();
+            var from = SceneObject.RectTransform;
+            if (fly && from != null && coinsFlyTo.IsAlive() && coinsFlyTo!.SceneObject.ActiveInHierarchy && CurrencyCloud.IsRegistered(key))
+            {
+                var target = coinsFlyTo.Image?.RectTransform ?? coinsFlyTo.RectTransform;
+                CurrencyCloud.SpawnCurrency(key, from, target, COLLECT_FLIGHT_ELEMENTS, string.Empty, () => currency.ShowHeld(amount));
+            }
+            else
+            {
+                currency.ShowHeld(amount);
+            }
         }
 
         coinsAwaitingCollect.Clear();
@@ -188,7 +204,7 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
 
     private void Finish()
     {
-        ShowCollectedCoins();
+        ShowCollectedCoins(true);
         rewardReceived?.Invoke();
         foreach (var view in rewardsView)
         {
@@ -198,7 +214,7 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
 
     protected override void OnDestroy()
     {
-        ShowCollectedCoins();
+        ShowCollectedCoins(false);
         foreach (var view in rewardsView)
         {
             view?.OnHolderDestroyed();
