@@ -282,6 +282,12 @@ public sealed class CurrencyUIPanelSimple : Component
     private void CountTo(int target)
     {
         counting.KillActive();
+        if (!Tween.IsInitialized)
+        {
+            Show(target);
+            return;
+        }
+
         countFrom = shown;
         countTo = target;
         counting = Tween.DoFloat(0f, 1f, countDuration, countStep, unscaledTime: true);
