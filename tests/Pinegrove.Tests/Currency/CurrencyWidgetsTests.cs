@@ -149,10 +149,11 @@ public sealed class CurrencyWidgetsTests : IDisposable
     {
         var level = Counter(p => p.useFormattedAmount = false);
         var page = Counter(p => p.useFormattedAmount = false);
-        level.SetAmount(1234, false);
+        page.SetAmount(0, false);
         page.StandInFor(level);
         Assert.False(level.SceneObject.ActiveSelf);
-        Assert.Equal(1234, page.ShownValue);
+        Assert.Equal(1500, page.ShownValue);
+        Assert.Equal("1500", page.Text);
 
         page.StandDown();
         Assert.True(level.SceneObject.ActiveSelf);
