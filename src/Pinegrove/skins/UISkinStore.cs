@@ -447,14 +447,14 @@ public sealed class UISkinStore : UIPage
             }
 
             // Credited (and written) now, so a crash during the flight keeps the coins; the counter waits for it.
-            var before = CurrencyController.Get(currency);
             CurrencyController.Add(currency, amount);
             if (CurrencyCloud.IsRegistered(currency.ToString()) && coinsForAdsText != null && CoinsPanel != null)
             {
-                CoinsPanel.SetAmount(before, CoinsPanel.useFormattedAmount);
+                var held = CurrencyController.GetCurrency(currency);
+                held?.HoldShown(amount);
                 CurrencyCloud.SpawnCurrency(currency.ToString(), coinsForAdsText.RectTransform, CoinsPanel.RectTransform, 20, string.Empty, () =>
                 {
-                    CoinsPanel?.Redraw();
+                    held?.ShowHeld(amount);
                     Redraw(false);
                 });
             }
