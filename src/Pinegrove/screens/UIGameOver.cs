@@ -140,7 +140,8 @@ public sealed class UIGameOver : UIPage
         replayButton = EndPageKit.Pill(card.Transform, "Replay Button", REPLAY_LABEL, UIArt.PLAY_GREEN, 230, OnReplay);
         // Shown only in the final view: while the revive is offered, Enter alone decides nothing.
         MainButton = replayButton;
-        var menu = EndPageKit.Pill(card.Transform, "Menu Button", "Menu", EndPageKit.CALM_BLUE, 60, static () => { }, 520, 130);
+        // One answer per failure: Menu and Replay pressed together must not leave for the menu with the replay's life reserved.
+        var menu = EndPageKit.Pill(card.Transform, "Menu Button", "Menu", EndPageKit.CALM_BLUE, 60, OnMenu, 520, 130);
         MenuButton = menu.SceneObject.AddComponent<MenuButton>();
         gameOverPanel.SetActive(false);
     }
@@ -153,6 +154,10 @@ public sealed class UIGameOver : UIPage
         reviveRequested = false;
         replayPressed = false;
         replayButton!.Interactable = true;
+        if (MenuButton?.Button != null)
+        {
+            MenuButton.Button.Interactable = true;
+        }
         if (showRevive)
         {
             FadeBackground(REVIVE_BACKGROUND_ALPHA);
@@ -343,8 +348,20 @@ public sealed class UIGameOver : UIPage
 
         replayPressed = true;
         replayButton!.Interactable = false;
+        if (MenuButton?.Button != null)
+        {
+            MenuButton.Button.Interactable = false;
+        }
+
         GameController.Replay(null);
         AudioController.PlaySound("button_sound");
+    }
+
+    /// <summary>Runs before the menu button leaves: the replay can no longer be chosen.</summary>
+    private void OnMenu()
+    {
+        replayPressed = true;
+        replayButton!.Interactable = false;
     }
 
     public override void OnHide() => NotifyClosed();

@@ -119,6 +119,31 @@ public sealed class GameFlowTests() : FullGameRun(1f / 50f)
         Assert.Empty(Log.Errors);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Replay_and_menu_pressed_together_on_the_final_failure_view_answer_once(bool replayFirst)
+    {
+        ToMenu();
+        PlayFromMenu();
+        var gameOver = RunOutOfTime();
+        Tap(gameOver.SkipButton);
+        Assert.True(Host.RunUntil(() => gameOver.gameOverPanel!.ActiveSelf, 200));
+        Host.RunFrames(60);
+        Assert.Equal(4, LivesSystem.Lives);
+
+        var menu = gameOver.MenuButton!.Button!;
+        (replayFirst ? gameOver.ReplayButton! : menu).SimulateClick();
+        (replayFirst ? menu : gameOver.ReplayButton!).SimulateClick();
+
+        // The first press decides: a replay reserves its life in the game, the menu leaves none reserved.
+        Assert.True(InScene(replayFirst ? GameConsts.SCENE_GAME : GameConsts.SCENE_MENU));
+        Host.RunFrames(120);
+        Assert.Equal(replayFirst ? GameConsts.SCENE_GAME : GameConsts.SCENE_MENU, SceneManager.GetActiveScene().Name);
+        Assert.Equal(replayFirst, LivesSystem.IsLocked);
+        Assert.Equal(4, LivesSystem.Lives);
+    }
+
     [Fact]
     public void The_revive_countdown_shows_each_second_and_running_out_takes_one_life_after_the_interstitial_answers()
     {
