@@ -8,7 +8,7 @@ public sealed class DesktopOptions
     public const string USAGE = """
         Usage: Pinegrove.Desktop [options]
 
-          --size WxH            window size in pixels (default 540x960)
+          --size WxH            window size in pixels (default: as the window was last closed, first 540x960)
           --data-dir DIR        folder for saves and preferences (default: the per-user application data folder)
           --screenshot FILE     run --frames frames, write a PNG of the window to FILE and exit
           --frames N            frames to run before the screenshot (default 90)
@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
+
+    /// <summary>"--size" was given: it wins over the size the window had when the game last closed.</summary>
+    public bool SizeGiven { get; private set; }
 
     public string? DataDir { get; private set; }
 
@@ -121,6 +124,7 @@ public sealed class DesktopOptions
 
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
 
