@@ -29,6 +29,7 @@ public sealed class DesktopOptions
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
           --colour-blind        turn the colour-blind symbols on (kept for later starts)
           --dev                 show the developer panel in levels played from the menu (next and previous level, win, fail)
+          --write-icon FILE     write the game's icon as a 128 px PNG (for a desktop entry) and exit
           --help                show this help
         """;
 
@@ -85,6 +86,9 @@ public sealed class DesktopOptions
 
     /// <summary>The developer panel is switched on.</summary>
     public bool Dev { get; private set; }
+
+    /// <summary>Where to write the game's icon as a PNG; the program then exits without a window.</summary>
+    public string? IconPath { get; private set; }
 
     /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
     public bool Timing { get; private set; }
@@ -296,6 +300,15 @@ public sealed class DesktopOptions
                     break;
                 }
 
+                case "--write-icon":
+                    o.IconPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.IconPath))
+                    {
+                        error = "--write-icon needs a file name.";
+                        return null;
+                    }
+
+                    break;
                 case "--timing":
                     o.Timing = true;
                     break;

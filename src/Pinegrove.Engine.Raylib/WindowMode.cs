@@ -136,14 +136,7 @@ internal sealed class WindowMode
             for (var i = 0; i < icons.Count; i++)
             {
                 pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-                images[i] = new RL.Image
-                {
-                    Data = (void*)pins[i].AddrOfPinnedObject(),
-                    Width = icons[i].Width,
-                    Height = icons[i].Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
+                images[i] = ImageFile.View(icons[i], (byte*)pins[i].AddrOfPinnedObject());
             }
 
             fixed (RL.Image* first = images)
