@@ -20,7 +20,9 @@ public sealed class DesktopOptions
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
           --safe-area L,T,R,B   pretend the screen has notches: keep L, T, R, B pixels clear at each edge
           --pointer-script FILE play pointer events: lines of "frame press|move|release x y" (pixels from the top-left)
-                                window resizes: "frame resize w h", and keys: "frame key tab|shift+tab|enter|left|..."
+                                window resizes: "frame resize w h", keys: "frame key tab|shift+tab|enter|left|...",
+                                pad taps: "frame pad a|b|x|y|lb|rb|start|up|down|left|right", the pad's left stick held:
+                                "frame stick x y" (each -1..1, y up; "0 0" lets go)
           --msaa 0|2|4          multisampled edges, saved for later starts (default: off on a software GL renderer, else 4)
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
@@ -31,6 +33,14 @@ public sealed class DesktopOptions
           --dev                 show the developer panel in levels played from the menu (next and previous level, win, fail)
           --write-icon FILE     write the game's icon as a 128 px PNG (for a desktop entry) and exit
           --help                show this help
+
+        Controls:
+          mouse, touch          drag a block; press the buttons
+          keyboard              Tab or the arrows (W, A, S, D) move the selection on the board and the ring on pages;
+                                Enter or Space pick, drop and press; the arrows slide a picked block; Escape goes back
+                                (in a level: the settings); 1, 2, 3 the power-ups; H the hint
+          gamepad               left stick or d-pad as the arrows; A as Enter; B as Escape; Start the settings;
+                                X the freeze, LB the hammer, RB the magnet; Y the hint; a pad plugged in is taken up at once
         """;
 
     public int Width { get; private set; } = 540;

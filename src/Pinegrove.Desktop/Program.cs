@@ -52,7 +52,7 @@ public static class Program
         if (options.DataDir != null)
         {
             var folder = Path.GetFullPath(options.DataDir);
-            var problem = DataFiles.FolderProblem(folder, probe: true);
+            var problem = DataFiles.FolderProblem(folder, probe: false);
             if (problem != null)
             {
                 Console.Error.WriteLine("--data-dir " + options.DataDir + ": " + problem + ".");
@@ -67,6 +67,30 @@ public static class Program
         {
             Console.Error.WriteLine(RaylibHost.NO_DISPLAY_MESSAGE);
             return 2;
+        }
+
+        // One game per data folder, before anything is written there: a second one would overwrite the first's progress.
+        using var folderLock = DataFolderLock.TryAcquire(Application.PersistentDataPath, out var heldElsewhere, out var lockProblem);
+        if (heldElsewhere)
+        {
+            Console.Error.WriteLine(DataFolderLock.HeldMessage(Application.PersistentDataPath));
+            return 2;
+        }
+
+        if (options.DataDir != null)
+        {
+            var problem = DataFiles.FolderProblem(Application.PersistentDataPath, probe: true);
+            if (problem != null)
+            {
+                Console.Error.WriteLine("--data-dir " + options.DataDir + ": " + problem + ".");
+                return 2;
+            }
+        }
+
+        if (folderLock == null)
+        {
+            // The folder cannot be written (the save service says so and keeps trying); nothing else can write there either.
+            Log.Warning("[Desktop]: The data folder " + Application.PersistentDataPath + " could not be locked: " + lockProblem);
         }
 
         Application.UrlOpener = new DesktopUrlOpener();

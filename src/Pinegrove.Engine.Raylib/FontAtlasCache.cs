@@ -106,7 +106,7 @@ internal static class FontAtlasCache
         {
             Directory.CreateDirectory(Folder);
             var file = FileFor(key);
-            var temp = file + ".tmp";
+            var temp = DataFiles.TemporaryPath(file);
             using (var writer = new BinaryWriter(File.Create(temp)))
             {
                 writer.Write(Magic);

@@ -5,7 +5,8 @@ using RL = Raylib_cs;
 namespace Pinegrove.Engine.Raylib;
 
 /// <summary>
-/// The desktop host: a resizable window, mouse and touch mapped to "Point" and "Click", the scene and UI
+/// The desktop host: a resizable window, mouse and touch mapped to "Point" and "Click", keys and the first pad
+/// plugged in fed to the input commands, the scene and UI
 /// drawn each frame, and sound through the audio device when there is one. Everything runs on the thread
 /// that created the host, because GL calls from any other thread fail silently.
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class RaylibHost : GameHost
     private readonly int ownerThread;
     private readonly WindowMode windowMode = new();
     private RaylibAudioBackend? audio;
+    private readonly ScriptedGamepads? scriptedPads;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private bool pointerDown;
     private bool windowOpen;
@@ -69,6 +71,9 @@ public sealed class RaylibHost : GameHost
         Application.Clipboard = new RaylibClipboard();
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Screen.ClearSafeArea();
+        // Xvfb has no pads: a script that plays one brings its own.
+        scriptedPads = options.PointerScript.Any(static e => e.Pad != null || e.IsStick) ? new ScriptedGamepads() : null;
+        Runtime.Input.Pad.Source = scriptedPads ?? (IGamepadSource)new RaylibGamepads();
         Runtime.Render += Draw;
         Application.WindowTitleChanged += SetTitle;
     }
@@ -338,12 +343,17 @@ public sealed class RaylibHost : GameHost
     }
 
     /// <summary>
-    /// Characters typed, the erase key as '\b', and Ctrl+V as the clipboard's text, as of the last poll: called
+    /// Characters typed, the erase key as '\b', Ctrl+V as the clipboard's text, and the pad's presses, as of the last poll: called
     /// once after every poll, since each poll forgets what the one before it saw.
     /// </summary>
     private void SampleTyping()
     {
         var input = Runtime.Input;
+        if (scriptedPads == null)
+        {
+            RaylibGamepads.SamplePresses(input.Pad);
+        }
+
         for (var c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
         {
             if (c < 0x10000)
@@ -386,6 +396,20 @@ public sealed class RaylibHost : GameHost
             if (e.Key is { } key)
             {
                 Runtime.Input.QueueKey(key, e.Shift);
+                continue;
+            }
+
+            if (e.Pad is { } button)
+            {
+                scriptedPads!.Plug();
+                Runtime.Input.Pad.QueuePress(button);
+                continue;
+            }
+
+            if (e.IsStick)
+            {
+                scriptedPads!.Plug();
+                scriptedPads.Tilt(new Vector2(e.X, e.Y));
                 continue;
             }
 

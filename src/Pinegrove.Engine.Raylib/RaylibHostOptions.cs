@@ -59,13 +59,20 @@ public sealed class RaylibHostOptions
 
 /// <summary>
 /// One scripted event: at frame <c>Frame</c> (1 = the first), a press, move or release at (X, Y) from the
-/// top-left, or, when <c>IsResize</c>, the window resized to X by Y pixels as a player dragging its edge.
+/// top-left, or, when <c>IsResize</c>, the window resized to X by Y pixels as a player dragging its edge; or a key
+/// going down, a pad button tapped (<c>Pad</c>), or, when <c>IsStick</c>, the pad's left stick held at (X, Y).
 /// </summary>
-public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType Type, float X, float Y, bool IsResize = false, InputKey? Key = null, bool Shift = false)
+public readonly record struct ScriptedPointerEvent(
+    int Frame, PointerEventType Type, float X, float Y, bool IsResize = false, InputKey? Key = null, bool Shift = false, PadButton? Pad = null, bool IsStick = false)
 {
+    /// <summary>The names of pad buttons in a script, in <see cref="PadButton"/> order.</summary>
+    public static readonly string[] PAD_NAMES = ["a", "b", "x", "y", "lb", "rb", "start", "up", "down", "left", "right"];
+
     /// <summary>
-    /// Reads lines of "frame press|move|release x y", "frame resize w h" and "frame key NAME" (an <see cref="InputKey"/>,
-    /// "shift+" before it holds Shift); blank lines and lines starting with # are skipped.
+    /// Reads lines of "frame press|move|release x y", "frame resize w h", "frame key NAME" (an <see cref="InputKey"/>,
+    /// "shift+" before it holds Shift), "frame pad NAME" (a tap of a pad button, NAME one of <see cref="PAD_NAMES"/>) and
+    /// "frame stick x y" (the left stick held from then on, each -1..1, y up; "0 0" lets go); blank lines and lines
+    /// starting with # are skipped. A script with pad lines plays on a pad of its own, plugged in at its first such line.
     /// </summary>
     public static List<ScriptedPointerEvent> Parse(IEnumerable<string> lines, out string? error)
     {
@@ -98,19 +105,33 @@ public readonly record struct ScriptedPointerEvent(int Frame, PointerEventType T
                 continue;
             }
 
+            if (parts.Length == 3 && parts[1] == "pad")
+            {
+                var button = Array.IndexOf(PAD_NAMES, parts[2].ToLowerInvariant());
+                if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out var padFrame) || padFrame < 1 || button < 0)
+                {
+                    error = $"line {n}: expected \"frame pad NAME\" with NAME one of {string.Join(", ", PAD_NAMES)}, got \"{line}\"";
+                    return [];
+                }
+
+                events.Add(new ScriptedPointerEvent(padFrame, default, 0, 0, Pad: (PadButton)button));
+                continue;
+            }
+
             PointerEventType type = default;
             var resize = parts.Length == 4 && parts[1] == "resize";
+            var stick = parts.Length == 4 && parts[1] == "stick";
             if (parts.Length != 4 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out var frame) || frame < 1 ||
-                !(resize || TryType(parts[1], out type)) ||
+                !(resize || stick || TryType(parts[1], out type)) ||
                 !float.TryParse(parts[2], System.Globalization.NumberStyles.Float, inv, out var x) ||
                 !float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out var y) || !float.IsFinite(x) || !float.IsFinite(y) ||
-                (resize && (x < 1 || y < 1)))
+                (resize && (x < 1 || y < 1)) || (stick && (MathF.Abs(x) > 1 || MathF.Abs(y) > 1)))
             {
-                error = $"line {n}: expected \"frame press|move|release x y\" or \"frame resize w h\", got \"{line}\"";
+                error = $"line {n}: expected \"frame press|move|release x y\", \"frame resize w h\" or \"frame stick x y\" (each -1..1), got \"{line}\"";
                 return [];
             }
 
-            events.Add(new ScriptedPointerEvent(frame, type, x, y, resize));
+            events.Add(new ScriptedPointerEvent(frame, type, x, y, resize, IsStick: stick));
         }
 
         // By frame, keeping file order within a frame: a press and release written for one frame are a tap.

@@ -8,7 +8,8 @@ namespace Pinegrove.SaveHarness;
 /// "start N" with the count it found, then "ack N" once the write holding N has completed. With "--menu"
 /// or "--play" after the folder it runs the whole game instead (see <see cref="GameRun"/>), with "--exchanges SEED"
 /// the menu's exchanges one after another (see <see cref="ExchangeRun"/>); with
-/// "--cloud URL" it also uploads to that save server as it goes.
+/// "--cloud URL" it also uploads to that save server as it goes. Like the game it holds the data folder's
+/// lock, and exits 2 when another process has it.
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,15 @@ public static class Program
         var dataDir = args.Length > 1 && args[0] == "--data-dir" ? args[1] : throw new ArgumentException("usage: --data-dir <folder>");
         Log.SetSinks();
         Application.SetDataPath(dataDir);
+
+        // As the game does: one process per data folder, held until this one ends (or is killed).
+        using var folderLock = DataFolderLock.TryAcquire(Application.PersistentDataPath, out var heldElsewhere, out _);
+        if (heldElsewhere)
+        {
+            Console.Error.WriteLine(DataFolderLock.HeldMessage(Application.PersistentDataPath));
+            return 2;
+        }
+
         Console.Out.Flush();
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         if (args.Length > 3 && args[2] == "--exchanges")

@@ -28,7 +28,11 @@ public sealed class HeadlessHost : GameHost
         UIText.Measurer = EstimatedTextMeasurer.Instance;
         // A fixed calendar so runs repeat; tests that need another moment set their own clock.
         WallClock.Source = new ManualWallClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
+        Runtime.Input.Pad.Source = Pads;
     }
+
+    /// <summary>The scripted pads: none is plugged in until a test plugs one.</summary>
+    public ScriptedGamepads Pads { get; } = new();
 
     /// <summary>Real seconds each frame lasts.</summary>
     public float FrameStep { get; set; }
@@ -112,6 +116,13 @@ public sealed class HeadlessHost : GameHost
     public void PressKey(InputKey key, bool shift = false)
     {
         Input.QueueKey(key, shift);
+        RunFrame();
+    }
+
+    /// <summary>A pad button goes down and up before the next frame, which runs; a pad must be plugged in for it to count.</summary>
+    public void PressPad(PadButton button)
+    {
+        Input.Pad.QueuePress(button);
         RunFrame();
     }
 

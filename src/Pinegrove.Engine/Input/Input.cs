@@ -139,10 +139,19 @@ public sealed class Input
     private readonly List<InputKey> frameKeys = new();
     private readonly List<char> incomingText = new();
     private readonly List<char> frameText = new();
+    private readonly List<InputCommand> frameCommands = new();
     private bool incomingShift;
     private bool frameShift;
 
     public InputActionSet Actions { get; } = new();
+
+    /// <summary>The pad the game listens to; a host with pads gives it their source.</summary>
+    public Gamepad Pad { get; } = new();
+
+    /// <summary>What the keys, then the pad, asked for this frame, in order.</summary>
+    public IReadOnlyList<InputCommand> FrameCommands => frameCommands;
+
+    public bool WasCommandGiven(InputCommand command) => frameCommands.Contains(command);
 
     /// <summary>The pointer events applied this frame, in order; the UI event system reads them.</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => frameEvents;
@@ -234,10 +243,20 @@ public sealed class Input
             incomingText.Clear();
         }
 
+        frameCommands.Clear();
+        for (var i = 0; i < frameKeys.Count; i++)
+        {
+            if (KeyCommand(frameKeys[i], frameShift) is { } command)
+            {
+                frameCommands.Add(command);
+            }
+        }
+
+        Pad.BeginFrame(Time.UnscaledDeltaTime, frameCommands);
         var cancel = Actions.Cancel;
         var submit = Actions.Submit;
-        cancel.pressedThisFrame = cancel.releasedThisFrame = frameKeys.Contains(InputKey.Escape);
-        submit.pressedThisFrame = submit.releasedThisFrame = frameKeys.Contains(InputKey.Enter) || frameKeys.Contains(InputKey.Space);
+        cancel.pressedThisFrame = cancel.releasedThisFrame = frameCommands.Contains(InputCommand.Back);
+        submit.pressedThisFrame = submit.releasedThisFrame = frameCommands.Contains(InputCommand.Confirm);
         var wheel = Actions.ScrollWheel;
         wheel.value = Vector2.Zero;
         foreach (var e in frameEvents)
@@ -270,6 +289,22 @@ public sealed class Input
             }
         }
     }
+
+    private static InputCommand? KeyCommand(InputKey key, bool shift) => key switch
+    {
+        InputKey.Escape => InputCommand.Back,
+        InputKey.Enter or InputKey.Space => InputCommand.Confirm,
+        InputKey.Tab => shift ? InputCommand.Previous : InputCommand.Next,
+        InputKey.Left => InputCommand.Left,
+        InputKey.Right => InputCommand.Right,
+        InputKey.Up => InputCommand.Up,
+        InputKey.Down => InputCommand.Down,
+        InputKey.Digit1 => InputCommand.PowerUp1,
+        InputKey.Digit2 => InputCommand.PowerUp2,
+        InputKey.Digit3 => InputCommand.PowerUp3,
+        InputKey.H => InputCommand.Hint,
+        _ => null,
+    };
 
     internal void EndFrame()
     {

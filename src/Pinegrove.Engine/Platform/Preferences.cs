@@ -5,16 +5,29 @@ namespace Pinegrove.Engine;
 
 /// <summary>
 /// Persistent key-value preferences in "preferences.json" in the data folder. Values are kept in memory
-/// and written when <see cref="Save"/> is called (and at quit by the host).
+/// and written when <see cref="Save"/> is called (and at quit by the host). They hold the installation's
+/// identity and secret, so they get the care a save gets: each write replaces the file whole and keeps the
+/// one it replaces as "preferences.json.bak"; a file that cannot be read is moved aside as
+/// "preferences.json.corrupt-&lt;seconds&gt;" and the previous generation is used; and the file is readable by
+/// its owner only.
 /// </summary>
 public static class Preferences
 {
     public const string FILE_NAME = "preferences.json";
+    public const string BACKUP_EXTENSION = ".bak";
+    public const string CORRUPT_MARK = ".corrupt-";
+
+    /// <summary>Far above what the game keeps here (ids, a few settings, the test store's purchases): a larger file is damage.</summary>
+    public const long MAX_FILE_BYTES = 1024 * 1024;
+
+    /// <summary>Owner read and write only (0600): the file holds a secret.</summary>
+    public const UnixFileMode FILE_MODE = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private static readonly object Gate = new();
     private static Dictionary<string, string>? values;
     private static string? loadedFrom;
     private static bool dirty;
+    private static bool lost;
 
     private static string FilePath => Path.Combine(Application.PersistentDataPath, FILE_NAME);
 
@@ -25,7 +38,7 @@ public static class Preferences
             var path = FilePath;
             if (values == null || loadedFrom != path)
             {
-                values = Load(path);
+                values = Load(path, out lost);
                 loadedFrom = path;
                 dirty = false;
             }
@@ -34,27 +47,184 @@ public static class Preferences
         }
     }
 
-    private static Dictionary<string, string> Load(string path)
+    /// <summary>
+    /// The preferences file was damaged and no previous generation could stand in for it: every value (the
+    /// installation's identity among them) starts anew in this run.
+    /// </summary>
+    public static bool WereLost
     {
-        try
+        get
         {
-            if (File.Exists(path))
+            lock (Gate)
             {
-                var text = File.ReadAllText(path);
-                var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
-                if (parsed != null)
-                {
-                    return new Dictionary<string, string>(parsed, StringComparer.Ordinal);
-                }
+                _ = Values;
+                return lost;
             }
         }
-        catch (Exception e)
+    }
+
+    private static Dictionary<string, string> Load(string path, out bool wereLost)
+    {
+        wereLost = false;
+        RemoveUnfinishedWrites(path);
+        var damaged = ReadInto(path, out var read);
+        if (read != null)
         {
-            Log.Warning($"[Preferences]: '{path}' could not be read ({e.Message}); starting with empty preferences.");
+            Protect(path);
+            return read;
+        }
+
+        var previous = path + BACKUP_EXTENSION;
+        if (!damaged && !DataFiles.Exists(previous) && !DataFiles.IsDirectory(previous))
+        {
+            // A fresh installation.
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        var previousDamaged = ReadInto(previous, out var older);
+        if (older != null)
+        {
+            if (damaged)
+            {
+                Log.Error($"[Preferences]: '{path}' was recovered from the previous copy '{FILE_NAME + BACKUP_EXTENSION}'; only the changes of its last write are lost.");
+            }
+            else
+            {
+                Log.Warning($"[Preferences]: '{path}' is missing; the previous copy '{FILE_NAME + BACKUP_EXTENSION}' was used.");
+            }
+
+            // Whole again on the disk at once, so a second damage finds a good previous copy.
+            Write(path, older);
+            return older;
+        }
+
+        if (damaged || previousDamaged)
+        {
+            wereLost = true;
+            Log.Error($"[Preferences]: No readable preferences were found in '{Path.GetDirectoryName(path)}'; they start empty, with a new identity.");
         }
 
         return new Dictionary<string, string>(StringComparer.Ordinal);
     }
+
+    /// <summary>
+    /// Reads one file: the values, or null with true when something is there that cannot be read (it is then
+    /// moved aside and said so), or null with false when nothing is there.
+    /// </summary>
+    private static bool ReadInto(string path, out Dictionary<string, string>? read)
+    {
+        read = null;
+        if (!DataFiles.Exists(path) && !DataFiles.IsDirectory(path))
+        {
+            return false;
+        }
+
+        string reason;
+        try
+        {
+            var bytes = DataFiles.ReadRegularFile(path, MAX_FILE_BYTES);
+            var parsed = bytes.Length == 0 ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
+            if (parsed != null)
+            {
+                read = new Dictionary<string, string>(parsed, StringComparer.Ordinal);
+                return false;
+            }
+
+            reason = bytes.Length == 0 ? "the file is empty" : "the file holds only null";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            reason = e.Message;
+        }
+
+        var keptAt = SetAside(path);
+        Log.Error($"[Preferences]: '{path}' could not be read ({reason}); it was moved to '{keptAt}'.");
+        return true;
+    }
+
+    /// <summary>Moves a damaged file aside as "preferences.json.corrupt-&lt;unix seconds&gt;", readable by its owner only.</summary>
+    private static string SetAside(string path)
+    {
+        try
+        {
+            var keptAt = DataFiles.MoveAside(path, CORRUPT_MARK, new DateTimeOffset(WallClock.UtcNow).ToUnixTimeSeconds(), MAX_FILE_BYTES);
+            Protect(Path.Combine(Path.GetDirectoryName(path)!, keptAt));
+            return keptAt;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"[Preferences]: Could not move the damaged '{Path.GetFileName(path)}' aside: {e.Message}; it stays where it is.");
+            return Path.GetFileName(path);
+        }
+    }
+
+    /// <summary>
+    /// Temporaries of writes cut short: the file they were to replace is still whole (they take its place in one
+    /// rename), and the data folder is this process's alone, so none is a write still under way.
+    /// </summary>
+    private static void RemoveUnfinishedWrites(string path)
+    {
+        try
+        {
+            foreach (var left in DataFiles.UnfinishedWritesOf(path, path + BACKUP_EXTENSION))
+            {
+                DataFiles.Delete(left);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences]: Could not remove an unfinished write next to '{path}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Narrows a file written by an older version (or by hand) to its owner; the file holds a secret. A link is
+    /// left alone: the mode would land on whatever it points at (a device, someone else's file).
+    /// </summary>
+    private static void Protect(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.LinkTarget == null && (info.UnixFileMode & ~FILE_MODE) != 0)
+            {
+                File.SetUnixFileMode(path, FILE_MODE);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences]: Could not make '{path}' private: {e.Message}");
+        }
+    }
+
+    private static bool Write(string path, Dictionary<string, string> snapshot)
+    {
+        try
+        {
+            // The file about to become the previous copy is narrowed first: the copy is the same file.
+            Protect(path);
+            if (DataFiles.IsDirectory(path + BACKUP_EXTENSION))
+            {
+                Log.Error($"[Preferences]: '{path + BACKUP_EXTENSION}' is a folder; it was moved to '{SetAside(path + BACKUP_EXTENSION)}'.");
+            }
+
+            DataFiles.ReplaceDurably(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, WriteOptions), path + BACKUP_EXTENSION, FILE_MODE);
+            Protect(path + BACKUP_EXTENSION);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Preferences]: Writing '{path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     public static bool HasKey(string key)
     {
@@ -108,23 +278,15 @@ public static class Preferences
         }
     }
 
-    /// <summary>Writes the preferences to disk now, through a temporary file.</summary>
+    /// <summary>Writes the preferences to disk now, through a temporary file of this process's own.</summary>
     public static void Save()
     {
         lock (Gate)
         {
             var path = FilePath;
-            var snapshot = Values;
-            try
+            if (Write(path, Values))
             {
-                var tmp = path + ".tmp";
-                File.WriteAllText(tmp, JsonSerializer.Serialize(snapshot, new JsonSerializerOptions { WriteIndented = true }));
-                File.Move(tmp, path, true);
                 dirty = false;
-            }
-            catch (Exception e)
-            {
-                Log.Error($"[Preferences]: Writing '{path}' failed: {e.Message}");
             }
         }
     }

@@ -7,7 +7,8 @@ namespace Pinegrove;
 /// <summary>
 /// A full-screen test advertisement: unmistakably marked as a test, with "CLOSE" and, for the rewarded kind, a
 /// short countdown before "GET REWARD" can be pressed. Whatever is pressed, and however often, the caller hears
-/// one answer.
+/// one answer; so it does when the page closes any other way (Escape, a hide from outside, a scene change), as
+/// "CLOSE" would answer.
 /// </summary>
 public sealed class UIAdDummyPage : UIPage, IPopupWindow
 {
@@ -31,6 +32,7 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
     private int shownSecond = -1;
     private bool? rewardReadyShown;
     private string[] secondTexts = [];
+    private Scene? openedIn;
 
     public override bool IsPopup => true;
 
@@ -102,6 +104,10 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
         CloseButton = UIFactory.Button(Transform, "Close Button", CLOSE_LABEL, new Vector2(420, 130), new Color(0.42f, 0.45f, 0.55f, 1f), Color.White,
             () => Answer(!withReward), radius: 65, fontSize: 56);
         CloseButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(420, 130), new Vector2(0.5f, 0f));
+
+        // Escape is "CLOSE"; Enter takes the reward once it is ready, or closes an interstitial.
+        CancelButton = CloseButton;
+        MainButton = RewardButton ?? CloseButton;
     }
 
     /// <summary>Shows the page; the callback hears the result once. False when the page is already open.</summary>
@@ -124,6 +130,7 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
         }
 
         GraphicRaycaster.Enabled = true;
+        openedIn = SceneManager.GetActiveScene();
         OnShow();
         EnablePage();
         return true;
@@ -149,7 +156,19 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
 
     protected override void Update()
     {
-        if (!isOpened || remaining <= 0f)
+        if (!isOpened)
+        {
+            return;
+        }
+
+        // The screen that asked is gone: the page closes as "CLOSE" does, unseen by the new scene's controller.
+        if (openedIn != SceneManager.GetActiveScene())
+        {
+            Close(!withReward, notify: false);
+            return;
+        }
+
+        if (remaining <= 0f)
         {
             return;
         }
@@ -192,6 +211,14 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
             return;
         }
 
+        AudioController.PlaySound("button_sound");
+        Close(rewarded, notify: true);
+    }
+
+    /// <summary>Takes the page down and gives the pending answer, if any, once.</summary>
+    private void Close(bool result, bool notify)
+    {
+        var pending = answer;
         answer = null;
         if (RewardButton != null)
         {
@@ -203,10 +230,17 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
             CloseButton.Interactable = false;
         }
 
-        AudioController.PlaySound("button_sound");
         GraphicRaycaster.Enabled = false;
-        OnHide();
-        pending(rewarded);
+        var wasOpened = isOpened;
+        isOpened = false;
+        openedIn = null;
+        if (wasOpened && notify)
+        {
+            NotifyClosed();
+        }
+
+        DisablePage();
+        pending?.Invoke(result);
     }
 
     public override void OnShow()
@@ -215,10 +249,16 @@ public sealed class UIAdDummyPage : UIPage, IPopupWindow
         NotifyOpened();
     }
 
-    public override void OnHide()
+    /// <summary>Hidden from outside (not through its buttons): answers as "CLOSE" does.</summary>
+    public override void OnHide() => Close(!withReward, notify: true);
+
+    public override void OnUnload() => Close(!withReward, notify: false);
+
+    protected override void OnDestroy()
     {
-        isOpened = false;
-        NotifyClosed();
-        DisablePage();
+        if (answer != null)
+        {
+            Close(!withReward, notify: false);
+        }
     }
 }

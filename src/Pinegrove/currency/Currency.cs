@@ -26,7 +26,15 @@ public sealed class Currency
 
     private Save? save;
 
+    // Coins already credited (and saved) that the counters do not show yet: they are still flying to a counter or
+    // waiting on a pop-up's "Collect". Never saved; the balance itself is always the whole amount.
+    private int unshown;
+    private int lastShown;
+
     public event CurrencyCallback? OnCurrencyChanged;
+
+    /// <summary>Raised whenever the amount the counters show moves, with the change of that amount.</summary>
+    public event CurrencyCallback? OnShownAmountChanged;
 
     public CurrencyType CurrencyType => currencyType;
 
@@ -55,11 +63,69 @@ public sealed class Currency
 
     public string AmountFormatted => CurrencyHelper.Format(Amount);
 
-    internal void SetSave(Save record) => save = record;
+    /// <summary>What the counters show: the balance without the coins still on their way to a counter.</summary>
+    public int ShownAmount => Amount - unshown;
 
-    internal void InvokeChangeEvent(int difference) => OnCurrencyChanged?.Invoke(this, difference);
+    /// <summary>Credited coins the counters do not show yet.</summary>
+    public int UnshownAmount => unshown;
 
-    internal void ClearListeners() => OnCurrencyChanged = null;
+    /// <summary>
+    /// The counters keep showing the balance without <paramref name="amount"/> of the coins just credited, until
+    /// <see cref="ShowHeld"/> lets them in (when their flight lands or their pop-up is collected).
+    /// </summary>
+    public void HoldShown(int amount)
+    {
+        if (amount <= 0)
+        {
+            return;
+        }
+
+        unshown += amount;
+        RaiseShownChanged();
+    }
+
+    /// <summary>Lets <paramref name="amount"/> of the held coins into the counters (never more than are held).</summary>
+    public void ShowHeld(int amount)
+    {
+        var released = Math.Min(amount, unshown);
+        if (released <= 0)
+        {
+            return;
+        }
+
+        unshown -= released;
+        RaiseShownChanged();
+    }
+
+    internal void SetSave(Save record)
+    {
+        save = record;
+        lastShown = ShownAmount;
+    }
+
+    internal void InvokeChangeEvent(int difference)
+    {
+        OnCurrencyChanged?.Invoke(this, difference);
+        RaiseShownChanged();
+    }
+
+    /// <summary>The balance was replaced outright: nothing is on its way any more.</summary>
+    internal void ForgetHeld() => unshown = 0;
+
+    private void RaiseShownChanged()
+    {
+        var shown = ShownAmount;
+        var difference = shown - lastShown;
+        lastShown = shown;
+        OnShownAmountChanged?.Invoke(this, difference);
+    }
+
+    internal void ClearListeners()
+    {
+        OnCurrencyChanged = null;
+        OnShownAmountChanged = null;
+        unshown = 0;
+    }
 
     /// <summary>The saved balance of one currency, under "currency:" and the type's number.</summary>
     public sealed class Save : ISaveObject

@@ -94,6 +94,7 @@ public sealed class CurrencyController
         }
 
         c.Amount = amount;
+        c.ForgetHeld();
         SaveController.MarkAsSaveIsRequired();
         SaveController.SaveNow();
         c.InvokeChangeEvent(0);

@@ -5,18 +5,22 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// A currency counter: the icon and the balance, kept current while the balance changes. It holds at most one
-/// subscription to its currency and lets go of it whenever it is disabled or destroyed, so a balance change never
-/// reaches a label that is gone.
+/// A currency counter: the icon and the amount the player is shown (<see cref="Pinegrove.Currency.ShownAmount"/>: the
+/// balance without coins still flying to a counter), kept current while it changes. A gain counts up from the number
+/// on the label; a loss shows at once. It holds at most one subscription to its currency and lets go of it whenever
+/// it is disabled or destroyed, so a change never reaches a label that is gone.
 /// </summary>
 public sealed class CurrencyUIPanelSimple : Component
 {
     public static readonly Color COIN_COLOR = new(1f, 0.80f, 0.26f, 1f);
     public static readonly Color COIN_RIM_COLOR = new(0.80f, 0.52f, 0.10f, 1f);
+    public const float COUNT_DURATION = 0.6f;
 
     public CurrencyType currencyType = CurrencyType.Coins;
     public bool updateOnChange = true;
     public bool useFormattedAmount = true;
+    public bool countUp = true;
+    public float countDuration = COUNT_DURATION;
     public Text? text;
     public Image? icon;
     public Button? addButton;
@@ -29,10 +33,17 @@ public sealed class CurrencyUIPanelSimple : Component
     private bool followRequested;
     private Currency? subscribedTo;
     private readonly CurrencyCallback changeHandler;
+    private readonly Action<float> countStep;
+    private TweenCase? counting;
+    private int shown = int.MinValue;
+    private int countFrom;
+    private int countTo;
+    private CurrencyUIPanelSimple? standingInFor;
 
     public CurrencyUIPanelSimple()
     {
-        changeHandler = OnCurrencyChanged;
+        changeHandler = OnShownAmountChanged;
+        countStep = StepCount;
     }
 
     public string Text
@@ -66,6 +77,11 @@ public sealed class CurrencyUIPanelSimple : Component
     public Currency? Currency => currency;
 
     public bool IsInitialized => isInitialized;
+
+    /// <summary>The number on the label, as an integer (it moves while a gain counts up).</summary>
+    public int ShownValue => shown;
+
+    public bool IsCounting => counting.ExistsAndActive();
 
     /// <summary>Following the currency's change event right now.</summary>
     public bool IsSubscribed => subscribedTo != null;
@@ -112,10 +128,66 @@ public sealed class CurrencyUIPanelSimple : Component
         Init();
     }
 
-    public void Redraw() => Draw(currency);
+    /// <summary>Writes the shown amount at once, ending a count.</summary>
+    public void Redraw()
+    {
+        counting.KillActive();
+        if (currency != null)
+        {
+            // Written even when the number is the same: the format may have changed.
+            shown = int.MinValue;
+            Show(currency.ShownAmount);
+        }
+    }
 
-    public void SetAmount(int amount, bool format) =>
+    /// <summary>Writes a given number instead of the shown amount.</summary>
+    public void SetAmount(int amount, bool format)
+    {
+        counting.KillActive();
+        shown = amount;
         Text = format ? CurrencyHelper.Format(amount) : amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// This counter takes the place of <paramref name="other"/> (the one the player was watching, at the same
+    /// spot under this page): it starts from the number <paramref name="other"/> shows, and <paramref name="other"/>
+    /// hides until <see cref="StandDown"/>, so one counter is on the screen.
+    /// </summary>
+    public void StandInFor(CurrencyUIPanelSimple? other)
+    {
+        if (other == this)
+        {
+            return;
+        }
+
+        StandDown();
+        if (other != null && other.IsAlive() && other.SceneObject.ActiveSelf)
+        {
+            standingInFor = other;
+            if (other.currency == currency && other.shown != int.MinValue)
+            {
+                SetAmount(other.shown, useFormattedAmount);
+                if (currency != null && other.shown != currency.ShownAmount)
+                {
+                    // It was counting: go on from there.
+                    CountTo(currency.ShownAmount);
+                }
+            }
+
+            other.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Gives the place back to the counter this one stood in for.</summary>
+    public void StandDown()
+    {
+        var other = standingInFor;
+        standingInFor = null;
+        if (other != null && other.IsAlive())
+        {
+            other.SceneObject.SetActive(true);
+        }
+    }
 
     /// <summary>Starts following the currency's changes (once, however often it is called).</summary>
     public void Activate()
@@ -157,9 +229,17 @@ public sealed class CurrencyUIPanelSimple : Component
         }
     }
 
-    protected override void OnDisable() => Unsubscribe();
+    protected override void OnDisable()
+    {
+        Unsubscribe();
+        counting.KillActive();
+    }
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        counting.KillActive();
+    }
 
     private void RefreshSubscription()
     {
@@ -172,7 +252,7 @@ public sealed class CurrencyUIPanelSimple : Component
         if (want && subscribedTo == null)
         {
             subscribedTo = currency;
-            subscribedTo!.OnCurrencyChanged += changeHandler;
+            subscribedTo!.OnShownAmountChanged += changeHandler;
         }
     }
 
@@ -180,21 +260,51 @@ public sealed class CurrencyUIPanelSimple : Component
     {
         if (subscribedTo != null)
         {
-            subscribedTo.OnCurrencyChanged -= changeHandler;
+            subscribedTo.OnShownAmountChanged -= changeHandler;
             subscribedTo = null;
         }
     }
 
-    private void OnCurrencyChanged(Currency changed, int difference) => Draw(changed);
-
-    private void Draw(Currency? source)
+    private void OnShownAmountChanged(Currency changed, int difference)
     {
-        if (source == null)
+        var target = changed.ShownAmount;
+        if (countUp && difference > 0 && shown != int.MinValue && target > shown && Tween.IsInitialized)
+        {
+            CountTo(target);
+            return;
+        }
+
+        counting.KillActive();
+        Show(target);
+    }
+
+    /// <summary>Counts from the number on the label to <paramref name="target"/>, once: a count under way goes on from where it stands.</summary>
+    private void CountTo(int target)
+    {
+        counting.KillActive();
+        if (!Tween.IsInitialized)
+        {
+            Show(target);
+            return;
+        }
+
+        countFrom = shown;
+        countTo = target;
+        counting = Tween.DoFloat(0f, 1f, countDuration, countStep, unscaledTime: true);
+    }
+
+    private void StepCount(float t) => Show(countFrom + (int)MathF.Round((countTo - countFrom) * t));
+
+    private void Show(int value)
+    {
+        // A new label only when the number moves.
+        if (value == shown)
         {
             return;
         }
 
-        Text = useFormattedAmount ? source.AmountFormatted : source.Amount.ToString(CultureInfo.InvariantCulture);
+        shown = value;
+        Text = useFormattedAmount ? CurrencyHelper.Format(value) : value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A code-built counter: a dark rounded plate with a coin, the amount and an optional "+" button.</summary>

@@ -145,7 +145,8 @@ public sealed class DailyButton : Component
 
     private void OnPressed()
     {
-        if (IsBusy || LevelStartUnderway())
+        // A scene change already under way keeps its turn: the press is ignored and marks nothing.
+        if (IsBusy || LevelStartUnderway() || Overlay.IsCovering)
         {
             return;
         }
@@ -227,20 +228,29 @@ public sealed class DailyButton : Component
         Open(task.Result);
     }
 
+    private void Open(LevelData level)
+    {
+        // Refused by a cover already on its way (another scene change): nothing is left marked as playing.
+        if (!OpenDaily(level))
+        {
+            DailyPuzzle.Playing = null;
+            IsBusy = false;
+        }
+    }
+
     /// <summary>A level's start has reserved its life and covers the screen: the daily puzzle must not take its place.</summary>
     private static bool LevelStartUnderway() => LivesSystem.IsLocked;
 
-    /// <summary>No life is reserved: the daily puzzle costs none.</summary>
-    private static void Open(LevelData level)
+    /// <summary>No life is reserved: the daily puzzle costs none. False when the cover refused the change.</summary>
+    private static bool OpenDaily(LevelData level)
     {
         DailyPuzzle.Playing = level;
         if (Overlay.IsInitialized)
         {
-            Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true);
+            return Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true);
         }
-        else
-        {
-            SceneManager.LoadScene(GameConsts.SCENE_GAME);
-        }
+
+        SceneManager.LoadScene(GameConsts.SCENE_GAME);
+        return true;
     }
 }

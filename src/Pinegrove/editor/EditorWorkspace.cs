@@ -8,7 +8,7 @@ namespace Pinegrove;
 /// verdict worker and the folder levels are saved to. It lives across scene loads and shows the way back
 /// to the editor over the game scene.
 /// </summary>
-public sealed class EditorWorkspace : Component
+public sealed class EditorWorkspace : Component, IBoardCover
 {
     public const string OBJECT_NAME = "[EDITOR]";
     public const string BACK_BUTTON_NAME = "Back To Editor";
@@ -72,6 +72,16 @@ public sealed class EditorWorkspace : Component
         IsTestPlaying = false;
         backButton?.SetActive(false);
         SceneManager.LoadScene(EditorScene.NAME);
+    }
+
+    /// <summary>The way back to the editor, in a corner over the test-played board.</summary>
+    public void AddCoveredRects(List<Rect> rects)
+    {
+        if (backButton?.RectTransform is { } rt && backButton.ActiveInHierarchy)
+        {
+            rt.GetRootCanvas()?.Refresh();
+            rects.Add(rt.ScreenRect);
+        }
     }
 
     private void BuildBackButton()

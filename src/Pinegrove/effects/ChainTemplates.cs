@@ -16,6 +16,12 @@ public static class ChainTemplates
     public const int GATE_VISUAL_SIZES = 4;
     public const float LINK_STEP = 0.16f;
 
+    /// <summary>The padlock body's width.</summary>
+    public const float LOCK_WIDTH = 0.74f;
+
+    /// <summary>A block's padlock is drawn this much smaller, so the block's colour shows around it on one cell too.</summary>
+    public const float BLOCK_LOCK_SCALE = 0.8f;
+
     public static readonly Color LockColor = Color.FromHex("#F0A81E");
     public static readonly Color ShackleColor = Color.FromHex("#C9CED6");
     public static readonly Color ChainColor = Color.FromHex("#A7AFBA");
@@ -44,7 +50,7 @@ public static class ChainTemplates
         return material;
     }
 
-    private static Mesh LockBody => lockBody ??= Primitives.RoundedBox(new Vector3(0.74f, 0.22f, 0.62f), 0.09f, 2, "Padlock");
+    private static Mesh LockBody => lockBody ??= Primitives.RoundedBox(new Vector3(LOCK_WIDTH, 0.22f, 0.62f), 0.09f, 2, "Padlock");
 
     // A flat U behind the body, open towards it; its pivot is the left post so it swings open from there.
     private static Mesh Shackle => shackle ??= GateEffectMeshes.Merge("Shackle",
@@ -124,7 +130,8 @@ public static class ChainTemplates
         lockObject.Transform.LocalPosition = new Vector3(0f, 0.14f, -0.06f);
         Part("Body", lockObject.Transform, LockBody, m.Lock, Vector3.Zero);
         var shackle = Part("Shackle", lockObject.Transform, Shackle, m.Shackle, new Vector3(-0.18f, 0.02f, 0.26f));
-        var number = DigitsDisplay.Create(lockObject.Transform, m.Number, NUMBER_HEIGHT / GateEffectMeshes.DIGIT_HEIGHT);
+        var scale = NUMBER_HEIGHT / GateEffectMeshes.GLYPH_HEIGHT;
+        var number = DigitsDisplay.Create(lockObject.Transform, m.Number, scale, maxWidth: (LOCK_WIDTH - 0.14f) / scale);
         number.Transform.LocalPosition = new Vector3(0f, 0.11f, -0.02f);
         visuals.amountText = number;
         visuals.lockObject = lockObject;
@@ -154,7 +161,12 @@ public static class ChainTemplates
             {
                 blockType = type,
                 visualsOffset = new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT, 0f),
-                visualsTemplate = new Prefab($"Chain {type}", parent => BuildPadlock(parent, chainX, chainZ, zOffset)),
+                visualsTemplate = new Prefab($"Chain {type}", parent =>
+                {
+                    var root = BuildPadlock(parent, chainX, chainZ, zOffset);
+                    root.GetComponent<ChainVisualsBehavior>()!.lockObject!.Transform.LocalScale = new Vector3(BLOCK_LOCK_SCALE);
+                    return root;
+                }),
             });
         }
 
@@ -174,12 +186,27 @@ public static class ChainTemplates
                 {
                     var root = BuildPadlock(parent, 0f, size - 0.1f, Vector3.Zero);
                     root.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
+                    TurnFace(root.GetComponent<ChainVisualsBehavior>()!.lockObject!.Transform);
                     return root;
                 }),
             };
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// A gate turns its padlock half round so that it faces one way on every side of the board; the padlock's face
+    /// is turned back inside it, so the shackle stays on top and the number upright.
+    /// </summary>
+    private static void TurnFace(Transform lockObject)
+    {
+        var face = new SceneObject("Face", lockObject);
+        face.Transform.LocalRotation = Mathf.Euler(0f, 180f, 0f);
+        while (lockObject.ChildCount > 1)
+        {
+            lockObject.GetChild(0).SetParent(face.Transform, false);
+        }
     }
 
     public static Prefab CreateChainEffect() => new("Chain Effect", parent =>

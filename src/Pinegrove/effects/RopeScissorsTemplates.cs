@@ -50,7 +50,7 @@ public static class RopeScissorsTemplates
             var plateRenderer = plate.AddComponent<MeshRenderer>();
             plateRenderer.Mesh = BadgeMesh;
             plateRenderer.SharedMaterial = badge;
-            var amount = DigitsDisplay.Create(label.Transform, digit, DIGIT_SCALE);
+            var amount = DigitsDisplay.Create(label.Transform, digit, DIGIT_SCALE, maxWidth: (BadgeMesh.Bounds.Size.X - 0.08f) / DIGIT_SCALE);
             amount.Transform.LocalPosition = new Vector3(0f, BadgeMesh.Bounds.Max.Y, 0f);
             effect.labelTransform = label.Transform;
             effect.amountText = amount;

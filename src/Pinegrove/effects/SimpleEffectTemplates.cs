@@ -16,13 +16,22 @@ public static class SimpleEffectTemplates
 
     public static readonly Color ArrowColor = Color.FromHex("#FFFFFF");
     public static readonly Color IceColor = Color.FromHex("#B8E2FA");
-    public static readonly Color IceDigitColor = Color.FromHex("#1F4E8C");
+    public static readonly Color IceDigitColor = Color.FromHex("#FFFFFF");
+    public static readonly Color FrostColor = Color.FromHex("#E8F6FF");
     public static readonly Color StarColor = Color.FromHex("#F5A300");
     public static readonly Color StarRimColor = Color.FromHex("#6B3A12");
     public static readonly Color BombColor = Color.FromHex("#2E2B3A");
     public static readonly Color BombDigitColor = Color.FromHex("#FFFFFF");
     public static readonly Color FuseColor = Color.FromHex("#C9A66B");
     public static readonly Color SparkColor = Color.FromHex("#FFB13B");
+
+    /// <summary>The widest the turns on a frozen block are drawn, inside one cell.</summary>
+    public const float ICE_NUMBER_WIDTH = 0.7f;
+
+    /// <summary>The bomb's radius, and the widest its seconds are drawn on its top, well inside its outline.</summary>
+    public const float BOMB_RADIUS = 0.38f;
+    public const float BOMB_NUMBER_WIDTH = 0.52f;
+    public const float BOMB_NUMBER_SCALE = 0.7f;
 
     private static Mesh? bombMesh;
     private static Mesh? fuseMesh;
@@ -37,7 +46,7 @@ public static class SimpleEffectTemplates
         database.FillEffectTemplate(BlockEffectType.Bomb, () => new Prefab("Bomb", BuildBomb));
     }
 
-    private static Mesh BombMesh => bombMesh ??= Primitives.Sphere(0.36f, 24, 14);
+    private static Mesh BombMesh => bombMesh ??= Primitives.Sphere(BOMB_RADIUS, 24, 14);
 
     private static Mesh FuseMesh => fuseMesh ??= Primitives.RoundedBox(new Vector3(0.07f, 0.16f, 0.07f), 0.03f, 2, "Fuse");
 
@@ -77,8 +86,17 @@ public static class SimpleEffectTemplates
     {
         var root = new SceneObject("Ice", parent);
         var effect = root.AddComponent<IceEffectBehavior>();
-        effect.iceMaterial = Glowing("Ice", IceColor, 0.25f, 0.9f);
-        effect.turnsText = DigitsDisplay.Create(root.Transform, Glowing("Ice Number", IceDigitColor, 0.1f), 0.9f);
+        // The block keeps its colour under the ice (the effect tints this by it), wrapped in a thin frost shell.
+        effect.iceMaterial = Glowing("Ice", IceColor, 0f, 0.9f);
+        var frost = EnvironmentTemplates.Lit("Frost", FrostColor.WithAlpha(0.15f), 0.95f);
+        frost.Surface = SurfaceType.Transparent;
+        effect.frostShell = new SceneObject("Frost Shell", root.Transform).AddComponent<MeshRenderer>();
+        effect.frostShell.SharedMaterial = frost;
+        var glint = Glowing("Ice Glint", Color.White.WithAlpha(0.85f), 0.4f, 0.9f);
+        glint.Surface = SurfaceType.Transparent;
+        effect.glintMaterial = glint;
+        var outline = EnvironmentTemplates.Lit("Ice Number Outline", GateEffectTemplates.DigitOutlineColor, 0.2f);
+        effect.turnsText = DigitsDisplay.Create(root.Transform, Glowing("Ice Number", IceDigitColor, 0.3f), 0.8f, outline, ICE_NUMBER_WIDTH / 0.8f);
         effect.turnParticle = Burst("Ice Turn", root.Transform, 8, 0.5f, 1.5f, 0.12f, IceColor);
         effect.disableParticle = Burst("Ice Break", root.Transform, 28, 1.5f, 3.5f, 0.2f, IceColor);
         effect.turnSound = Clip(ICE_TURN_SOUND);
@@ -111,12 +129,13 @@ public static class SimpleEffectTemplates
         var shell = Part("Shell", body.Transform, BombMesh, EnvironmentTemplates.Lit("Bomb", BombColor, 0.7f));
         shell.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
         var fuse = Part("Fuse", body.Transform, FuseMesh, EnvironmentTemplates.Lit("Fuse", FuseColor, 0.2f));
-        fuse.Transform.LocalPosition = new Vector3(0.27f, 0.13f, 0.27f);
+        fuse.Transform.LocalPosition = new Vector3(0.29f, 0.13f, 0.29f);
         fuse.Transform.LocalRotation = Mathf.Euler(35f, 0f, -35f);
         var spark = Part("Spark", body.Transform, SparkMesh, Glowing("Spark", SparkColor, 0.9f));
-        spark.Transform.LocalPosition = new Vector3(0.32f, 0.22f, 0.32f);
-        var number = DigitsDisplay.Create(body.Transform, Glowing("Bomb Number", BombDigitColor, 0.6f), 0.8f);
-        number.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        spark.Transform.LocalPosition = new Vector3(0.34f, 0.22f, 0.34f);
+        var number = DigitsDisplay.Create(body.Transform, Glowing("Bomb Number", BombDigitColor, 0.6f), BOMB_NUMBER_SCALE,
+            EnvironmentTemplates.Lit("Bomb Number Outline", Color.FromHex("#121018"), 0.2f), BOMB_NUMBER_WIDTH / BOMB_NUMBER_SCALE);
+        number.Transform.LocalPosition = new Vector3(0f, BOMB_RADIUS * 0.5f + 0.02f, 0f);
 
         var effect = root.AddComponent<BombEffectBehavior>();
         effect.bodyTransform = body.Transform;

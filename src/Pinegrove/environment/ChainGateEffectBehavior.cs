@@ -15,7 +15,12 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
 {
     public GateChainVisualsData[] chainVisualsData = [];
 
+    /// <summary>How far the chains lie inside the gate's middle line, clear of its arrow, and how far they rise to lie on its top.</summary>
+    public float chainsInset = 0.19f;
+    public float chainsRise = 0.1f;
+
     private readonly ChainLock chainLock = new();
+    private GateBadge badge;
 
     public int KeysLeft => chainLock.KeysAmount;
 
@@ -39,6 +44,30 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
         {
             // Faces the same way on every side of the board.
             lockObject.Transform.Rotation = Mathf.Euler(0f, 180f, 0f);
+        }
+
+        PlaceBesideArrow(gate);
+    }
+
+    // The padlock stands beside the arrow and the chains along the gate's inner edge, so the gate's colour and
+    // direction stay in sight while it is locked.
+    private void PlaceBesideArrow(GateBehavior gate)
+    {
+        badge = GateBadge.For(gate);
+        badge.MoveArrow(gate);
+        var visual = chainLock.Visual;
+        if (visual?.lockObject is { } lockObject)
+        {
+            // Over the bars too, should the gate also have doors.
+            var body = lockObject.Transform;
+            var at = gate.Transform.Position + badge.Offset;
+            body.Position = new Vector3(at.X, MathF.Max(body.Position.Y, at.Y + GateEffectMeshes.DOOR_HEIGHT + 0.06f), at.Z);
+            body.LocalScale *= MathF.Min(1f, badge.Width / ChainTemplates.LOCK_WIDTH);
+        }
+
+        if (visual?.chainsObject is { } chains)
+        {
+            chains.Transform.Position += new Vector3(0f, chainsRise, 0f) - GateBadge.Outward(gate) * chainsInset;
         }
     }
 
@@ -70,7 +99,11 @@ public sealed class ChainGateEffectBehavior : GateEffectBehavior, IChainElement
         return state;
     }
 
-    public override void OnDisabled(GateBehavior gate) => ChainManager.UnregisterElement(this);
+    public override void OnDisabled(GateBehavior gate)
+    {
+        ChainManager.UnregisterElement(this);
+        badge.RestoreArrow(gate);
+    }
 
     public void OnKeyLinked() => chainLock.OnKeyLinked();
 

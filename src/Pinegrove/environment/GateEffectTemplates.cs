@@ -15,7 +15,10 @@ public static class GateEffectTemplates
     public static readonly Color StarColor = Color.FromHex("#FFC93C");
     public static readonly Color DoorColor = Color.FromHex("#6F6888");
     public static readonly Color IceColor = Color.FromHex("#BFE8FF");
-    public static readonly Color IceDigitColor = Color.FromHex("#1D4E89");
+    public static readonly Color IceDigitColor = Color.FromHex("#FFFFFF");
+
+    /// <summary>The dark rim around the white numbers on ice, so they read on every gate and block colour.</summary>
+    public static readonly Color DigitOutlineColor = Color.FromHex("#16264A");
 
     /// <summary>The door visual made for each of these gate sizes; larger gates take the largest.</summary>
     public static readonly int[] DoorSizes = [1, 2, 3, 4, 5, 6];
@@ -23,7 +26,8 @@ public static class GateEffectTemplates
     private static Mesh? iceChunkMesh;
     private static Mesh? connectorHalfMesh;
 
-    private static Mesh IceChunkMesh => iceChunkMesh ??= Primitives.RoundedBox(new Vector3(0.7f, 0.16f, 0.9f), 0.06f, 2, "Ice Chunk");
+    // One cell long along z, stretched to the gate's length; a little wider than the gate across it.
+    private static Mesh IceChunkMesh => iceChunkMesh ??= Primitives.RoundedBox(new Vector3(0.54f, 0.16f, 1f), 0.06f, 2, "Ice Chunk");
 
     // One half of the connector: from the shared edge 0.28 into its block's cell, lying on the block tops.
     private static Mesh ConnectorHalfMesh => connectorHalfMesh ??= GateEffectMeshes.Offset(
@@ -85,25 +89,33 @@ public static class GateEffectTemplates
         return new Prefab("Doors Gate Effect", parent =>
         {
             var root = new SceneObject("Doors Gate Effect", parent);
-            root.AddComponent<DoorsGateEffectBehavior>().doorsVisualsDatas = visuals;
+            var doors = root.AddComponent<DoorsGateEffectBehavior>();
+            doors.doorsVisualsDatas = visuals;
+
+            // The arrow rides over the closed bars, so the gate still shows where it leads.
+            doors.arrowYOffset = GateEffectMeshes.DOOR_HEIGHT + 0.04f - FrameMeshBuilder.GATE_HEIGHT;
             return root;
         });
     }
 
     public static Prefab CreateIceTemplate()
     {
+        // The gate under the ice keeps its colour (the effect tints this by it); the chunk over it is thin frost.
         var ice = EnvironmentTemplates.Lit("Gate Ice", IceColor, 0.9f);
-        ice.SetVector("_Emission", new Vector4(0.15f, 0.2f, 0.25f, 0f));
-        var chunk = EnvironmentTemplates.Lit("Gate Ice Chunk", IceColor.WithAlpha(0.85f), 0.9f);
+        ice.SetVector("_Emission", new Vector4(0.04f, 0.06f, 0.08f, 0f));
+        var chunk = EnvironmentTemplates.Lit("Gate Ice Chunk", IceColor.WithAlpha(0.16f), 0.9f);
         chunk.Surface = SurfaceType.Transparent;
         var digits = EnvironmentTemplates.Lit("Gate Ice Digits", IceDigitColor, 0.3f);
+        digits.SetVector("_Emission", new Vector4(0.3f, 0.3f, 0.3f, 0f));
+        var outline = EnvironmentTemplates.Lit("Gate Ice Digit Outline", DigitOutlineColor, 0.2f);
         return new Prefab("Gate Ice Effect", parent =>
         {
             var root = new SceneObject("Gate Ice Effect", parent);
-            Renderer("Ice Chunk", root.Transform, IceChunkMesh, chunk).Transform.LocalPosition = new Vector3(0f, 0.14f, 0f);
             var effect = root.AddComponent<GateIceEffectBehavior>();
+            effect.iceChunk = Renderer("Ice Chunk", root.Transform, IceChunkMesh, chunk).GetComponent<MeshRenderer>();
+            effect.iceChunk!.Transform.LocalPosition = new Vector3(0f, 0.14f, 0f);
             effect.iceMaterial = ice;
-            var text = DigitsDisplay.Create(root.Transform, digits, 1.25f);
+            var text = DigitsDisplay.Create(root.Transform, digits, 0.95f, outline);
             text.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
             effect.turnsText = text;
             effect.turnSound = ICE_TURN_SOUND;

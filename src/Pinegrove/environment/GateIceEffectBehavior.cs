@@ -13,7 +13,11 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
     public ParticleEmitter? turnParticle;
     public ParticleEmitter? disableParticle;
 
+    /// <summary>The translucent ice over the gate, one cell long; stretched along the gate's run.</summary>
+    public MeshRenderer? iceChunk;
+
     private Material? storedMaterial;
+    private GateBadge badge;
     private MeshRenderer? meshRenderer;
     private IceTurns turns;
 
@@ -25,11 +29,34 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
         if (meshRenderer != null)
         {
             storedMaterial = meshRenderer.SharedMaterial;
-            meshRenderer.SharedMaterial = iceMaterial;
+            meshRenderer.SharedMaterial = FrostTint.Over(iceMaterial, storedMaterial);
         }
 
         Transform.Rotation = Quaternion.Identity;
+        PlaceVisuals(gate);
         turns.Start(data?.iceTurnsAmount ?? 0, turnsText);
+    }
+
+    // The ice lies along the whole gate and its number beside the arrow, so colour and direction show through.
+    private void PlaceVisuals(GateBehavior gate)
+    {
+        if (iceChunk != null)
+        {
+            var chunk = iceChunk.Transform;
+            chunk.Rotation = gate.Transform.Rotation;
+            var scale = chunk.LocalScale;
+            chunk.LocalScale = new Vector3(scale.X, scale.Y, Math.Max(1, gate.Size) - 0.08f);
+        }
+
+        badge = GateBadge.For(gate);
+        badge.MoveArrow(gate);
+        if (turnsText != null)
+        {
+            var height = turnsText.Transform.Position.Y;
+            var at = gate.Transform.Position + badge.Offset;
+            turnsText.Transform.Position = new Vector3(at.X, height, at.Z);
+            turnsText.maxWidth = badge.Width / MathF.Max(turnsText.Transform.LocalScale.X, 1e-3f);
+        }
     }
 
     public override bool CanGoThroughGate(LevelBlockBehavior block) => false;
@@ -68,5 +95,7 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
         {
             meshRenderer.SharedMaterial = storedMaterial;
         }
+
+        badge.RestoreArrow(gate);
     }
 }

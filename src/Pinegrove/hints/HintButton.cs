@@ -56,13 +56,24 @@ public sealed class HintButton : Component
         controller?.Request();
     }
 
+    public static readonly Vector2 SIZE = new(300f, 110f);
+    public const float EDGE_GAP = 40f;
+
+    /// <summary>At the page's right edge, just above the power-up strip, where the bar leaves no room beside it.</summary>
+    public static void PlaceAboveBar(RectTransform rt) =>
+        rt.Place(new Vector2(1f, 0f), new Vector2(-EDGE_GAP, UIGame.POWER_UPS_STRIP_HEIGHT + 20f), SIZE, new Vector2(1f, 0f));
+
+    /// <summary>At the page's right edge in the power-up bar's row, level with the bar's middle.</summary>
+    public static void PlaceBesideBar(RectTransform rt, float barMiddle) =>
+        rt.Place(new Vector2(1f, 0f), new Vector2(-EDGE_GAP, barMiddle), SIZE, new Vector2(1f, 0.5f));
+
     /// <summary>Builds the button at the page's right edge, just above the power-up strip.</summary>
     public static HintButton Create(Transform parent, MessageBox? messageBox)
     {
         var root = new SceneObject("Hint", parent, rectTransform: true);
-        root.RectTransform!.Place(new Vector2(1f, 0f), new Vector2(-40f, UIGame.POWER_UPS_STRIP_HEIGHT + 20f), new Vector2(300f, 110f), new Vector2(1f, 0f));
+        PlaceAboveBar(root.RectTransform!);
         var hint = root.AddComponent<HintButton>();
-        var button = UIFactory.Button(root.Transform, "Hint Button", LABEL_FREE, new Vector2(300f, 110f), new Color(1f, 0.86f, 0.35f, 0.95f), UIArt.TEXT_DARK, hint.OnPressed, radius: 55, fontSize: 48);
+        var button = UIFactory.Button(root.Transform, "Hint Button", LABEL_FREE, SIZE, new Color(1f, 0.86f, 0.35f, 0.95f), UIArt.TEXT_DARK, hint.OnPressed, radius: 55, fontSize: 48);
         button.RectTransform.Stretch();
         hint.button = button;
         hint.label = button.GetComponentInChildren<Text>(true);

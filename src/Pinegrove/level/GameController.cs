@@ -387,6 +387,9 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void Unload(Action? onUnloaded)
     {
+        // A tutorial still under way lets go first: the power-up it watches is put down next, which must not
+        // start its guidance again on the way out.
+        TutorialController.InterruptActive();
         PUController.OnLevelEnded();
         _ = SaveController.Save(false, true);
         LevelController.UnloadLevel();

@@ -117,7 +117,13 @@ public static class GameScene
         // Started through the loading scene, the game plays the session's level with the full flow;
         // opened directly (a tool, --level N) or test-played from the editor it plays the chosen level with the
         // quick in-scene flow, which spends no life and keeps no progress.
-        var testPlay = SceneManager.FindObjectOfType<EditorWorkspace>()?.IsTestPlaying == true;
+        var workspace = SceneManager.FindObjectOfType<EditorWorkspace>();
+        var testPlay = workspace?.IsTestPlaying == true;
+        if (testPlay)
+        {
+            cameraController.AddCover(workspace!);
+        }
+
         var fullFlow = !testPlay && GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
         if (fullFlow)
         {

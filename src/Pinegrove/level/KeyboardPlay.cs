@@ -4,11 +4,11 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// Plays the board without a pointer. Tab or the arrow keys move a glowing selection from block to block; Enter
-/// or Space picks the selected block; then the arrows slide it cell by cell through the same movement as a drag
-/// (it leaves through a fitting gate exactly as a dragged block does) and Escape, Enter or Space let it go. The
-/// keys 1 to 3 press the power-up buttons and H the hint button; with a hammer or magnet chosen, Enter uses it on
-/// the selected block.
+/// Plays the board without a pointer, from the keys or a pad alike. Tab or the arrow keys (the d-pad, the left
+/// stick) move a glowing selection from block to block; Enter or Space (A) picks the selected block; then the
+/// arrows slide it cell by cell through the same movement as a drag (it leaves through a fitting gate exactly as a
+/// dragged block does) and Escape, Enter or Space (B, A) let it go. The keys 1 to 3 (X, LB, RB) press the power-up
+/// buttons and H (Y) the hint button; with a hammer or magnet chosen, Enter (A) uses it on the selected block.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
@@ -43,12 +43,12 @@ public sealed class KeyboardPlay : Component
             selected = null;
         }
 
-        var keys = input.FrameKeys;
-        if (keys.Count > 0 && CanPlay())
+        var commands = input.FrameCommands;
+        if (commands.Count > 0 && CanPlay())
         {
-            for (var i = 0; i < keys.Count; i++)
+            for (var i = 0; i < commands.Count; i++)
             {
-                OnKey(keys[i], board);
+                OnCommand(commands[i], board);
             }
         }
 
@@ -60,38 +60,38 @@ public sealed class KeyboardPlay : Component
         RaycastController.IsActive && !(UIController.IsInitialized && UIController.IsPopupOpened) && !DesktopKeys.IsPopupShown() &&
         !(GameController.Instance != null && GameController.IsGameFinished);
 
-    private void OnKey(InputKey key, LevelRepresentation board)
+    private void OnCommand(InputCommand command, LevelRepresentation board)
     {
-        switch (key)
+        switch (command)
         {
             // Without the desktop keys (a level opened on its own), the board answers Enter, Space and Escape itself.
-            case InputKey.Enter or InputKey.Space when desktopKeys == null:
+            case InputCommand.Confirm when desktopKeys == null:
                 Submit();
                 return;
-            case InputKey.Escape when desktopKeys == null:
+            case InputCommand.Back when desktopKeys == null:
                 Cancel();
                 return;
-            case InputKey.Digit1:
-            case InputKey.Digit2:
-            case InputKey.Digit3:
-                PressPowerUp(key - InputKey.Digit1);
+            case InputCommand.PowerUp1:
+            case InputCommand.PowerUp2:
+            case InputCommand.PowerUp3:
+                PressPowerUp(command - InputCommand.PowerUp1);
                 return;
-            case InputKey.H:
+            case InputCommand.Hint:
                 PressHint();
                 return;
-            case InputKey.Tab:
+            case InputCommand.Next or InputCommand.Previous:
                 if (!LevelController.IsHeldByKeyboard)
                 {
                     Select(Next(board, selected));
                 }
 
                 return;
-            case InputKey.Left or InputKey.Right or InputKey.Up or InputKey.Down:
-                var step = key switch
+            case InputCommand.Left or InputCommand.Right or InputCommand.Up or InputCommand.Down:
+                var step = command switch
                 {
-                    InputKey.Left => new Vector2Int(-1, 0),
-                    InputKey.Right => new Vector2Int(1, 0),
-                    InputKey.Up => new Vector2Int(0, 1),
+                    InputCommand.Left => new Vector2Int(-1, 0),
+                    InputCommand.Right => new Vector2Int(1, 0),
+                    InputCommand.Up => new Vector2Int(0, 1),
                     _ => new Vector2Int(0, -1),
                 };
                 if (LevelController.IsHeldByKeyboard)

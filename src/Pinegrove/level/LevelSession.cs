@@ -8,7 +8,7 @@ namespace Pinegrove;
 /// countdown started by the first touch of the board, "Level complete!" with Next on a win and "Time's up"
 /// with Retry on a loss.
 /// </summary>
-public sealed class LevelSession : Component, ILevelFlow
+public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 {
     public const string COMPLETE_TITLE = "Level complete!";
     public const string FAILED_TITLE = "Time's up";
@@ -34,6 +34,7 @@ public sealed class LevelSession : Component, ILevelFlow
     private SceneObject? banner;
     private TimerVisualiser? timerVisualiser;
     private Text? levelLabel;
+    private RectTransform? topBar;
 
     public bool IsGameActivated => isGameActivated;
 
@@ -61,6 +62,17 @@ public sealed class LevelSession : Component, ILevelFlow
         }
 
         levelLabel!.Value = $"Level {LevelController.DisplayedLevelIndex + 1}";
+        Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(this);
+    }
+
+    /// <summary>The bar at the top with the level and the countdown.</summary>
+    public void AddCoveredRects(List<Rect> rects)
+    {
+        if (topBar != null)
+        {
+            topBar.GetRootCanvas()?.Refresh();
+            rects.Add(topBar.ScreenRect);
+        }
     }
 
     protected override void OnDestroy()
@@ -157,6 +169,7 @@ public sealed class LevelSession : Component, ILevelFlow
         var top = UIFactory.Image(root, "Top Bar", PanelColor, new Vector2(520f, 150f), 48f);
         top.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(520f, 150f), new Vector2(0.5f, 1f));
         top.RaycastTarget = false;
+        topBar = top.RectTransform;
         levelLabel = UIFactory.Label(top.Transform, LEVEL_LABEL_NAME, "Level", 34f, InkColor.WithAlpha(0.7f), TextAnchor.MiddleCenter, bold: true);
         levelLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(480f, 46f), new Vector2(0.5f, 1f));
         var timer = UIFactory.Label(top.Transform, TIMER_NAME, "00:00", 72f, InkColor, TextAnchor.MiddleCenter, bold: true);

@@ -56,7 +56,8 @@ public static class LevelVisuals
 
     public static Prefab CreateBlockTemplate(BlockType type) => CreateBlockTemplate(type, new BlockMeshBuilder.Style());
 
-    public static Prefab CreateBlockTemplate(BlockType type, BlockMeshBuilder.Style style)
+    /// <summary>The filled cells of a shape's figure, row by row: what its block mesh is built over.</summary>
+    public static List<Vector2Int> FilledCells(BlockType type)
     {
         var figure = BlockShapes.GetFigure(type);
         var cells = new List<Vector2Int>();
@@ -71,6 +72,13 @@ public static class LevelVisuals
             }
         }
 
+        return cells;
+    }
+
+    public static Prefab CreateBlockTemplate(BlockType type, BlockMeshBuilder.Style style)
+    {
+        var figure = BlockShapes.GetFigure(type);
+        var cells = FilledCells(type);
         var mesh = BlockMeshBuilder.GetOrBuild(cells, style);
         var shadowMesh = SoftShadow.Build(cells, LIFT_SHADOW_OUTSET, LIFT_SHADOW_SPREAD, 1f, LIFT_SHADOW_HEIGHT, Vector3.Zero, LIFT_SHADOW_NAME);
         return new Prefab($"Block {type}", parent =>

@@ -17,6 +17,14 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     public const string VIDEO_CAPTION = "Watch a video";
     public const float SLIDE_DURATION = 0.3f;
 
+    /// <summary>Granted lives fill the heart one at a time, this many seconds apart, before the panel closes.</summary>
+    public const float FILL_STEP_SECONDS = 0.15f;
+
+    /// <summary>The full heart stays this long before the panel goes.</summary>
+    public const float FILL_HOLD_SECONDS = 0.35f;
+
+    public const float FILL_PULSE_SCALE = 1.18f;
+
     // Six wins of coins for five lives: cheaper in time than waiting out the refill, dear enough to matter.
     public const int REFILL_PRICE = 120;
 
@@ -45,6 +53,13 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     private bool isOpened;
     private bool videoPending;
 
+    // The lives just granted are counted into the heart before the panel closes; -1 when nothing fills.
+    private Transform? heartTransform;
+    private int fillShown = -1;
+    private int fillFrom;
+    private int fillTarget;
+    private float fillElapsed;
+
     public UIAddLivesPanel() => statusHandler = Draw;
 
     public override bool IsPopup => true;
@@ -60,6 +75,9 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     public Button? CloseButton => closeButton;
 
     public static bool Exists() => UIController.HasPage<UIAddLivesPanel>();
+
+    /// <summary>Granted lives are being counted into the heart; the caller hears of them when it is full.</summary>
+    public bool IsFilling => fillShown >= 0;
 
     /// <summary>Opens the panel; <paramref name="onPanelClosed"/> hears whether a life came. Without the page it hears false at once.</summary>
     public static void Show(SimpleBoolCallback? onPanelClosed)
@@ -91,6 +109,7 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         var heart = UIFactory.Label(card.Transform, "Heart", "♥", 300, UIArt.HEART, bold: true);
         heart.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(320, 320), new Vector2(0.5f, 1f));
         heart.RaycastTarget = false;
+        heartTransform = heart.Transform;
         livesAmountText = UIFactory.Label(heart.Transform, "Lives", "0", 110, Color.White, bold: true);
         livesAmountText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(220, 160));
         livesAmountText.RaycastTarget = false;
@@ -166,7 +185,7 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
 
     private void Draw(LivesStatus status)
     {
-        if (livesAmountText != null)
+        if (livesAmountText != null && !IsFilling)
         {
             livesAmountText.Value = status.LivesCount.ToString(CultureInfo.InvariantCulture);
         }
@@ -179,8 +198,8 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
             timeText.Value = LivesSystem.GetFormatedTime(status.NewLifeTime > TimeSpan.Zero ? status.NewLifeTime : status.NewLifeDate - WallClock.UtcNow);
         }
 
-        // Nothing to buy while the lives are full or infinite.
-        var canAdd = !LivesSystem.IsFull && !status.InfiniteMode;
+        // Nothing to buy while the lives are full or infinite, or while granted ones fill the heart.
+        var canAdd = !LivesSystem.IsFull && !status.InfiniteMode && !IsFilling;
         if (rvButton != null)
         {
             rvButton.Interactable = canAdd && !videoPending;
@@ -196,6 +215,7 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     {
         isOpened = true;
         videoPending = false;
+        StopFill();
         if (LivesSystem.Status is { } status)
         {
             Draw(status);
@@ -220,6 +240,7 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     public override void OnHide()
     {
         isOpened = false;
+        StopFill();
         slide.KillActive();
         dim.KillActive();
         if (!Tween.IsInitialized)
@@ -256,6 +277,14 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
     {
         if (!isOpened)
         {
+            return;
+        }
+
+        if (IsFilling)
+        {
+            // The lives are already the player's: closing early only skips the count.
+            AudioController.PlaySound("button_sound");
+            Close(true);
             return;
         }
 
@@ -312,8 +341,9 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         if (CurrencyController.IsInitialized && CurrencyController.HasAmount(type, refillPrice.Amount))
         {
             coinsButton!.Interactable = false;
+            var before = LivesSystem.Lives;
 
-            // The coins and the lives are written together, before the panel closes.
+            // The coins and the lives are written together, before the heart fills.
             using (SaveController.Exchange())
             {
                 CurrencyController.Substract(type, refillPrice.Amount, "RefillLives");
@@ -321,12 +351,71 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
             }
 
             PlayLifeReceived();
-            Close(true);
+            Fill(before);
             return;
         }
 
         // Not enough coins: the store opens above the panel, and nothing is charged.
         UIStore.OpenAsOverlay();
+    }
+
+    /// <summary>Counts the heart up from <paramref name="from"/> to the lives now held, one at a time, then closes.</summary>
+    private void Fill(int from)
+    {
+        fillTarget = LivesSystem.Lives;
+        if (!isOpened || livesAmountText == null || from >= fillTarget)
+        {
+            Close(true);
+            return;
+        }
+
+        fillShown = from;
+        fillFrom = from;
+        fillElapsed = 0f;
+        livesAmountText.Value = from.ToString(CultureInfo.InvariantCulture);
+        if (LivesSystem.Status is { } status)
+        {
+            Draw(status);
+        }
+    }
+
+    private void StopFill()
+    {
+        fillShown = -1;
+        if (heartTransform != null)
+        {
+            heartTransform.LocalScale = Vector3.One;
+        }
+    }
+
+    // Stepped here in real time (the panel pauses the game), writing a label only when a life comes in.
+    protected override void Update()
+    {
+        if (fillShown < 0 || livesAmountText == null)
+        {
+            return;
+        }
+
+        fillElapsed += Time.UnscaledDeltaTime;
+        if (fillShown < fillTarget && fillElapsed >= FILL_STEP_SECONDS)
+        {
+            fillElapsed = 0f;
+            fillShown++;
+            livesAmountText.Value = fillShown.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (heartTransform != null && fillShown > fillFrom)
+        {
+            // Each new life beats the heart once.
+            var beat = MathF.Min(fillElapsed / FILL_STEP_SECONDS, 1f);
+            heartTransform.LocalScale = Vector3.One * (1f + (FILL_PULSE_SCALE - 1f) * MathF.Sin(MathF.PI * beat));
+        }
+
+        if (fillShown >= fillTarget && fillElapsed >= FILL_HOLD_SECONDS)
+        {
+            StopFill();
+            Close(true);
+        }
     }
 
     private void PlayLifeReceived()

@@ -3,9 +3,10 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// What the keyboard does, as on a desktop: Escape closes the top pop-up, or opens the settings in a level, or
-/// asks to quit in the menu; Tab and the arrows move the focus among the buttons of what is on top (in a level
-/// with nothing over it they are the board's); Enter and Space press the focused button, at first the main one.
+/// What the keyboard (and a pad) does, as on a desktop: Escape (B) closes the top pop-up, or opens the settings in a
+/// level, or asks to quit in the menu; Start opens the settings; Tab and the arrows (d-pad, stick) move the focus
+/// among the buttons of what is on top (in a level with nothing over it they are the board's); Enter and Space (A)
+/// press the focused button, at first the main one.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -61,11 +62,13 @@ public sealed class DesktopKeys : Component
             return;
         }
 
-        var overlaid = !UIController.IsInitialized || (Overlay.Panel?.IsActive ?? false);
+        // A test ad stands over the cover of a scene change (the one shown on the way out of a level): its keys stay.
+        var overlaid = !UIController.IsInitialized || ((Overlay.Panel?.IsActive ?? false) && TopPopup is not UIAdDummyPage);
         Focus.Update(overlaid ? null : FocusedPage(), Runtime.Current!.Input);
         var cancel = actions.Cancel.WasPressedThisFrame();
         var submit = actions.Submit.WasPressedThisFrame();
-        if ((!cancel && !submit) || overlaid)
+        var settings = Runtime.Current!.Input.WasCommandGiven(InputCommand.Settings);
+        if ((!cancel && !submit && !settings) || overlaid)
         {
             return;
         }
@@ -74,9 +77,37 @@ public sealed class DesktopKeys : Component
         {
             Cancel();
         }
-        else
+        else if (submit)
         {
             Submit();
+        }
+        else
+        {
+            ToggleSettings();
+        }
+    }
+
+    /// <summary>The pad's Start: opens the settings over a level or the menu, and closes them again from their own top.</summary>
+    private void ToggleSettings()
+    {
+        if (TopPopup is { } top)
+        {
+            if (top is UISettings)
+            {
+                Cancel();
+            }
+
+            return;
+        }
+
+        if (IsPopupShown() || (GameController.Instance != null && GameController.IsGameFinished))
+        {
+            return;
+        }
+
+        if (UIController.HasPage<UISettings>())
+        {
+            UIController.ShowPage<UISettings>();
         }
     }
 
@@ -94,6 +125,12 @@ public sealed class DesktopKeys : Component
                 UIController.HidePage(top);
             }
 
+            return;
+        }
+
+        // A pop-up still coming in is what Escape is meant for: nothing else opens under or over it.
+        if (IsPopupShown())
+        {
             return;
         }
 
@@ -174,6 +211,12 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        // A pop-up still coming in (the skin store sliding up) takes the keys already: nothing beneath is pressed.
+        if (IsPopupShown())
+        {
+            return;
+        }
+
         if (Focus.Chosen is { } chosen)
         {
             Press(chosen);
@@ -191,10 +234,11 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        // Only the page on top: a page over the menu (the skin store) must not let Enter press Play beneath it.
         for (var i = pages.Count - 1; i >= 0; i--)
         {
             var page = pages[i];
-            if (page.IsPageDisplayed && !page.IsPopup && IsPressable(page.MainButton))
+            if (page.IsPageDisplayed && !page.IsPopup)
             {
                 Press(page.MainButton);
                 return;

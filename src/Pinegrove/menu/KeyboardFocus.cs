@@ -4,8 +4,9 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// Which button of the page on top the keyboard is on, and the ring that shows it. Tab and Shift+Tab step through
-/// the page's shown, interactable buttons in reading order; the arrows go to the nearest one that way. With no
+/// Which button of the page on top the keyboard (or pad) is on, and the ring that shows it. Tab and Shift+Tab step
+/// through the page's shown, interactable buttons in reading order; the arrows (the d-pad, the left stick) go to the
+/// nearest one that way. With no
 /// button chosen the page's main button is the target, so Enter keeps pressing what it always pressed. The ring
 /// shows once the keyboard is used and hides, dropping the choice, when the pointer is.
 /// </summary>
@@ -52,7 +53,7 @@ public sealed class KeyboardFocus
     /// <summary>The ring's outer edge in screen pixels (origin bottom-left).</summary>
     public Rect RingScreenRect => ring != null && RingShown ? ring.ScreenRect : default;
 
-    /// <summary>Once a frame: follows the page on top (none: the keys are not the pages'), reads this frame's keys and places the ring.</summary>
+    /// <summary>Once a frame: follows the page on top (none: the keys are not the pages'), reads this frame's keys and pad and places the ring.</summary>
     public void Update(UIPage? top, Input input)
     {
         if (top != page)
@@ -67,8 +68,8 @@ public sealed class KeyboardFocus
             chosen = null;
         }
 
-        var keys = input.FrameKeys;
-        if (keys.Count > 0)
+        var commands = input.FrameCommands;
+        if (commands.Count > 0)
         {
             keyboardUsed = true;
         }
@@ -80,9 +81,9 @@ public sealed class KeyboardFocus
 
         if (page != null)
         {
-            for (var i = 0; i < keys.Count; i++)
+            for (var i = 0; i < commands.Count; i++)
             {
-                Navigate(keys[i], input.ShiftHeld);
+                Navigate(commands[i]);
             }
         }
 
@@ -103,17 +104,18 @@ public sealed class KeyboardFocus
         return false;
     }
 
-    private void Navigate(InputKey key, bool shift)
+    private void Navigate(InputCommand command)
     {
-        var step = key switch
+        var step = command switch
         {
-            InputKey.Left => new Vector2(-1, 0),
-            InputKey.Right => new Vector2(1, 0),
-            InputKey.Up => new Vector2(0, 1),
-            InputKey.Down => new Vector2(0, -1),
+            InputCommand.Left => new Vector2(-1, 0),
+            InputCommand.Right => new Vector2(1, 0),
+            InputCommand.Up => new Vector2(0, 1),
+            InputCommand.Down => new Vector2(0, -1),
             _ => Vector2.Zero,
         };
-        if (key != InputKey.Tab && step == Vector2.Zero)
+        var cycle = command is InputCommand.Next or InputCommand.Previous;
+        if (!cycle && step == Vector2.Zero)
         {
             return;
         }
@@ -125,7 +127,7 @@ public sealed class KeyboardFocus
         }
 
         var from = chosen ?? Target;
-        var next = key == InputKey.Tab ? Cycle(from, shift ? -1 : 1) : Toward(from, step);
+        var next = cycle ? Cycle(from, command == InputCommand.Previous ? -1 : 1) : Toward(from, step);
         if (next != null)
         {
             chosen = next;

@@ -50,8 +50,8 @@ public sealed class MenuController : Component
 
     public static void OnMapLevelClicked(int levelID)
     {
-        // The daily puzzle is on its way: the first press wins, and the daily reserves no life.
-        if (DailyPuzzle.Playing != null)
+        // The daily puzzle (or another scene change) is on its way: the first press wins, and this one reserves no life.
+        if (DailyPuzzle.Playing != null || Overlay.IsCovering)
         {
             return;
         }
@@ -79,7 +79,11 @@ public sealed class MenuController : Component
         ActiveSession.Current.SetLevelIndex(levelID);
         if (Overlay.IsInitialized)
         {
-            Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true);
+            // A cover that refuses (another change under way) loads nothing: the life reserved for it goes back.
+            if (!Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true))
+            {
+                LivesSystem.UnlockLife(false);
+            }
         }
         else
         {

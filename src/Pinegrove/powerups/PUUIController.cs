@@ -10,6 +10,8 @@ namespace Pinegrove;
 public sealed class PUUIController : Component
 {
     public const float BAR_HEIGHT = 230f;
+    public const float BAR_WIDTH = 1000f;
+    public const float BAR_BOTTOM = 60f;
     public const float BUTTON_SIZE = 190f;
     public const float BUTTON_SPACING = 44f;
 
@@ -240,7 +242,7 @@ public sealed class PUUIController : Component
     {
         var bar = new SceneObject("Power Up Bar", parent, rectTransform: true);
         bar.SetActive(false);
-        bar.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, BAR_HEIGHT), new Vector2(0.5f, 0f));
+        bar.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0f, BAR_BOTTOM), new Vector2(BAR_WIDTH, BAR_HEIGHT), new Vector2(0.5f, 0f));
         var row = UIFactory.Container(bar.Transform, "Buttons");
         row.Stretch();
         UIFactory.Row(row, BUTTON_SPACING, TextAnchor.MiddleCenter);

@@ -55,8 +55,10 @@ public sealed class PUUIPurchasePanel : UIPage
         safe.AddComponent<SafeAreaElement>();
         safeAreaTransform = safe.RectTransform;
 
+        // Where the level's own counter is, which it stands in for while the panel is open: one counter on the
+        // screen, clear of the level title.
         currencyPanel = CurrencyUIPanelSimple.Create(safe.Transform);
-        currencyPanel.PanelRectTransform?.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(360, 110), new Vector2(0.5f, 1f));
+        UIGame.PlaceCoinsPanel(currencyPanel.RectTransform);
 
         var card = UIFactory.Image(safe.Transform, "Card", UIArt.CARD, new Vector2(860, 980), radius: 64);
         card.OutlineWidth = 8;
@@ -106,6 +108,7 @@ public sealed class PUUIPurchasePanel : UIPage
 
         currencyPanel?.Init(settings.currencyType);
         currencyPanel?.Redraw();
+        currencyPanel?.StandInFor(UIController.GetPage<UIGame>()?.coinsPanel);
         if (powerUpPurchasePreview != null)
         {
             powerUpPurchasePreview.Sprite = settings.icon;
@@ -144,6 +147,7 @@ public sealed class PUUIPurchasePanel : UIPage
     {
         // Closed before the card finished growing: the late "opened" must not pause the game behind a closed page.
         cardAnimation?.TweenCase.KillActive();
+        currencyPanel?.StandDown();
         NotifyClosed();
     }
 

@@ -13,11 +13,19 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
     public SimpleCallback? rewardReceived;
     public bool showPopup = true;
 
+    /// <summary>The counter a collected bundle's coins fly to from this element; none shows them there at once.</summary>
+    public CurrencyUIPanelSimple? coinsFlyTo;
+
+    public const int COLLECT_FLIGHT_ELEMENTS = 10;
+
     protected bool isPageActive;
     protected bool isInitialized;
     protected bool isDirty;
 
     private Dictionary<Type, RewardView>? viewsLookup;
+
+    // Coins of a granted bundle the counters show only once its pop-up is collected (they are already credited).
+    private readonly List<(Currency currency, int amount)> coinsAwaitingCollect = new();
     private readonly SimpleCallback receivedHandler;
     private readonly SimpleCallback finishHandler;
 
@@ -146,14 +154,57 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
 
         if (showPopup && RewardsPopup.Display(rewardSet!.GetPreviews(), finishHandler))
         {
+            HoldCoinsUntilCollected();
             return;
         }
 
         Finish();
     }
 
+    private void HoldCoinsUntilCollected()
+    {
+        foreach (var reward in rewardSet!.Rewards)
+        {
+            if (reward is not CurrencyReward coins)
+            {
+                continue;
+            }
+
+            foreach (var entry in coins.Currencies)
+            {
+                if (entry.Amount > 0 && CurrencyController.IsInitialized && CurrencyController.GetCurrency(entry.CurrencyType) is { } currency)
+                {
+                    currency.HoldShown(entry.Amount);
+                    coinsAwaitingCollect.Add((currency, entry.Amount));
+                }
+            }
+        }
+    }
+
+    /// <summary>The held coins reach the counters: flown to <see cref="coinsFlyTo"/> when they can fly, else at once.</summary>
+    private void ShowCollectedCoins(bool fly)
+    {
+        foreach (var (currency, amount) in coinsAwaitingCollect)
+        {
+            var key = currency.CurrencyType.ToString();
+            var from = SceneObject.RectTransform;
+            if (fly && from != null && coinsFlyTo.IsAlive() && coinsFlyTo!.SceneObject.ActiveInHierarchy && CurrencyCloud.IsRegistered(key))
+            {
+                var target = coinsFlyTo.Image?.RectTransform ?? coinsFlyTo.RectTransform;
+                CurrencyCloud.SpawnCurrency(key, from, target, COLLECT_FLIGHT_ELEMENTS, string.Empty, () => currency.ShowHeld(amount));
+            }
+            else
+            {
+                currency.ShowHeld(amount);
+            }
+        }
+
+        coinsAwaitingCollect.Clear();
+    }
+
     private void Finish()
     {
+        ShowCollectedCoins(true);
         rewardReceived?.Invoke();
         foreach (var view in rewardsView)
         {
@@ -163,6 +214,7 @@ public class RewardsHolder : Component, IUIPageElement, IRewardHolder
 
     protected override void OnDestroy()
     {
+        ShowCollectedCoins(false);
         foreach (var view in rewardsView)
         {
             view?.OnHolderDestroyed();

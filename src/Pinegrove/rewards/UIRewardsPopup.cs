@@ -57,6 +57,11 @@ public sealed class UIRewardsPopup : UIPage, IRewardsPopup, IPopupWindow
 
         ClearItems();
 
+        // A new grant while one is shown: the earlier one counts as collected, so its owner is never left waiting.
+        var earlier = closeCallback;
+        closeCallback = null;
+        earlier?.Invoke();
+
         // A stable sort: equal orders keep the bundle's order.
         var ordered = previews.OrderBy(p => p.SortingOrder).ToList();
         var rows = (ordered.Count + ITEMS_PER_ROW - 1) / ITEMS_PER_ROW;

@@ -19,6 +19,9 @@ public interface ISaveWrapper
 
     /// <summary>Why saving does not work at the moment, in a few words naming the place; null while it works.</summary>
     string? Problem => null;
+
+    /// <summary>What the player is told, once, of damage met by the loads since the last call: null when there was none.</summary>
+    string? TakeNotice() => null;
 }
 
 /// <summary>Backend settings handed over by the save module.</summary>

@@ -18,6 +18,9 @@ public sealed class SaveController : Component
 
     public const string CANNOT_SAVE_MESSAGE = "Progress cannot be saved: ";
 
+    /// <summary>Real seconds the message about a damaged save stays up.</summary>
+    public const float DAMAGE_MESSAGE_SECONDS = 6f;
+
     /// <summary>Real seconds the quit path waits for uploads in flight; the files on disk are already written.</summary>
     public const float QUIT_UPLOAD_WAIT = 3.0f;
 
@@ -73,6 +76,7 @@ public sealed class SaveController : Component
             }
         }
 
+        TellOfDamage();
         manager.SyncPendingToCloud();
         LogManager.Log("[Save Controller]: Save loaded.", LogCategory.Systems);
         OnSaveLoaded?.Invoke();
@@ -116,6 +120,21 @@ public sealed class SaveController : Component
             }
 
             yield return wait;
+        }
+    }
+
+    /// <summary>
+    /// Progress rebuilt from damaged files, or an identity made anew, is never a silent surprise: the player
+    /// hears of it once, in one message (a second would replace the first).
+    /// </summary>
+    private void TellOfDamage()
+    {
+        var save = manager.Wrapper.TakeNotice();
+        var identity = User.IdentityNotice();
+        var notice = save != null && identity != null ? save + " " + identity : save ?? identity;
+        if (notice != null && SystemMessage.IsRegistered)
+        {
+            SystemMessage.ShowMessage(notice, DAMAGE_MESSAGE_SECONDS);
         }
     }
 

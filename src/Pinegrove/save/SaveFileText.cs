@@ -8,7 +8,9 @@ namespace Pinegrove;
 /// The reader is strict about the layout and, when the text is damaged, still hands back every container
 /// that was read whole before the damage. Files written to the disk end their list with a seal: a reserved
 /// container holding a hash of the records before it, so damage that still parses (a changed digit or
-/// key) is found too.
+/// key) is found too. Before the seal stands a second reserved container with a check of each record on its
+/// own, so when the seal is broken the records that are still as written can be told from the damaged one.
+/// Readers that know only the seal pass over it as they pass over every reserved key.
 /// </summary>
 internal static class SaveFileText
 {
@@ -16,6 +18,8 @@ internal static class SaveFileText
     public const string RESERVED_PREFIX = "#";
 
     public const string SEAL_KEY = "#seal";
+
+    public const string RECORD_CHECKS_KEY = "#records";
 
     private const string SEAL_FORM = "fnv1a64:";
 
@@ -47,6 +51,10 @@ internal static class SaveFileText
             if (seal)
             {
                 w.WriteStartObject();
+                w.WriteString("key", RECORD_CHECKS_KEY);
+                w.WriteString("json", RecordChecksOf(s.Keys, s.Texts!));
+                w.WriteEndObject();
+                w.WriteStartObject();
                 w.WriteString("key", SEAL_KEY);
                 w.WriteString("json", SealOf(s.Keys, s.Texts!, s.Keys.Length));
                 w.WriteEndObject();
@@ -62,34 +70,72 @@ internal static class SaveFileText
         return Encoding.UTF8.GetString(buf.WrittenSpan);
     }
 
+    private const ulong FNV_OFFSET = 14695981039346656037UL;
+
     /// <summary>FNV-1a over every key and text, with a separator after each, so no two lists share a seal by shifting text.</summary>
     private static string SealOf(IReadOnlyList<string> keys, IReadOnlyList<string?> texts, int count)
     {
-        var hash = 14695981039346656037UL;
-        void Add(string? text)
-        {
-            if (text == null)
-            {
-                hash = (hash ^ 0x1_0000UL) * 1099511628211UL;
-            }
-            else
-            {
-                foreach (var c in text)
-                {
-                    hash = (hash ^ c) * 1099511628211UL;
-                }
-            }
-
-            hash = (hash ^ 0x2_0000UL) * 1099511628211UL;
-        }
-
+        var hash = FNV_OFFSET;
         for (var i = 0; i < count; i++)
         {
-            Add(keys[i]);
-            Add(texts[i]);
+            hash = Add(hash, keys[i]);
+            hash = Add(hash, texts[i]);
         }
 
         return SEAL_FORM + hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static ulong Add(ulong hash, string? text)
+    {
+        if (text == null)
+        {
+            hash = (hash ^ 0x1_0000UL) * 1099511628211UL;
+        }
+        else
+        {
+            foreach (var c in text)
+            {
+                hash = (hash ^ c) * 1099511628211UL;
+            }
+        }
+
+        return (hash ^ 0x2_0000UL) * 1099511628211UL;
+    }
+
+    private static ulong RecordCheck(string key, string? text) => Add(Add(FNV_OFFSET, key), text);
+
+    /// <summary>The check of each record in list order, 16 hexadecimal digits apiece.</summary>
+    private static string RecordChecksOf(IReadOnlyList<string> keys, IReadOnlyList<string?> texts)
+    {
+        var text = new StringBuilder(SEAL_FORM.Length + (keys.Count * 16));
+        text.Append(SEAL_FORM);
+        for (var i = 0; i < keys.Count; i++)
+        {
+            text.Append(RecordCheck(keys[i], texts[i]).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>After a broken seal: which records match their own check. Without a usable list of checks, none is known to.</summary>
+    private static void ProveRecords(SaveFileReadResult result, string? checks)
+    {
+        var count = result.Containers.Count;
+        if (checks == null || !checks.StartsWith(SEAL_FORM, StringComparison.Ordinal) || checks.Length != SEAL_FORM.Length + (count * 16))
+        {
+            return;
+        }
+
+        result.HasRecordChecks = true;
+        for (var i = 0; i < count; i++)
+        {
+            var record = result.Containers[i];
+            var expected = RecordCheck(record.Key, record.Json).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+            if (string.CompareOrdinal(checks, SEAL_FORM.Length + (i * 16), expected, 0, 16) == 0)
+            {
+                result.ProvenRecords.Add(i);
+            }
+        }
     }
 
     public static bool HasByteOrderMark(ReadOnlySpan<byte> bytes) => bytes.StartsWith(ByteOrderMark);
@@ -213,6 +259,7 @@ internal static class SaveFileText
         }
 
         var index = 0;
+        string? checks = null;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (reader.TokenType != JsonTokenType.StartObject)
@@ -260,7 +307,11 @@ internal static class SaveFileText
             else if (key!.StartsWith(RESERVED_PREFIX, StringComparison.Ordinal))
             {
                 // The seal, or what damage left of its key; never a record.
-                if (key == SEAL_KEY)
+                if (key == RECORD_CHECKS_KEY)
+                {
+                    checks = json;
+                }
+                else if (key == SEAL_KEY)
                 {
                     result.Sealed = true;
                     var count = result.Containers.Count;
@@ -276,6 +327,7 @@ internal static class SaveFileText
                     {
                         result.SealBroken = true;
                         result.Problem("the records do not match the file's seal");
+                        ProveRecords(result, checks);
                     }
                 }
             }
@@ -308,8 +360,14 @@ internal sealed class SaveFileReadResult
     /// <summary>The file carried a seal over its records.</summary>
     public bool Sealed { get; set; }
 
-    /// <summary>Every record parsed but they do not match the seal: which one is wrong cannot be told.</summary>
+    /// <summary>Every record parsed but they do not match the seal: which one is wrong is told only by their own checks.</summary>
     public bool SealBroken { get; set; }
+
+    /// <summary>The file carried a usable check of each record (files written before them carry only the seal).</summary>
+    public bool HasRecordChecks { get; set; }
+
+    /// <summary>With a broken seal, the positions of the records that still match their own check.</summary>
+    public HashSet<int> ProvenRecords { get; } = new();
 
     public List<string> Problems { get; } = new();
 

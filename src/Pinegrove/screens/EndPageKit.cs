@@ -63,14 +63,15 @@ public static class EndPageKit
     }
 
     /// <summary>A white disc with a play triangle: this button plays a video.</summary>
-    public static void VideoMark(Transform parent, float x)
+    public static Image VideoMark(Transform parent, float x, float size = 84)
     {
-        var disc = UIFactory.Image(parent, "Video Mark", Color.White, new Vector2(84, 84), radius: 42);
-        disc.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(84, 84));
+        var disc = UIFactory.Image(parent, "Video Mark", Color.White, new Vector2(size, size), radius: size / 2);
+        disc.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(size, size));
         disc.RaycastTarget = false;
-        var play = UIFactory.Label(disc.Transform, "Play", "▶", 50, VIDEO_ORANGE, bold: true);
-        play.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4, 2), new Vector2(84, 84));
+        var play = UIFactory.Label(disc.Transform, "Play", "▶", size * 50 / 84, VIDEO_ORANGE, bold: true);
+        play.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size * 4 / 84, size * 2 / 84), new Vector2(size, size));
         play.RaycastTarget = false;
+        return disc;
     }
 
     /// <summary>A gold coin disc with its rim.</summary>

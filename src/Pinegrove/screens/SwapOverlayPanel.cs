@@ -98,10 +98,19 @@ public sealed class SwapOverlayPanel : BaseOverlayPanel
 
     public override void Show(float duration, Action? onCompleted)
     {
+        var sliding = move is { IsActive: true };
         move.KillActive();
 
         // Laid out again on each cover, so a window resized since start-up is still covered.
         Layout();
+        var at = image!.RectTransform.AnchoredPosition;
+        if (sliding && at.Y < center.Y)
+        {
+            // Turned round on its way out: it slides back up from where it is, leaving nothing uncovered.
+            MoveBand(at, center, duration * Math.Clamp((center.Y - at.Y) / size.Y, 0f, 1f), onCompleted);
+            return;
+        }
+
         MoveBand(new Vector2(0, size.Y), center, duration, onCompleted);
     }
 

@@ -35,13 +35,11 @@ public sealed class UIComplete : UIPage
     private ConstantRotation? raysRotation;
     private CurrencyAmount currentReward = new(CurrencyType.Coins, 0);
     private TweenCase? amountCount;
-    private TweenCase? balanceCount;
     private readonly Action<float> amountStep;
-    private readonly Action<float> balanceStep;
     private int shownAmount = -1;
-    private int shownBalance;
-    private int balanceFrom;
-    private int balanceTo;
+
+    // Credited coins whose flight has not landed yet: the counter shows them when it does.
+    private int heldCoins;
     private bool rewardPaid;
     private bool extraRequested;
     private bool extraGranted;
@@ -50,7 +48,6 @@ public sealed class UIComplete : UIPage
     public UIComplete()
     {
         amountStep = v => ShowAmount((int)MathF.Round(v));
-        balanceStep = StepBalance;
     }
 
     public override bool IsPopup => true;
@@ -61,7 +58,9 @@ public sealed class UIComplete : UIPage
     public CurrencyAmount CurrentReward => currentReward;
 
     /// <summary>The balance the counter shows: it reaches the real balance when the flown coins arrive.</summary>
-    public int ShownBalance => shownBalance;
+    public int ShownBalance => coinsPanelUI?.ShownValue ?? 0;
+
+    public CurrencyUIPanelSimple? CoinsPanel => coinsPanelUI;
 
     public bool ExtraGranted => extraGranted;
 
@@ -117,7 +116,7 @@ public sealed class UIComplete : UIPage
 
         // Over the in-level counter, so the coins fly to the one the player was watching; built last, as the coins
         // fly beside it and must pass above the card.
-        coinsPanelUI = CurrencyUIPanelSimple.Create(safe.Transform, updateOnChange: false);
+        coinsPanelUI = CurrencyUIPanelSimple.Create(safe.Transform);
         UIGame.PlaceCoinsPanel(coinsPanelUI.RectTransform);
         coinsPanelScalable = new UIScaleAnimation(coinsPanelUI.RectTransform);
 
@@ -137,7 +136,6 @@ public sealed class UIComplete : UIPage
         EndPageKit.SetShown(extraRewardButton!, false);
 
         // The daily's claim and its coins are written together.
-        var balance = 0;
         using (SaveController.Exchange())
         {
             if (!rewardPaid)
@@ -148,24 +146,31 @@ public sealed class UIComplete : UIPage
             }
 
             coinsPanelUI!.Init(currentReward.CurrencyType);
-            balance = CurrencyController.IsInitialized ? CurrencyController.Get(currentReward.CurrencyType) : 0;
             if (!rewardPaid && CurrencyController.IsInitialized)
             {
-                // Earned now, so a crash from here on keeps the coins; the counter waits for the flight.
+                // Earned now, so a crash from here on keeps the coins; the counters wait for the flight.
                 rewardPaid = true;
-                CurrencyController.Add(currentReward.CurrencyType, currentReward.Amount, "LevelComplete");
-            }
-            else
-            {
-                balance -= currentReward.Amount;
+                CreditHeld(currentReward.Amount, "LevelComplete");
             }
         }
 
-        SetBalance(balance);
+        // This page's counter takes over from the level's, in its place and from the number it showed, so one counter
+        // stays on the screen; only where there was none does it grow in.
+        var levelCounter = UIController.GetPage<UIGame>()?.coinsPanel;
+        var takesOver = levelCounter != null && levelCounter.SceneObject.ActiveInHierarchy;
+        coinsPanelUI.StandInFor(levelCounter);
         rewardAmountText!.Value = currentReward.FormattedPrice;
         shownAmount = -1;
 
-        coinsPanelScalable!.Hide(SCALE_MULTIPLIER, SCALE_DURATION, 0f, true);
+        if (takesOver)
+        {
+            coinsPanelScalable!.Show(1f, 0f, 0f, true);
+        }
+        else
+        {
+            coinsPanelScalable!.Hide(SCALE_MULTIPLIER, SCALE_DURATION, 0f, true);
+        }
+
         cardAnimation!.Hide(1.08f, 0.3f, 0f, true);
         rewardAnimation!.Hide(1.1f, 0.3f, 0f, true);
         ShowAmount(0);
@@ -186,7 +191,11 @@ public sealed class UIComplete : UIPage
         cardAnimation.Show(1.08f, 0.4f);
         backgroundFade!.Show(FADE_DURATION, 0f, false, () =>
         {
-            coinsPanelScalable.Show(SCALE_MULTIPLIER, SCALE_DURATION);
+            if (!takesOver)
+            {
+                coinsPanelScalable.Show(SCALE_MULTIPLIER, SCALE_DURATION);
+            }
+
             NotifyOpened();
         });
         rewardAnimation.Show(1.1f, 0.4f, 0.2f);
@@ -216,42 +225,39 @@ public sealed class UIComplete : UIPage
             nextLevelButton!.Interactable = true;
         }
 
-        FlyCoins();
+        FlyCoins(currentReward.Amount);
     }
 
-    /// <summary>The coins fly from the amount to the counter; on arrival the counter counts up to the balance.</summary>
-    private void FlyCoins()
+    /// <summary>Credits coins now (the write is at once) and keeps them off the counters until their flight lands.</summary>
+    private void CreditHeld(int amount, string source)
     {
-        var target = coinsPanelUI!.Image?.RectTransform ?? coinsPanelUI.RectTransform;
-        CurrencyCloud.SpawnCurrency(currentReward.CurrencyType.ToString(), rewardAmountText!.RectTransform, target, CLOUD_ELEMENTS, string.Empty, OnCoinsArrived);
+        CurrencyController.Add(currentReward.CurrencyType, amount, source);
+        CurrencyController.GetCurrency(currentReward.CurrencyType)?.HoldShown(amount);
+        heldCoins += amount;
     }
 
-    private void OnCoinsArrived()
+    /// <summary>The coins fly from the amount to the counter; on arrival the counter counts up from what it shows.</summary>
+    private void FlyCoins(int amount)
     {
-        if (!this.IsAlive() || !CurrencyController.IsInitialized)
+        var key = currentReward.CurrencyType.ToString();
+        if (!CurrencyCloud.IsRegistered(key))
         {
+            ShowCoins(amount);
             return;
         }
 
-        balanceFrom = shownBalance;
-        balanceTo = CurrencyController.Get(currentReward.CurrencyType);
-        balanceCount.KillActive();
-        if (Tween.IsInitialized)
-        {
-            balanceCount = Tween.DoFloat(0f, 1f, CurrencyCounterCountUp.COUNT_DURATION, balanceStep, unscaledTime: true);
-        }
-        else
-        {
-            SetBalance(balanceTo);
-        }
+        var target = coinsPanelUI!.Image?.RectTransform ?? coinsPanelUI.RectTransform;
+        CurrencyCloud.SpawnCurrency(key, rewardAmountText!.RectTransform, target, CLOUD_ELEMENTS, string.Empty, () => ShowCoins(amount));
     }
 
-    private void StepBalance(float t) => SetBalance(balanceFrom + (int)MathF.Round((balanceTo - balanceFrom) * t));
-
-    private void SetBalance(int value)
+    private void ShowCoins(int amount)
     {
-        shownBalance = value;
-        coinsPanelUI?.SetAmount(value, coinsPanelUI.useFormattedAmount);
+        var landed = Math.Min(amount, heldCoins);
+        heldCoins -= landed;
+        if (landed > 0 && CurrencyController.IsInitialized)
+        {
+            CurrencyController.GetCurrency(currentReward.CurrencyType)?.ShowHeld(landed);
+        }
     }
 
     private void ShowAmount(int value)
@@ -289,16 +295,17 @@ public sealed class UIComplete : UIPage
 
         extraGranted = true;
         var extra = currentReward.Amount * 2;
-        CurrencyController.Add(currentReward.CurrencyType, extra, "LevelCompleteExtra");
         if (!this.IsAlive())
         {
+            CurrencyController.Add(currentReward.CurrencyType, extra, "LevelCompleteExtra");
             return;
         }
 
+        CreditHeld(extra, "LevelCompleteExtra");
         if (!Tween.IsInitialized)
         {
             ShowAmount(currentReward.Amount * 3);
-            FlyCoins();
+            FlyCoins(extra);
             return;
         }
 
@@ -306,7 +313,7 @@ public sealed class UIComplete : UIPage
         amountCount = Tween.DoFloat(currentReward.Amount, currentReward.Amount * 3, COUNT_DURATION, amountStep).OnComplete(() =>
         {
             ShowAmount(currentReward.Amount * 3);
-            FlyCoins();
+            FlyCoins(extra);
         });
     }
 
@@ -326,12 +333,15 @@ public sealed class UIComplete : UIPage
     public override void OnHide()
     {
         raysRotation!.Enabled = false;
+        coinsPanelUI?.StandDown();
         NotifyClosed();
     }
 
     protected override void OnDestroy()
     {
         amountCount.KillActive();
-        balanceCount.KillActive();
+
+        // Gone before a flight began (the next level was pressed first): the counters show every credited coin.
+        ShowCoins(heldCoins);
     }
 }

@@ -7,7 +7,7 @@ namespace Pinegrove;
 /// The in-level page: the level title, the countdown (it pulses red through its last ten seconds), the coins, a way
 /// home that asks first, the hint box, and a free strip along the bottom for the power-up bar.
 /// </summary>
-public sealed class UIGame : UIPage
+public sealed class UIGame : UIPage, IBoardCover
 {
     public const int WARNING_SECONDS = 10;
     public const float POWER_UPS_STRIP_HEIGHT = 300f;
@@ -21,6 +21,7 @@ public sealed class UIGame : UIPage
     public LevelPanel? levelPanel;
     public MessageBox? messageBox;
     public PUUIController? powerUpsUIController;
+    public HintButton? hintButton;
 
     private Text? timerLabel;
     private RectTransform? timerPlate;
@@ -29,6 +30,8 @@ public sealed class UIGame : UIPage
     private int lastWarnedSecond = -1;
     private float pulseElapsed = -1f;
     private bool quitAsked;
+    private bool laidOut;
+    private bool laidOutWide;
 
     public UIGame() => onTimeChanged = OnTimeChanged;
 
@@ -65,11 +68,9 @@ public sealed class UIGame : UIPage
         coinsPanel.Init();
 
         levelPanel = LevelPanel.Create(safe.Transform);
-        levelPanel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(340, 100), new Vector2(0.5f, 1f));
         levelPanel.Init(LevelController.DisplayedLevelIndex);
 
         var plate = UIFactory.Image(safe.Transform, "Timer Plate", new Color(0.12f, 0.2f, 0.3f, 0.85f), new Vector2(280, 110), radius: 55);
-        plate.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(280, 110), new Vector2(0.5f, 1f));
         plate.RaycastTarget = false;
         timerPlate = plate.RectTransform;
         var fill = UIFactory.Image(plate.Transform, "Fill", new Color(0.35f, 0.78f, 0.95f, 0.35f), new Vector2(280, 110), radius: 55);
@@ -92,16 +93,48 @@ public sealed class UIGame : UIPage
         PowerUpsStrip = strip;
 
         HomeButton = UIFactory.Button(safe.Transform, "Home Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, OnHome, radius: 55);
-        HomeButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
         BuildHouse(HomeButton.Transform);
 
         // Under the house: the settings pop-up (music, sound, vibration, leave level).
         SettingsButton = UIFactory.Button(safe.Transform, "Settings Button", string.Empty, new Vector2(110, 110), new Color(1f, 1f, 1f, 0.85f), UIArt.TEXT_DARK, radius: 55);
-        SettingsButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -170), new Vector2(110, 110), new Vector2(0f, 1f));
         MenuIcons.Gear(SettingsButton.Transform, UIArt.TEXT_DARK);
         SettingsButton.SceneObject.AddComponent<SettingsPanelButton>();
         powerUpsUIController = PUUIController.Create(strip);
-        HintButton.Create(safe.Transform, messageBox);
+        hintButton = HintButton.Create(safe.Transform, messageBox);
+        LayOut();
+    }
+
+    /// <summary>
+    /// Stacks the top row's buttons and labels on a narrow page; where the page is wide enough, lines them up
+    /// and moves the hint beside the power-up bar, so the board gets the height.
+    /// </summary>
+    private void LayOut()
+    {
+        var width = safeAreaRectTransform?.Rect.Width ?? 0f;
+        var wide = width >= PUUIController.BAR_WIDTH + 2f * (HintButton.SIZE.X + 2f * HintButton.EDGE_GAP);
+        if (wide == laidOutWide && laidOut)
+        {
+            return;
+        }
+
+        laidOut = true;
+        laidOutWide = wide;
+        var top = new Vector2(0.5f, 1f);
+        HomeButton?.RectTransform.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(110, 110), new Vector2(0f, 1f));
+        SettingsButton?.RectTransform.Place(new Vector2(0f, 1f), wide ? new Vector2(170, -40) : new Vector2(40, -170), new Vector2(110, 110), new Vector2(0f, 1f));
+        levelPanel?.RectTransform.Place(top, wide ? new Vector2(-210, -45) : new Vector2(0, -45), new Vector2(340, 100), top);
+        timerPlate?.Place(top, wide ? new Vector2(190, -40) : new Vector2(0, -160), new Vector2(280, 110), top);
+        if (hintButton?.SceneObject.RectTransform is { } hint)
+        {
+            if (wide)
+            {
+                HintButton.PlaceBesideBar(hint, PUUIController.BAR_BOTTOM + PUUIController.BAR_HEIGHT * 0.5f);
+            }
+            else
+            {
+                HintButton.PlaceAboveBar(hint);
+            }
+        }
     }
 
     /// <summary>A little house: a square roof turned 45 degrees over a rounded body with a door.</summary>
@@ -147,6 +180,7 @@ public sealed class UIGame : UIPage
 
     public override void OnShow()
     {
+        LayOut();
         levelPanel?.Init(LevelController.DisplayedLevelIndex);
         if (DailyPuzzle.Playing != null && LevelText != null)
         {
@@ -161,6 +195,7 @@ public sealed class UIGame : UIPage
         }
 
         coinsPanel?.SceneObject.SetActive(true);
+        Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(this);
         NotifyOpened();
     }
 
@@ -226,6 +261,31 @@ public sealed class UIGame : UIPage
         }
 
         timerPlate.LocalScale = Vector3.One * (1f + (PULSE_SCALE - 1f) * MathF.Sin(MathF.PI * t));
+    }
+
+    /// <summary>The bars and buttons around the board: the top row, the power-up bar and the hint button.</summary>
+    public void AddCoveredRects(List<Rect> rects)
+    {
+        // Asked from the resize event too, maybe before the canvas and the safe area have heard of the new size.
+        safeAreaRectTransform?.GetRootCanvas()?.Refresh();
+        UIController.Instance?.FitToScreen();
+        LayOut();
+        AddRect(rects, HomeButton?.RectTransform);
+        AddRect(rects, SettingsButton?.RectTransform);
+        AddRect(rects, levelPanel?.RectTransform);
+        AddRect(rects, timerPlate);
+        AddRect(rects, coinsPanel?.RectTransform);
+        AddRect(rects, powerUpsUIController?.SceneObject.RectTransform);
+        AddRect(rects, hintButton?.SceneObject.RectTransform);
+    }
+
+    // Hidden ones count too: the end pages hide the timer and the coins, and the board must not move under them.
+    private static void AddRect(List<Rect> rects, RectTransform? rt)
+    {
+        if (rt != null)
+        {
+            rects.Add(rt.ScreenRect);
+        }
     }
 
     /// <summary>The countdown is in its warning colour.</summary>

@@ -16,8 +16,8 @@ public static class SkinStoreContent
             type = SkinTab.Tab_02,
             backgroundColor = new(0.9f, 0.95f, 0.88f, 1f),
             panelColor = new(0.82f, 0.9f, 0.78f, 1f),
-            tabActiveColor = new(0.9f, 0.95f, 0.88f, 1f),
-            tabDisabledColor = new(0.6f, 0.72f, 0.56f, 1f),
+            tabActiveColor = new(0.24f, 0.66f, 0.3f, 1f),
+            tabDisabledColor = new(0.84f, 0.92f, 0.8f, 1f),
             productBackgroundColor = new(0.7f, 0.82f, 0.66f, 1f),
         };
         return new SkinStoreDatabase
@@ -27,7 +27,7 @@ public static class SkinStoreContent
             [
                 Product("skin_glossy", 0, 0, LevelSkins.Glossy, SkinStoreProductData.PurchaseType.InGameCurrency, 0),
                 Product("skin_matte", 1, 0, LevelSkins.Matte, SkinStoreProductData.PurchaseType.InGameCurrency, MATTE_COST),
-                // The crafted tab opens on a placeholder, so its tab type hands out no free skin.
+                // The crafted tab opens on a placeholder, so its tab type hands out no free skin; the page never shows it.
                 new SkinStoreProductData { uniqueId = "crafted_soon", id = 2, tabId = 1, isDummy = true, name = "Soon" },
                 Product("skin_wood", 3, 1, LevelSkins.Wood, SkinStoreProductData.PurchaseType.RewardedVideo, WOOD_VIDEOS),
             ],

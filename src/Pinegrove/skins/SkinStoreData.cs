@@ -26,8 +26,8 @@ public sealed class TabData
     public Sprite? backgroundImage;
     public Color backgroundColor = new(0.98f, 0.94f, 0.86f, 1f);
     public Color panelColor = new(0.96f, 0.9f, 0.78f, 1f);
-    public Color tabActiveColor = new(0.98f, 0.94f, 0.86f, 1f);
-    public Color tabDisabledColor = new(0.78f, 0.7f, 0.58f, 1f);
+    public Color tabActiveColor = new(0.96f, 0.55f, 0.2f, 1f);
+    public Color tabDisabledColor = new(0.97f, 0.9f, 0.8f, 1f);
     public Color productBackgroundColor = new(0.86f, 0.8f, 0.68f, 1f);
 }
 

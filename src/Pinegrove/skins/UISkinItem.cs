@@ -18,6 +18,7 @@ public sealed class UISkinItem : Component
     private Image? maskImage;
     private Image? costBackground;
     private Image? currencyImage;
+    private Image? videoMark;
     private Text? costText;
     private Text? nameText;
     private Image? selectionOutline;
@@ -32,6 +33,9 @@ public sealed class UISkinItem : Component
     public bool IsSelected { get; private set; }
 
     public Button? Button => button;
+
+    /// <summary>The price is a number of videos: the play mark stands where the coin would.</summary>
+    public bool ShowsVideoMark => videoMark is { SceneObject.ActiveInHierarchy: true };
 
     public string CostText => costText is { SceneObject.ActiveInHierarchy: true } ? costText.Value : string.Empty;
 
@@ -63,6 +67,7 @@ public sealed class UISkinItem : Component
         item.currencyImage.RaycastTarget = false;
         item.currencyImage.OutlineWidth = 5;
         item.currencyImage.OutlineColor = CurrencyUIPanelSimple.COIN_RIM_COLOR;
+        item.videoMark = EndPageKit.VideoMark(item.costBackground.Transform, 10, 54);
         item.costText = UIFactory.Label(item.costBackground.Transform, "Cost Text", string.Empty, 44, Color.White, bold: true);
         item.costText.RectTransform.Stretch(70, 4, 10, 4);
         item.bounce = new UIScaleAnimation(mask.RectTransform);
@@ -84,19 +89,20 @@ public sealed class UISkinItem : Component
         lockShade?.SceneObject.SetActive(!unlocked && !product.isDummy);
         if (nameText != null)
         {
-            nameText.Value = product.isDummy ? "Soon" : product.name;
+            nameText.Value = product.name;
         }
 
         var showCost = !unlocked && !product.isDummy;
         costBackground?.SceneObject.SetActive(showCost);
         if (showCost && costBackground != null && costText != null && currencyImage != null)
         {
-            if (product.purchaseType == SkinStoreProductData.PurchaseType.RewardedVideo)
+            var byVideo = product.purchaseType == SkinStoreProductData.PurchaseType.RewardedVideo;
+            currencyImage.SceneObject.SetActive(!byVideo);
+            videoMark?.SceneObject.SetActive(byVideo);
+            if (byVideo)
             {
+                // Videos watched of those needed, beside the play mark: "watch a video" at a glance.
                 costBackground.Color = rewardedPurchaseTypeBackColor;
-                currencyImage.Sprite = null;
-                currencyImage.Color = Color.White;
-                currencyImage.CornerRadius = 8;
                 costText.Value = product.RewardedVideoWatchedAmount.ToString(CultureInfo.InvariantCulture) + "/" + product.cost.ToString(CultureInfo.InvariantCulture);
                 costText.Color = availableCostColor;
             }
@@ -106,7 +112,6 @@ public sealed class UISkinItem : Component
                 var currency = CurrencyController.GetCurrency(product.currency);
                 currencyImage.Sprite = currency?.Icon;
                 currencyImage.Color = currency?.Icon != null ? Color.White : CurrencyUIPanelSimple.COIN_COLOR;
-                currencyImage.CornerRadius = 27;
                 costText.Value = product.cost.ToString(CultureInfo.InvariantCulture);
                 costText.Color = CurrencyController.HasAmount(product.currency, product.cost) ? availableCostColor : notAvailableCostColor;
             }

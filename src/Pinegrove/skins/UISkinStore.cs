@@ -29,6 +29,7 @@ public sealed class UISkinStore : UIPage
     private Image? scrollFade;
     private Button? coinsForAdsButton;
     private Text? coinsForAdsText;
+    private Image? coinsForAdsIcon;
     private float panelRestY;
     private CurrencyType adsCurrency;
     private TweenCase? panelCase;
@@ -37,6 +38,11 @@ public sealed class UISkinStore : UIPage
     private readonly List<UISkinStoreTab> tabs = new();
     private readonly List<SkinStoreProductContainer> currentProducts = new();
     private readonly List<SkinStoreProductContainer> lockedProducts = new();
+    private readonly List<SkinStoreProductContainer> shownProducts = new();
+    private readonly Dictionary<string, Sprite?> boardPreviews = new(StringComparer.Ordinal);
+    private SkinStoreProductContainer? hovered;
+    private SkinStoreProductContainer? previewed;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
     private SkinStoreController? controller;
     private Action<bool>? redrawHandler;
 
@@ -51,6 +57,12 @@ public sealed class UISkinStore : UIPage
     public IReadOnlyList<UISkinStoreTab> TabButtons => tabs;
 
     public Image? PreviewImage => previewImage;
+
+    /// <summary>The product whose skin the preview shows: the one under the pointer, else the tab's selected one, else its first.</summary>
+    public SkinStoreProductContainer? PreviewedProduct => previewed;
+
+    /// <summary>The products the grid shows: the tab's own, placeholders left out.</summary>
+    public IReadOnlyList<SkinStoreProductContainer> ShownProducts => shownProducts;
 
     public bool IsScrollEnabled => scroll is { Enabled: true };
 
@@ -98,13 +110,15 @@ public sealed class UISkinStore : UIPage
         preview.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(900, 420), new Vector2(0.5f, 1f));
         previewGroup = preview.AddComponent<CanvasGroup>();
         previewFade = new UIFadeAnimation(previewGroup);
-        var previewBack = UIFactory.Panel(preview.Transform, "Preview Background", new Color(1f, 1f, 1f, 0.55f), 40);
-        previewBack.RaycastTarget = false;
-        previewImage = UIFactory.Image(preview.Transform, "Preview Image", Color.White, new Vector2(340, 340));
-        previewImage.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(340, 340));
+        // The skin on a small board, filling the preview; its name on a pill along the bottom.
+        previewImage = UIFactory.Image(preview.Transform, "Preview Image", Color.White, new Vector2(900, 420), radius: 40);
+        previewImage.RectTransform.Stretch();
         previewImage.RaycastTarget = false;
-        previewName = UIFactory.Label(preview.Transform, "Preview Name", string.Empty, 54, UIArt.TEXT_DARK, bold: true);
-        previewName.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 70), new Vector2(0.5f, 0f));
+        var namePill = UIFactory.Image(preview.Transform, "Preview Name Pill", new Color(0.1f, 0.12f, 0.18f, 0.55f), new Vector2(320, 70), radius: 35);
+        namePill.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(320, 70), new Vector2(0.5f, 0f));
+        namePill.RaycastTarget = false;
+        previewName = UIFactory.Label(namePill.Transform, "Preview Name", string.Empty, 48, Color.White, bold: true);
+        previewName.RectTransform.Stretch();
 
         var scrollRoot = UIFactory.Container(panel, "Products");
         scrollRoot.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 830), new Vector2(0.5f, 0f));
@@ -127,8 +141,12 @@ public sealed class UISkinStore : UIPage
         adsCurrency = store?.CoinsForAdsCurrency ?? CurrencyType.Coins;
         coinsForAdsButton = UIFactory.Button(panel, "Coins For Ads", string.Empty, new Vector2(420, 140), new Color(0.36f, 0.6f, 0.95f, 1f), Color.White, OnCoinsForAds, radius: 70);
         coinsForAdsButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 140), new Vector2(0.5f, 0f));
+        // A video for coins: the play mark, the amount, and the coin it pays in.
+        EndPageKit.VideoMark(coinsForAdsButton.Transform, 24);
         coinsForAdsText = UIFactory.Label(coinsForAdsButton.Transform, "Text", "GET\n" + (store?.CoinsForAdsAmount ?? 0).ToString(CultureInfo.InvariantCulture), 44, Color.White, bold: true);
-        coinsForAdsText.RectTransform.Stretch(20, 10, 20, 10);
+        coinsForAdsText.RectTransform.Stretch(110, 10, 100, 10);
+        coinsForAdsIcon = EndPageKit.Coin(coinsForAdsButton.Transform, "Currency", 70);
+        coinsForAdsIcon.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(70, 70), new Vector2(1f, 0.5f));
 
         if (store != null)
         {
@@ -175,50 +193,132 @@ public sealed class UISkinStore : UIPage
         }
 
         var selected = controller.GetSelectedProductContainer();
-        if (previewImage != null)
-        {
-            previewImage.Sprite = selected?.ProductData.preview2DSprite ?? selected?.SkinData?.PreviewSprite;
-            previewImage.Enabled = previewImage.Sprite != null;
-        }
-
-        if (previewName != null)
-        {
-            previewName.Value = selected?.ProductData.name ?? string.Empty;
-        }
-
         if (panelBackground != null)
         {
             panelBackground.Color = tab.backgroundColor;
         }
 
+        // Placeholders are never shown: the grid holds only skins that can be had.
         var tabProducts = controller.GetProducts(tab);
-        while (items.Count < tabProducts.Count)
+        shownProducts.Clear();
+        foreach (var product in tabProducts)
+        {
+            if (!product.ProductData.isDummy && product.SkinData != null)
+            {
+                shownProducts.Add(product);
+            }
+        }
+
+        while (items.Count < shownProducts.Count)
         {
             items.Add(UISkinItem.Create(grid));
         }
 
         for (var i = 0; i < items.Count; i++)
         {
-            var shown = i < tabProducts.Count;
+            var shown = i < shownProducts.Count;
             items[i].SceneObject.SetActive(shown);
             if (shown)
             {
-                items[i].Init(controller, tabProducts[i], tab, selected == tabProducts[i]);
+                items[i].Init(controller, shownProducts[i], tab, selected == shownProducts[i]);
             }
         }
 
-        var rows = (tabProducts.Count + 1) / 2;
+        if (hovered != null && !shownProducts.Contains(hovered))
+        {
+            hovered = null;
+        }
+
+        ShowPreview();
+        var rows = (shownProducts.Count + 1) / 2;
         grid.SizeDelta = new Vector2(0, MathF.Max(830, rows * 420));
         if (resetScroll)
         {
             grid.AnchoredPosition = Vector2.Zero;
         }
 
-        UpdatePage(tab, tabProducts);
+        UpdatePage(tab, shownProducts);
         foreach (var button in tabs)
         {
             button.SetSelected(button.Data == tab);
+            button.SceneObject.SetActive(button.Data != null && HasShownProducts(button.Data));
         }
+    }
+
+    private bool HasShownProducts(TabData tab)
+    {
+        foreach (var product in controller!.GetProducts(tab))
+        {
+            if (!product.ProductData.isDummy && product.SkinData != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Shows the hovered product's skin, else the tab's selected one, else the tab's first, on the small board.</summary>
+    private void ShowPreview()
+    {
+        previewed = hovered ?? controller?.GetSelectedProductContainer() ?? (shownProducts.Count > 0 ? shownProducts[0] : null);
+        if (previewImage != null)
+        {
+            previewImage.Sprite = previewed?.SkinData is LevelSkinData skin ? BoardPreview(skin) : previewed?.ProductData.preview2DSprite;
+            previewImage.Enabled = previewImage.Sprite != null;
+        }
+
+        if (previewName != null)
+        {
+            previewName.Value = previewed?.ProductData.name ?? string.Empty;
+        }
+    }
+
+    private Sprite? BoardPreview(LevelSkinData skin)
+    {
+        if (!boardPreviews.TryGetValue(skin.ID, out var sprite))
+        {
+            sprite = SkinBoardPreview.Render(skin);
+            boardPreviews[skin.ID] = sprite;
+        }
+
+        return sprite;
+    }
+
+    /// <summary>Follows the pointer over the grid: the cell under it is previewed; off the grid the preview goes back.</summary>
+    protected override void Update()
+    {
+        if (!IsPageDisplayed || controller == null || Runtime.Current is not { } runtime)
+        {
+            return;
+        }
+
+        var pointer = runtime.Input.PointerPosition;
+        if (pointer == lastPointer)
+        {
+            return;
+        }
+
+        lastPointer = pointer;
+        var under = ItemUnder(pointer);
+        if (under != hovered)
+        {
+            hovered = under;
+            ShowPreview();
+        }
+    }
+
+    private SkinStoreProductContainer? ItemUnder(Vector2 pointer)
+    {
+        for (var t = UISystem.Current.HitTest(pointer)?.Transform; t != null && t != Transform; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UISkinItem>() is { Data: { } data } && shownProducts.Contains(data))
+            {
+                return data;
+            }
+        }
+
+        return null;
     }
 
     private void UpdatePage(TabData tab, List<SkinStoreProductContainer> tabProducts)
@@ -252,6 +352,8 @@ public sealed class UISkinStore : UIPage
     public override void OnShow()
     {
         previewFade?.Show(0.3f);
+        hovered = null;
+        lastPointer = new Vector2(float.NaN, float.NaN);
         Redraw(true);
         if (panel != null && Tween.IsInitialized)
         {
@@ -278,6 +380,12 @@ public sealed class UISkinStore : UIPage
         {
             coinsForAdsButton.SceneObject.SetActive(AdsManager.IsProviderActive());
             coinsForAdsButton.Interactable = true;
+        }
+
+        if (coinsForAdsIcon != null && CurrencyController.GetCurrency(adsCurrency)?.Icon is { } icon)
+        {
+            coinsForAdsIcon.Sprite = icon;
+            coinsForAdsIcon.Color = Color.White;
         }
 
         CoinsPanel?.Redraw();
@@ -339,14 +447,14 @@ public sealed class UISkinStore : UIPage
             }
 
             // Credited (and written) now, so a crash during the flight keeps the coins; the counter waits for it.
-            var before = CurrencyController.Get(currency);
             CurrencyController.Add(currency, amount);
             if (CurrencyCloud.IsRegistered(currency.ToString()) && coinsForAdsText != null && CoinsPanel != null)
             {
-                CoinsPanel.SetAmount(before, CoinsPanel.useFormattedAmount);
+                var held = CurrencyController.GetCurrency(currency);
+                held?.HoldShown(amount);
                 CurrencyCloud.SpawnCurrency(currency.ToString(), coinsForAdsText.RectTransform, CoinsPanel.RectTransform, 20, string.Empty, () =>
                 {
-                    CoinsPanel?.Redraw();
+                    held?.ShowHeld(amount);
                     Redraw(false);
                 });
             }
@@ -388,14 +496,15 @@ public sealed class UISkinStoreTab : Component
         IsSelected = selected;
         if (back != null && Data != null)
         {
+            // The open tab is filled in its bright colour with white type; the others stay pale behind it.
             back.Color = selected ? Data.tabActiveColor : Data.tabDisabledColor;
-            back.OutlineWidth = selected ? 6 : 0;
-            back.OutlineColor = UIArt.CARD_EDGE;
+            back.OutlineWidth = selected ? 0 : 4;
+            back.OutlineColor = Data.tabActiveColor.WithAlpha(0.5f);
         }
 
         if (label != null)
         {
-            label.Color = selected ? UIArt.TEXT_DARK : UIArt.TEXT_DARK.WithAlpha(0.6f);
+            label.Color = selected ? Color.White : UIArt.TEXT_DARK.WithAlpha(0.7f);
         }
     }
 }

@@ -5,7 +5,8 @@ namespace Pinegrove;
 
 /// <summary>
 /// The test store's purchase dialog, over everything: it says plainly that it is a test store and that no
-/// money moves, and lets the player approve, decline, fail or leave the purchase pending.
+/// money moves, and lets the player approve, decline, fail or leave the purchase pending. Closed any other way
+/// (Escape, a hide from outside, its scene going) the purchase is declined, so the store always hears one answer.
 /// </summary>
 public sealed class UISandboxStoreDialog : UIPage, ISandboxStoreDialog
 {
@@ -53,6 +54,7 @@ public sealed class UISandboxStoreDialog : UIPage, ISandboxStoreDialog
         DeclineButton = Choice(panel, "Decline", new Color(0.55f, 0.55f, 0.6f, 1f), new Vector2(200, 330), PurchaseStatus.Declined);
         FailButton = Choice(panel, "Fail", UIArt.HEART, new Vector2(-200, 160), PurchaseStatus.Failed);
         pendingButton = Choice(panel, "Pending", StoreArt.VIDEO_BLUE, new Vector2(200, 160), PurchaseStatus.Pending);
+        CancelButton = DeclineButton;
     }
 
     private Button Choice(Image panel, string label, Color color, Vector2 position, PurchaseStatus status)
@@ -71,6 +73,7 @@ public sealed class UISandboxStoreDialog : UIPage, ISandboxStoreDialog
 
     protected override void OnDestroy()
     {
+        Decline();
         if (store != null && store.Dialog == this)
         {
             store.Dialog = null;
@@ -79,6 +82,11 @@ public sealed class UISandboxStoreDialog : UIPage, ISandboxStoreDialog
 
     public bool Show(SandboxStore.Request shown)
     {
+        if (request != shown)
+        {
+            Decline();
+        }
+
         request = shown;
         if (productText != null)
         {
@@ -118,5 +126,25 @@ public sealed class UISandboxStoreDialog : UIPage, ISandboxStoreDialog
 
     public override void OnShow() => NotifyOpened();
 
-    public override void OnHide() => NotifyClosed();
+    public override void OnHide()
+    {
+        Decline();
+        NotifyClosed();
+    }
+
+    public override void OnUnload() => Decline();
+
+    /// <summary>
+    /// Gives the open purchase its answer when the dialog goes without one; a purchase already left pending was
+    /// answered then, and stays pending.
+    /// </summary>
+    private void Decline()
+    {
+        var unanswered = request;
+        request = null;
+        if (unanswered is { IsPending: false, IsAnswered: false })
+        {
+            unanswered.Answer(PurchaseStatus.Declined);
+        }
+    }
 }

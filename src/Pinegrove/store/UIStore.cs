@@ -93,6 +93,24 @@ public sealed class UIStore : UIPage
         safe.RectTransform!.Stretch();
         safe.AddComponent<SafeAreaElement>();
 
+        var list = UIFactory.Container(safe.Transform, "Offers");
+        list.Stretch(0, 300, 0, 0);
+        var scroll = list.SceneObject.AddComponent<ScrollRect>();
+        var viewport = UIFactory.Panel(list, "Viewport", Color.Clear);
+        scroll.Viewport = viewport.RectTransform;
+        content = new SceneObject("Content", viewport.Transform, rectTransform: true).RectTransform!;
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        layout = UIFactory.Column(content, 30, TextAnchor.UpperCenter, new RectOffset(40, 40, 40, 40));
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        scroll.Content = content;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+
+        // The header after the offers: coins flown from an offer to its counter pass above the column.
         var header = UIFactory.Image(safe.Transform, "Header", new Color(0.98f, 0.78f, 0.36f, 1f), new Vector2(1080, 300));
         header.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
         header.RectTransform.SizeDelta = new Vector2(0, 300);
@@ -114,24 +132,12 @@ public sealed class UIStore : UIPage
         pendingButton = UIFactory.Button(header.Transform, "Pending Button", "Pending", new Vector2(220, 90), StoreArt.SANDBOX_ORANGE, Color.White, OnPendingClicked, radius: 45, fontSize: 40);
         pendingButton.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-170, 10), new Vector2(220, 90), new Vector2(1f, 0.5f));
 
-        var list = UIFactory.Container(safe.Transform, "Offers");
-        list.Stretch(0, 300, 0, 0);
-        var scroll = list.SceneObject.AddComponent<ScrollRect>();
-        var viewport = UIFactory.Panel(list, "Viewport", Color.Clear);
-        scroll.Viewport = viewport.RectTransform;
-        content = new SceneObject("Content", viewport.Transform, rectTransform: true).RectTransform!;
-        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        content.SizeDelta = Vector2.Zero;
-        content.AnchoredPosition = Vector2.Zero;
-        layout = UIFactory.Column(content, 30, TextAnchor.UpperCenter, new RectOffset(40, 40, 40, 40));
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = true;
-        scroll.Content = content;
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-
         StoreOffers.Build(content);
+        foreach (var holder in content.SceneObject.GetComponentsInChildren<RewardsHolder>(true))
+        {
+            holder.coinsFlyTo = coinsUI;
+        }
+
         BuildElements();
 
         // The offers are made here, after the page first looked for its elements: let it find them now.

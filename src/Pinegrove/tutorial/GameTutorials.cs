@@ -74,7 +74,7 @@ public static class GameTutorials
     /// <summary>Shows a message in the in-level page's box, lifted over everything, at a corner of the screen.</summary>
     public static void ShowMessage(string text, UIAnchorCorner corner, Vector2 position)
     {
-        var box = UIController.GetPage<UIGame>()?.MessageBox;
+        var box = Box();
         if (box?.RectTransform == null)
         {
             return;
@@ -90,5 +90,8 @@ public static class GameTutorials
         TutorialCanvasController.AlignToCorner(box.RectTransform, corner, position);
     }
 
-    public static void HideMessage() => UIController.GetPage<UIGame>()?.MessageBox?.Disable();
+    public static void HideMessage() => Box()?.Disable();
+
+    // The level's pages may already be gone (the scene is being left): then there is no box to show or hide.
+    private static MessageBox? Box() => UIController.IsInitialized ? UIController.GetPage<UIGame>()?.MessageBox : null;
 }

@@ -120,6 +120,9 @@ public sealed class Overlay
 
     private IOverlayPanel? panel;
 
+    // Uncovering: a cover asked for now turns the fade round instead of being lost under it.
+    private bool hiding;
+
     public Overlay(SceneObject owner)
     {
         instance = this;
@@ -153,26 +156,36 @@ public sealed class Overlay
 
     public static bool IsInitialized => instance != null;
 
-    public static void Show(float duration, Action? onCompleted = null, bool showLoadingAnimation = false)
+    /// <summary>The screen is covered or being covered: a scene change is under way, and another must not start.</summary>
+    public static bool IsCovering => instance?.panel is { IsActive: true } && !instance.hiding;
+
+    /// <summary>
+    /// Covers the screen, then calls <paramref name="onCompleted"/>. While already covering it does nothing and
+    /// answers false (the callback is not called); while still uncovering it covers again from where the fade is.
+    /// </summary>
+    public static bool Show(float duration, Action? onCompleted = null, bool showLoadingAnimation = false)
     {
         var p = instance?.panel;
         if (p == null)
         {
             Log.Error(NOT_INITIALIZED);
-            return;
+            return false;
         }
 
-        if (p.IsActive)
+        if (p.IsActive && !instance!.hiding)
         {
-            return;
+            return false;
         }
 
+        instance!.hiding = false;
         p.SetState(true);
         p.Show(duration, onCompleted);
         if (showLoadingAnimation)
         {
             p.SetLoadingState(true);
         }
+
+        return true;
     }
 
     public static void Hide(float duration, Action? onCompleted = null)
@@ -189,8 +202,11 @@ public sealed class Overlay
             return;
         }
 
+        var overlay = instance!;
+        overlay.hiding = true;
         p.Hide(duration, () =>
         {
+            overlay.hiding = false;
             p.SetState(false);
             p.SetLoadingState(false);
             onCompleted?.Invoke();

@@ -128,8 +128,13 @@ public sealed class UIController : Component
         return new Vector2(w / ScaleFactor, h / ScaleFactor);
     }
 
-    /// <summary>A resized window is fitted as a start at that size would be: scale, then the safe area.</summary>
-    private void OnScreenResized()
+    private void OnScreenResized() => FitToScreen();
+
+    /// <summary>
+    /// Fits the pages to the screen as a start at its size would: scale, then the safe area. Done on every resize,
+    /// and by whoever needs the new layout from inside the resize event before this controller has heard of it.
+    /// </summary>
+    public void FitToScreen()
     {
         if (notchSafeArea == null)
         {

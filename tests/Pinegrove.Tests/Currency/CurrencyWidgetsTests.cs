@@ -25,7 +25,10 @@ public sealed class CurrencyWidgetsTests : IDisposable
         SaveController.ResetInMemory();
     }
 
-    private int Listeners => coins.GetType().GetField("OnCurrencyChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+    /// <summary>Subscriptions to the currency: to its balance (price buttons) and to its shown amount (counters).</summary>
+    private int Listeners => ListenersOf("OnCurrencyChanged") + ListenersOf("OnShownAmountChanged");
+
+    private int ListenersOf(string eventName) => coins.GetType().GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
         .GetValue(coins) is Delegate d ? d.GetInvocationList().Length : 0;
 
     private CurrencyUIPanelSimple Counter(Action<CurrencyUIPanelSimple>? configure = null)
@@ -110,6 +113,56 @@ public sealed class CurrencyWidgetsTests : IDisposable
         panel.SceneObject.SetActive(false);
         panel.SceneObject.SetActive(true);
         Assert.Equal(0, Listeners);
+    }
+
+    [Fact]
+    public void Coins_held_back_stay_off_every_counter_until_shown_and_the_balance_is_whole_throughout()
+    {
+        var first = Counter(p => p.useFormattedAmount = false);
+        var second = Counter(p => p.useFormattedAmount = false);
+        CurrencyController.Add(CurrencyType.Coins, 30);
+        coins.HoldShown(30);
+        Assert.Equal(1530, CurrencyController.Get(CurrencyType.Coins));
+        Assert.Equal(1500, coins.ShownAmount);
+        Assert.All(new[] { first, second }, c => Assert.Equal("1500", c.Text));
+
+        // Spending while coins fly shows at once; the flight then lands what it carried, and no more.
+        CurrencyController.Substract(CurrencyType.Coins, 100);
+        Assert.Equal("1400", first.Text);
+        coins.ShowHeld(20);
+        Assert.Equal("1420", second.Text);
+        coins.ShowHeld(50);
+        Assert.Equal("1430", first.Text);
+        Assert.Equal(0, coins.UnshownAmount);
+
+        // A balance set outright has nothing on its way.
+        CurrencyController.Add(CurrencyType.Coins, 70);
+        coins.HoldShown(70);
+        CurrencyController.Set(CurrencyType.Coins, 900);
+        Assert.Equal("900", first.Text);
+        coins.ShowHeld(70);
+        Assert.Equal("900", second.Text);
+    }
+
+    [Fact]
+    public void A_counter_standing_in_for_another_starts_from_its_number_and_hides_it_until_it_stands_down()
+    {
+        var level = Counter(p => p.useFormattedAmount = false);
+        var page = Counter(p => p.useFormattedAmount = false);
+        page.SetAmount(0, false);
+        page.StandInFor(level);
+        Assert.False(level.SceneObject.ActiveSelf);
+        Assert.Equal(1500, page.ShownValue);
+        Assert.Equal("1500", page.Text);
+
+        page.StandDown();
+        Assert.True(level.SceneObject.ActiveSelf);
+
+        // A counter already hidden by its page is not brought back by a stand-in.
+        level.SceneObject.SetActive(false);
+        page.StandInFor(level);
+        page.StandDown();
+        Assert.False(level.SceneObject.ActiveSelf);
     }
 
     [Fact]

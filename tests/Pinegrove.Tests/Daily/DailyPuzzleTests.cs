@@ -228,6 +228,91 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         }
     }
 
+    public enum Press
+    {
+        DailyWhileUncovering,
+        PlayWhileUncovering,
+        DailyWhileCovered,
+    }
+
+    /// <summary>
+    /// Back on the menu from a level, the cover still sliding away: a press that gets through starts what it asks for
+    /// (the cover comes back for it), and one the cover takes leaves no mark, so Play and the map work afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData(Press.DailyWhileUncovering)]
+    [InlineData(Press.PlayWhileUncovering)]
+    [InlineData(Press.DailyWhileCovered)]
+    public void A_press_while_the_menu_is_still_uncovering_starts_its_level_or_leaves_no_mark(Press press)
+    {
+        WallClock.Source = new ManualWallClock(Today);
+        ToMenu();
+        DailyPuzzle.Keep(SaveController.GetSaveObject<DailySave>(), TODAY, DailyPuzzle.Generate(TODAY));
+        var lives = LivesSystem.Lives;
+        PlayFromMenu();
+        LeaveByTheHouse();
+        var menu = UIController.GetPage<UIMainMenu>()!;
+        var daily = menu.SceneObject.GetComponentInChildren<DailyButton>()!;
+        var target = press == Press.PlayWhileUncovering ? menu.PlayButton! : daily.Button!;
+        Assert.True(Overlay.Panel!.IsActive);
+        if (press == Press.DailyWhileCovered)
+        {
+            // Under the full cover, before it starts to slide away.
+            target.SimulateClick();
+            Host.RunFrames(60);
+            Assert.False(Overlay.Panel.IsActive);
+            Assert.Null(DailyPuzzle.Playing);
+            Assert.False(daily.IsBusy);
+        }
+        else
+        {
+            // Hammered on from the first frame: the first tap the sliding cover lets through counts.
+            var taps = 0;
+            while (Overlay.Panel.IsActive && SceneManager.GetActiveScene().Name == GameConsts.SCENE_MENU && taps++ < 120)
+            {
+                Host.Tap(Centre(target.RectTransform));
+            }
+
+            Assert.True(InScene(GameConsts.SCENE_GAME), "the press started nothing");
+            Host.RunFrames(40);
+            Assert.Equal(press == Press.DailyWhileUncovering, DailyPuzzle.Playing != null);
+            Assert.Equal(press == Press.PlayWhileUncovering, LivesSystem.IsLocked);
+            if (press == Press.PlayWhileUncovering)
+            {
+                LeaveByTheHouse();
+            }
+            else
+            {
+                // The daily puzzle holds no life: its way out asks nothing.
+                GameController.QuitToMenu();
+                Assert.True(InScene(GameConsts.SCENE_MENU));
+            }
+
+            Host.RunFrames(40);
+        }
+
+        // Play starts a level, with one life reserved.
+        Tap(UIController.GetPage<UIMainMenu>()!.PlayButton);
+        Assert.True(InScene(GameConsts.SCENE_GAME), "Play is locked");
+        Host.RunFrames(40);
+        Assert.Null(DailyPuzzle.Playing);
+        Assert.True(LivesSystem.IsLocked);
+        Assert.Equal(lives - (press == Press.PlayWhileUncovering ? 2 : 1), LivesSystem.Lives);
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>The house button and "yes" to the quit question (which costs a level its life): on the menu's first frame.</summary>
+    private void LeaveByTheHouse()
+    {
+        Host.RunFrames(30);
+        Tap(UIController.GetPage<UIGame>()!.HomeButton);
+        var quit = UIController.GetPage<UILevelQuitPopUp>()!;
+        Assert.True(Host.RunUntil(() => quit.IsPageDisplayed, 60));
+        Host.RunFrames(30);
+        Tap(quit.ConfirmButton);
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+    }
+
     /// <summary>
     /// The day's board announces the effects the player has not met yet before play, once, and starts none of the
     /// tutorials made for the teaching levels (this save stands on the first level, whose tutorial would).

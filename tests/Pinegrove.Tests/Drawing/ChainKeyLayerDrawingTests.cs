@@ -59,10 +59,11 @@ public sealed class ChainKeyLayerDrawingTests : IDisposable
             var gateLock = twin.Board.EnvironmentSpawner!.Gates.Single(g => g.Color == BlockColor.Purple).GetEffect<ChainGateEffectBehavior>(GateEffectType.Chains)!;
             foreach (var (what, visual) in new[] { ("block padlock", chained.ChainVisualsBehavior!), ("gate padlock", gateLock.ChainVisualsBehavior!) })
             {
-                // The padlock's body beside its number, and the number's middle bar.
+                // The padlock's body beside its number, and the bottom bar of the number's 2.
                 var body = visual.LockObject!.Transform;
                 expected.Add((what, Pixel(body.TransformPoint(new Vector3(-0.3f, 0.11f, 0f))), ChainTemplates.LockColor));
-                expected.Add((what + " number", Pixel(body.TransformPoint(new Vector3(0f, 0.14f, -0.02f))), ChainTemplates.NumberColor));
+                var two = visual.AmountText!.unitsRenderer!.Transform;
+                expected.Add((what + " number", Pixel(two.TransformPoint(new Vector3(0f, 0.03f, -GateEffectMeshes.DIGIT_HEIGHT * 0.5f))), ChainTemplates.NumberColor));
             }
 
             var shelled = twin.BlockAt(2, 1);

@@ -59,7 +59,8 @@ public sealed class GateEffectDrawingTests
             var stars = gates.Single(g => g.Color == BlockColor.Red).GetEffect<StarsGateEffectBehavior>(GateEffectType.Stars)!;
             star = Pixel(stars.Stars[0].GetComponentInChildren<MeshRenderer>()!.Transform.Position + new Vector3(0f, 0.1f, 0f));
             var doors = (DoorsGateDefaultVisualsBehavior)gates.Single(g => g.Color == BlockColor.LightBlue).GetEffect<DoorsGateEffectBehavior>(GateEffectType.Doors)!.VisualsBehavior!;
-            door = Pixel(doors.leftDoorTransform!.Position + new Vector3(0f, 0.42f, 0.5f));
+            // The top rail of the left leaf.
+            door = Pixel(doors.leftDoorTransform!.Position + new Vector3(0f, GateEffectMeshes.DOOR_HEIGHT - 0.02f, 0.5f));
             var ice = gates.Single(g => g.Color == BlockColor.Yellow).GetEffect<GateIceEffectBehavior>(GateEffectType.Ice)!;
             // The top bar of the 7.
             digit = Pixel(ice.turnsText!.Transform.Position + new Vector3(0f, 0.03f, GateEffectMeshes.DIGIT_HEIGHT * 0.5f * ice.turnsText.Transform.LocalScale.Z));

@@ -158,6 +158,18 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Cases that draw: skipped, with the reason, only when no display can be had at all.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!TestDisplay.CanProvide)
+        {
+            Skip = TestDisplay.SKIP_REASON;
+        }
+    }
+}
+
 /// <summary>A test of behaviour only Linux has (needing an X or Wayland display).</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {

@@ -28,8 +28,6 @@ public sealed class SimpleEffectDrawingTests
         return ((int)MathF.Round(s.X), (int)MathF.Round(SceneShot.HEIGHT - s.Y));
     }
 
-    private static float Chroma(Color c) => MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b));
-
     [DisplayFact]
     public void EachEffectIsSeenOnItsBlock()
     {
@@ -38,10 +36,8 @@ public sealed class SimpleEffectDrawingTests
         {
             // The arrow's shaft, white across the yellow block.
             ("arrow", new Vector3(1.2f, top + 0.05f, 3f), c => c.r > 0.85f && c.g > 0.85f && c.b > 0.8f),
-            // Pale ice, no longer red, beside its number.
-            ("ice", new Vector3(3.33f, top, 2.67f), c => c.b > 0.8f && c.b >= c.r && Chroma(c) < 0.35f),
-            // The ice's turns in dark blue digits: the middle bar of the 2.
-            ("ice number", new Vector3(3f, top + 0.03f, 3f), c => c.b > c.r + 0.15f && c.r < 0.45f),
+            // The frozen block still red under its ice, beside its number.
+            ("ice", new Vector3(3.33f, top, 2.67f), c => c.r > 0.75f && c.r > c.g + 0.35f && c.r > c.b + 0.35f),
             // A gold star on the light-blue block.
             ("star", new Vector3(1f, top + 0.08f, 1f), c => c.r > 0.75f && c.g > 0.45f && c.r - c.b > 0.35f),
             // The bomb's dark shell beside its white number.
@@ -56,6 +52,10 @@ public sealed class SimpleEffectDrawingTests
             {
                 expected.Add((what, Pixel(world), looks));
             }
+
+            // The ice's turns in white digits on a dark rim: the bottom bar of the 2.
+            var two = ((IceEffectBehavior)twin.BlockAt(3, 3).Effects.Single()).turnsText!.unitsRenderer!.Transform;
+            expected.Add(("ice number", Pixel(two.TransformPoint(new Vector3(0f, 0.03f, -GateEffectMeshes.DIGIT_HEIGHT * 0.5f))), c => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f));
         }
 
         GameScene.UseDatabase(new LevelDatabase { levels = [level] });

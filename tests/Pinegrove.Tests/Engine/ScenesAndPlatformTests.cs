@@ -122,13 +122,13 @@ public sealed class ScenesAndPlatformTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_preferences_file_starts_empty_with_a_warning()
+    public void A_damaged_preferences_file_starts_empty_and_is_reported()
     {
         using var log = new LogCapture();
         File.WriteAllText(Path.Combine(dataDir, Preferences.FILE_NAME), "{ not json");
         Preferences.Reload();
         Assert.Equal("fallback", Preferences.GetString("any", "fallback"));
-        Assert.Contains(log.Warnings, w => w.Contains("[Preferences]", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, w => w.Contains("[Preferences]", StringComparison.Ordinal) && w.Contains(Preferences.CORRUPT_MARK, StringComparison.Ordinal));
     }
 
     private sealed class RecordingOpener : IUrlOpener

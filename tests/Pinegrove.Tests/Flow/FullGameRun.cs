@@ -19,6 +19,9 @@ public abstract class FullGameRun : IDisposable
 
     protected LogCapture Log { get; } = new();
 
+    /// <summary>The run's save folder, to read what reached the disk.</summary>
+    protected SaveTestFolder Folder => folder;
+
     protected HeadlessHost Host { get; private set; }
 
     protected void Tap(Button? button)

@@ -54,4 +54,31 @@ public class PointerScriptTests
         Assert.Null(error);
         Assert.Equal(new ScriptedPointerEvent(7, default, 0, 0, Key: key, Shift: shift), events[1]);
     }
+
+    /// <summary>Pad lines tap a named button or hold the left stick within -1..1; anything else is refused with the line's number.</summary>
+    [Theory]
+    [InlineData("9 pad a", PadButton.A, 0f, 0f, false)]
+    [InlineData("9 pad RB", PadButton.RightShoulder, 0f, 0f, false)]
+    [InlineData("9 pad start", PadButton.Start, 0f, 0f, false)]
+    [InlineData("9 pad left", PadButton.Left, 0f, 0f, false)]
+    [InlineData("9 stick -1 0.5", null, -1f, 0.5f, true)]
+    [InlineData("9 stick 0 0", null, 0f, 0f, true)]
+    [InlineData("9 pad select", null, 0f, 0f, false)]
+    [InlineData("9 pad", null, 0f, 0f, false)]
+    [InlineData("9 stick 1.5 0", null, 0f, 0f, false)]
+    [InlineData("9 stick x 0", null, 0f, 0f, false)]
+    [InlineData("0 pad a", null, 0f, 0f, false)]
+    public void PadLinesTapAButtonOrHoldTheStick(string line, PadButton? pad, float x, float y, bool stick)
+    {
+        var events = ScriptedPointerEvent.Parse(["1 key tab", line], out var error);
+        if (pad == null && !stick)
+        {
+            Assert.StartsWith("line 2:", error);
+            Assert.Empty(events);
+            return;
+        }
+
+        Assert.Null(error);
+        Assert.Equal(new ScriptedPointerEvent(9, default, x, y, Pad: pad, IsStick: stick), events[1]);
+    }
 }

@@ -14,21 +14,31 @@ public class KeyboardPlayTests
     };
 
     /// <summary>Tabs to the block, picks it with Enter, and walks it along the cells with the arrows.</summary>
-    private static void PlayMove(GameSceneFixture game, KeyboardPlay keys, SolverMove move)
+    private static void PlayMove(GameSceneFixture game, KeyboardPlay keys, SolverMove move) =>
+        PlayMove(game, move, block =>
+        {
+            for (var i = 0; i < 40 && keys.Selected != block; i++)
+            {
+                game.Host.PressKey(InputKey.Tab);
+            }
+
+            Assert.Same(block, keys.Selected);
+        }, () => game.Host.PressKey(InputKey.Enter), step => game.Host.PressKey(Arrow(step)));
+
+    /// <summary>
+    /// Plays a move of the solver without a pointer: selects the block, picks it, steps it cell by cell along the way,
+    /// and for a move that stays on the board lets it go with the same pick input.
+    /// </summary>
+    internal static void PlayMove(GameSceneFixture game, SolverMove move, Action<LevelBlockBehavior> select, Action pick, Action<Vector2Int> step)
     {
         var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
-        for (var i = 0; i < 40 && keys.Selected != block; i++)
-        {
-            game.Host.PressKey(InputKey.Tab);
-        }
-
-        Assert.Same(block, keys.Selected);
-        game.Host.PressKey(InputKey.Enter);
+        select(block);
+        pick();
         Assert.True(LevelController.IsHeldByKeyboard);
         var at = move.From;
         foreach (var cell in game.PathTo(block, move.To))
         {
-            game.Host.PressKey(Arrow(cell - at));
+            step(cell - at);
             game.Host.RunFrames(8);
             at = cell;
         }
@@ -40,7 +50,7 @@ public class KeyboardPlayTests
         }
         else
         {
-            game.Host.PressKey(InputKey.Enter);
+            pick();
             game.Host.RunFrames(6);
             Assert.False(LevelController.IsBlockHeld);
             Assert.Equal(move.To, block.MatrixPosition);
@@ -56,11 +66,17 @@ public class KeyboardPlayTests
     {
         using var game = new GameSceneFixture(shippedIndex: shippedIndex);
         var keys = SceneManager.FindObjectOfType<KeyboardPlay>()!;
+        ClearLevel(game, move => PlayMove(game, keys, move));
+    }
+
+    /// <summary>Plays the solver's solution move by move and sees the level complete.</summary>
+    internal static void ClearLevel(GameSceneFixture game, Action<SolverMove> play)
+    {
         var solution = BoardSolver.Solve(game.Board.LevelData);
         Assert.Equal(SolverStatus.Solved, solution.Status);
         foreach (var move in solution.Moves)
         {
-            PlayMove(game, keys, move);
+            play(move);
             game.Host.RunFrames(30);
         }
 

@@ -35,6 +35,29 @@ public sealed class DesktopKeysTests : MenuWorld
         Assert.True(InScene(GameConsts.SCENE_GAME));
     }
 
+    /// <summary>
+    /// A pop-up coming in already covers the menu: Enter then presses nothing under it (not Play), and Escape opens
+    /// nothing under or over it (not the quit question, whose entrance would wait on a pausing pop-up for good).
+    /// </summary>
+    [Theory]
+    [InlineData(InputKey.Enter)]
+    [InlineData(InputKey.Escape)]
+    public void A_key_while_a_pop_up_still_comes_in_opens_or_presses_nothing_beneath_it(InputKey key)
+    {
+        ToMenu();
+        var skins = UIController.GetPage<UISkinStore>()!;
+        Menu.OnSkinsStoreButtonClicked();
+        Host.RunFrame();
+        Assert.True(skins.IsPageDisplayed);
+        Assert.Null(SceneManager.FindObjectOfType<DesktopKeys>()!.TopPopup);
+        Host.PressKey(key);
+        Host.RunFrames(30);
+        Assert.False(LivesSystem.IsLocked);
+        Assert.Equal(GameConsts.SCENE_MENU, SceneManager.GetActiveScene().Name);
+        Assert.False(UIController.GetPage<UIQuitGamePopUp>()!.IsPageDisplayed);
+        Assert.True(skins.IsPageDisplayed);
+    }
+
     [Fact]
     public void Escape_closes_the_top_pop_up_only()
     {

@@ -5,18 +5,8 @@ namespace Pinegrove.Tests.Menu;
 /// <summary>Every button of what is on top reached with Tab and the arrows, pressed with Enter, and the ring that shows which.</summary>
 public sealed class KeyboardFocusTests : MenuWorld
 {
-    private static KeyboardFocus Focus => SceneManager.FindObjectOfType<DesktopKeys>()!.Focus;
-
     /// <summary>Presses the key until the focus is on the button (at most a dozen times).</summary>
-    private void KeyTo(Func<Button?, bool> wanted, InputKey key, bool shift = false)
-    {
-        for (var i = 0; i < 12 && !wanted(Focus.Chosen); i++)
-        {
-            Host.PressKey(key, shift);
-        }
-
-        Assert.True(wanted(Focus.Chosen), $"{key} never reached the button; it stopped on {Focus.Chosen?.Name ?? "nothing"}");
-    }
+    private void KeyTo(Func<Button?, bool> wanted, InputKey key, bool shift = false) => StepFocusTo(wanted, () => Host.PressKey(key, shift), key.ToString());
 
     private void KeyTo(Button? target, InputKey key) => KeyTo(b => b == target, key);
 

@@ -28,4 +28,17 @@ public abstract class MenuWorld() : FullGameRun(1f / 60f)
     }
 
     protected void TapElement(MapLevelBehavior element) => Tap(element.button);
+
+    protected static KeyboardFocus Focus => SceneManager.FindObjectOfType<DesktopKeys>()!.Focus;
+
+    /// <summary>Gives the input until the focus is on a button that answers the test (at most a dozen times).</summary>
+    protected static void StepFocusTo(Func<Button?, bool> wanted, Action give, string what)
+    {
+        for (var i = 0; i < 12 && !wanted(Focus.Chosen); i++)
+        {
+            give();
+        }
+
+        Assert.True(wanted(Focus.Chosen), $"{what} never reached the button; it stopped on {Focus.Chosen?.Name ?? "nothing"}");
+    }
 }

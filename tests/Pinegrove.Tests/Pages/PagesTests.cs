@@ -201,6 +201,39 @@ public sealed class PagesTests : IDisposable
         Time.TimeScale = 1f;
     }
 
+    /// <summary>A scene change asked for while the cover fades away is not lost under it: the fade turns round.</summary>
+    [Fact]
+    public void A_cover_asked_for_while_the_overlay_uncovers_turns_the_fade_round_and_calls_back_once()
+    {
+        var initializer = new SceneObject("Initializer");
+        initializer.AddComponent<OverlayPreInitializer>().PreInit();
+        var panel = Assert.IsType<DummyOverlayPanel>(Overlay.Panel);
+        Time.TimeScale = 0f;
+        Assert.True(Overlay.Show(0.3f));
+        host.RunFrames(6);
+        Assert.True(Overlay.IsCovering);
+
+        var hidden = 0;
+        Overlay.Hide(0.6f, () => hidden++);
+        host.RunFrames(2);
+        var alpha = panel.OverlayImage!.Color.a;
+        Assert.InRange(alpha, 0.05f, 0.95f);
+        Assert.False(Overlay.IsCovering);
+
+        var shown = 0;
+        Assert.True(Overlay.Show(0.3f, () => shown++));
+        Assert.True(Overlay.IsCovering);
+        Assert.False(Overlay.Show(0.3f, () => shown++));
+        host.RunFrame();
+        Assert.True(panel.OverlayImage.Color.a > alpha, "the fade did not turn round");
+        host.RunFrames(6);
+        Assert.Equal(1, shown);
+        Assert.Equal(0, hidden);
+        Assert.True(panel.IsActive);
+        Assert.Equal(1f, panel.OverlayImage.Color.a);
+        Time.TimeScale = 1f;
+    }
+
     [Fact]
     public void The_safe_area_fits_containers_with_named_margins()
     {

@@ -31,7 +31,6 @@ public sealed class RewardsWorld : IDisposable
         Popup = popupObject.AddComponent<UIRewardsPopup>();
         Counter = CurrencyUIPanelSimple.Create(canvas.Transform);
         Counter.RectTransform.Place(new Vector2(0f, 1f), new Vector2(220, -80), new Vector2(360, 110));
-        CountUp = Counter.SceneObject.AddComponent<CurrencyCounterCountUp>();
         Spawn = UIFactory.Container(canvas.Transform, "Spawn Point");
         Spawn.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         Cloud = new SceneObject("Currency Cloud", canvas.Transform).AddComponent<CurrencyCloud>();
@@ -77,8 +76,6 @@ public sealed class RewardsWorld : IDisposable
     public UIRewardsPopup Popup { get; }
 
     public CurrencyUIPanelSimple Counter { get; }
-
-    public CurrencyCounterCountUp CountUp { get; }
 
     public RectTransform Spawn { get; }
 

@@ -8,7 +8,7 @@ public sealed class SaveFolderTests : IDisposable
     private readonly SaveTestFolder folder = new();
     private readonly LogCapture log = new();
     private readonly HeadlessHost host = new();
-    private readonly Messages messages = new();
+    private readonly ShownMessages messages = new();
     private SceneObject? owner;
     private LivesSystem? lives;
 
@@ -86,7 +86,9 @@ public sealed class SaveFolderTests : IDisposable
 
         LivesSystem.LockLife();
         Assert.True(Read(folder.Path).GetSaveObject<LivesSave>(LivesSave.KEY).LifeLocked);
-        Assert.Empty(messages.Shown);
+
+        // Saving works: the player hears only that there was no save to read, not that saving fails.
+        Assert.Equal([DefaultSaveWrapper.LOST_MESSAGE], messages.Shown);
     }
 
     [Fact]
@@ -102,28 +104,5 @@ public sealed class SaveFolderTests : IDisposable
         Assert.Equal(4, Read(folder.Path).GetSaveObject<LivesSave>(LivesSave.KEY).LivesCount);
         Assert.Single(folder.CorruptCopies());
         Assert.Contains(log.Errors, e => e.Contains("is a folder, not a save file"));
-    }
-
-    private sealed class Messages : ISystemMessage
-    {
-        public List<string> Shown { get; } = new();
-
-        public void Init()
-        {
-        }
-
-        public void ShowMessage(string message, float duration) => Shown.Add(message);
-
-        public void ShowLoadingPanel()
-        {
-        }
-
-        public void ChangeLoadingMessage(string message)
-        {
-        }
-
-        public void HideLoadingPanel()
-        {
-        }
     }
 }

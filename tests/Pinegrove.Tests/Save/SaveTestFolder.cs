@@ -36,7 +36,7 @@ public sealed class SaveTestFolder : IDisposable
 
     /// <summary>
     /// Makes writes into the folder fail. Where permissions bind (not root), the folder is made read-only;
-    /// as root, where they do not, the temporary file's path is taken by a folder so the write cannot open it.
+    /// as root, where they do not, this process's temporary file's path is taken by a folder so the write cannot open it.
     /// </summary>
     public void BreakWrites(string name = "save")
     {
@@ -58,7 +58,7 @@ public sealed class SaveTestFolder : IDisposable
             System.IO.File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
-        Directory.CreateDirectory(File(name + ".save.tmp"));
+        Directory.CreateDirectory(DataFiles.TemporaryPath(File(name + ".save")));
     }
 
     public bool PermissionsIgnored { get; private set; }
@@ -70,9 +70,9 @@ public sealed class SaveTestFolder : IDisposable
             System.IO.File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
-        if (Directory.Exists(File(name + ".save.tmp")))
+        if (Directory.Exists(DataFiles.TemporaryPath(File(name + ".save"))))
         {
-            Directory.Delete(File(name + ".save.tmp"));
+            Directory.Delete(DataFiles.TemporaryPath(File(name + ".save")));
         }
     }
 

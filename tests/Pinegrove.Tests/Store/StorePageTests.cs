@@ -142,6 +142,46 @@ public sealed class StorePageTests
     }
 
     [Fact]
+    public void A_gifts_coins_are_saved_at_once_and_reach_the_counter_when_collected()
+    {
+        using var world = new StoreWorld(coins: 0);
+        world.Coins.floatingCloud.addToCloud = true;
+        new SceneObject("Currency Cloud", world.UI.Transform).AddComponent<CurrencyCloud>();
+        UIStore.OpenAsOverlay();
+        world.Host.RunSeconds(1f);
+        var counter = world.Page<UIStore>().CoinsUI!;
+        var gift = world.Page<UIStore>().SceneObject.GetComponentsInChildren<TimerRewardsHolder>(true).Single();
+        world.Press(gift.claimButton!);
+
+        // Under the pop-up, however long it stays, the counter shows what the player had.
+        for (var frame = 0; frame < 60; frame++)
+        {
+            world.Host.RunFrame();
+            Assert.Equal("0", counter.Text);
+        }
+
+        Assert.True(world.Page<UIRewardsPopup>().IsOpened);
+        Assert.Equal(StoreOffers.FREE_GIFT_COINS, CurrencyController.Get(CurrencyType.Coins));
+        Assert.Equal(StoreOffers.FREE_GIFT_COINS, world.Folder.Wrapper.Load("save").GetSaveObject<Pinegrove.Currency.Save>(CurrencyController.SaveKey(CurrencyType.Coins)).amount);
+
+        // Collected: the coins fly from the offer to the counter, which counts them in when they land.
+        var seen = new List<string>();
+        world.Press(world.Page<UIRewardsPopup>().CloseButton!);
+        world.Host.RunFrames(2);
+        Assert.Equal(1, CurrencyCloud.ActiveCloudsCount);
+        Assert.Equal("0", counter.Text);
+        Assert.True(world.Host.RunUntil(() =>
+        {
+            seen.Add(counter.Text);
+            return CurrencyCloud.ActiveCloudsCount == 0 && !counter.IsCounting;
+        }, 200));
+
+        Assert.Equal(CurrencyHelper.Format(StoreOffers.FREE_GIFT_COINS), seen[^1]);
+        Assert.Contains(seen, t => t != "0" && t != seen[^1]);
+        Assert.Equal(0, world.Coins.UnshownAmount);
+    }
+
+    [Fact]
     public void The_timed_gift_pays_once_then_waits_its_interval()
     {
         using var world = new StoreWorld(coins: 0);

@@ -181,4 +181,88 @@ public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
         Assert.True(RaycastController.IsActive);
         Assert.Equal(Math.Max(1, had), PUController.GetPUAmount(type));
     }
+
+    public enum Step
+    {
+        Highlighted,
+        Selected,
+    }
+
+    public enum Way
+    {
+        HouseButton,
+        SettingsLeave,
+    }
+
+    /// <summary>
+    /// Leaving the level in the middle of a power-up tutorial, by the house button or the settings' "Leave Level" and
+    /// "yes" to the quit question: nothing is logged as an error, and the next time the tutorial is offered again
+    /// with its free use still owned.
+    /// </summary>
+    [Theory]
+    [InlineData(PUType.FreezeTimer, Step.Highlighted, Way.HouseButton)]
+    [InlineData(PUType.FreezeTimer, Step.Highlighted, Way.SettingsLeave)]
+    [InlineData(PUType.Hammer, Step.Highlighted, Way.HouseButton)]
+    [InlineData(PUType.Hammer, Step.Selected, Way.HouseButton)]
+    [InlineData(PUType.Hammer, Step.Selected, Way.SettingsLeave)]
+    [InlineData(PUType.Magnet, Step.Highlighted, Way.SettingsLeave)]
+    [InlineData(PUType.Magnet, Step.Selected, Way.HouseButton)]
+    public void Leaving_a_level_during_a_power_up_tutorial_logs_no_error_and_keeps_its_free_use(PUType type, Step step, Way way)
+    {
+        ToMenu();
+        var required = PUController.GetPowerUpBehavior(type)!.Settings!.requiredLevel;
+        PUController.SetPowerUpAmount(type, 0);
+        ActiveSession.Current.SetLevelIndex(required - 1);
+        PlayFromMenu();
+        Host.RunFrames(40);
+        var tutorial = ActiveTutorial(type);
+        Assert.True(tutorial.IsActive);
+        if (step == Step.Selected)
+        {
+            Tap(Button(type).Button);
+            Host.RunFrames(3);
+            Assert.True(RaycastController.IsActive);
+        }
+
+        if (way == Way.HouseButton)
+        {
+            Tap(UIController.GetPage<UIGame>()!.HomeButton);
+        }
+        else
+        {
+            Host.PressKey(InputKey.Escape);
+            var settings = UIController.GetPage<UISettings>()!;
+            Assert.True(Host.RunUntil(() => settings.IsPageDisplayed, 60));
+            Host.RunFrames(30);
+            Tap(settings.GetButton<SettingsMenuButton>()!.Button);
+        }
+
+        var quit = UIController.GetPage<UILevelQuitPopUp>()!;
+        Assert.True(Host.RunUntil(() => quit.IsPageDisplayed, 60), "no quit question");
+        Host.RunFrames(30);
+        Tap(quit.ConfirmButton);
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Host.RunFrames(30);
+        Assert.Empty(Log.Errors);
+        Assert.Equal(1, PUController.GetPUAmount(type));
+
+        // Next time, after a restart: offered again, the free one still there.
+        Restart();
+        ToMenu();
+        Assert.Equal(1, PUController.GetPUAmount(type));
+        PlayFromMenu();
+        Host.RunFrames(40);
+        tutorial = ActiveTutorial(type);
+        Assert.True(tutorial.IsActive);
+        Assert.False(tutorial.IsFinished);
+        Assert.Equal(1, PUController.GetPUAmount(type));
+        Assert.Empty(Log.Errors);
+    }
+
+    private static BaseTutorial ActiveTutorial(PUType type) => type switch
+    {
+        PUType.FreezeTimer => TutorialController.GetTutorial<PUExtraTimeTutorial>()!,
+        PUType.Hammer => TutorialController.GetTutorial<PUHammerTutorial>()!,
+        _ => TutorialController.GetTutorial<PUMagnetTutorial>()!,
+    };
 }

@@ -15,6 +15,9 @@ public static class User
     /// <summary>Random bytes in a token: 256 bits, well above the 128 the cloud asks for.</summary>
     public const int TOKEN_BYTES = 32;
 
+    public const string IDENTITY_LOST_MESSAGE =
+        "Your preferences were damaged and could not be restored, so this game has a new identity: cloud saves and test purchases made under the old one are not reached from here.";
+
     private static string? localId;
     private static string? token;
     private static string customId = string.Empty;
@@ -32,6 +35,7 @@ public static class User
             var stored = Preferences.GetString(LocalIdKey, string.Empty);
             if (string.IsNullOrEmpty(stored))
             {
+                ReportIfLost("installation id");
                 stored = Guid.NewGuid().ToString("N");
                 Preferences.SetString(LocalIdKey, stored);
                 Preferences.Save();
@@ -58,6 +62,7 @@ public static class User
             var stored = Preferences.GetString(TokenKey, string.Empty);
             if (!CloudSyncCode.IsValidToken(stored))
             {
+                ReportIfLost("cloud token");
                 stored = Base64Url(System.Security.Cryptography.RandomNumberGenerator.GetBytes(TOKEN_BYTES));
                 Preferences.SetString(TokenKey, stored);
                 Preferences.Save();
@@ -65,6 +70,17 @@ public static class User
 
             token = stored;
             return token;
+        }
+    }
+
+    /// <summary>What the player is told when the preferences, and the identity in them, could not be restored; null otherwise.</summary>
+    public static string? IdentityNotice() => Preferences.WereLost ? IDENTITY_LOST_MESSAGE : null;
+
+    private static void ReportIfLost(string what)
+    {
+        if (Preferences.WereLost)
+        {
+            Log.Error("[User]: The " + what + " could not be read from the damaged preferences; a new one is made.");
         }
     }
 
