@@ -1,4 +1,5 @@
 using Pinegrove.Engine;
+using Pinegrove.Tests.Drawing;
 
 namespace Pinegrove.Tests.Visuals;
 
@@ -31,6 +32,26 @@ public sealed class GameIconTests
                 var own = BlockColorPalette.GetColor(colour);
                 var share = pixels.Count(p => p.a > 0.99f && Near(p, own, 0.2f)) / (float)(n * n);
                 Assert.True(share > 0.015f, $"{n} px: {colour} covers {share:P1} of the icon");
+            }
+        }
+    }
+
+    [Fact]
+    public void Write_icon_writes_the_large_icon_as_a_png_without_a_window()
+    {
+        using var scratch = new ScratchFolder("pinegrove-icon");
+        var file = Path.Combine(scratch.Path, "icons", "pinegrove.png");
+        var result = DesktopProcess.Run(["--write-icon", file], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.StdErr}");
+        var png = PngImage.Load(file);
+        var painted = GameIcon.Paint(GameIcon.Sizes[0]);
+        Assert.Equal((painted.Width, painted.Height), (png.Width, png.Height));
+        for (var y = 0; y < png.Height; y += 7)
+        {
+            for (var x = 0; x < png.Width; x += 7)
+            {
+                Color a = png[x, y], b = painted.GetPixel(x, y);
+                Assert.True(MathF.Abs(a.a - b.a) < 0.01f && (b.a == 0f || Near(a, b, 0.02f)), $"({x}, {y}): {a} written, {b} painted");
             }
         }
     }
