@@ -41,6 +41,7 @@ public sealed class DesktopOptions
                                 (in a level: the settings); 1, 2, 3 the power-ups; H the hint
           gamepad               left stick or d-pad as the arrows; A as Enter; B as Escape; Start the settings;
                                 X the freeze, LB the hammer, RB the magnet; Y the hint; a pad plugged in is taken up at once
+          F11, Alt+Enter        full screen (borderless, on the window's monitor) and back to the window's size and place
         """;
 
     public int Width { get; private set; } = 540;
