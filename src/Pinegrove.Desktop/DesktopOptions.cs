@@ -8,7 +8,7 @@ public sealed class DesktopOptions
     public const string USAGE = """
         Usage: Pinegrove.Desktop [options]
 
-          --size WxH            window size in pixels (default 540x960)
+          --size WxH            window size in pixels (default: as the window was last closed, first 540x960)
           --data-dir DIR        folder for saves and preferences (default: the per-user application data folder)
           --screenshot FILE     run --frames frames, write a PNG of the window to FILE and exit
           --frames N            frames to run before the screenshot (default 90)
@@ -31,6 +31,7 @@ public sealed class DesktopOptions
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
           --colour-blind        turn the colour-blind symbols on (kept for later starts)
           --dev                 show the developer panel in levels played from the menu (next and previous level, win, fail)
+          --write-icon FILE     write the game's icon as a 128 px PNG (for a desktop entry) and exit
           --help                show this help
 
         Controls:
@@ -40,11 +41,15 @@ public sealed class DesktopOptions
                                 (in a level: the settings); 1, 2, 3 the power-ups; H the hint
           gamepad               left stick or d-pad as the arrows; A as Enter; B as Escape; Start the settings;
                                 X the freeze, LB the hammer, RB the magnet; Y the hint; a pad plugged in is taken up at once
+          F11, Alt+Enter        full screen (borderless, on the window's monitor) and back to the window's size and place
         """;
 
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
+
+    /// <summary>"--size" was given: it wins over the size the window had when the game last closed.</summary>
+    public bool SizeGiven { get; private set; }
 
     public string? DataDir { get; private set; }
 
@@ -93,6 +98,9 @@ public sealed class DesktopOptions
     /// <summary>The developer panel is switched on.</summary>
     public bool Dev { get; private set; }
 
+    /// <summary>Where to write the game's icon as a PNG; the program then exits without a window.</summary>
+    public string? IconPath { get; private set; }
+
     /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
     public bool Timing { get; private set; }
 
@@ -131,6 +139,7 @@ public sealed class DesktopOptions
 
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
 
@@ -302,6 +311,15 @@ public sealed class DesktopOptions
                     break;
                 }
 
+                case "--write-icon":
+                    o.IconPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.IconPath))
+                    {
+                        error = "--write-icon needs a file name.";
+                        return null;
+                    }
+
+                    break;
                 case "--timing":
                     o.Timing = true;
                     break;

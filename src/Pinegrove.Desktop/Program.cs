@@ -22,6 +22,18 @@ public static class Program
             return 0;
         }
 
+        if (options.IconPath != null)
+        {
+            var problem = ImageFile.Write(GameIcon.Paint(GameIcon.Sizes[0]), options.IconPath);
+            if (problem != null)
+            {
+                Console.Error.WriteLine("--write-icon: " + problem + ".");
+                return 1;
+            }
+
+            return 0;
+        }
+
         // A shared code that does not decode or validate is said plainly, and nothing else happens.
         LevelData? sharedLevel = null;
         if (options.LevelCode != null)
@@ -108,6 +120,9 @@ public static class Program
             PointerScript = script,
             Width = options.Width,
             Height = options.Height,
+            SizeGiven = options.SizeGiven,
+            RememberWindow = true,
+            Icons = GameIcon.PaintSizes(),
             FontPath = options.FontPath,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
@@ -178,7 +193,7 @@ public static class Program
         }
         else
         {
-            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null));
+            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null, sharedCode: sharedLevel != null));
         }
 
         host.Startup.Mark("first scene built");

@@ -23,6 +23,7 @@ public sealed class RaylibHost : GameHost
     private readonly UIRenderer ui;
     private readonly UIDrawList uiList = new();
     private readonly int ownerThread;
+    private readonly WindowMode windowMode = new();
     private RaylibAudioBackend? audio;
     private readonly ScriptedGamepads? scriptedPads;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
@@ -170,18 +171,36 @@ public sealed class RaylibHost : GameHost
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (options.ScreenshotPath != null && !options.VisibleWhileCapturing)
+        var hidden = options.ScreenshotPath != null && !options.VisibleWhileCapturing;
+        if (hidden || options.RememberWindow)
         {
+            // A kept window is placed before it is shown, so it never flashes up at a size the screen cannot hold.
             flags |= ConfigFlags.HiddenWindow;
         }
 
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        var (width, height) = WindowMode.OpeningSize(options);
+        RL.Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), options.Title);
         if (!RL.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("[RaylibHost]: The window could not be opened.");
         }
+
+        WindowMode.SetIcons(options.Icons);
+        var fullScreen = windowMode.Place(options);
+        if (!hidden)
+        {
+            RL.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        if (fullScreen)
+        {
+            windowMode.Toggle();
+        }
     }
+
+    /// <summary>The window fills its monitor, borderless (F11 or Alt+Enter switches).</summary>
+    public bool IsFullScreen => windowMode.IsFullScreen;
 
     private void DrawSplash()
     {
@@ -260,6 +279,12 @@ public sealed class RaylibHost : GameHost
             }
         }
 
+        // An automated look leaves the player's window as it was.
+        if (options.RememberWindow && !screenshot)
+        {
+            windowMode.Remember();
+        }
+
         Quit();
         if (options.ReportStartup)
         {
@@ -286,6 +311,7 @@ public sealed class RaylibHost : GameHost
 
     protected override void BeforeUpdate()
     {
+        windowMode.ApplyAsked();
         // The size itself, not raylib's resized flag: the flag lasts one poll, and the polls between frames
         // (see WaitForNextFrame) clear it before the frame could see it.
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -497,7 +523,7 @@ public sealed class RaylibHost : GameHost
         }
     }
 
-    private static void SampleKeys(Input input)
+    private void SampleKeys(Input input)
     {
         for (var key = RL.Raylib.GetKeyPressed(); key != 0; key = RL.Raylib.GetKeyPressed())
         {
@@ -508,7 +534,18 @@ public sealed class RaylibHost : GameHost
                     break;
                 case KeyboardKey.Enter:
                 case KeyboardKey.KpEnter:
-                    input.QueueKey(InputKey.Enter);
+                    if (RL.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(KeyboardKey.RightAlt))
+                    {
+                        windowMode.AskToggle();
+                    }
+                    else
+                    {
+                        input.QueueKey(InputKey.Enter);
+                    }
+
+                    break;
+                case KeyboardKey.F11:
+                    windowMode.AskToggle();
                     break;
                 case KeyboardKey.Space:
                     input.QueueKey(InputKey.Space);

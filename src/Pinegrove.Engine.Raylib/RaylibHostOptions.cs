@@ -13,6 +13,18 @@ public sealed class RaylibHostOptions
 
     public string Title { get; set; } = DEFAULT_TITLE;
 
+    /// <summary>
+    /// Opens the window as the preferences keep it (size, position, full screen) and keeps it there when the
+    /// game closes; <see cref="SizeGiven"/> makes <see cref="Width"/> and <see cref="Height"/> win over the kept size.
+    /// </summary>
+    public bool RememberWindow { get; set; }
+
+    /// <summary>The size was asked for (the command line): it wins over the size the preferences keep.</summary>
+    public bool SizeGiven { get; set; }
+
+    /// <summary>The window's icon at a few sizes, largest first; the system picks the one that fits.</summary>
+    public IReadOnlyList<Texture2D> Icons { get; set; } = [];
+
     /// <summary>A TTF file to draw text with instead of the system's friendly sans face.</summary>
     public string? FontPath { get; set; }
 

@@ -39,15 +39,7 @@ internal sealed class TextureCache : IDisposable
         RL.Texture2D gpu;
         fixed (byte* p = texture.Pixels)
         {
-            var image = new RL.Image
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = RL.PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = RL.Raylib.LoadTextureFromImage(image);
+            gpu = RL.Raylib.LoadTextureFromImage(ImageFile.View(texture, p));
         }
 
         Filter(ref gpu, texture.FilterSmooth);

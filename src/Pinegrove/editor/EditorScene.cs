@@ -36,6 +36,7 @@ public static class EditorScene
 
     public static void Build(Scene scene, string levelsFolder, string? openPath = null, LevelData? openLevel = null)
     {
+        WindowCaption.Show(WindowCaption.EDITOR);
         EnvironmentTemplates.DefineLayers();
         RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
         GameScene.EnsureServices();

@@ -161,6 +161,7 @@ public static class GameScene
 
         GameController.ClearFlags();
         var loaded = LevelController.LoadLevel(DisplayLevelIndex, LevelIndex, false);
+        WindowCaption.Show(WindowCaption.ForGame(testPlay, fullFlow && DailyPuzzle.Playing != null, DisplayLevelIndex));
 
         // Made after the board, so drawn after it: the depth test then spares the pixels the board covers.
         SceneBackdrop.Build(camera, RenderSettings.AmbientLight);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pinegrove.Engine;
 
 namespace Pinegrove;
@@ -8,15 +7,11 @@ namespace Pinegrove;
 /// level, or asks to quit in the menu; Start opens the settings; Tab and the arrows (d-pad, stick) move the focus
 /// among the buttons of what is on top (in a level with nothing over it they are the board's); Enter and Space (A)
 /// press the focused button, at first the main one.
-/// It also keeps the window's title on the level being played.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
-    public const string TITLE_FORMAT = "Pinegrove - Level {0}";
-
     // Pop-ups in the order they opened: the last is on top.
     private readonly List<UIPage> popups = new();
-    private int titledLevel = int.MinValue;
 
     /// <summary>The keyboard's place among the buttons of the page on top.</summary>
     public KeyboardFocus Focus { get; } = new();
@@ -61,7 +56,6 @@ public sealed class DesktopKeys : Component
 
     protected override void Update()
     {
-        UpdateTitle();
         var actions = Runtime.Current?.Input.Actions;
         if (actions == null)
         {
@@ -261,16 +255,4 @@ public sealed class DesktopKeys : Component
     }
 
     private static bool IsPressable(Button? button) => button != null && !button.IsDestroyed && button.SceneObject.ActiveInHierarchy && button.IsInteractable();
-
-    private void UpdateTitle()
-    {
-        var level = GameController.Instance != null && LevelController.IsLevelLoaded ? LevelController.DisplayedLevelIndex : -1;
-        if (level == titledLevel)
-        {
-            return;
-        }
-
-        titledLevel = level;
-        Application.WindowTitle = level < 0 ? Application.ProductName : string.Format(CultureInfo.InvariantCulture, TITLE_FORMAT, level + 1);
-    }
 }

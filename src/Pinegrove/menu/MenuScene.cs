@@ -9,6 +9,7 @@ public static class MenuScene
 
     public static MenuController Build(Scene scene)
     {
+        WindowCaption.Show(WindowCaption.MENU);
         var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.62f, 0.86f, 0.94f, 1f);
 

@@ -183,6 +183,7 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         PressDaily();
         AwaitGame();
         AnnouncesBeforePlay(BlockEffectType.Ice, BlockEffectType.FixedDirection);
+        Assert.Equal("Pinegrove - Daily puzzle", Application.WindowTitle);
         var board = LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData);
 
         LoseNow();

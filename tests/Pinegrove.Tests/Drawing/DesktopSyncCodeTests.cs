@@ -1,7 +1,6 @@
 // The test drives a child process and X input and waits for them; there is no main loop to keep free here.
 #pragma warning disable xUnit1031
 
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Pinegrove.Tests.Cloud;
 
@@ -25,20 +24,7 @@ public sealed class DesktopSyncCodeTests : IDisposable
         scratch.Dispose();
     }
 
-    private static string Xdotool(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.Environment["DISPLAY"] = display;
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start (apt-get install -y xdotool)");
-        Assert.True(p.WaitForExit(20_000), "xdotool " + string.Join(' ', args));
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-        return p.StandardOutput.ReadToEnd().Trim();
-    }
+    private static string Xdotool(string display, params string[] args) => Xdo.Run(display, args);
 
     /// <summary>A press and release far enough apart that raylib sees both (window pixels from the top-left).</summary>
     private static void Click(string display, string window, int x, int y)

@@ -38,7 +38,7 @@ public sealed class ResizeDrawingTests : IDisposable
     }
 
     /// <summary>The share of pixels whose colour differs clearly between two shots of one size.</summary>
-    private static float DifferingShare(PngImage a, PngImage b)
+    internal static float DifferingShare(PngImage a, PngImage b)
     {
         var differing = 0;
         for (var y = 0; y < a.Height; y++)

@@ -275,10 +275,12 @@ public sealed class EditorSceneTests : IDisposable
         TapButton("Move Button");
         var level = LevelCodec.ToJson(Editor.Level);
         var editor = Editor;
+        Assert.Equal("Pinegrove - Level editor", Application.WindowTitle);
 
         TapButton("Play Button");
         host.RunFrames(3);
         Assert.Equal(GameScene.NAME, SceneManager.GetActiveScene().Name);
+        Assert.Equal("Pinegrove - Level editor, test play", Application.WindowTitle);
         var game = new Level.GameSceneFixture(host, logs);
         var block = Assert.Single(game.Blocks);
         game.Drag(block, C(1, 4));
@@ -288,6 +290,7 @@ public sealed class EditorSceneTests : IDisposable
         host.RunFrames(3);
         Assert.Equal(EditorScene.NAME, SceneManager.GetActiveScene().Name);
         Assert.Same(editor, Editor);
+        Assert.Equal("Pinegrove - Level editor", Application.WindowTitle);
         Assert.Equal(level, LevelCodec.ToJson(Editor.Level));
         Assert.Equal(EditorTool.Move, Editor.Tool);
         Assert.True(Editor.CanUndo);

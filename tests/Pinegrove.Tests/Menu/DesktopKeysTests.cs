@@ -112,16 +112,16 @@ public sealed class DesktopKeysTests : MenuWorld
     }
 
     [Fact]
-    public void The_window_title_names_the_level_while_it_is_played()
+    public void The_window_title_names_the_menu_and_the_level_while_it_is_played()
     {
         ToMenu();
-        Assert.Equal("Pinegrove", Application.WindowTitle);
+        Assert.Equal("Pinegrove - Menu", Application.WindowTitle);
         MenuAt(11);
         PlayFromMenu();
         Assert.Equal("Pinegrove - Level 12", Application.WindowTitle);
         GameController.QuitToMenu();
         Assert.True(InScene(GameConsts.SCENE_MENU));
         Host.RunFrames(5);
-        Assert.Equal("Pinegrove", Application.WindowTitle);
+        Assert.Equal("Pinegrove - Menu", Application.WindowTitle);
     }
 }

@@ -18,6 +18,16 @@ public sealed partial class DesktopOptionsTests
         Assert.Equal((dev, help), (o!.Dev, o.ShowHelp));
     }
 
+    [Theory]
+    [InlineData(new string[0], false, 540, 960)]
+    [InlineData(new[] { "--size", "800x600" }, true, 800, 600)]
+    public void A_size_given_is_marked_so_it_wins_over_the_kept_one(string[] args, bool given, int width, int height)
+    {
+        var o = DesktopOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal((given, width, height), (o!.SizeGiven, o.Width, o.Height));
+    }
+
     [Fact]
     public void The_help_and_the_readme_list_the_same_options_and_each_is_understood()
     {
