@@ -249,7 +249,7 @@ public static class GameScene
 
         if (!Haptic.IsInitialized)
         {
-            _ = new Haptic();
+            _ = new Haptic(wrapper: null);
         }
     }
 }

@@ -103,7 +103,7 @@ public sealed class HapticTests
         try
         {
             Assert.Contains(log.All, l => l.Contains("[Haptic]: Unsupported platform"));
-            Assert.False(Haptic.HasInterface);
+            Assert.False(Haptic.CanVibrate);
             var before = Haptic.IsActive;
             Haptic.IsActive = !before;
             Assert.Equal(!before, SaveController.GetSaveObject<HapticSave>("haptic").IsActive);
