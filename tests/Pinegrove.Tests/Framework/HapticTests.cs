@@ -24,6 +24,7 @@ public sealed class HapticTests
         try
         {
             Assert.True(Haptic.IsActive);
+            Assert.True(Haptic.CanVibrate);
             Haptic.Play(Haptic.HAPTIC_HARD);
             Haptic.Play("light");
             Assert.Equal([(0.14f, 0.8f)], wrapper.Pulses);
