@@ -5,8 +5,8 @@ namespace Pinegrove.Desktop;
 
 /// <summary>
 /// The scenes of the build, in build order: the loading scene, then "Menu" and "Game". A quick play opens
-/// one level at once (a shared code titled as one); the engine showcase comes first on request. The level editor is in the build for the
-/// developer panel, saving to <c>editorFolder</c>.
+/// one level at once (a shared code titled as one); the engine showcase comes first on request. The level editor is in the
+/// build for the developer panel, saving to <c>editorFolder</c>. A desktop has no vibration, so the haptics get no interface.
 /// </summary>
 public static class Scenes
 {
@@ -32,7 +32,7 @@ public static class Scenes
             return [GameScene.Definition];
         }
 
-        var scenes = new List<SceneDefinition> { LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel), cloudApiUrl: cloudUrl), MenuScene.Definition(), GameScene.Definition };
+        var scenes = new List<SceneDefinition> { LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel, vibration: null), cloudApiUrl: cloudUrl), MenuScene.Definition(), GameScene.Definition };
         if (editorFolder != null)
         {
             scenes.Add(EditorScene.Definition(editorFolder));

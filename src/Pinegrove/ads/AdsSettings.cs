@@ -25,9 +25,9 @@ public sealed class AdsSettings
     public float loadingAdDuration;
     public string loadingMessage = "Loading ad...";
 
-    /// <summary>The privacy policy and terms of use the settings page links to; empty hides the link.</summary>
-    public string privacyLink = "https://pinegrove.example/privacy";
-    public string termsOfUseLink = "https://pinegrove.example/terms";
+    /// <summary>The privacy policy and terms of use the settings page links to; empty hides the link. None is published yet.</summary>
+    public string privacyLink = string.Empty;
+    public string termsOfUseLink = string.Empty;
 
     /// <summary>Real seconds the test panel counts down before its reward can be taken.</summary>
     public float dummyRewardCountdown = 3f;

@@ -6,11 +6,22 @@ namespace Pinegrove;
 /// <summary>
 /// A small panel for testing builds: a tap on its toggle opens a column of buttons (next and previous level,
 /// force a win or a failure, the level editor when the build has it); holding the toggle for a second hides it, or brings a hidden one back.
+/// It keeps a narrow strip at the left edge to itself: the pages are fitted beside it and the board is framed clear of it.
 /// </summary>
-public sealed class DevPanel : Component
+public sealed class DevPanel : Component, IBoardCover
 {
     public const int SORTING_ORDER = 900;
+
+    /// <summary>Width of the strip, in UI units; the pages' cards (860 wide) still fit beside it on a narrow portrait screen.</summary>
+    public const float STRIP_WIDTH = 110f;
+
+    public const string MARGIN_KEY = "Dev Panel";
+
     private const float LONG_PRESS = 1f;
+    private const float BUTTON_WIDTH = 96f;
+    private const float BUTTON_HEIGHT = 86f;
+    private const float BUTTON_STEP = 100f;
+    private const float PADDING = 12f;
 
     public RectTransform? safeAreaRectTransform;
     public RectTransform? buttonsContainer;
@@ -22,6 +33,12 @@ public sealed class DevPanel : Component
     public bool isHidden;
     public float lastClickTime;
     public bool isPointerDown;
+
+    /// <summary>The strip the panel keeps: the toggle and the column's full length, open or not.</summary>
+    public RectTransform? stripRectTransform;
+
+    private bool started;
+    private bool reserved;
 
     protected override void Awake()
     {
@@ -35,10 +52,13 @@ public sealed class DevPanel : Component
         }
 
         SceneObject.SetActive(DevPanelEnabler.IsActive);
-        if (safeAreaRectTransform != null && SafeAreaAdapter.IsInitialized)
-        {
-            SafeAreaAdapter.RegisterRectTransform(safeAreaRectTransform);
-        }
+    }
+
+    // The scene's pages and camera are set up after the panel is made: the strip is kept from the first frame on.
+    protected override void Start()
+    {
+        started = true;
+        Reserve(true);
     }
 
     protected override void OnEnable()
@@ -50,6 +70,10 @@ public sealed class DevPanel : Component
 
         CloseColumn();
         DevPanelEnabler.StateChanged += OnStateChanged;
+        if (started)
+        {
+            Reserve(true);
+        }
     }
 
     protected override void OnDisable()
@@ -61,6 +85,55 @@ public sealed class DevPanel : Component
 
         DevPanelEnabler.StateChanged -= OnStateChanged;
         CloseColumn();
+        Reserve(false);
+    }
+
+    /// <summary>Takes the strip from the pages and the board, or gives it back.</summary>
+    private void Reserve(bool keep)
+    {
+        if (keep == reserved)
+        {
+            return;
+        }
+
+        reserved = keep;
+        var cameraController = Camera.Main?.SceneObject.GetComponent<CameraController>();
+        if (keep)
+        {
+            if (SafeAreaAdapter.IsInitialized)
+            {
+                if (safeAreaRectTransform != null)
+                {
+                    SafeAreaAdapter.RegisterRectTransform(safeAreaRectTransform);
+                }
+
+                SafeAreaAdapter.SetLeftMargin(MARGIN_KEY, STRIP_WIDTH);
+            }
+
+            cameraController?.AddCover(this);
+            return;
+        }
+
+        if (SafeAreaAdapter.IsInitialized)
+        {
+            SafeAreaAdapter.RemoveLeftMargin(MARGIN_KEY);
+        }
+
+        cameraController?.RemoveCover(this);
+    }
+
+    /// <summary>The strip, as laid out for the screen as it is now.</summary>
+    public void AddCoveredRects(List<Rect> rects)
+    {
+        if (stripRectTransform == null)
+        {
+            return;
+        }
+
+        // Asked from the resize event too, maybe before the canvas and the safe area have heard of the new size.
+        stripRectTransform.GetRootCanvas()?.Refresh();
+        UIController.Instance?.FitToScreen();
+        rects.Add(stripRectTransform.ScreenRect);
     }
 
     private void OnStateChanged(bool active) => SceneObject.SetActive(active);
@@ -151,7 +224,10 @@ public sealed class DevPanel : Component
         buttonsContainer?.SceneObject.SetActive(false);
     }
 
-    /// <summary>The panel in its own canvas over the game's pages, with the game buttons in its column.</summary>
+    /// <summary>
+    /// The panel in its own canvas over the game's pages, in a strip at the left edge of the safe area that the pages'
+    /// fitted area starts right of: the toggle at its top and the column of game buttons under it.
+    /// </summary>
     public static DevPanel Create(Transform? parent = null)
     {
         var canvas = UIFactory.Canvas("Dev Panel", SORTING_ORDER, parent);
@@ -160,31 +236,50 @@ public sealed class DevPanel : Component
         var safe = new SceneObject("Safe Area", root.Transform, rectTransform: true);
         safe.RectTransform!.Stretch();
 
-        var toggle = UIFactory.Button(safe.Transform, "Toggle", "DEV", new Vector2(120, 90), new Color(0.15f, 0.17f, 0.22f, 0.8f), new Color(1f, 0.85f, 0.3f, 1f), radius: 24, fontSize: 40);
-        toggle.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20, 330), new Vector2(120, 90), new Vector2(0f, 0.5f));
+        var hasEditor = SceneManager.HasSceneInBuild(EditorScene.NAME);
+        var rows = hasEditor ? 5 : 4;
+        var height = PADDING + BUTTON_HEIGHT + PADDING + rows * BUTTON_STEP;
+        var strip = UIFactory.Image(safe.Transform, "Strip", new Color(0.1f, 0.12f, 0.16f, 0.35f), new Vector2(STRIP_WIDTH, height), radius: 0);
+        strip.RaycastTarget = false;
 
-        var column = new SceneObject("Buttons", safe.Transform, rectTransform: true);
-        column.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(20, 270), new Vector2(300, 5 * 100), new Vector2(0f, 1f));
+        // Right of the strip's own edge is where the fitted safe area begins.
+        strip.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(STRIP_WIDTH, height), new Vector2(1f, 1f));
+
+        var toggle = UIFactory.Button(strip.Transform, "Toggle", "DEV", new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Color(0.15f, 0.17f, 0.22f, 0.9f), new Color(1f, 0.85f, 0.3f, 1f), radius: 20, fontSize: 40);
+        toggle.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -PADDING), new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(0.5f, 1f));
+
+        var column = new SceneObject("Buttons", strip.Transform, rectTransform: true);
+        column.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -(2 * PADDING + BUTTON_HEIGHT)), new Vector2(BUTTON_WIDTH, rows * BUTTON_STEP), new Vector2(0.5f, 1f));
         var buttons = root.AddComponent<DevPanelGameButtons>();
-        buttons.nextLevelButton = ColumnButton(column.Transform, "Next Level", 0);
-        buttons.prevLevelButton = ColumnButton(column.Transform, "Previous Level", 1);
-        buttons.completeLevelButton = ColumnButton(column.Transform, "Win Level", 2);
-        buttons.failLevelButton = ColumnButton(column.Transform, "Fail Level", 3);
-        buttons.editorButton = ColumnButton(column.Transform, "Level Editor", 4);
-        buttons.editorButton.SceneObject.SetActive(SceneManager.HasSceneInBuild(EditorScene.NAME));
+        buttons.nextLevelButton = ColumnButton(column.Transform, "Next Level", "Next", 0);
+        buttons.prevLevelButton = ColumnButton(column.Transform, "Previous Level", "Prev", 1);
+        buttons.completeLevelButton = ColumnButton(column.Transform, "Win Level", "Win", 2);
+        buttons.failLevelButton = ColumnButton(column.Transform, "Fail Level", "Fail", 3);
+        buttons.editorButton = ColumnButton(column.Transform, "Level Editor", "Editor", 4);
+        buttons.editorButton.SceneObject.SetActive(hasEditor);
 
         var panel = root.AddComponent<DevPanel>();
         panel.safeAreaRectTransform = safe.RectTransform;
+        panel.stripRectTransform = strip.RectTransform;
         panel.buttonsContainer = column.RectTransform;
         panel.panelToggleButton = toggle.SceneObject;
         root.SetActive(true);
         return panel;
     }
 
-    private static Button ColumnButton(Transform parent, string label, int row)
+    private static Button ColumnButton(Transform parent, string name, string label, int row)
     {
-        var button = UIFactory.Button(parent, label, label, new Vector2(300, 86), new Color(0.15f, 0.17f, 0.22f, 0.85f), Color.White, radius: 20, fontSize: 40);
-        button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0, -row * 100), new Vector2(300, 86), new Vector2(0f, 1f));
+        var button = UIFactory.Button(parent, name, label, new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Color(0.15f, 0.17f, 0.22f, 0.9f), Color.White, radius: 20, fontSize: 36);
+        button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0, -row * BUTTON_STEP), new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(0f, 1f));
+
+        // One word on one line, smaller where it must be.
+        var text = button.Transform.Find("Label")?.SceneObject.GetComponent<Text>();
+        if (text != null)
+        {
+            text.WordWrap = false;
+            text.RectTransform.Stretch(6, 8, 6, 8);
+        }
+
         return button;
     }
 

@@ -39,13 +39,16 @@ public static class LoadingScene
     /// <summary>Builds the loading scene with the game's module list.</summary>
     public static LoadingSceneParts Build(Scene scene) => Build(scene, CreateDefaultSettings());
 
-    /// <summary>The modules the game runs at start-up, in their required order; the developer panel last, off unless asked for.</summary>
-    public static ProjectInitSettings CreateDefaultSettings(bool devPanel = false) => new(
+    /// <summary>
+    /// The modules the game runs at start-up, in their required order; the developer panel last, off unless asked for.
+    /// <paramref name="vibration"/> is the platform's vibration interface, none where it cannot vibrate.
+    /// </summary>
+    public static ProjectInitSettings CreateDefaultSettings(bool devPanel = false, IHapticWrapper? vibration = null) => new(
         new SaveInitModule(),
         new TweenInitModule(),
         new PoolInitModule(),
         AudioInitModule.CreateDefault(),
-        new HapticInitModule(),
+        new HapticInitModule { platformWrapper = vibration },
         new ScreenInitModule(),
         new NetworkCheckInitModule(),
         new CurrencyInitModule(),

@@ -250,7 +250,7 @@ public static class GameScene
 
         if (!Haptic.IsInitialized)
         {
-            _ = new Haptic();
+            _ = new Haptic(wrapper: null);
         }
     }
 }

@@ -14,10 +14,17 @@ public sealed class UICloudSync : UIPage
     public const string OWN_CODE_CAPTION = "This computer's code";
     public const string OTHER_CODE_CAPTION = "Code from another computer";
     public const string PLACEHOLDER = "Paste or type the code here";
+    public const string COPY_LABEL = "Copy";
+    public const string COPIED_LABEL = "Copied";
     public const string COPIED_MESSAGE = "Code copied. Enter it on the other computer.";
     public const string NO_CLIPBOARD_MESSAGE = "There is no clipboard here; copy the code by hand.";
+    public const string CLIPBOARD_FAILED_MESSAGE = "The clipboard did not take the code; copy it by hand.";
     public const string CLOUD_OFF_TEXT = "Cloud sync is off.";
+    public const string CLOUD_OFF_COPY_MESSAGE = "Cloud sync is off, so there is no code to copy.";
     public const string WORKING_MESSAGE = "Loading progress…";
+
+    /// <summary>Real seconds the Copy button reads "Copied".</summary>
+    public const float COPIED_SECONDS = 2f;
 
     /// <summary>Real seconds the outcome stays readable before the game closes after adopting a code.</summary>
     public const float QUIT_DELAY = 3f;
@@ -35,6 +42,8 @@ public sealed class UICloudSync : UIPage
     private Text? field;
     private Image? fieldImage;
     private Text? message;
+    private Text? copyLabel;
+    private Routine? copiedRoutine;
     private bool focused;
     private bool busy;
 
@@ -95,7 +104,8 @@ public sealed class UICloudSync : UIPage
         Place(UIFactory.Label(t, "Own Caption", OWN_CODE_CAPTION, 46, HINT, bold: true), -170, 860, 70);
         ownCode = UIFactory.Label(t, "Own Code", string.Empty, 34, UIArt.TEXT_DARK);
         Place(ownCode, -240, 880, 120);
-        CopyButton = Button(t, "Copy Button", "Copy", BLUE, -375, 0, 400, CopyOwnCode);
+        CopyButton = Button(t, "Copy Button", COPY_LABEL, BLUE, -375, 0, 400, CopyOwnCode);
+        copyLabel = CopyButton.Transform.Find("Label")?.SceneObject.GetComponent<Text>();
 
         Place(UIFactory.Label(t, "Other Caption", OTHER_CODE_CAPTION, 46, HINT, bold: true), -540, 860, 70);
         fieldImage = UIFactory.Image(t, "Code Field", FIELD, new Vector2(880, 150), radius: 28);
@@ -144,7 +154,8 @@ public sealed class UICloudSync : UIPage
 
         // The id and the token on a line each, so the code fits the card; the copy is one line.
         ownCode!.Value = code.Length == 0 ? CLOUD_OFF_TEXT : code.Replace(CloudSyncCode.SEPARATOR.ToString(), CloudSyncCode.SEPARATOR + "\n", StringComparison.Ordinal);
-        CopyButton!.Interactable = code.Length > 0;
+        // Copy stays pressable without a code: pressed, it says why there is none.
+        ShowCopied(false);
         entered.Clear();
         ShowEntered();
         Say(string.Empty);
@@ -199,20 +210,66 @@ public sealed class UICloudSync : UIPage
     public void CopyOwnCode()
     {
         var code = CloudSyncCodeExchange.OwnCode();
+        ShowCopied(false);
         if (code.Length == 0)
         {
-            Say(CLOUD_OFF_TEXT);
+            Say(CLOUD_OFF_COPY_MESSAGE);
             return;
         }
 
-        if (Application.Clipboard == null)
+        var clipboard = Application.Clipboard;
+        if (clipboard == null)
         {
             Say(NO_CLIPBOARD_MESSAGE);
             return;
         }
 
-        Application.Clipboard.SetText(code);
+        // A clipboard that refuses (no owner, another program holding it) is read back, not trusted.
+        string? held;
+        try
+        {
+            clipboard.SetText(code);
+            held = clipboard.GetText();
+        }
+        catch (Exception e)
+        {
+            LogManager.LogWarning("[CloudSync]: The clipboard refused the code: " + e.Message, LogCategory.Systems);
+            held = null;
+        }
+
+        if (held != code)
+        {
+            Say(CLIPBOARD_FAILED_MESSAGE);
+            return;
+        }
+
         Say(COPIED_MESSAGE);
+        ShowCopied(true);
+        copiedRoutine = StartRoutine(CopiedForAWhile());
+    }
+
+    /// <summary>What the Copy button reads now.</summary>
+    public string CopyLabel => copyLabel?.Value ?? string.Empty;
+
+    private System.Collections.IEnumerator CopiedForAWhile()
+    {
+        yield return new WaitForSecondsRealtime(COPIED_SECONDS);
+        copiedRoutine = null;
+        ShowCopied(false);
+    }
+
+    private void ShowCopied(bool copied)
+    {
+        if (!copied && copiedRoutine != null)
+        {
+            StopRoutine(copiedRoutine);
+            copiedRoutine = null;
+        }
+
+        if (copyLabel != null)
+        {
+            copyLabel.Value = copied ? COPIED_LABEL : COPY_LABEL;
+        }
     }
 
     public void Paste()

@@ -215,13 +215,14 @@ public sealed class SettingsSoundToggleButton : SettingsToggleBase
     }
 }
 
-/// <summary>Vibration on and off, through the haptics service's saved setting.</summary>
+/// <summary>Vibration on and off, through the haptics service's saved setting; hidden where the platform cannot vibrate.</summary>
 public sealed class SettingsHapticToggleButton : SettingsToggleBase
 {
     public override void Init()
     {
         isActive = Haptic.IsActive;
         Redraw();
+        SceneObject.SetActive(Haptic.CanVibrate);
     }
 
     protected override void OnEnable()

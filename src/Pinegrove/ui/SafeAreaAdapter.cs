@@ -3,7 +3,10 @@ using Pinegrove.Engine;
 
 namespace Pinegrove;
 
-/// <summary>Fits registered UI containers to the screen's safe area, less named margins (a banner, say).</summary>
+/// <summary>
+/// Fits registered UI containers to the screen's safe area, less named margins: at the bottom and top in screen pixels
+/// (a banner, say), at the left in UI units (a strip of tools that the pages keep clear of).
+/// </summary>
 public sealed class SafeAreaAdapter
 {
     private const string NOT_INITIALIZED = "[SafeAreaAdapter]: Not initialized. Make sure UIController exists in the scene and that InitPages has been called.";
@@ -13,6 +16,7 @@ public sealed class SafeAreaAdapter
     private Vector2 virtualResolution;
     private readonly HashSet<RectTransform> registeredTransforms = new();
     private readonly Dictionary<string, Vector2> extraOffsets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> leftMargins = new(StringComparer.Ordinal);
     private readonly List<RectTransform> dropped = new();
     private Rect lastSafeArea;
     private Vector2Int lastScreenSize;
@@ -74,6 +78,24 @@ public sealed class SafeAreaAdapter
         }
     }
 
+    /// <summary>Keeps a strip of the given width (UI units) free at the left of the safe area, at every screen size.</summary>
+    public static void SetLeftMargin(string key, float width)
+    {
+        if (Check())
+        {
+            instance!.leftMargins[key] = width;
+            instance.Fit(true);
+        }
+    }
+
+    public static void RemoveLeftMargin(string key)
+    {
+        if (Check() && instance!.leftMargins.Remove(key))
+        {
+            instance.Fit(true);
+        }
+    }
+
     public static void Refresh(bool force)
     {
         if (Check())
@@ -111,7 +133,18 @@ public sealed class SafeAreaAdapter
         }
 
         float w = size.x, h = size.y;
-        var min = new Vector2(area.X / w, (area.Y + bottom) / h);
+        var left = 0f;
+        foreach (var m in leftMargins.Values)
+        {
+            left += m;
+        }
+
+        if (virtualResolution.X > 0)
+        {
+            left *= w / virtualResolution.X;
+        }
+
+        var min = new Vector2((area.X + left) / w, (area.Y + bottom) / h);
         var max = new Vector2((area.X + area.Width) / w, (area.Y + area.Height - top) / h);
         if (min.X < 0 || min.Y < 0 || max.X < 0 || max.Y < 0)
         {

@@ -157,6 +157,66 @@ public sealed class SyncCodeTests : IDisposable
         public void SetText(string value) => text = value;
     }
 
+    /// <summary>A clipboard another program holds: it keeps what it had, or throws.</summary>
+    private sealed class RefusingClipboard(bool throws) : IClipboard
+    {
+        public string? GetText() => "something else";
+
+        public void SetText(string value)
+        {
+            if (throws)
+            {
+                throw new InvalidOperationException("clipboard busy");
+            }
+        }
+    }
+
+    public enum CopyCase
+    {
+        Copied,
+        CloudOff,
+        NoClipboard,
+        ClipboardKeepsItsText,
+        ClipboardThrows,
+    }
+
+    [Theory]
+    [InlineData(CopyCase.Copied, UICloudSync.COPIED_MESSAGE)]
+    [InlineData(CopyCase.CloudOff, UICloudSync.CLOUD_OFF_COPY_MESSAGE)]
+    [InlineData(CopyCase.NoClipboard, UICloudSync.NO_CLIPBOARD_MESSAGE)]
+    [InlineData(CopyCase.ClipboardKeepsItsText, UICloudSync.CLIPBOARD_FAILED_MESSAGE)]
+    [InlineData(CopyCase.ClipboardThrows, UICloudSync.CLIPBOARD_FAILED_MESSAGE)]
+    public void Copy_says_copied_on_its_button_for_a_while_or_why_it_could_not(CopyCase copy, string message)
+    {
+        Application.Clipboard = copy switch
+        {
+            CopyCase.NoClipboard => null,
+            CopyCase.ClipboardKeepsItsText => new RefusingClipboard(throws: false),
+            CopyCase.ClipboardThrows => new RefusingClipboard(throws: true),
+            _ => new FakeClipboard(),
+        };
+        try
+        {
+            Open(NewFolder(), apiUrl: copy == CopyCase.CloudOff ? "" : null);
+            var popup = OpenPopup();
+            Assert.Equal(UICloudSync.COPY_LABEL, popup.CopyLabel);
+            Tap(popup.CopyButton!);
+            Assert.Equal(message, popup.Message);
+            Assert.Equal(copy == CopyCase.Copied ? UICloudSync.COPIED_LABEL : UICloudSync.COPY_LABEL, popup.CopyLabel);
+            if (Application.Clipboard is FakeClipboard clipboard)
+            {
+                Assert.Equal(copy == CopyCase.Copied ? CloudSyncCodeExchange.OwnCode() : null, clipboard.text);
+            }
+
+            host!.RunSeconds(UICloudSync.COPIED_SECONDS + 0.1f);
+            Assert.Equal(UICloudSync.COPY_LABEL, popup.CopyLabel);
+        }
+        finally
+        {
+            Application.Clipboard = null;
+        }
+    }
+
     private UICloudSync OpenPopup()
     {
         var root = new SceneObject("UI Controller", null, rectTransform: true);

@@ -150,9 +150,10 @@ public sealed class MenuDrawingTests : IDisposable
             }
         }
 
-        Assert.True(switches > 600, $"{switches} pixels of the three green switches");
-        var card = shot.Average(WIDTH / 2, 300, 3);
-        Assert.True(card.Luminance > 0.85f, $"the panel at its top rows is {card}");
+        // Music and sound: a desktop has no vibration switch.
+        Assert.True(switches > 600, $"{switches} pixels of the two green switches");
+        var card = shot.Average(WIDTH / 2, 380, 3);
+        Assert.True(card.Luminance > 0.85f, $"the panel at its top row is {card}");
         var before = menu.Average(10, 500, 3);
         var after = shot.Average(10, 500, 3);
         Assert.True(after.Luminance < before.Luminance - 0.15f, $"the menu behind is dimmed: {before} then {after}");

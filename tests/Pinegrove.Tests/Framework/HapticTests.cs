@@ -24,6 +24,7 @@ public sealed class HapticTests
         try
         {
             Assert.True(Haptic.IsActive);
+            Assert.True(Haptic.CanVibrate);
             Haptic.Play(Haptic.HAPTIC_HARD);
             Haptic.Play("light");
             Assert.Equal([(0.14f, 0.8f)], wrapper.Pulses);
@@ -103,7 +104,7 @@ public sealed class HapticTests
         try
         {
             Assert.Contains(log.All, l => l.Contains("[Haptic]: Unsupported platform"));
-            Assert.False(Haptic.HasInterface);
+            Assert.False(Haptic.CanVibrate);
             var before = Haptic.IsActive;
             Haptic.IsActive = !before;
             Assert.Equal(!before, SaveController.GetSaveObject<HapticSave>("haptic").IsActive);

@@ -1,5 +1,6 @@
 using Pinegrove.Engine;
 using Pinegrove.Tests.Flow;
+using Pinegrove.Tests.Level;
 
 namespace Pinegrove.Tests.Menu;
 
@@ -60,6 +61,8 @@ public sealed class DevPanelTests() : FullGameRun(1f / 60f)
         Assert.NotNull(Panel);
         Assert.False(Panel!.SceneObject.ActiveSelf);
         Assert.False(DevPanelEnabler.IsActive);
+        // No strip is kept: the level page starts at the screen's left edge.
+        Assert.Equal(0f, UIController.GetPage<UIGame>()!.safeAreaRectTransform!.AnchorMin.X);
     }
 
     [Fact]
@@ -132,6 +135,80 @@ public sealed class DevPanelTests() : FullGameRun(1f / 60f)
         Assert.True(GameController.IsGameFinished);
         Assert.Equal(win, UIController.GetPage<UIComplete>()!.IsPageDisplayed);
         Assert.Equal(!win, UIController.GetPage<UIGameOver>()!.IsPageDisplayed);
+    }
+
+    public enum EndPage
+    {
+        ReviveOffer,
+        Failure,
+        Completion,
+    }
+
+    public static TheoryData<int, int, EndPage> EndPagesAtShapes()
+    {
+        var data = new TheoryData<int, int, EndPage>();
+        foreach (var (width, height) in BoardFrameCheck.Shapes)
+        {
+            foreach (var page in Enum.GetValues<EndPage>())
+            {
+                data.Add(width, height, page);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>Everything the panel draws, open column included, in screen pixels.</summary>
+    private static List<(string, Rect)> PanelRects() =>
+        Panel!.SceneObject.GetComponentsInChildren<Graphic>()
+            .Where(g => g.SceneObject.ActiveInHierarchy && g.Color.a > 0f && g.RectTransform != null)
+            .Select(g => (g.SceneObject.Name, g.RectTransform!.ScreenRect))
+            .ToList();
+
+    [Theory]
+    [MemberData(nameof(EndPagesAtShapes))]
+    public void The_open_column_keeps_to_its_strip_clear_of_the_board_and_of_every_button_of_the_end_pages(int width, int height, EndPage end)
+    {
+        PlayWithPanel(true);
+        Host.Resize(width, height);
+        Host.RunFrames(5);
+        var win = Open(end == EndPage.Completion ? Buttons.completeLevelButton! : Buttons.failLevelButton!);
+        var board = BoardFrameCheck.Measure(UIController.GetPage<UIGame>()!.SceneObject, Panel!.SceneObject);
+        Assert.Empty(BoardFrameCheck.Faults(board));
+
+        Tap(win);
+        Host.RunFrames(60);
+        UIPage page = end == EndPage.Completion ? UIController.GetPage<UIComplete>()! : UIController.GetPage<UIGameOver>()!;
+        var main = end switch
+        {
+            EndPage.Completion => UIController.GetPage<UIComplete>()!.NextButton,
+            EndPage.ReviveOffer => UIController.GetPage<UIGameOver>()!.ReviveButton,
+            _ => UIController.GetPage<UIGameOver>()!.ReplayButton,
+        };
+        if (end == EndPage.Failure)
+        {
+            Tap(UIController.GetPage<UIGameOver>()!.SkipButton);
+            Host.RunFrames(60);
+        }
+
+        Assert.True(page.IsPageDisplayed);
+        Assert.True(Panel!.isButtonsDisplayed);
+        var buttons = page.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Contains(main, buttons);
+        var faults = new List<string>();
+        foreach (var (name, r) in PanelRects())
+        {
+            foreach (var b in buttons)
+            {
+                var br = b.RectTransform.ScreenRect;
+                if (r.XMin < br.XMax && r.XMax > br.XMin && r.YMin < br.YMax && r.YMax > br.YMin)
+                {
+                    faults.Add($"'{name}' at {r} covers '{b.SceneObject.Name}' at {br}");
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
     [Fact]

@@ -14,13 +14,35 @@ public sealed class SettingsTests : MenuWorld
         Assert.True(Settings.IsPageDisplayed);
     }
 
+    /// <summary>A platform that can vibrate, for the rows that show only there.</summary>
+    private sealed class Vibrator : IHapticWrapper
+    {
+        public void Play(float duration, float intensity)
+        {
+        }
+
+        public void Play(HapticPattern pattern)
+        {
+        }
+    }
+
+    private void ToMenuOn(IHapticWrapper? vibration)
+    {
+        Host.Start([LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(vibration: vibration)), MenuScene.Definition(), GameScene.Definition]);
+        Assert.True(InScene(GameConsts.SCENE_MENU));
+        Host.RunFrames(30);
+    }
+
+    private float RowsHeight(int rows) => MathF.Abs(Settings.ContentRectTransform!.SizeDelta.Y) + rows * UISettings.ROW_HEIGHT;
+
     private static float Saved(AudioType type) =>
         SaveController.GetSaveObject<AudioSave>(AudioSave.KEY).VolumeDatas.Single(v => v.AudioType == type).Volume;
 
     [Fact]
     public void The_switches_turn_music_sound_and_vibration_off_in_their_services_and_the_save_and_it_lasts_a_restart()
     {
-        ToMenu();
+        var vibrator = new Vibrator();
+        ToMenuOn(vibrator);
         OpenSettings();
         var music = Settings.Rows.OfType<SettingsSoundToggleButton>().Single(b => b.type == AudioType.Music);
         var sound = Settings.Rows.OfType<SettingsSoundToggleButton>().Single(b => b.type == AudioType.Sound);
@@ -39,7 +61,7 @@ public sealed class SettingsTests : MenuWorld
         Assert.Equal(SettingsToggleBase.OFF_COLOR, vibration.imageRef!.Color);
 
         Restart();
-        ToMenu();
+        ToMenuOn(vibrator);
         Assert.False(AudioController.IsAudioTypeActive(AudioType.Music));
         Assert.False(AudioController.IsAudioTypeActive(AudioType.Sound));
         Assert.False(Haptic.IsActive);
@@ -68,7 +90,7 @@ public sealed class SettingsTests : MenuWorld
     [Fact]
     public void A_volume_changed_elsewhere_redraws_the_music_switch_but_not_the_sound_one()
     {
-        ToMenu();
+        ToMenuOn(new Vibrator());
         OpenSettings();
         var music = Settings.Rows.OfType<SettingsSoundToggleButton>().Single(b => b.type == AudioType.Music);
         var sound = Settings.Rows.OfType<SettingsSoundToggleButton>().Single(b => b.type == AudioType.Sound);
@@ -77,6 +99,22 @@ public sealed class SettingsTests : MenuWorld
         Assert.True(sound.isActive);
         Haptic.IsActive = false;
         Assert.False(Settings.GetButton<SettingsHapticToggleButton>()!.isActive);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_vibration_row_shows_only_where_the_platform_can_vibrate_and_its_setting_is_kept_either_way(bool canVibrate)
+    {
+        ToMenuOn(canVibrate ? new Vibrator() : null);
+        Assert.Equal(canVibrate, Haptic.CanVibrate);
+        OpenSettings();
+        var vibration = Settings.GetButton<SettingsHapticToggleButton>()!;
+        Assert.Equal(canVibrate, vibration.SceneObject.ActiveInHierarchy);
+        // Music, sound, the colour-blind symbols and the sync code, with vibration where there is some.
+        Assert.Equal(RowsHeight(canVibrate ? 5 : 4), Settings.panelRectTransform!.SizeDelta.Y);
+        Haptic.IsActive = false;
+        Assert.False(SaveController.GetSaveObject<HapticSave>(HapticSave.KEY).IsActive);
     }
 
     [Fact]
@@ -102,16 +140,15 @@ public sealed class SettingsTests : MenuWorld
     }
 
     [Fact]
-    public void In_the_menu_the_panel_fits_its_seven_rows_and_the_close_button_and_background_hide_it()
+    public void In_the_menu_the_panel_fits_its_four_rows_and_the_close_button_and_background_hide_it()
     {
         ToMenu();
         OpenSettings();
         Assert.False(Settings.GetButton<SettingsMenuButton>()!.SceneObject.ActiveSelf);
         Assert.False(Settings.GetButton<SettingsRestoreButton>()!.SceneObject.ActiveSelf);
-        var padding = MathF.Abs(Settings.ContentRectTransform!.SizeDelta.Y);
-        // Music, sound, vibration, the colour-blind symbols, privacy, terms and the sync code.
+        // Music, sound, the colour-blind symbols and the sync code: no vibration on a desktop, no addresses shipped.
         Assert.NotNull(Settings.buttons.Find(e => e.Label == UICloudSync.TITLE));
-        Assert.Equal(padding + 7 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
+        Assert.Equal(RowsHeight(4), Settings.panelRectTransform!.SizeDelta.Y);
         Assert.Equal(0f, Settings.panelRectTransform.AnchoredPosition.Y, 1);
 
         Tap(Settings.closeButton);
@@ -152,8 +189,7 @@ public sealed class SettingsTests : MenuWorld
         Assert.Equal(0f, Time.TimeScale);
         var leave = Settings.GetButton<SettingsMenuButton>()!;
         Assert.True(leave.SceneObject.ActiveSelf);
-        var padding = MathF.Abs(Settings.ContentRectTransform!.SizeDelta.Y);
-        Assert.Equal(padding + 7 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
+        Assert.Equal(RowsHeight(4), Settings.panelRectTransform!.SizeDelta.Y);
 
         // The quit question comes first, as the life is at stake; the settings step aside for it.
         Tap(leave.Button);
@@ -186,19 +222,21 @@ public sealed class SettingsTests : MenuWorld
     }
 
     [Theory]
+    [InlineData(null, null)]
     [InlineData("", "https://pinegrove.example/terms")]
     [InlineData("javascript:void(0)", "https://pinegrove.example/terms")]
     [InlineData("https://pinegrove.example/privacy", "")]
-    public void The_privacy_and_terms_rows_take_the_advertising_settings_links_and_a_refused_one_leaves_no_gap(string privacy, string terms)
+    [InlineData("https://pinegrove.example/privacy", "https://pinegrove.example/terms")]
+    public void The_privacy_and_terms_rows_show_only_with_a_configured_address_and_a_hidden_one_leaves_no_gap(string? privacy, string? terms)
     {
         ToMenu();
-        AdsManager.Settings!.privacyLink = privacy;
-        AdsManager.Settings.termsOfUseLink = terms;
+        // Null keeps the shipped settings, which hold no address.
+        AdsManager.Settings!.privacyLink = privacy ?? AdsManager.Settings.privacyLink;
+        AdsManager.Settings.termsOfUseLink = terms ?? AdsManager.Settings.termsOfUseLink;
         MenuAt(0);
-        Assert.Equal(SettingsLinkButton.IsOpenable(privacy), Settings.GetButton<SettingsPrivacyButton>()!.SceneObject.ActiveSelf);
-        Assert.Equal(SettingsLinkButton.IsOpenable(terms), Settings.GetButton<SettingsTermsButton>()!.SceneObject.ActiveSelf);
-        var padding = MathF.Abs(Settings.ContentRectTransform!.SizeDelta.Y);
-        Assert.Equal(padding + 6 * UISettings.ROW_HEIGHT, Settings.panelRectTransform!.SizeDelta.Y);
+        var shown = (SettingsLinkButton.IsOpenable(privacy), SettingsLinkButton.IsOpenable(terms));
+        Assert.Equal(shown, (Settings.GetButton<SettingsPrivacyButton>()!.SceneObject.ActiveSelf, Settings.GetButton<SettingsTermsButton>()!.SceneObject.ActiveSelf));
+        Assert.Equal(RowsHeight(4 + (shown.Item1 ? 1 : 0) + (shown.Item2 ? 1 : 0)), Settings.panelRectTransform!.SizeDelta.Y);
     }
 
     [Fact]

@@ -3,8 +3,9 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// Short vibrations through the platform's interface, switched on and off by the player. The desktop has
-/// no vibration: the service then keeps no interface, and the saved setting still works.
+/// Short vibrations through the platform's interface, switched on and off by the player. The host gives the
+/// interface; a desktop has no vibration: the service then keeps none, says it cannot vibrate, and the saved
+/// setting still works.
 /// </summary>
 public sealed class Haptic
 {
@@ -22,9 +23,9 @@ public sealed class Haptic
     private readonly Dictionary<string, HapticPattern> patterns = new(StringComparer.Ordinal);
     private bool isActive;
 
-    /// <summary>The service over the saved setting and the running platform's interface.</summary>
-    public Haptic()
-        : this(SaveController.GetSaveObject<HapticSave>(HapticSave.KEY), CreatePlatformWrapper())
+    /// <summary>The service over the saved setting and the platform's interface the host gives (none: no vibration).</summary>
+    public Haptic(IHapticWrapper? wrapper)
+        : this(SaveController.GetSaveObject<HapticSave>(HapticSave.KEY), wrapper)
     {
     }
 
@@ -47,9 +48,6 @@ public sealed class Haptic
 
     public static bool IsInitialized => instance != null;
 
-    /// <summary>The platform's vibration interface; desktop platforms have none.</summary>
-    public static IHapticWrapper? CreatePlatformWrapper() => null;
-
     /// <summary>Vibration on; false while no service exists.</summary>
     public static bool IsActive
     {
@@ -70,7 +68,8 @@ public sealed class Haptic
         }
     }
 
-    public static bool HasInterface => instance?.wrapper != null;
+    /// <summary>Whether the platform can vibrate at all; false while no service exists.</summary>
+    public static bool CanVibrate => instance?.wrapper != null;
 
     public static void Play(HapticData data)
     {
