@@ -118,7 +118,7 @@ public static class Program
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;
-        AdsManager.AdsOff = !options.Ads;
+        AdsManager.Mode = options.Ads;
         LevelSkins.ForcedSkinId = options.Skin;
         if (options.ColourBlind)
         {
