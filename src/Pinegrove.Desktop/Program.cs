@@ -130,12 +130,6 @@ public static class Program
             GameScene.SelectLevel(options.Level - 1);
         }
 
-        if (sharedLevel != null && !options.Editor)
-        {
-            GameScene.UseDatabase(new LevelDatabase { levels = [sharedLevel] });
-            GameScene.SelectLevel(0);
-        }
-
         using var host = new RaylibHost(hostOptions);
         using var signals = QuitOnSignals();
         if (options.SafeArea is { } insets)
@@ -178,7 +172,7 @@ public static class Program
         }
         else
         {
-            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null));
+            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null, sharedLevel: sharedLevel));
         }
 
         host.Startup.Mark("first scene built");

@@ -5,16 +5,25 @@ namespace Pinegrove.Desktop;
 
 /// <summary>
 /// The scenes of the build, in build order: the loading scene, then "Menu" and "Game". A quick play opens
-/// one level at once; the engine showcase comes first on request. The level editor is in the build for the
-/// developer panel, saving to <c>editorFolder</c>.
+/// one level at once; a shared level code opens at once too, with the loading scene and the menu after it for
+/// the way to the menu from its end. The engine showcase comes first on request. The level editor is in the
+/// build for the developer panel, saving to <c>editorFolder</c>.
 /// </summary>
 public static class Scenes
 {
-    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false, bool quickPlay = false, string cloudUrl = "", bool devPanel = false, string? editorFolder = null)
+    public static IReadOnlyList<SceneDefinition> Build(bool showcase = false, bool quickPlay = false, string cloudUrl = "", bool devPanel = false, string? editorFolder = null,
+        LevelData? sharedLevel = null)
     {
         if (showcase)
         {
             return [new SceneDefinition(ShowcaseScene.NAME, ShowcaseScene.Build), GameScene.Definition];
+        }
+
+        var loading = LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel), cloudApiUrl: cloudUrl);
+        if (sharedLevel != null)
+        {
+            // The start-up loads the scene after it: the menu.
+            return [GameScene.SharedDefinition(sharedLevel), loading, MenuScene.Definition()];
         }
 
         if (quickPlay)
@@ -22,7 +31,7 @@ public static class Scenes
             return [GameScene.Definition];
         }
 
-        var scenes = new List<SceneDefinition> { LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel), cloudApiUrl: cloudUrl), MenuScene.Definition(), GameScene.Definition };
+        var scenes = new List<SceneDefinition> { loading, MenuScene.Definition(), GameScene.Definition };
         if (editorFolder != null)
         {
             scenes.Add(EditorScene.Definition(editorFolder));
