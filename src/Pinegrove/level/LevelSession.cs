@@ -227,7 +227,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         }
 
         // Side by side when there is a way out; the one button in the middle otherwise.
-        bannerButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(canLeave ? 150f : 0f, 70f), new Vector2(canLeave ? 360f : 520f, 160f), new Vector2(0.5f, 0f));
+        bannerButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(canLeave ? 190f : 0f, 70f), new Vector2(canLeave ? 340f : 520f, 160f), new Vector2(0.5f, 0f));
         banner.SetActive(true);
     }
 
@@ -255,8 +255,8 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         bannerButton = UIFactory.Button(card.Transform, BANNER_BUTTON_NAME, NEXT_LABEL, new Vector2(520f, 160f), AccentColor, Color.White, Continue, 40f, 64f);
         bannerButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, 160f), new Vector2(0.5f, 0f));
         bannerButtonText = bannerButton.SceneObject.GetComponentInChildren<Text>(true);
-        leaveButton = UIFactory.Button(card.Transform, LEAVE_BUTTON_NAME, kind == QuickPlayKind.EditorTest ? EDITOR_LABEL : MENU_LABEL, new Vector2(360f, 160f), InkColor, Color.White, Leave, 40f, 64f);
-        leaveButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-250f, 70f), new Vector2(360f, 160f), new Vector2(0.5f, 0f));
+        leaveButton = UIFactory.Button(card.Transform, LEAVE_BUTTON_NAME, kind == QuickPlayKind.EditorTest ? EDITOR_LABEL : MENU_LABEL, new Vector2(340f, 160f), InkColor, Color.White, Leave, 40f, 64f);
+        leaveButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 70f), new Vector2(340f, 160f), new Vector2(0.5f, 0f));
         leaveButton.SceneObject.SetActive(false);
         banner.SetActive(false);
     }
