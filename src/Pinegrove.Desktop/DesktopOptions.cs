@@ -14,7 +14,7 @@ public sealed class DesktopOptions
           --frames N            frames to run before the screenshot (default 90)
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
           --level N             play level N (as shown, from 1) at once, without the menu or saved progress
-          --level-code CODE     play a shared level code at once, without the menu or saved progress
+          --level-code CODE     play a shared level code at once, without saved progress; its end offers Replay and Menu
           --showcase            open the engine showcase instead of the game
           --editor              open the level editor (saves into content/levels when run from the repository)
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
