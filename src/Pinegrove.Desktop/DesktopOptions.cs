@@ -14,7 +14,7 @@ public sealed class DesktopOptions
           --frames N            frames to run before the screenshot (default 90)
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
           --level N             play level N (as shown, from 1) at once, without the menu or saved progress
-          --level-code CODE     play a shared level code at once, without the menu or saved progress
+          --level-code CODE     play a shared level code at once, without saved progress; its end offers Replay and Menu
           --showcase            open the engine showcase instead of the game
           --editor              open the level editor (saves into content/levels when run from the repository)
           --check-url URL       address the connection check asks (HEAD, expects 200); empty turns the check off
@@ -26,7 +26,8 @@ public sealed class DesktopOptions
           --msaa 0|2|4          multisampled edges, saved for later starts (default: off on a software GL renderer, else 4)
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
           --visible             keep the window shown during a --screenshot run (for input sent through X)
-          --ads on|off          test ads (default on); off answers every ad request as not shown
+          --ads on|off          test ads: by default only the videos the player asks for; on adds the interstitials
+                                (to try their pacing); off answers every ad request as not shown
           --skin ID             draw the blocks in this skin (default, matte or wood) whatever the save selects
           --cloud-url URL       save server for cloud sync (https, or http on this computer); default: off
           --colour-blind        turn the colour-blind symbols on (kept for later starts)
@@ -83,8 +84,8 @@ public sealed class DesktopOptions
 
     public bool Visible { get; private set; }
 
-    /// <summary>False for "--ads off": every ad request answers as not shown.</summary>
-    public bool Ads { get; private set; } = true;
+    /// <summary>The ads of the run: a desktop has no ad network, so nothing is forced on the player unless "--ads on".</summary>
+    public AdsMode Ads { get; private set; } = AdsMode.RewardedOnly;
 
     /// <summary>"--colour-blind": turn the symbols on blocks, gates and colour obstacles on, as the setting does.</summary>
     public bool ColourBlind { get; private set; }
@@ -281,7 +282,7 @@ public sealed class DesktopOptions
                         return null;
                     }
 
-                    o.Ads = v == "on";
+                    o.Ads = v == "on" ? AdsMode.All : AdsMode.None;
                     break;
                 }
 

@@ -133,7 +133,7 @@ public static class Program
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;
-        AdsManager.AdsOff = !options.Ads;
+        AdsManager.Mode = options.Ads;
         LevelSkins.ForcedSkinId = options.Skin;
         if (options.ColourBlind)
         {
@@ -143,12 +143,6 @@ public static class Program
         if (options.Level > 0 && !options.Editor)
         {
             GameScene.SelectLevel(options.Level - 1);
-        }
-
-        if (sharedLevel != null && !options.Editor)
-        {
-            GameScene.UseDatabase(new LevelDatabase { levels = [sharedLevel] });
-            GameScene.SelectLevel(0);
         }
 
         using var host = new RaylibHost(hostOptions);
@@ -193,7 +187,7 @@ public static class Program
         }
         else
         {
-            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null, sharedCode: sharedLevel != null));
+            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null, sharedLevel: sharedLevel));
         }
 
         host.Startup.Mark("first scene built");

@@ -26,8 +26,21 @@ public sealed class AdsManager : SDKBehavior
     private float nextInterstitialTime;
     private bool isFirstLaunch;
 
-    /// <summary>Set by the host for a run without ads ("--ads off"): every request answers "not shown".</summary>
-    public static bool AdsOff { get; set; }
+    // An ad was seen since the player last started playing a level: no interstitial may follow it yet.
+    private bool adSinceLevelPlayed;
+
+    /// <summary>Set by the host: which kinds of ads this run may show over what the settings allow.</summary>
+    public static AdsMode Mode { get; set; }
+
+    /// <summary>A run without any ads: every request answers "not shown".</summary>
+    public static bool AdsOff
+    {
+        get => Mode == AdsMode.None;
+        set => Mode = value ? AdsMode.None : AdsMode.All;
+    }
+
+    /// <summary>Interstitials and banners may show in this run (the settings still decide which are on).</summary>
+    public static bool ForcedAdsAllowed => Mode == AdsMode.All;
 
     /// <summary>Raised when the no-ads reward turns forced ads off.</summary>
     public static event SimpleCallback? ForcedAdDisabled;
@@ -89,7 +102,7 @@ public sealed class AdsManager : SDKBehavior
             return;
         }
 
-        if (settings.interstitialEnabled)
+        if (settings.interstitialEnabled && ForcedAdsAllowed)
         {
             handler.RequestInterstitial();
         }
@@ -99,17 +112,28 @@ public sealed class AdsManager : SDKBehavior
             handler.RequestRewardedVideo();
         }
 
-        if (settings.bannerEnabled && IsForcedAdEnabled())
+        if (settings.bannerEnabled && ForcedAdsAllowed && IsForcedAdEnabled())
         {
             handler.ShowBanner();
         }
     }
 
+    // A rewarded video counts like an interstitial for the pacing: the player has just sat through an ad.
     private void OnAdShownOrClosed(AdType type)
     {
-        if (type == AdType.Interstitial && settings != null)
+        if (type is AdType.Interstitial or AdType.RewardedVideo && settings != null)
         {
             nextInterstitialTime = Time.GameTime + settings.interstitialShowingDelay;
+            adSinceLevelPlayed = true;
+        }
+    }
+
+    /// <summary>The player started playing a level: an interstitial may come again once the interval has passed.</summary>
+    public static void OnLevelPlayed()
+    {
+        if (instance != null)
+        {
+            instance.adSinceLevelPlayed = false;
         }
     }
 
@@ -153,8 +177,9 @@ public sealed class AdsManager : SDKBehavior
         }
 
         var h = manager.handler;
-        if (AdsOff || !manager.settings.interstitialEnabled || !IsForcedAdEnabled() ||
-            (!ignoreConditions && Time.GameTime < manager.nextInterstitialTime) || !manager.ConditionsAllow() ||
+        // Never two ads back to back: after a video or an interstitial a level is played before the next one.
+        if (!ForcedAdsAllowed || !manager.settings.interstitialEnabled || !IsForcedAdEnabled() ||
+            (!ignoreConditions && (Time.GameTime < manager.nextInterstitialTime || manager.adSinceLevelPlayed)) || !manager.ConditionsAllow() ||
             h is not { IsInitialized: true } || !h.IsInterstitialLoaded())
         {
             once.Answer(false);
@@ -272,7 +297,7 @@ public sealed class AdsManager : SDKBehavior
 
     public static void ShowBanner()
     {
-        if (instance is { settings.bannerEnabled: true, handler.IsInitialized: true } && !AdsOff && IsForcedAdEnabled())
+        if (instance is { settings.bannerEnabled: true, handler.IsInitialized: true } && ForcedAdsAllowed && IsForcedAdEnabled())
         {
             instance.handler!.ShowBanner();
         }

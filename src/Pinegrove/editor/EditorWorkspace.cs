@@ -50,17 +50,7 @@ public sealed class EditorWorkspace : Component, IBoardCover
     /// <summary>The game scene on a copy of the edited level; the editor waits here as it was.</summary>
     public void TestPlay()
     {
-        var shipped = Shipped ?? new LevelDatabase();
-        GameScene.UseDatabase(new LevelDatabase
-        {
-            levels = [LevelEditor.Clone(Editor.Level)],
-            cells = shipped.cells,
-            editorColorData = shipped.editorColorData,
-            effects = shipped.effects,
-            gateEffects = shipped.gateEffects,
-            interactableObjects = shipped.interactableObjects,
-            mapLevelDatas = shipped.mapLevelDatas,
-        });
+        GameScene.UseDatabase(GameScene.SingleLevel(LevelEditor.Clone(Editor.Level), Shipped));
         GameScene.SelectLevel(0);
         IsTestPlaying = true;
         backButton?.SetActive(true);

@@ -134,6 +134,7 @@ public sealed class GameController : Component, ILevelFlow
         }
 
         isGameActivated = true;
+        AdsManager.OnLevelPlayed();
         LevelController.OnGameActivated();
     }
 

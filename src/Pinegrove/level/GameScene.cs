@@ -33,6 +33,12 @@ public static class GameScene
 
     public static SceneDefinition Definition => new(NAME, Build);
 
+    /// <summary>
+    /// The game scene of a run that opens on a shared level code: the code is played as itself until the game's
+    /// own start-up has run (its menu reached from the code's end), then the scene plays the session's levels.
+    /// </summary>
+    public static SceneDefinition SharedDefinition(LevelData shared) => new(NAME, scene => Build(scene, shared));
+
     /// <summary>Opens level <paramref name="displayIndex"/> (0-based) when the scene is next built.</summary>
     public static void SelectLevel(int displayIndex)
     {
@@ -69,6 +75,22 @@ public static class GameScene
         }
     }
 
+    /// <summary>A database of one level, with the effect, object and map entries of <paramref name="entries"/> to build it.</summary>
+    public static LevelDatabase SingleLevel(LevelData level, LevelDatabase? entries)
+    {
+        var from = entries ?? new LevelDatabase();
+        return new LevelDatabase
+        {
+            levels = [level],
+            cells = from.cells,
+            editorColorData = from.editorColorData,
+            effects = from.effects,
+            gateEffects = from.gateEffects,
+            interactableObjects = from.interactableObjects,
+            mapLevelDatas = from.mapLevelDatas,
+        };
+    }
+
     /// <summary>Forgets the loaded database (tests that swap the content source).</summary>
     public static void ResetDatabase()
     {
@@ -76,7 +98,9 @@ public static class GameScene
         databaseLoaded = false;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, null);
+
+    private static void Build(Scene scene, LevelData? shared)
     {
         EnvironmentTemplates.DefineLayers();
         RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
@@ -125,6 +149,8 @@ public static class GameScene
         }
 
         var fullFlow = !testPlay && GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
+        var kind = testPlay ? QuickPlayKind.EditorTest : !fullFlow && shared != null ? QuickPlayKind.Shared : QuickPlayKind.Level;
+
         if (fullFlow)
         {
             UseDatabase(GameData.Data!.LevelDatabase);
@@ -141,7 +167,10 @@ public static class GameScene
             }
         }
 
-        var db = GetDatabase();
+        // A shared code is its own one-level database; the shipped one stays for the game's start-up to read.
+        var db = kind == QuickPlayKind.Shared ? SingleLevel(shared!, GetDatabase()) : GetDatabase();
+        var displayIndex = kind == QuickPlayKind.Shared ? 0 : DisplayLevelIndex;
+        var levelIndex = kind == QuickPlayKind.Shared ? 0 : LevelIndex;
         if (fullFlow)
         {
             SkinController.AddTo(game);
@@ -152,7 +181,7 @@ public static class GameScene
             return;
         }
 
-        var level = db!.GetLevel(LevelIndex);
+        var level = db!.GetLevel(levelIndex);
         if (level != null)
         {
             // Framed from straight above the board's centre; the controller then sets the distance.
@@ -160,8 +189,10 @@ public static class GameScene
         }
 
         GameController.ClearFlags();
-        var loaded = LevelController.LoadLevel(DisplayLevelIndex, LevelIndex, false);
-        WindowCaption.Show(WindowCaption.ForGame(testPlay, fullFlow && DailyPuzzle.Playing != null, DisplayLevelIndex));
+        var loaded = LevelController.LoadLevel(displayIndex, levelIndex, false);
+        WindowCaption.Show(kind == QuickPlayKind.Shared
+            ? WindowCaption.SHARED
+            : WindowCaption.ForGame(testPlay, fullFlow && DailyPuzzle.Playing != null, displayIndex));
 
         // Made after the board, so drawn after it: the depth test then spares the pixels the board covers.
         SceneBackdrop.Build(camera, RenderSettings.AmbientLight);
@@ -178,7 +209,7 @@ public static class GameScene
         }
 
         var quick = game.AddComponent<LevelSession>();
-        quick.Init(db);
+        quick.Init(kind);
     }
 
     /// <summary>The page controller with the in-level, completion and game-over pages, and the game controller.</summary>

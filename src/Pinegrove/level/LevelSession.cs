@@ -4,9 +4,10 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// The in-scene level flow until the full game flow and end screens arrive: the countdown at the top, the
-/// countdown started by the first touch of the board, "Level complete!" with Next on a win and "Time's up"
-/// with Retry on a loss.
+/// The in-scene level flow of a level played without the full game (a shipped level opened by number, a shared
+/// code, the editor's test-play): the countdown at the top, started by the first touch of the board,
+/// "Level complete!" on a win and "Time's up" on a loss. A shipped level goes on with Next or Retry; a shared code
+/// and a test-play have no next level: Replay, and Menu or Editor.
 /// </summary>
 public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 {
@@ -14,6 +15,12 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     public const string FAILED_TITLE = "Time's up";
     public const string NEXT_LABEL = "Next";
     public const string RETRY_LABEL = "Retry";
+    public const string REPLAY_LABEL = "Replay";
+    public const string MENU_LABEL = "Menu";
+    public const string EDITOR_LABEL = "Editor";
+    public const string SHARED_TITLE = "Shared level";
+    public const string EDITOR_TEST_TITLE = "Editor test";
+    public const string LEAVE_BUTTON_NAME = "Leave Button";
     public const string TIMER_NAME = "Timer";
     public const string LEVEL_LABEL_NAME = "Level Label";
     public const string BANNER_NAME = "Banner";
@@ -24,13 +31,15 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     private static readonly Color AccentColor = Color.FromHex("#4CC36B");
     private static readonly Color WarnColor = Color.FromHex("#F2735B");
 
-    private LevelDatabase? database;
+    private QuickPlayKind kind;
     private bool isGameActivated;
     private bool isCompleted;
     private bool isFailed;
     private Text? titleText;
     private Button? bannerButton;
     private Text? bannerButtonText;
+    private Button? leaveButton;
+    private bool leaving;
     private SceneObject? banner;
     private TimerVisualiser? timerVisualiser;
     private Text? levelLabel;
@@ -48,11 +57,24 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
     public Button? BannerButton => bannerButton;
 
+    /// <summary>Menu or Editor beside Replay at the end of a shared code or a test-play; none for a shipped level.</summary>
+    public Button? LeaveButton => leaveButton;
+
+    public QuickPlayKind Kind => kind;
+
+    /// <summary>The title of a level played this way: its number, "Shared level" or "Editor test".</summary>
+    public static string Title(QuickPlayKind kind, int displayIndex) => kind switch
+    {
+        QuickPlayKind.Shared => SHARED_TITLE,
+        QuickPlayKind.EditorTest => EDITOR_TEST_TITLE,
+        _ => $"Level {displayIndex + 1}",
+    };
+
     public TimerVisualiser? TimerVisualiser => timerVisualiser;
 
-    public void Init(LevelDatabase levelDatabase)
+    public void Init(QuickPlayKind playKind)
     {
-        database = levelDatabase;
+        kind = playKind;
         LevelController.Flow = this;
         RaycastController.OnObjectTouched += OnObjectTouched;
         BuildHud();
@@ -61,7 +83,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
             timerVisualiser!.Show(LevelController.GameplayTimer);
         }
 
-        levelLabel!.Value = $"Level {LevelController.DisplayedLevelIndex + 1}";
+        levelLabel!.Value = Title(kind, LevelController.DisplayedLevelIndex);
         Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(this);
     }
 
@@ -108,7 +130,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         LevelController.OnGameCompleted();
         LevelController.InvokeScenario(LevelScenario.LevelCompleted);
         AudioController.PlaySound("win");
-        ShowBanner(COMPLETE_TITLE, NEXT_LABEL, AccentColor);
+        ShowBanner(COMPLETE_TITLE, kind == QuickPlayKind.Level ? NEXT_LABEL : REPLAY_LABEL, AccentColor);
     }
 
     public void GameOver(bool allowRevive, float uiDelay)
@@ -129,20 +151,55 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         }
 
         AudioController.PlaySound("lose");
-        ShowBanner(FAILED_TITLE, RETRY_LABEL, WarnColor);
+        ShowBanner(FAILED_TITLE, kind == QuickPlayKind.Level ? RETRY_LABEL : REPLAY_LABEL, WarnColor);
     }
 
-    /// <summary>Next after a win, the same level after a loss.</summary>
+    /// <summary>Next after a shipped level's win; otherwise the same level again.</summary>
     public void Continue()
     {
+        if (leaving)
+        {
+            return;
+        }
+
+        leaving = true;
         AudioController.PlaySound("button_sound");
-        if (isCompleted)
+        if (isCompleted && kind == QuickPlayKind.Level)
         {
             GameScene.SelectLevel(LevelController.DisplayedLevelIndex + 1);
         }
 
         SceneManager.LoadScene(GameConsts.SCENE_GAME);
     }
+
+    /// <summary>Leaves a shared code for the game's menu (through start-up, which this run skipped), a test-play for the editor.</summary>
+    public void Leave()
+    {
+        if (leaving)
+        {
+            return;
+        }
+
+        leaving = true;
+        AudioController.PlaySound("button_sound");
+        if (kind == QuickPlayKind.EditorTest && SceneManager.FindObjectOfType<EditorWorkspace>() is { } workspace)
+        {
+            workspace.BackToEditor();
+            return;
+        }
+
+        SceneManager.LoadScene(HasScene(LoadingScene.SCENE_NAME) ? LoadingScene.SCENE_NAME : GameConsts.SCENE_MENU);
+    }
+
+    /// <summary>Where the leave button can go: the editor for a test-play, the menu (through start-up) for a code.</summary>
+    private bool CanLeave() => kind switch
+    {
+        QuickPlayKind.EditorTest => SceneManager.FindObjectOfType<EditorWorkspace>() != null,
+        QuickPlayKind.Shared => HasScene(LoadingScene.SCENE_NAME) || HasScene(GameConsts.SCENE_MENU),
+        _ => false,
+    };
+
+    private static bool HasScene(string name) => Runtime.Current?.Scenes.BuildIndexOf(name) is >= 0;
 
     private void ShowBanner(string title, string button, Color buttonColor)
     {
@@ -158,6 +215,14 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
             bannerButton.TargetGraphic.Color = buttonColor;
         }
 
+        var canLeave = CanLeave();
+        if (leaveButton != null)
+        {
+            leaveButton.SceneObject.SetActive(canLeave);
+        }
+
+        // Side by side when there is a way out; the one button in the middle otherwise.
+        bannerButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(canLeave ? 190f : 0f, 70f), new Vector2(canLeave ? 340f : 520f, 160f), new Vector2(0.5f, 0f));
         banner.SetActive(true);
     }
 
@@ -185,6 +250,9 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         bannerButton = UIFactory.Button(card.Transform, BANNER_BUTTON_NAME, NEXT_LABEL, new Vector2(520f, 160f), AccentColor, Color.White, Continue, 40f, 64f);
         bannerButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, 160f), new Vector2(0.5f, 0f));
         bannerButtonText = bannerButton.SceneObject.GetComponentInChildren<Text>(true);
+        leaveButton = UIFactory.Button(card.Transform, LEAVE_BUTTON_NAME, kind == QuickPlayKind.EditorTest ? EDITOR_LABEL : MENU_LABEL, new Vector2(340f, 160f), InkColor, Color.White, Leave, 40f, 64f);
+        leaveButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 70f), new Vector2(340f, 160f), new Vector2(0.5f, 0f));
+        leaveButton.SceneObject.SetActive(false);
         banner.SetActive(false);
     }
 }

@@ -30,7 +30,8 @@ public sealed class UIQuitGamePopUp : UIPage
         StayButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-185, 60), new Vector2(330, 140), new Vector2(0.5f, 0f));
         QuitButton = UIFactory.Button(card.Transform, "Quit Button", "Quit", new Vector2(330, 140), new Color(0.93f, 0.42f, 0.33f, 1f), Color.White, OnQuit, radius: 70, fontSize: 64);
         QuitButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(185, 60), new Vector2(330, 140), new Vector2(0.5f, 0f));
-        MainButton = QuitButton;
+        // Enter and the focus ring start on the answer that loses nothing: quitting is a deliberate move to "Quit".
+        MainButton = StayButton;
         CancelButton = StayButton;
         cardAnimation = new UIScaleAnimation(card.RectTransform);
     }

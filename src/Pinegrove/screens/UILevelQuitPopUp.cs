@@ -70,9 +70,9 @@ public sealed class UILevelQuitPopUp : UIPage, IPopupWindow
         closeSmallButton = UIFactory.Button(card.Transform, "Close Button", "✕", new Vector2(110, 110), EndPageKit.CALM_BLUE, Color.White, () => Answer(false),
             radius: 55, fontSize: 60);
         closeSmallButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(20, 20), new Vector2(110, 110), new Vector2(1f, 1f));
-        // Escape answers "stay", as the cross does; Enter confirms.
+        // Escape and Enter both answer "stay", as the cross does: leaving costs a life, so it takes a move to "Leave".
         CancelButton = closeSmallButton;
-        MainButton = confirmButton;
+        MainButton = closeSmallButton;
     }
 
     private void Answer(bool confirmed)

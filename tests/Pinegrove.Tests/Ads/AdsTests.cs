@@ -153,6 +153,70 @@ public sealed class AdsTests
     }
 
     [Theory]
+    [InlineData(AdType.Interstitial)]
+    [InlineData(AdType.RewardedVideo)]
+    public void After_any_ad_the_next_interstitial_waits_the_interval_and_a_level_played(AdType first)
+    {
+        using var world = new AdsWorld(new AdsSettings(), firstLaunch: false, frameStep: 0.1f);
+        world.Host.RunSeconds(61f);
+        if (first == AdType.Interstitial)
+        {
+            AdsManager.ShowInterstitial(_ => { });
+            world.Press(world.Overlay!.interstitialCloseButton!);
+        }
+        else
+        {
+            AdsManager.ShowRewardBasedVideo(_ => { });
+            world.Host.RunSeconds(4f);
+            world.Press(world.Overlay!.rewardedVideoRewardButton!);
+        }
+
+        // The interval has passed, but no level was played since the last ad.
+        var answers = new List<bool>();
+        world.Host.RunSeconds(61f);
+        AdsManager.ShowInterstitial(answers.Add);
+        Assert.Equal([false], answers);
+
+        AdsManager.OnLevelPlayed();
+        AdsManager.ShowInterstitial(answers.Add);
+        world.Press(world.Overlay.interstitialCloseButton!);
+        Assert.Equal([false, true], answers);
+
+        // A level played, but the interval since that interstitial has not passed.
+        world.Host.RunSeconds(30f);
+        AdsManager.OnLevelPlayed();
+        AdsManager.ShowInterstitial(answers.Add);
+        Assert.Equal([false, true, false], answers);
+    }
+
+    [Theory]
+    [InlineData(AdsMode.All, true, true)]
+    [InlineData(AdsMode.RewardedOnly, false, true)]
+    [InlineData(AdsMode.None, false, false)]
+    public void The_mode_chooses_which_ads_can_show(AdsMode mode, bool forced, bool video)
+    {
+        using var world = new AdsWorld(new AdsSettings { bannerEnabled = true }, firstLaunch: false, frameStep: 0.1f, mode: mode);
+        world.Host.RunSeconds(61f);
+        var answers = new List<bool>();
+        AdsManager.ShowInterstitial(answers.Add);
+        Assert.Equal(forced, world.Overlay?.interstitialObject?.IsOpened ?? false);
+        Assert.Equal(forced, world.Overlay?.IsBannerShown ?? false);
+        if (forced)
+        {
+            world.Press(world.Overlay!.interstitialCloseButton!);
+        }
+
+        AdsManager.ShowRewardBasedVideo(answers.Add, showErrorMessage: false);
+        if (video)
+        {
+            world.Host.RunSeconds(4f);
+            world.Press(world.Overlay!.rewardedVideoRewardButton!);
+        }
+
+        Assert.Equal([forced, video], answers);
+    }
+
+    [Theory]
     [InlineData(AdDummyContainer.BannerPosition.Bottom, 0f)]
     [InlineData(AdDummyContainer.BannerPosition.Top, 1f)]
     public void The_test_banner_sits_on_its_edge_until_no_ads_is_bought(AdDummyContainer.BannerPosition position, float edge)
@@ -240,10 +304,10 @@ public sealed class AdsTests
     }
 
     [Theory]
-    [InlineData(new string[0], true)]
-    [InlineData(new[] { "--ads", "on" }, true)]
-    [InlineData(new[] { "--ads", "off" }, false)]
-    public void The_desktop_option_turns_the_test_ads_off(string[] args, bool ads)
+    [InlineData(new string[0], AdsMode.RewardedOnly)]
+    [InlineData(new[] { "--ads", "on" }, AdsMode.All)]
+    [InlineData(new[] { "--ads", "off" }, AdsMode.None)]
+    public void The_desktop_option_chooses_the_ads_of_the_run(string[] args, AdsMode ads)
     {
         var options = Pinegrove.Desktop.DesktopOptions.Parse(args, out var error);
         Assert.Null(error);

@@ -9,7 +9,7 @@ public sealed class AdsWorld : IDisposable
 {
     private readonly SaveTestFolder folder = new();
 
-    public AdsWorld(AdsSettings? settings, bool firstLaunch = true, bool adsOff = false, float frameStep = 0.05f)
+    public AdsWorld(AdsSettings? settings, bool firstLaunch = true, bool adsOff = false, float frameStep = 0.05f, AdsMode? mode = null)
     {
         Log = new LogCapture();
         Host = new HeadlessHost(frameStep);
@@ -18,7 +18,7 @@ public sealed class AdsWorld : IDisposable
             Preferences.SetInt(AdsSettings.FIRST_LAUNCH_PREFS, 1);
         }
 
-        AdsManager.AdsOff = adsOff;
+        AdsManager.Mode = mode ?? (adsOff ? AdsMode.None : AdsMode.All);
         Owner = new SceneObject("[Initializer]");
         Host.Runtime.Routines.Start(new SaveInitModule().InitAsync(Owner));
         new TweenInitModule().Create(Owner);
@@ -58,7 +58,7 @@ public sealed class AdsWorld : IDisposable
         }
 
         SceneObject.DestroyImmediate(Owner);
-        AdsManager.AdsOff = false;
+        AdsManager.Mode = AdsMode.All;
         Time.TimeScale = 1f;
         Host.Dispose();
         Log.Dispose();

@@ -6,7 +6,7 @@ namespace Pinegrove.Tests.Menu;
 public sealed class DesktopKeysTests : MenuWorld
 {
     [Fact]
-    public void In_the_menu_Escape_asks_to_quit_Escape_again_stays_and_Enter_on_the_question_quits()
+    public void In_the_menu_Escape_asks_to_quit_Escape_or_Enter_stays_and_only_Enter_on_quit_quits()
     {
         ToMenu();
         var quit = UIController.GetPage<UIQuitGamePopUp>()!;
@@ -18,10 +18,40 @@ public sealed class DesktopKeysTests : MenuWorld
         Assert.False(quit.IsPageDisplayed);
         Assert.False(Host.QuitRequested);
 
+        // The question opens on "Stay": Escape then Enter keeps the game.
         Host.PressKey(InputKey.Escape);
         Host.RunFrames(30);
+        Assert.Same(quit.StayButton, Focus.Target);
+        Host.PressKey(InputKey.Enter);
+        Host.RunFrames(10);
+        Assert.False(Host.QuitRequested);
+        Assert.False(quit.IsPageDisplayed);
+
+        Host.PressKey(InputKey.Escape);
+        Host.RunFrames(30);
+        Host.PressKey(InputKey.Right);
+        Assert.Same(quit.QuitButton, Focus.Target);
         Host.PressKey(InputKey.Enter);
         Assert.True(Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Leaving_a_level_is_asked_with_the_focus_on_stay_so_Enter_keeps_the_level_and_its_life()
+    {
+        ToMenu();
+        PlayFromMenu();
+        var answers = new List<bool>();
+        UILevelQuitPopUp.Show(answers.Add);
+        var question = UIController.GetPage<UILevelQuitPopUp>()!;
+        Assert.True(Host.RunUntil(() => question.IsPageDisplayed && SceneManager.FindObjectOfType<DesktopKeys>()!.TopPopup == question, 120));
+        Host.RunFrames(30);
+        Assert.Same(question.CloseButton, Focus.Target);
+        Host.PressKey(InputKey.Enter);
+        Host.RunFrames(30);
+        Assert.Equal([false], answers);
+        Assert.True(LivesSystem.IsLocked);
+        Assert.Equal(5, LivesSystem.Lives);
+        Assert.Equal(GameConsts.SCENE_GAME, SceneManager.GetActiveScene().Name);
     }
 
     [Theory]

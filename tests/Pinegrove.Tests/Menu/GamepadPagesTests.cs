@@ -43,7 +43,7 @@ public sealed class GamepadPagesTests : MenuWorld
     }
 
     [Fact]
-    public void In_the_menu_B_asks_to_quit_B_again_stays_and_A_on_quit_quits()
+    public void In_the_menu_B_asks_to_quit_B_or_A_stays_and_A_on_quit_quits()
     {
         ToMenu();
         var quit = UIController.GetPage<UIQuitGamePopUp>()!;
@@ -54,6 +54,14 @@ public sealed class GamepadPagesTests : MenuWorld
         Host.RunFrames(10);
         Assert.False(quit.IsPageDisplayed);
         Assert.False(Host.QuitRequested);
+
+        // A on the question as it opens stays.
+        Host.PressPad(PadButton.B);
+        Host.RunFrames(30);
+        Host.PressPad(PadButton.A);
+        Host.RunFrames(10);
+        Assert.False(Host.QuitRequested);
+        Assert.False(quit.IsPageDisplayed);
 
         Host.PressPad(PadButton.B);
         Host.RunFrames(30);

@@ -21,15 +21,10 @@ public sealed class WindowCaptionTests : IDisposable
     {
         GameScene.ResetDatabase();
         var third = GameScene.GetDatabase()!.GetLevel(2)!;
-        if (sharedCode)
-        {
-            GameScene.UseDatabase(new LevelDatabase { levels = [third] });
-        }
-
-        GameScene.SelectLevel(sharedCode ? 0 : 2);
+        GameScene.SelectLevel(2);
         Application.WindowTitle = Application.ProductName;
         using var host = new HeadlessHost(1f / 50f);
-        host.Start(Scenes.Build(quickPlay: true, sharedCode: sharedCode));
+        host.Start(Scenes.Build(quickPlay: true, sharedLevel: sharedCode ? third : null));
         host.RunFrames(3);
         Assert.True(LevelController.IsLevelLoaded);
         Assert.Equal(title, Application.WindowTitle);
