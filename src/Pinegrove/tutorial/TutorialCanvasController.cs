@@ -35,9 +35,10 @@ public sealed class TransformCase
 
 /// <summary>
 /// The canvas above the game's pages: lifts chosen elements out of their place to stand over a darkening fade,
-/// and shows the animated hand over a world position.
+/// and shows the animated hand over a world position. It steps aside while a pop-up is shown, and the message it
+/// holds is framed clear of the board like the page's bars.
 /// </summary>
-public sealed class TutorialCanvasController : Component
+public sealed class TutorialCanvasController : Component, IBoardCover
 {
     public const string DUMMY_NAME = "[TUTORIAL DUMMY]";
 
@@ -55,6 +56,15 @@ public sealed class TutorialCanvasController : Component
     public CanvasGroup? fadeCanvasGroup;
 
     public Animator? pointerAnimator;
+
+    /// <summary>Whether the tutorials want the canvas shown; a pop-up over the level hides it meanwhile.</summary>
+    private bool canvasWanted;
+    private bool underPopup;
+
+    /// <summary>The message kept clear of the board, from its first showing to the end of the scene.</summary>
+    private RectTransform? keptClear;
+    private Vector2 keptSize;
+    private readonly List<Rect> hudRects = new();
 
     public static TutorialCanvasController? Instance => instance;
 
@@ -77,7 +87,8 @@ public sealed class TutorialCanvasController : Component
         var root = new SceneObject("Tutorial Canvas", null, rectTransform: true);
         root.RectTransform!.Stretch();
         root.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        root.AddComponent<CanvasScaler>();
+        // The pages' units: a lifted element keeps its size and place whatever the window's shape.
+        root.AddComponent<CanvasScaler>().MatchByAspect(CanvasScaler.PORTRAIT_ASPECT);
         var controller = root.AddComponent<TutorialCanvasController>();
 
         var fade = UIFactory.Panel(root.Transform, "Fade", new Color(0.02f, 0.04f, 0.08f, 0.72f));
@@ -310,10 +321,102 @@ public sealed class TutorialCanvasController : Component
 
     private static void EnableCanvas(bool on)
     {
+        if (instance != null)
+        {
+            instance.canvasWanted = on;
+        }
+
         if (tutorialCanvas != null)
         {
-            tutorialCanvas.Enabled = on;
+            tutorialCanvas.Enabled = on && !(instance?.underPopup ?? false);
         }
+    }
+
+    /// <summary>Whether a pop-up has the canvas hidden (the hand, the message and what is lifted wait under it).</summary>
+    public static bool IsHiddenByPopup => instance != null && instance.underPopup;
+
+    // Pop-ups draw below this canvas: the canvas steps aside while one is shown, entrance and exit included.
+    protected override void Update()
+    {
+        var covered = DesktopKeys.IsPopupShown();
+        if (covered == underPopup)
+        {
+            return;
+        }
+
+        underPopup = covered;
+        if (tutorialCanvas != null)
+        {
+            tutorialCanvas.Enabled = canvasWanted && !covered;
+        }
+    }
+
+    /// <summary>
+    /// Hangs a lifted message just under the level page's top bar, and keeps the board framed clear of that place for
+    /// the rest of the scene, so the board does not move again when the message changes or goes.
+    /// </summary>
+    public static void KeepClearOfBoard(RectTransform message)
+    {
+        if (instance == null)
+        {
+            return;
+        }
+
+        instance.keptClear = message;
+        instance.keptSize = message.SizeDelta;
+        instance.PlaceMessage();
+        Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(instance);
+    }
+
+    public void AddCoveredRects(List<Rect> rects)
+    {
+        if (keptClear != null)
+        {
+            rects.Add(PlaceMessage());
+        }
+    }
+
+    /// <summary>Room between the top bar and the message, in canvas units.</summary>
+    public const float MESSAGE_GAP = 24f;
+
+    /// <summary>Where the message hangs when there is no level page to measure.</summary>
+    public static readonly Vector2 DEFAULT_MESSAGE_POSITION = new(0f, -340f);
+
+    /// <summary>Puts the message (while it stands on this canvas) under the top bar; answers its screen rect there.</summary>
+    private Rect PlaceMessage()
+    {
+        tutorialCanvas?.Refresh();
+        var scale = tutorialCanvas?.ScaleFactor ?? 1f;
+        var position = DEFAULT_MESSAGE_POSITION;
+        var page = UIController.IsInitialized ? UIController.GetPage<UIGame>() : null;
+        if (page != null && scale > 0f)
+        {
+            hudRects.Clear();
+            page.AddCoveredRects(hudRects);
+            var top = float.MaxValue;
+            foreach (var r in hudRects)
+            {
+                // The top bar's pieces: what stands in the upper half of the screen.
+                if (r.Height > 0f && r.Center.Y > Screen.Height * 0.5f)
+                {
+                    top = MathF.Min(top, r.YMin);
+                }
+            }
+
+            if (top < float.MaxValue)
+            {
+                position = new Vector2(0f, -((Screen.Height - top) / scale + MESSAGE_GAP));
+            }
+        }
+
+        if (keptClear != null && keptClear.IsAlive() && keptClear.Parent == Transform)
+        {
+            AlignToCorner(keptClear, UIAnchorCorner.TopCenter, position);
+        }
+
+        var size = keptSize * scale;
+        var yMax = Screen.Height + position.Y * scale;
+        return Rect.MinMax(Screen.Width * 0.5f - size.X * 0.5f, yMax - size.Y, Screen.Width * 0.5f + size.X * 0.5f, yMax);
     }
 
     private static bool PlacePointer(Vector3 worldPosition)
