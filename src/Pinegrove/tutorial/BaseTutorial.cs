@@ -108,7 +108,7 @@ public abstract class BaseTutorial : Component
             return;
         }
 
-        if (isInterrupted && !isFinished)
+        if (isInterrupted && !isFinished && ResumesAfterRevive)
         {
             isActive = true;
         }
@@ -132,7 +132,10 @@ public abstract class BaseTutorial : Component
     {
     }
 
-    /// <summary>After a revive; <see cref="IsActive"/> again when the level's end had interrupted it.</summary>
+    /// <summary>Whether a revive takes the tutorial up again when the level's end interrupted it.</summary>
+    protected virtual bool ResumesAfterRevive => false;
+
+    /// <summary>After a revive; <see cref="IsActive"/> again when the level's end had interrupted it and it resumes.</summary>
     protected virtual void OnResumed()
     {
     }

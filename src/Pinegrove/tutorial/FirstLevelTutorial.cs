@@ -54,6 +54,8 @@ public sealed class FirstLevelTutorial : BaseTutorial
         guiding = false;
     }
 
+    protected override bool ResumesAfterRevive => true;
+
     protected override void OnInterrupted() => guiding = false;
 
     // The level's end took the hand and the message away (finished or not, the guidance shows on the first level).

@@ -73,6 +73,8 @@ public abstract class PUTutorial : BaseTutorial
         Unsubscribe();
     }
 
+    protected override bool ResumesAfterRevive => true;
+
     // Revived before the free use was made: the button stands out again, the board waits for it.
     protected override void OnResumed()
     {
