@@ -66,6 +66,22 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     private Vector2 keptSize;
     private readonly List<Rect> hudRects = new();
 
+    // What the hand points at, so that a new window shape puts it back on it: a world point, a swipe, or an element.
+    private PointerAnchor anchor;
+    private Vector3 anchorFrom;
+    private Vector3 anchorTo;
+    private RectTransform? anchorElement;
+    private Vector2 anchorOffset;
+    private int placedWidth;
+    private int placedHeight;
+
+    private enum PointerAnchor
+    {
+        World,
+        Swipe,
+        Element,
+    }
+
     public static TutorialCanvasController? Instance => instance;
 
     public static Canvas? TutorialCanvas => tutorialCanvas;
@@ -125,6 +141,8 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
+        instance!.anchor = PointerAnchor.World;
+        instance.anchorFrom = position;
         if (!PlacePointer(position))
         {
             return;
@@ -145,9 +163,17 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
+        instance!.anchor = PointerAnchor.Element;
+        instance.anchorElement = element;
+        instance.anchorOffset = offset;
+        PlaceAtElement(pointer, element, offset);
+        pointer.Play(animationHash);
+    }
+
+    private static void PlaceAtElement(Animator pointer, RectTransform element, Vector2 offset)
+    {
         var rect = element.WorldRect;
         pointer.Transform.Position = new Vector3(rect.X + rect.Width * 0.5f + offset.X, rect.Y + rect.Height * 0.5f + offset.Y, 0f);
-        pointer.Play(animationHash);
     }
 
     /// <summary>The hand drags from one world point to another and back again, over and over.</summary>
@@ -170,13 +196,24 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
+        instance!.anchor = PointerAnchor.Swipe;
+        instance.anchorFrom = from;
+        instance.anchorTo = to;
         pointer.Transform.Position = a.Value;
         var path = pointer.SceneObject.GetComponent<TutorialPointer>();
         path?.SetSwipe(a.Value, b.Value);
         pointer.Play(TutorialPointer.SWIPE_PATH);
     }
 
-    public static void RepositionPointer(Vector3 worldPosition) => PlacePointer(worldPosition);
+    public static void RepositionPointer(Vector3 worldPosition)
+    {
+        if (instance != null && instance.anchor == PointerAnchor.World)
+        {
+            instance.anchorFrom = worldPosition;
+        }
+
+        PlacePointer(worldPosition);
+    }
 
     public static void ActivateTutorialCanvas(RectTransform element, bool createDummy, bool fadeImage)
     {
@@ -338,6 +375,13 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     // Pop-ups draw below this canvas: the canvas steps aside while one is shown, entrance and exit included.
     protected override void Update()
     {
+        if (Screen.Width != placedWidth || Screen.Height != placedHeight)
+        {
+            placedWidth = Screen.Width;
+            placedHeight = Screen.Height;
+            FollowScreen();
+        }
+
         var covered = DesktopKeys.IsPopupShown();
         if (covered == underPopup)
         {
@@ -348,6 +392,38 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         if (tutorialCanvas != null)
         {
             tutorialCanvas.Enabled = canvasWanted && !covered;
+        }
+    }
+
+    /// <summary>A new window shape: lifted elements back over their place holders, the hand back on what it shows.</summary>
+    private void FollowScreen()
+    {
+        tutorialCanvas?.Refresh();
+        foreach (var c in activeTransformCases)
+        {
+            if (c.isActive && c.dummyObject != null && c.dummyObject.IsAlive())
+            {
+                c.rectTransform.Position = c.dummyObject.Transform.Position;
+            }
+        }
+
+        var pointer = pointerAnimator;
+        if (pointer == null || !pointer.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        switch (anchor)
+        {
+            case PointerAnchor.Element when anchorElement != null && anchorElement.IsAlive():
+                PlaceAtElement(pointer, anchorElement, anchorOffset);
+                break;
+            case PointerAnchor.Swipe when ToCanvasWorld(anchorFrom) is { } a && ToCanvasWorld(anchorTo) is { } b:
+                pointer.SceneObject.GetComponent<TutorialPointer>()?.SetSwipe(a, b);
+                break;
+            case PointerAnchor.World:
+                PlacePointer(anchorFrom);
+                break;
         }
     }
 

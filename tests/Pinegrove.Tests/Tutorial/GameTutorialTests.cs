@@ -280,9 +280,22 @@ public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
         }
     }
 
+    /// <summary>The lifted button stands where it stood on the bar (its place holder), in the bar's size.</summary>
+    private static IEnumerable<string> LiftedButtonOffItsPlace(PUType type)
+    {
+        var lifted = Button(type).SceneObject.RectTransform!.ScreenRect;
+        var holder = TutorialCanvasController.ActiveTransformCases.Single(c => c.isActive && c.dummyObject != null).dummyObject!.RectTransform!.ScreenRect;
+        // The size within a press's bounce; a canvas of other units would make it far off.
+        if (Vector2.Distance(lifted.Center, holder.Center) > 2f || MathF.Abs(lifted.Width - holder.Width) > holder.Width * 0.08f)
+        {
+            yield return $"{Screen.Width}x{Screen.Height}: the lifted button at {lifted} is not on its place {holder}";
+        }
+    }
+
     /// <summary>
     /// Each power-up's tutorial says what that power-up does, and its message stays clear of the board's cells and
-    /// gates at every window shape, highlighted and (hammer, magnet) selected, the window resized meanwhile.
+    /// gates at every window shape, highlighted and (hammer, magnet) selected, the window resized meanwhile; the
+    /// lifted button stays on its place in the bar.
     /// </summary>
     [Theory]
     [InlineData(PUType.FreezeTimer, "Use the freeze to stop\nthe countdown for 10 seconds.", "")]
@@ -301,6 +314,7 @@ public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
             Host.Resize(width, height);
             faults.AddRange(MessageOverBoard("highlighted"));
             Assert.Equal(first, RichText.Plain(Box.MessageText!.DisplayText));
+            faults.AddRange(LiftedButtonOffItsPlace(type));
             if (second.Length > 0)
             {
                 Tap(Button(type).Button);
