@@ -369,9 +369,6 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         }
     }
 
-    /// <summary>Whether a pop-up has the canvas hidden (the hand, the message and what is lifted wait under it).</summary>
-    public static bool IsHiddenByPopup => instance != null && instance.underPopup;
-
     // Pop-ups draw below this canvas: the canvas steps aside while one is shown, entrance and exit included.
     protected override void Update()
     {
