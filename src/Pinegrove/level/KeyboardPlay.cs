@@ -43,6 +43,13 @@ public sealed class KeyboardPlay : Component
             selected = null;
         }
 
+        // A block dragged with the pointer takes the selection, unlit: the glow comes back with the next key.
+        if (!LevelController.IsHeldByKeyboard && LevelController.HeldBlock is { } dragged)
+        {
+            selected = dragged;
+            used = false;
+        }
+
         var commands = input.FrameCommands;
         if (commands.Count > 0 && CanPlay())
         {

@@ -79,6 +79,9 @@ public sealed class LevelController : Component
 
     public static bool IsBlockHeld => movementManager is { IsBlockPicked: true };
 
+    /// <summary>The block held now, by the pointer or the keyboard.</summary>
+    public static LevelBlockBehavior? HeldBlock => IsBlockHeld ? movementManager!.BlockBehavior : null;
+
     /// <summary>The held block was picked from the keyboard: it follows <see cref="KeyboardTarget"/>, not the pointer.</summary>
     public static bool IsHeldByKeyboard => IsBlockHeld && heldByKeyboard;
 
@@ -587,6 +590,7 @@ public sealed class LevelController : Component
         GameplayTimer?.Resume(GameplayTimer.REASON_DEFAULT);
         RaycastController.Enable();
         ForEachEffect(static e => e.OnRevived());
+        TutorialController.ResumeAfterRevive();
     }
 
     private static void ForEachEffect(Action<BlockEffectBehavior> action)

@@ -4,13 +4,16 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// The pop-up that presents the effects, objects and power-ups the next level brings for the first time:
-/// one page per feature in the order they were registered, each closable once its entrance has played.
+/// The pop-up that presents the effects, objects and power-ups the next level brings for the first time,
+/// closable once its entrance has played: one feature fills the card; several due at once share one page
+/// that lists each with its picture and description, in the order they were registered.
 /// </summary>
 public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
 {
     public const string TITLE = "New feature!";
     public const string ACTION = "Got it!";
+    public const string TITLE_MANY = "New features!";
+    public const string ACTION_MANY = "Continue";
     public const float PREVIEW_SIZE = 470f;
 
     /// <summary>When the description has faded in, the entrance is over and the page may close.</summary>
@@ -30,6 +33,8 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
     private List<FeatureAnnouncementPopupData> activeFeatures = new();
     private int pageIndex;
     private TweenCase? descriptionCase;
+    private RectTransform? listHolder;
+    private readonly List<FeatureRow> rows = new();
 
     public override bool IsPopup => true;
 
@@ -40,6 +45,12 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
     public int PageIndex => pageIndex;
 
     public IReadOnlyList<FeatureAnnouncementPopupData> ActiveFeatures => activeFeatures;
+
+    /// <summary>Whether the open page lists several features at once.</summary>
+    public bool IsListShown => listHolder != null && listHolder.SceneObject.ActiveSelf;
+
+    /// <summary>The list's rows in use, one a listed feature.</summary>
+    public IEnumerable<FeatureRow> ListedRows => rows.Where(r => r.Root.SceneObject.ActiveSelf);
 
     /// <summary>The features waiting for the next showing.</summary>
     public static IReadOnlyList<FeatureAnnouncementPopupData> NewFeatures => newFeatures;
@@ -130,6 +141,11 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
         closeButton2 = UIFactory.Button(card.Transform, "Close Cross", "X", new Vector2(100, 100), new Color(0.86f, 0.4f, 0.36f, 1f), Color.White, null,
             radius: 50, fontSize: 54);
         closeButton2.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(100, 100), new Vector2(1f, 1f));
+
+        // Between the title and the button: the rows of a page that lists several features.
+        listHolder = UIFactory.Container(card.Transform, "Feature List");
+        listHolder.Place(new Vector2(0.5f, 0f), new Vector2(0, LIST_BOTTOM), new Vector2(LIST_WIDTH, LIST_HEIGHT), new Vector2(0.5f, 0f));
+        listHolder.SceneObject.SetActive(false);
         return safeArea;
     }
 
@@ -155,16 +171,15 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
         }
 
         SetCloseEnabled(false);
-        var feature = activeFeatures[index];
-        if (previewImage != null)
+        var list = activeFeatures.Count > 1;
+        ShowSingleLayout(!list);
+        if (list)
         {
-            previewImage.Sprite = feature.previewSprite;
-            previewImage.Enabled = feature.previewSprite != null;
+            FillList();
         }
-
-        if (descriptionText != null)
+        else
         {
-            descriptionText.Value = feature.description;
+            FillSingle(activeFeatures[index]);
         }
 
         if (!Tween.IsInitialized)
@@ -176,12 +191,38 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
 
         SetScale(0f);
         titleText?.Transform.DOScale(1f, 0.25f, 0.4f, true).SetEasing(Ease.Type.BackOut);
+        descriptionCase.KillActive();
+        if (list)
+        {
+            AnimateList();
+        }
+        else
+        {
+            AnimateSingle();
+        }
+    }
+
+    private void FillSingle(FeatureAnnouncementPopupData feature)
+    {
+        if (previewImage != null)
+        {
+            previewImage.Sprite = feature.previewSprite;
+            previewImage.Enabled = feature.previewSprite != null;
+        }
+
+        if (descriptionText != null)
+        {
+            descriptionText.Value = feature.description;
+        }
+    }
+
+    private void AnimateSingle()
+    {
         previewImage?.Transform.DOScale(1f, 0.25f, 0.65f, true).SetEasing(Ease.Type.BackOut);
         shinesHolderTransform?.DOScale(1f, 0.5f, 0.8f, true).SetEasing(Ease.Type.BackOut);
         if (descriptionText != null)
         {
             descriptionText.Color = descriptionText.Color.WithAlpha(0f);
-            descriptionCase.KillActive();
             descriptionCase = descriptionText.DOFade(1f, 0.5f, 0.8f, true).SetEasing(Ease.Type.SineIn).OnComplete(() => SetCloseEnabled(true));
         }
         else
@@ -190,9 +231,62 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
         }
     }
 
+    /// <summary>One page for every feature due: a row each, the picture beside its description.</summary>
+    private void FillList()
+    {
+        var holder = listHolder!;
+        var rowHeight = MathF.Min(ROW_MAX_HEIGHT, LIST_HEIGHT / activeFeatures.Count);
+        for (var i = 0; i < activeFeatures.Count; i++)
+        {
+            if (i == rows.Count)
+            {
+                rows.Add(FeatureRow.Create(holder, i));
+            }
+
+            rows[i].Show(activeFeatures[i], i, rowHeight);
+        }
+
+        for (var i = activeFeatures.Count; i < rows.Count; i++)
+        {
+            rows[i].Root.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The rows pop in one after another; the page may close when a single feature's would.</summary>
+    private void AnimateList()
+    {
+        var step = ROWS_SECONDS / activeFeatures.Count;
+        for (var i = 0; i < activeFeatures.Count; i++)
+        {
+            rows[i].Root.LocalScale = new Vector3(0f, 0f, 1f);
+            rows[i].Root.DOScale(1f, 0.25f, 0.65f + step * i, true).SetEasing(Ease.Type.BackOut);
+        }
+
+        descriptionCase = Tween.DelayedCall(ENTRANCE_SECONDS, () => SetCloseEnabled(true), true);
+    }
+
+    /// <summary>The title, picture and description of a single feature, or the list's title and its rows.</summary>
+    private void ShowSingleLayout(bool single)
+    {
+        listHolder?.SceneObject.SetActive(!single);
+        shinesHolderTransform?.SceneObject.SetActive(single);
+        previewImage?.SceneObject.SetActive(single);
+        descriptionText?.SceneObject.SetActive(single);
+        if (titleText != null)
+        {
+            titleText.Value = single ? TITLE : TITLE_MANY;
+        }
+
+        if (actionText != null)
+        {
+            actionText.Value = single ? ACTION : ACTION_MANY;
+        }
+    }
+
     public void ClosePanel()
     {
-        pageIndex++;
+        // The list shows every feature at once: one press has seen them all.
+        pageIndex = activeFeatures.Count > 1 ? activeFeatures.Count : pageIndex + 1;
         if (pageIndex < activeFeatures.Count)
         {
             PreparePage(pageIndex);
@@ -217,6 +311,14 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
 
         titleText?.Transform.DOScale(0f, 0.25f, 0f, true).SetEasing(Ease.Type.CubicIn);
         previewImage?.Transform.DOScale(0f, 0.25f, 0.1f, true).SetEasing(Ease.Type.CubicIn);
+        if (IsListShown)
+        {
+            foreach (var row in ListedRows)
+            {
+                row.Root.DOScale(0f, 0.25f, 0.1f, true).SetEasing(Ease.Type.CubicIn);
+            }
+        }
+
         shinesHolderTransform?.DOScale(0f, 0.25f, 0f, true).SetEasing(Ease.Type.CubicIn);
         descriptionText?.DOFade(0f, 0.25f, 0.15f, true).SetEasing(Ease.Type.CubicIn);
         Tween.DelayedCall(0.4f, NotifyClosed, true);
@@ -259,6 +361,69 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
         if (closeButton2 != null)
         {
             closeButton2.Interactable = enabled;
+        }
+    }
+
+    private const float LIST_BOTTOM = 250f;
+    private const float LIST_WIDTH = 780f;
+    private const float LIST_HEIGHT = 770f;
+    private const float ROW_MAX_HEIGHT = 256f;
+
+    /// <summary>The rows come in one after another within this time, so the entrance ends as a single page's does.</summary>
+    private const float ROWS_SECONDS = 0.4f;
+
+    /// <summary>A listed feature: its picture on a soft tile at the left, its description beside it.</summary>
+    public sealed class FeatureRow
+    {
+        private const float GAP = 16f;
+
+        private FeatureRow(RectTransform root, Image tile, Image preview, Text description)
+        {
+            Root = root;
+            Tile = tile;
+            Preview = preview;
+            Description = description;
+        }
+
+        public RectTransform Root { get; }
+
+        public Image Tile { get; }
+
+        public Image Preview { get; }
+
+        public Text Description { get; }
+
+        public static FeatureRow Create(RectTransform holder, int index)
+        {
+            var back = UIFactory.Image(holder, "Feature Row " + index, new Color(1f, 0.96f, 0.86f, 1f), new Vector2(LIST_WIDTH, ROW_MAX_HEIGHT), radius: 36);
+            back.RaycastTarget = false;
+            var tile = UIFactory.Image(back.Transform, "Tile", new Color(1f, 0.9f, 0.62f, 1f), Vector2.One, radius: 28);
+            tile.RaycastTarget = false;
+            var preview = UIFactory.Image(tile.Transform, "Preview", Color.White, Vector2.One);
+            preview.RaycastTarget = false;
+            preview.PreserveAspect = true;
+            preview.RectTransform.Stretch();
+            var description = UIFactory.Label(back.Transform, "Description", string.Empty, 46, UIArt.TEXT_DARK, TextAnchor.MiddleLeft);
+            description.WordWrap = true;
+            description.AutoSize = true;
+            description.MinFontSize = 28;
+            return new FeatureRow(back.RectTransform, tile, preview, description);
+        }
+
+        public void Show(FeatureAnnouncementPopupData feature, int index, float rowHeight)
+        {
+            Root.SceneObject.SetActive(true);
+            Root.LocalScale = Vector3.One;
+            var height = rowHeight - GAP;
+            Root.Place(new Vector2(0.5f, 1f), new Vector2(0, -index * rowHeight), new Vector2(LIST_WIDTH, height), new Vector2(0.5f, 1f));
+            var side = height - 24f;
+            Tile.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(side, side), new Vector2(0f, 0.5f));
+            Preview.Sprite = feature.previewSprite;
+            Preview.Enabled = feature.previewSprite != null;
+            var textLeft = 12f + side + 28f;
+            Description.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(textLeft, 0f), new Vector2(LIST_WIDTH - textLeft - 24f, height - 20f), new Vector2(0f, 0.5f));
+            Description.Value = feature.description;
+            Description.Color = Description.Color.WithAlpha(1f);
         }
     }
 }

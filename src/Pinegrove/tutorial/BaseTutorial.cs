@@ -24,6 +24,7 @@ public abstract class BaseTutorial : Component
     private bool isActive;
     private bool isFinished;
     private bool isInitialised;
+    private bool isInterrupted;
     private TutorialBaseSave? save;
 
     public bool IsActive => isActive;
@@ -95,7 +96,25 @@ public abstract class BaseTutorial : Component
         }
 
         isActive = false;
+        isInterrupted = true;
         OnInterrupted();
+    }
+
+    /// <summary>A revive gives the level back: a tutorial its end cut off takes up again where it was.</summary>
+    public void Resume()
+    {
+        if (!isInitialised)
+        {
+            return;
+        }
+
+        if (isInterrupted && !isFinished && ResumesAfterRevive)
+        {
+            isActive = true;
+        }
+
+        isInterrupted = false;
+        OnResumed();
     }
 
     protected abstract void OnInitialised();
@@ -110,6 +129,14 @@ public abstract class BaseTutorial : Component
 
     /// <summary>Gives input and the screen back; a later start of the scene may run the tutorial again.</summary>
     protected virtual void OnInterrupted()
+    {
+    }
+
+    /// <summary>Whether a revive takes the tutorial up again when the level's end interrupted it.</summary>
+    protected virtual bool ResumesAfterRevive => false;
+
+    /// <summary>After a revive; <see cref="IsActive"/> again when the level's end had interrupted it and it resumes.</summary>
+    protected virtual void OnResumed()
     {
     }
 }

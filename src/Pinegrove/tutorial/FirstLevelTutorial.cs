@@ -54,7 +54,27 @@ public sealed class FirstLevelTutorial : BaseTutorial
         guiding = false;
     }
 
+    protected override bool ResumesAfterRevive => true;
+
     protected override void OnInterrupted() => guiding = false;
+
+    // The level's end took the hand and the message away (finished or not, the guidance shows on the first level).
+    protected override void OnResumed()
+    {
+        if (firstBlock == null || LevelController.DisplayedLevelIndex != 0 || DailyPuzzle.Playing != null)
+        {
+            return;
+        }
+
+        if (!firstBlock.IsCollected)
+        {
+            Guide(firstBlock, firstTarget, secondBlock != null && secondBlock.IsCollected ? secondMessage : firstMessage);
+        }
+        else if (secondBlock != null && !secondBlock.IsCollected)
+        {
+            Guide(secondBlock, secondTarget, secondMessage);
+        }
+    }
 
     private void OnLevelReady()
     {
@@ -122,7 +142,7 @@ public sealed class FirstLevelTutorial : BaseTutorial
     private void Guide(LevelBlockBehavior block, Vector3 target, string message)
     {
         guiding = true;
-        GameTutorials.ShowMessage(GameTutorials.Format(message, textHighlightColor), UIAnchorCorner.TopCenter, new Vector2(0, -360));
+        GameTutorials.ShowMessage(GameTutorials.Format(message, textHighlightColor));
         var from = block.Transform.Position + block.Figure.GetHorizontalCenterBounds().Center;
         TutorialCanvasController.ActivatePointerSwipe(from, target);
     }
@@ -153,7 +173,7 @@ public sealed class FirstLevelTutorial : BaseTutorial
         }
 
         // The hand stays on the first block; the message asks for the other one.
-        GameTutorials.ShowMessage(GameTutorials.Format(secondMessage, textHighlightColor), UIAnchorCorner.TopCenter, new Vector2(0, -360));
+        GameTutorials.ShowMessage(GameTutorials.Format(secondMessage, textHighlightColor));
     }
 
     private void Done()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Pinegrove.Engine;
 
 namespace Pinegrove;
@@ -71,8 +70,8 @@ public static class GameTutorials
 
     private static int Channel(float v) => (int)(Math.Clamp(v, 0f, 1f) * 255f);
 
-    /// <summary>Shows a message in the in-level page's box, lifted over everything, at a corner of the screen.</summary>
-    public static void ShowMessage(string text, UIAnchorCorner corner, Vector2 position)
+    /// <summary>Shows a message in the in-level page's box, lifted over the page, under the top bar and clear of the board.</summary>
+    public static void ShowMessage(string text)
     {
         var box = Box();
         if (box?.RectTransform == null)
@@ -87,7 +86,7 @@ public static class GameTutorials
         }
 
         box.ActivateTutorial();
-        TutorialCanvasController.AlignToCorner(box.RectTransform, corner, position);
+        TutorialCanvasController.KeepClearOfBoard(box.RectTransform);
     }
 
     public static void HideMessage() => Box()?.Disable();

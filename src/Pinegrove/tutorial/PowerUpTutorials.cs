@@ -21,9 +21,6 @@ public abstract class PUTutorial : BaseTutorial
 
     protected abstract string FirstMessage { get; }
 
-    /// <summary>Where the message stands above the bar, from the bottom centre of the screen.</summary>
-    protected abstract Vector2 MessagePosition { get; }
-
     protected PUUIBehavior? Button => PUController.PowerUpsUIController?.GetPanel(POWER_UP_TYPE);
 
     protected PUBehavior? Behavior => PUController.GetPowerUpBehavior(POWER_UP_TYPE);
@@ -76,6 +73,21 @@ public abstract class PUTutorial : BaseTutorial
         Unsubscribe();
     }
 
+    protected override bool ResumesAfterRevive => true;
+
+    // Revived before the free use was made: the button stands out again, the board waits for it.
+    protected override void OnResumed()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        RaycastController.Disable();
+        Subscribe();
+        Highlight();
+    }
+
     protected abstract void Subscribe();
 
     protected abstract void Unsubscribe();
@@ -88,7 +100,7 @@ public abstract class PUTutorial : BaseTutorial
             return;
         }
 
-        GameTutorials.ShowMessage(GameTutorials.Format(FirstMessage, textHighlightColor), UIAnchorCorner.BottomCenter, MessagePosition);
+        GameTutorials.ShowMessage(GameTutorials.Format(FirstMessage, textHighlightColor));
         var button = Button;
         if (button?.SceneObject.RectTransform is { } rt)
         {
@@ -110,15 +122,16 @@ public abstract class PUTutorial : BaseTutorial
 /// <summary>The freeze: used once, and the board is the player's again.</summary>
 public sealed class PUExtraTimeTutorial : PUTutorial
 {
-    public string firstMessage = "Use this booster to<br>freeze the timer.";
+    /// <summary>"{1}" is the freeze's length in whole seconds.</summary>
+    public string firstMessage = "Use the freeze to <color={0}>stop</color><br>the countdown for {1} seconds.";
 
     private PowerUpCallback? onUsed;
 
     public override PUType POWER_UP_TYPE => PUType.FreezeTimer;
 
-    protected override string FirstMessage => firstMessage;
+    protected override string FirstMessage => firstMessage.Replace("{1}", Seconds().ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    protected override Vector2 MessagePosition => new(0, 650);
+    private int Seconds() => (int)MathF.Round((Behavior?.Settings as PUFreezeTimerSettings)?.timeFreezeDuration ?? 10f);
 
     protected override void Subscribe()
     {
@@ -146,8 +159,17 @@ public sealed class PUExtraTimeTutorial : PUTutorial
 /// <summary>Hammer and magnet: select (the board opens for the touch), then use on a block.</summary>
 public abstract class PUSelectTutorial : PUTutorial
 {
-    public string firstMessage = "Use this booster to<br><color={0}>destroy</color> a block.";
-    public string secondMessage = "<color={0}>Tap</color> on the block to destroy it!";
+    /// <summary>What the power-up does, while its button is lifted.</summary>
+    public string firstMessage;
+
+    /// <summary>What to touch, once it is selected.</summary>
+    public string secondMessage;
+
+    protected PUSelectTutorial(string firstMessage, string secondMessage)
+    {
+        this.firstMessage = firstMessage;
+        this.secondMessage = secondMessage;
+    }
 
     private bool isPUUsed;
     private SelectStateCallback? onSelectChanged;
@@ -157,8 +179,6 @@ public abstract class PUSelectTutorial : PUTutorial
     public bool IsPUUsed => isPUUsed;
 
     protected override string FirstMessage => firstMessage;
-
-    protected override Vector2 MessagePosition => new(0, 755);
 
     protected override void OnStarted()
     {
@@ -202,7 +222,7 @@ public abstract class PUSelectTutorial : PUTutorial
         {
             RaycastController.Enable();
             TutorialCanvasController.ResetTutorialCanvas();
-            GameTutorials.ShowMessage(GameTutorials.Format(secondMessage, textHighlightColor), UIAnchorCorner.TopCenter, new Vector2(0, -340));
+            GameTutorials.ShowMessage(GameTutorials.Format(secondMessage, textHighlightColor));
             PUController.Used -= onUsed;
             PUController.Used += onUsed;
         }
@@ -226,12 +246,18 @@ public abstract class PUSelectTutorial : PUTutorial
     }
 }
 
-public sealed class PUHammerTutorial : PUSelectTutorial
+/// <summary>The hammer smashes the one block touched next.</summary>
+public sealed class PUHammerTutorial() : PUSelectTutorial(
+    "Use the hammer to<br><color={0}>smash</color> one block.",
+    "<color={0}>Tap</color> a block to smash it!")
 {
     public override PUType POWER_UP_TYPE => PUType.Hammer;
 }
 
-public sealed class PUMagnetTutorial : PUSelectTutorial
+/// <summary>The magnet pulls every block of the touched block's colour off the board.</summary>
+public sealed class PUMagnetTutorial() : PUSelectTutorial(
+    "Use the magnet to pull out<br><color={0}>every block</color> of one colour.",
+    "<color={0}>Tap</color> a block to pull out<br>all blocks of its colour!")
 {
     public override PUType POWER_UP_TYPE => PUType.Magnet;
 }

@@ -35,9 +35,10 @@ public sealed class TransformCase
 
 /// <summary>
 /// The canvas above the game's pages: lifts chosen elements out of their place to stand over a darkening fade,
-/// and shows the animated hand over a world position.
+/// and shows the animated hand over a world position. It steps aside while a pop-up is shown, and the message it
+/// holds is framed clear of the board like the page's bars.
 /// </summary>
-public sealed class TutorialCanvasController : Component
+public sealed class TutorialCanvasController : Component, IBoardCover
 {
     public const string DUMMY_NAME = "[TUTORIAL DUMMY]";
 
@@ -55,6 +56,31 @@ public sealed class TutorialCanvasController : Component
     public CanvasGroup? fadeCanvasGroup;
 
     public Animator? pointerAnimator;
+
+    /// <summary>Whether the tutorials want the canvas shown; a pop-up over the level hides it meanwhile.</summary>
+    private bool canvasWanted;
+    private bool underPopup;
+
+    /// <summary>The message kept clear of the board, from its first showing to the end of the scene.</summary>
+    private RectTransform? keptClear;
+    private Vector2 keptSize;
+    private readonly List<Rect> hudRects = new();
+
+    // What the hand points at, so that a new window shape puts it back on it: a world point, a swipe, or an element.
+    private PointerAnchor anchor;
+    private Vector3 anchorFrom;
+    private Vector3 anchorTo;
+    private RectTransform? anchorElement;
+    private Vector2 anchorOffset;
+    private int placedWidth;
+    private int placedHeight;
+
+    private enum PointerAnchor
+    {
+        World,
+        Swipe,
+        Element,
+    }
 
     public static TutorialCanvasController? Instance => instance;
 
@@ -77,7 +103,8 @@ public sealed class TutorialCanvasController : Component
         var root = new SceneObject("Tutorial Canvas", null, rectTransform: true);
         root.RectTransform!.Stretch();
         root.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        root.AddComponent<CanvasScaler>();
+        // The pages' units: a lifted element keeps its size and place whatever the window's shape.
+        root.AddComponent<CanvasScaler>().MatchByAspect(CanvasScaler.PORTRAIT_ASPECT);
         var controller = root.AddComponent<TutorialCanvasController>();
 
         var fade = UIFactory.Panel(root.Transform, "Fade", new Color(0.02f, 0.04f, 0.08f, 0.72f));
@@ -114,6 +141,8 @@ public sealed class TutorialCanvasController : Component
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
+        instance!.anchor = PointerAnchor.World;
+        instance.anchorFrom = position;
         if (!PlacePointer(position))
         {
             return;
@@ -134,9 +163,17 @@ public sealed class TutorialCanvasController : Component
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
+        instance!.anchor = PointerAnchor.Element;
+        instance.anchorElement = element;
+        instance.anchorOffset = offset;
+        PlaceAtElement(pointer, element, offset);
+        pointer.Play(animationHash);
+    }
+
+    private static void PlaceAtElement(Animator pointer, RectTransform element, Vector2 offset)
+    {
         var rect = element.WorldRect;
         pointer.Transform.Position = new Vector3(rect.X + rect.Width * 0.5f + offset.X, rect.Y + rect.Height * 0.5f + offset.Y, 0f);
-        pointer.Play(animationHash);
     }
 
     /// <summary>The hand drags from one world point to another and back again, over and over.</summary>
@@ -159,13 +196,24 @@ public sealed class TutorialCanvasController : Component
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
+        instance!.anchor = PointerAnchor.Swipe;
+        instance.anchorFrom = from;
+        instance.anchorTo = to;
         pointer.Transform.Position = a.Value;
         var path = pointer.SceneObject.GetComponent<TutorialPointer>();
         path?.SetSwipe(a.Value, b.Value);
         pointer.Play(TutorialPointer.SWIPE_PATH);
     }
 
-    public static void RepositionPointer(Vector3 worldPosition) => PlacePointer(worldPosition);
+    public static void RepositionPointer(Vector3 worldPosition)
+    {
+        if (instance != null && instance.anchor == PointerAnchor.World)
+        {
+            instance.anchorFrom = worldPosition;
+        }
+
+        PlacePointer(worldPosition);
+    }
 
     public static void ActivateTutorialCanvas(RectTransform element, bool createDummy, bool fadeImage)
     {
@@ -310,10 +358,138 @@ public sealed class TutorialCanvasController : Component
 
     private static void EnableCanvas(bool on)
     {
+        if (instance != null)
+        {
+            instance.canvasWanted = on;
+        }
+
         if (tutorialCanvas != null)
         {
-            tutorialCanvas.Enabled = on;
+            tutorialCanvas.Enabled = on && !(instance?.underPopup ?? false);
         }
+    }
+
+    // Pop-ups draw below this canvas: the canvas steps aside while one is shown, entrance and exit included.
+    protected override void Update()
+    {
+        if (Screen.Width != placedWidth || Screen.Height != placedHeight)
+        {
+            placedWidth = Screen.Width;
+            placedHeight = Screen.Height;
+            FollowScreen();
+        }
+
+        var covered = DesktopKeys.IsPopupShown();
+        if (covered == underPopup)
+        {
+            return;
+        }
+
+        underPopup = covered;
+        if (tutorialCanvas != null)
+        {
+            tutorialCanvas.Enabled = canvasWanted && !covered;
+        }
+    }
+
+    /// <summary>A new window shape: lifted elements back over their place holders, the hand back on what it shows.</summary>
+    private void FollowScreen()
+    {
+        tutorialCanvas?.Refresh();
+        foreach (var c in activeTransformCases)
+        {
+            if (c.isActive && c.dummyObject != null && c.dummyObject.IsAlive())
+            {
+                c.rectTransform.Position = c.dummyObject.Transform.Position;
+            }
+        }
+
+        var pointer = pointerAnimator;
+        if (pointer == null || !pointer.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        switch (anchor)
+        {
+            case PointerAnchor.Element when anchorElement != null && anchorElement.IsAlive():
+                PlaceAtElement(pointer, anchorElement, anchorOffset);
+                break;
+            case PointerAnchor.Swipe when ToCanvasWorld(anchorFrom) is { } a && ToCanvasWorld(anchorTo) is { } b:
+                pointer.SceneObject.GetComponent<TutorialPointer>()?.SetSwipe(a, b);
+                break;
+            case PointerAnchor.World:
+                PlacePointer(anchorFrom);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Hangs a lifted message just under the level page's top bar, and keeps the board framed clear of that place for
+    /// the rest of the scene, so the board does not move again when the message changes or goes.
+    /// </summary>
+    public static void KeepClearOfBoard(RectTransform message)
+    {
+        if (instance == null)
+        {
+            return;
+        }
+
+        instance.keptClear = message;
+        instance.keptSize = message.SizeDelta;
+        instance.PlaceMessage();
+        Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(instance);
+    }
+
+    public void AddCoveredRects(List<Rect> rects)
+    {
+        if (keptClear != null)
+        {
+            rects.Add(PlaceMessage());
+        }
+    }
+
+    /// <summary>Room between the top bar and the message, in canvas units.</summary>
+    public const float MESSAGE_GAP = 24f;
+
+    /// <summary>Where the message hangs when there is no level page to measure.</summary>
+    public static readonly Vector2 DEFAULT_MESSAGE_POSITION = new(0f, -340f);
+
+    /// <summary>Puts the message (while it stands on this canvas) under the top bar; answers its screen rect there.</summary>
+    private Rect PlaceMessage()
+    {
+        tutorialCanvas?.Refresh();
+        var scale = tutorialCanvas?.ScaleFactor ?? 1f;
+        var position = DEFAULT_MESSAGE_POSITION;
+        var page = UIController.IsInitialized ? UIController.GetPage<UIGame>() : null;
+        if (page != null && scale > 0f)
+        {
+            hudRects.Clear();
+            page.AddCoveredRects(hudRects);
+            var top = float.MaxValue;
+            foreach (var r in hudRects)
+            {
+                // The top bar's pieces: what stands in the upper half of the screen.
+                if (r.Height > 0f && r.Center.Y > Screen.Height * 0.5f)
+                {
+                    top = MathF.Min(top, r.YMin);
+                }
+            }
+
+            if (top < float.MaxValue)
+            {
+                position = new Vector2(0f, -((Screen.Height - top) / scale + MESSAGE_GAP));
+            }
+        }
+
+        if (keptClear != null && keptClear.IsAlive() && keptClear.Parent == Transform)
+        {
+            AlignToCorner(keptClear, UIAnchorCorner.TopCenter, position);
+        }
+
+        var size = keptSize * scale;
+        var yMax = Screen.Height + position.Y * scale;
+        return Rect.MinMax(Screen.Width * 0.5f - size.X * 0.5f, yMax - size.Y, Screen.Width * 0.5f + size.X * 0.5f, yMax);
     }
 
     private static bool PlacePointer(Vector3 worldPosition)

@@ -106,6 +106,20 @@ public sealed class TutorialController : Component
         TutorialCanvasController.ResetTutorialCanvas();
     }
 
+    /// <summary>A revived level: each tutorial its end interrupted shows its guidance again.</summary>
+    public static void ResumeAfterRevive()
+    {
+        if (instance == null)
+        {
+            return;
+        }
+
+        foreach (var tutorial in instance.tutorials)
+        {
+            tutorial.Resume();
+        }
+    }
+
     protected override void OnDestroy()
     {
         foreach (var tutorial in tutorials)

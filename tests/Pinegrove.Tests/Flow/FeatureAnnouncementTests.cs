@@ -95,7 +95,7 @@ public sealed class FeatureAnnouncementTests : FullGameRun
     }
 
     [Fact]
-    public void Two_features_are_two_pages_in_registration_order_and_a_switched_off_one_is_not_queued()
+    public void Features_due_together_share_one_page_in_registration_order_and_a_switched_off_one_is_not_queued()
     {
         UseLevels(PLAIN_A, PLAIN_B);
         ToMenu();
@@ -112,18 +112,54 @@ public sealed class FeatureAnnouncementTests : FullGameRun
         FeatureAnnouncementPopup.ShowAnnouncementIfExists();
         var popup = Popup;
         Assert.Equal([first, second], popup.ActiveFeatures);
-        foreach (var expected in new[] { "first", "second" })
+        AssertOneListPage(popup, ["first", "second"]);
+    }
+
+    /// <summary>A level-9 player opening a daily board with three effects they have not met: one page lists all three.</summary>
+    [Fact]
+    public void A_level_nine_player_opening_the_daily_meets_one_page_listing_three_new_features()
+    {
+        ToMenu();
+        ActiveSession.Current.SetLevelIndex(8);
+        Restart();
+        // This day's board brings chains with their keys, and ice.
+        WallClock.Source = new ManualWallClock(new DateTime(2031, 7, 3, 9, 0, 0, DateTimeKind.Utc));
+        ToMenu();
+        Tap(UIController.GetPage<UIMainMenu>()!.SceneObject.GetComponentInChildren<DailyButton>()!.Button);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (SceneManager.GetActiveScene().Name != GameConsts.SCENE_GAME && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            Assert.True(popup.IsOpened);
-            Assert.Equal(expected, popup.descriptionText!.Value);
-            Assert.False(popup.closeButton1!.Interactable);
-            Host.RunSeconds(FeatureAnnouncementPopup.ENTRANCE_SECONDS + 0.05f);
-            Tap(popup.closeButton1);
             Host.RunFrames(2);
+            Thread.Sleep(5);
         }
 
-        Assert.True(Host.RunUntil(() => !popup.IsOpened, 100));
-        Assert.Equal(2, popup.PageIndex);
+        Assert.True(InScene(GameConsts.SCENE_GAME));
+        Assert.NotNull(DailyPuzzle.Playing);
+        Assert.True(Host.RunUntil(() => Popup.IsOpened, 300), "nothing announced");
+        var expected = new[] { BlockEffectType.Chain, BlockEffectType.Key, BlockEffectType.Ice }
+            .Select(e => LevelController.GetEffectData(e)!.announcementPopupData).ToHashSet();
+        Assert.Equal(expected, Popup.ActiveFeatures.ToHashSet());
+        AssertOneListPage(Popup, Popup.ActiveFeatures.Select(f => f.description).ToArray());
+        Assert.All(Popup.ListedRows, r => Assert.NotNull(r.Preview.Sprite));
+        Assert.False(UIController.IsPausePopupOpened);
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>One page lists each feature's description in order, held until its entrance has played; one press closes it.</summary>
+    private void AssertOneListPage(FeatureAnnouncementPopup popup, string[] descriptions)
+    {
+        Assert.True(popup.IsOpened);
+        Assert.True(popup.IsListShown);
+        Assert.Equal(FeatureAnnouncementPopup.TITLE_MANY, popup.titleText!.Value);
+        Assert.Equal(FeatureAnnouncementPopup.ACTION_MANY, popup.actionText!.Value);
+        Assert.False(popup.previewImage!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(descriptions, popup.ListedRows.Select(r => r.Description.Value));
+        Assert.False(popup.closeButton1!.Interactable);
+        Host.RunSeconds(FeatureAnnouncementPopup.ENTRANCE_SECONDS + 0.05f);
+        Assert.True(popup.closeButton1.Interactable);
+        Tap(popup.closeButton1);
+        Assert.True(Host.RunUntil(() => !popup.IsOpened, 100), "one press did not close the page");
+        Assert.Equal(descriptions.Length, popup.PageIndex);
     }
 
     public override void Dispose()

@@ -86,12 +86,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Walls_stop_the_slide_Escape_lets_go_and_the_arrows_choose_the_block_in_their_direction()
     {
-        using var game = new GameSceneFixture(GameSceneFixture.Small(["######", "#....#", "#....#", "######"],
-            (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Blue, 3, 1), (BlockType.Single, BlockColor.Pink, 1, 2)));
-        var keys = SceneManager.FindObjectOfType<KeyboardPlay>()!;
-        var red = game.BlockAt(1, 1);
-        var blue = game.BlockAt(3, 1);
-        var pink = game.BlockAt(1, 2);
+        using var game = ThreeSingles(out var keys, out var red, out var blue, out var pink);
 
         game.Host.PressKey(InputKey.Tab);
         Assert.Same(pink, keys.Selected);
@@ -121,5 +116,41 @@ public class KeyboardPlayTests
         Assert.True(LevelController.IsHeldByKeyboard);
         game.Drag(red, new Vector2Int(2, 1));
         Assert.False(LevelController.IsHeldByKeyboard);
+    }
+
+    /// <summary>Red and blue on the bottom row of a 4x2 room, pink over red.</summary>
+    private static GameSceneFixture ThreeSingles(out KeyboardPlay keys, out LevelBlockBehavior red, out LevelBlockBehavior blue, out LevelBlockBehavior pink)
+    {
+        var game = new GameSceneFixture(GameSceneFixture.Small(["######", "#....#", "#....#", "######"],
+            (BlockType.Single, BlockColor.Red, 1, 1), (BlockType.Single, BlockColor.Blue, 3, 1), (BlockType.Single, BlockColor.Pink, 1, 2)));
+        keys = SceneManager.FindObjectOfType<KeyboardPlay>()!;
+        red = game.BlockAt(1, 1);
+        blue = game.BlockAt(3, 1);
+        pink = game.BlockAt(1, 2);
+        return game;
+    }
+
+    private static MeshRenderer? Glow(LevelBlockBehavior block) => block.Transform.Find(KeyboardPlay.GLOW_NAME)?.SceneObject.GetComponent<MeshRenderer>();
+
+    /// <summary>The keys' glow leaves the selected block when another is dragged with the mouse, and comes back with the next key.</summary>
+    [Fact]
+    public void A_mouse_drag_takes_the_glow_off_the_selected_block_until_the_next_key()
+    {
+        using var game = ThreeSingles(out var keys, out var red, out var blue, out var pink);
+        game.Host.PressKey(InputKey.Tab);
+        Assert.Same(pink, keys.Selected);
+        Assert.True(Glow(pink)!.IsActiveAndEnabled);
+
+        game.Drag(red, new Vector2Int(2, 1));
+        game.Host.RunFrames(5);
+        Assert.Equal(new Vector2Int(2, 1), red.MatrixPosition);
+        Assert.Null(keys.Selected);
+        Assert.DoesNotContain(game.Blocks, b => Glow(b)?.IsActiveAndEnabled == true);
+
+        // The next key goes on from the block the mouse moved.
+        game.Host.PressKey(InputKey.Right);
+        Assert.Same(blue, keys.Selected);
+        Assert.True(Glow(blue)!.IsActiveAndEnabled);
+        Assert.False(Glow(pink)!.IsActiveAndEnabled);
     }
 }

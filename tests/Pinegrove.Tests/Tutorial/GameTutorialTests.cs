@@ -132,7 +132,7 @@ public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
         Assert.True(TutorialCanvasController.IsFadeShown);
         Assert.True(TutorialCanvasController.IsPointerShown);
         Assert.Equal(Math.Max(1, had), PUController.GetPUAmount(type));
-        Assert.Equal("Use this booster to\nfreeze the timer.", RichText.Plain(Box.MessageText!.DisplayText));
+        Assert.Equal("Use the freeze to stop\nthe countdown for 10 seconds.", RichText.Plain(Box.MessageText!.DisplayText));
 
         Tap(button.Button);
         Host.RunFrames(5);
@@ -164,7 +164,7 @@ public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
         Host.RunFrames(3);
         Assert.True(RaycastController.IsActive);
         Assert.False(TutorialCanvasController.IsFadeShown);
-        Assert.StartsWith("Tap on the block", RichText.Plain(Box.MessageText!.DisplayText), StringComparison.Ordinal);
+        Assert.StartsWith("Tap a block to", RichText.Plain(Box.MessageText!.DisplayText), StringComparison.Ordinal);
 
         // Changed their mind: back to the lifted button, board locked.
         Tap(button.Button);
@@ -257,6 +257,151 @@ public sealed class GameTutorialTests() : FullGameRun(1f / 50f)
         Assert.False(tutorial.IsFinished);
         Assert.Equal(1, PUController.GetPUAmount(type));
         Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>Where the message stands against every cell and gate of the board, at the window shape now.</summary>
+    private IEnumerable<string> MessageOverBoard(string step)
+    {
+        Host.RunFrames(3);
+        Assert.True(Box.IsShown, $"no message at {step}");
+        var box = Box.RectTransform!.ScreenRect;
+        var frame = BoardFrameCheck.Measure(Box.RectTransform.SceneObject);
+        foreach (var (what, r) in frame.Board)
+        {
+            if (box.XMin < r.XMax && box.XMax > r.XMin && box.YMin < r.YMax && box.YMax > r.YMin)
+            {
+                yield return $"{Screen.Width}x{Screen.Height} {step}: the message at {box} covers {what} at {r}";
+            }
+        }
+
+        if (box.XMin < 0f || box.XMax > Screen.Width || box.YMin < 0f || box.YMax > Screen.Height)
+        {
+            yield return $"{Screen.Width}x{Screen.Height} {step}: the message at {box} leaves the screen";
+        }
+    }
+
+    /// <summary>The lifted button stands where it stood on the bar (its place holder), in the bar's size.</summary>
+    private static IEnumerable<string> LiftedButtonOffItsPlace(PUType type)
+    {
+        var lifted = Button(type).SceneObject.RectTransform!.ScreenRect;
+        var holder = TutorialCanvasController.ActiveTransformCases.Single(c => c.isActive && c.dummyObject != null).dummyObject!.RectTransform!.ScreenRect;
+        // The size within a press's bounce; a canvas of other units would make it far off.
+        if (Vector2.Distance(lifted.Center, holder.Center) > 2f || MathF.Abs(lifted.Width - holder.Width) > holder.Width * 0.08f)
+        {
+            yield return $"{Screen.Width}x{Screen.Height}: the lifted button at {lifted} is not on its place {holder}";
+        }
+    }
+
+    /// <summary>
+    /// Each power-up's tutorial says what that power-up does, and its message stays clear of the board's cells and
+    /// gates at every window shape, highlighted and (hammer, magnet) selected, the window resized meanwhile; the
+    /// lifted button stays on its place in the bar.
+    /// </summary>
+    [Theory]
+    [InlineData(PUType.FreezeTimer, "Use the freeze to stop\nthe countdown for 10 seconds.", "")]
+    [InlineData(PUType.Hammer, "Use the hammer to\nsmash one block.", "Tap a block to smash it!")]
+    [InlineData(PUType.Magnet, "Use the magnet to pull out\nevery block of one colour.", "Tap a block to pull out\nall blocks of its colour!")]
+    public void Each_power_up_tutorial_says_what_it_does_clear_of_the_board_at_every_shape(PUType type, string first, string second)
+    {
+        ToMenu();
+        ActiveSession.Current.SetLevelIndex(PUController.GetPowerUpBehavior(type)!.Settings!.requiredLevel - 1);
+        PlayFromMenu();
+        Host.RunFrames(40);
+        Assert.True(ActiveTutorial(type).IsActive);
+        var faults = new List<string>();
+        foreach (var (width, height) in BoardFrameCheck.Shapes)
+        {
+            Host.Resize(width, height);
+            faults.AddRange(MessageOverBoard("highlighted"));
+            Assert.Equal(first, RichText.Plain(Box.MessageText!.DisplayText));
+            faults.AddRange(LiftedButtonOffItsPlace(type));
+            if (second.Length > 0)
+            {
+                Tap(Button(type).Button);
+                faults.AddRange(MessageOverBoard("selected"));
+                Assert.Equal(second, RichText.Plain(Box.MessageText.DisplayText));
+                Tap(Button(type).Button);
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>The first level's message keeps clear of its board too, and does not move it when it changes.</summary>
+    [Fact]
+    public void The_first_level_message_stays_clear_of_the_board_and_the_board_stays_put()
+    {
+        ToMenu();
+        PlayFromMenu();
+        var faults = MessageOverBoard("first block").ToList();
+        var camera = Camera.Main!.Transform.Position;
+        DragOut(TutorialController.GetTutorial<FirstLevelTutorial>()!.FirstBlock!);
+        faults.AddRange(MessageOverBoard("second block"));
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+        Assert.Equal(camera, Camera.Main.Transform.Position);
+    }
+
+    /// <summary>A revive on the first level brings the hand and the message back, and the tutorial can still finish.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_revive_on_the_first_level_brings_the_guidance_back(bool firstBlockOut)
+    {
+        ToMenu();
+        PlayFromMenu();
+        var tutorial = TutorialController.GetTutorial<FirstLevelTutorial>()!;
+        if (firstBlockOut)
+        {
+            DragOut(tutorial.FirstBlock!);
+        }
+
+        GameController.GameOver(true, 0f);
+        var gameOver = UIController.GetPage<UIGameOver>()!;
+        Assert.True(Host.RunUntil(() => gameOver.IsPageDisplayed, 300));
+        Assert.False(tutorial.IsGuiding);
+        GameController.Revive(20);
+        Assert.True(Host.RunUntil(() => !gameOver.IsPageDisplayed, 300));
+        Host.RunFrames(5);
+
+        Assert.True(tutorial.IsGuiding, "the guidance did not come back");
+        Assert.True(TutorialCanvasController.IsPointerShown);
+        Assert.True(TutorialCanvasController.TutorialCanvas!.Enabled);
+        Assert.True(Box.IsShown);
+        Assert.Equal(firstBlockOut ? "Drag this one out too!" : "Drag the block to its gate!", RichText.Plain(Box.MessageText!.DisplayText));
+
+        if (!firstBlockOut)
+        {
+            DragOut(tutorial.FirstBlock!);
+        }
+
+        DragOut(tutorial.SecondBlock!);
+        Assert.True(tutorial.IsFinished);
+        Assert.False(TutorialCanvasController.IsPointerShown);
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>The settings pop-up covers the first level's hand and message; they come back when it closes.</summary>
+    [Fact]
+    public void The_settings_pop_up_covers_the_tutorial_and_it_comes_back_when_closed()
+    {
+        ToMenu();
+        PlayFromMenu();
+        var canvas = TutorialCanvasController.TutorialCanvas!;
+        Assert.True(canvas.Enabled);
+        Tap(UIController.GetPage<UIGame>()!.SettingsButton);
+        var settings = UIController.GetPage<UISettings>()!;
+        Assert.True(Host.RunUntil(() => settings.IsPageDisplayed, 60));
+        Host.RunFrame();
+        Assert.False(canvas.Enabled, "the tutorial draws over the settings");
+        Host.RunFrames(30);
+        Assert.False(canvas.Enabled);
+
+        Tap(settings.closeButton);
+        Assert.True(Host.RunUntil(() => !settings.IsPageDisplayed, 120));
+        Host.RunFrame();
+        Assert.True(canvas.Enabled, "the tutorial did not come back");
+        Assert.True(TutorialCanvasController.IsPointerShown);
+        Assert.True(Box.IsShown);
     }
 
     private static BaseTutorial ActiveTutorial(PUType type) => type switch
