@@ -178,17 +178,22 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     {
         foreach (var path in DataFiles.UnfinishedWritesOf(current, current + BACKUP_EXTENSION))
         {
-            try
+            RemoveUnfinished(path);
+        }
+    }
+
+    private static void RemoveUnfinished(string path)
+    {
+        try
+        {
+            if (DataFiles.Exists(path) && !DataFiles.IsDirectory(path))
             {
-                if (DataFiles.Exists(path) && !DataFiles.IsDirectory(path))
-                {
-                    DataFiles.Delete(path);
-                }
+                DataFiles.Delete(path);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"[Save]: Could not remove the unfinished write '{Path.GetFileName(path)}': {e.Message}");
-            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Save]: Could not remove the unfinished write '{Path.GetFileName(path)}': {e.Message}");
         }
     }
 
@@ -379,9 +384,9 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
             var read = ReadFile(candidate);
             if (!read.IsValid)
             {
-                var keptAt = SetAside(candidate);
-                Log.Error($"[Save]: The temporary {kind} '{Path.GetFileName(candidate)}' could not be read: {read.Reason}. It was moved to '{keptAt}'.");
-                damaged.Add(new DamagedFile(read, keptAt, legacyPair ? Generation.Legacy : Generation.Temporary));
+                // A write cut short before it took the file's place: nothing was ever acknowledged from it.
+                Log.Warning($"[Save]: The unfinished write '{Path.GetFileName(candidate)}' of the {kind} could not be read ({read.Reason}); it was removed.");
+                RemoveUnfinished(candidate);
             }
             else if (fromTemp == null || new SaveFileMetadata(read.LastSavedUnix, read.SaveCount).IsNewerThan(new SaveFileMetadata(fromTemp.LastSavedUnix, fromTemp.SaveCount)))
             {
@@ -555,7 +560,6 @@ public sealed class DefaultSaveWrapper : ISaveWrapper
     private enum Generation
     {
         Current = 0,
-        Temporary = 1,
         Previous = 2,
         Legacy = 3,
     }

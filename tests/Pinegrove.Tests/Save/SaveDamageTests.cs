@@ -323,16 +323,18 @@ public sealed class SaveDamageTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_without_a_current_file_that_does_not_parse_is_set_aside_not_promoted()
+    public void A_temporary_without_a_current_file_that_does_not_parse_is_removed_not_promoted()
     {
+        // The first write of a new game cut short: it was never the save, so it is no damage to tell of.
         var text = RealSave().ToJson();
         folder.Write("save.save.tmp", text[..40]);
 
         var loaded = folder.Wrapper.Load("save");
 
         Assert.Empty(loaded.Containers);
-        Assert.Equal([$"save.save.tmp.corrupt-{SaveTestFolder.NOW}"], folder.Names());
-        Assert.Contains(log.Errors, e => e.Contains("save.save.tmp") && e.Contains("could not be read"));
+        Assert.Empty(folder.Names());
+        Assert.Contains(log.Warnings, e => e.Contains("save.save.tmp") && e.Contains("could not be read"));
+        Assert.Null(folder.Wrapper.TakeNotice());
     }
 
     [Fact]

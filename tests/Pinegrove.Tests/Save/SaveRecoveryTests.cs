@@ -216,8 +216,10 @@ public sealed class SaveRecoveryTests : IDisposable
 
         var got = folder.Wrapper.Load("save");
 
+        // A write cut short was never the save: it is removed, not kept as damage, and the player is told nothing.
         Assert.Equal(Records(Last), Records(got));
-        Assert.Equal(["save.save", "save.save.tmp.corrupt-" + SaveTestFolder.NOW], folder.Names());
+        Assert.Equal(["save.save"], folder.Names());
+        Assert.Null(folder.Wrapper.TakeNotice());
     }
 
     [Fact]
