@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using Pinegrove.Engine.Raylib;
 
 namespace Pinegrove.Tests.Drawing;
@@ -76,6 +77,62 @@ public sealed class BundledFontTests
         Assert.NotEqual(alone.Pixels.Span.ToArray(), merged.Pixels.Span.ToArray());
     }
 
+    /// <summary>Hides every font folder, fontconfig's caches and configuration, and fc-list itself, then runs the game.</summary>
+    private const string NO_FONTS =
+        "for d in /usr/share/fonts /usr/local/share/fonts /var/cache/fontconfig /etc/fonts \"$HOME/.cache/fontconfig\" \"$HOME/.fonts\" \"$HOME/.local/share/fonts\"; do " +
+        "[ -d \"$d\" ] && mount -t tmpfs none \"$d\"; done; " +
+        "[ -e /usr/bin/fc-list ] && mount --bind /bin/false /usr/bin/fc-list; " +
+        "[ -z \"$(ls /usr/share/fonts)\" ] || exit 9; exec \"$@\"";
+
+    [NoFontsFact]
+    public void The_menu_draws_the_same_with_no_system_fonts_and_no_fontconfig()
+    {
+        using var scratch = new ScratchFolder("pinegrove-nofonts");
+        var display = new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() };
+        PngImage Menu(string name, bool hidden)
+        {
+            var shot = Path.Combine(scratch.Path, name + ".png");
+            string[] game = ["--data-dir", Path.Combine(scratch.Path, name), "--screenshot", shot, "--frames", "200"];
+            var psi = DesktopProcess.StartInfo(game, display);
+            if (hidden)
+            {
+                var apphost = psi.FileName;
+                var args = psi.ArgumentList.ToArray();
+                psi.FileName = "unshare";
+                psi.ArgumentList.Clear();
+                foreach (var a in (string[])["-m", "sh", "-c", NO_FONTS, "sh", apphost, .. args])
+                {
+                    psi.ArgumentList.Add(a);
+                }
+            }
+
+            using var p = Process.Start(psi)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
+            return PngImage.Load(shot);
+        }
+
+        var normal = Menu("normal", hidden: false);
+        var bare = Menu("bare", hidden: true);
+        Assert.Equal((normal.Width, normal.Height), (bare.Width, bare.Height));
+        var differing = 0;
+        for (var y = 0; y < normal.Height; y++)
+        {
+            for (var x = 0; x < normal.Width; x++)
+            {
+                var (a, b) = (normal[x, y], bare[x, y]);
+                if (MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.1f)
+                {
+                    differing++;
+                }
+            }
+        }
+
+        Assert.True(differing < normal.Width * normal.Height / 1000, $"{differing} pixels differ");
+    }
+
     /// <summary>A font file holding only a format 4 character map of single-codepoint segments.</summary>
     private static byte[] CmapOnlyFont(params int[] codepoints)
     {
@@ -123,4 +180,20 @@ public sealed class FallbackFaceFactAttribute : FactAttribute
     public static List<string> Fallbacks() =>
         FontLocator.GlyphFallbacks(Path.Combine(FontLocator.BundledFolder, FontLocator.BUNDLED_REGULAR))
             .Where(f => FontCoverage.Covered(f, [0x2715]).Count > 0).ToList();
+}
+
+/// <summary>Needs a display and the right to hide folders in a mount namespace of its own (root on Linux, with unshare).</summary>
+public sealed class NoFontsFactAttribute : FactAttribute
+{
+    public NoFontsFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/unshare"))
+        {
+            Skip = "Hiding the system's fonts needs root and unshare on Linux.";
+        }
+        else if (!TestDisplay.CanProvide)
+        {
+            Skip = TestDisplay.SKIP_REASON;
+        }
+    }
 }
