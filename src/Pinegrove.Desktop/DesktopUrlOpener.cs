@@ -4,30 +4,30 @@ using Pinegrove.Engine;
 namespace Pinegrove.Desktop;
 
 /// <summary>
-/// Opens web addresses in the system browser: xdg-open on Linux, open on macOS, explorer on Windows. The
-/// address is passed as a single argument and never through a shell; the engine has already refused
-/// anything that is not an absolute http or https address.
+/// Opens web addresses in the system browser: xdg-open on Linux and open on macOS with the address as their one
+/// argument, the shell's own handler for the address on Windows (ShellExecute, no command interpreter). Nothing
+/// goes through a shell; the engine has already refused anything that is not an absolute http or https address.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     public void Open(Uri url)
     {
-        var psi = new ProcessStartInfo(Launcher())
+        using var process = Process.Start(StartInfo(url, DataFolder.Current)) ?? throw new InvalidOperationException("the browser launcher did not start");
+    }
+
+    public static ProcessStartInfo StartInfo(Uri url, HostSystem system)
+    {
+        if (system == HostSystem.Windows)
+        {
+            return new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true };
+        }
+
+        var psi = new ProcessStartInfo(system == HostSystem.MacOS ? "open" : "xdg-open")
         {
             UseShellExecute = false,
             CreateNoWindow = true,
         };
         psi.ArgumentList.Add(url.AbsoluteUri);
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("the browser launcher did not start");
-    }
-
-    public static string Launcher()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return "explorer";
-        }
-
-        return OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        return psi;
     }
 }

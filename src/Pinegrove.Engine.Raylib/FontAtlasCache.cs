@@ -16,12 +16,16 @@ internal static class FontAtlasCache
 
     public static string Folder => Path.Combine(Application.PersistentDataPath, "cache");
 
-    public static string Key(string fontPath, int baseSize, int[] codepoints)
+    public static string Key(IReadOnlyList<string> fontPaths, int baseSize, int[] codepoints)
     {
-        var info = new FileInfo(fontPath);
         var text = new StringBuilder();
-        text.Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
-            .Append('|').Append(baseSize).Append('|').Append(FORMAT_VERSION);
+        foreach (var fontPath in fontPaths)
+        {
+            var info = new FileInfo(fontPath);
+            text.Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('|');
+        }
+
+        text.Append(baseSize).Append('|').Append(FORMAT_VERSION);
         foreach (var c in codepoints)
         {
             text.Append(',').Append(c);
@@ -189,18 +193,128 @@ internal sealed class FontAtlasData(int baseSize, int padding, FontFace.SourceGl
 
     public void Dispose() => pixels.Dispose();
 
-    /// <summary>Rasterises the font's glyphs through raylib and reads the atlas back.</summary>
-    public static unsafe FontAtlasData? Build(string path, int size, int[] codepoints)
+    /// <summary>Glyph padding raylib gives a TTF atlas.</summary>
+    private const int GLYPH_PADDING = 4;
+
+    /// <summary>
+    /// Rasterises the glyphs through raylib into one atlas: each codepoint from <paramref name="path"/> when it has
+    /// it, else from the first of <paramref name="fallbacks"/> that does (a codepoint none has comes from the main face).
+    /// </summary>
+    public static unsafe FontAtlasData? Build(string path, IReadOnlyList<string> fallbacks, int size, int[] codepoints)
     {
-        var font = RL.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        var fallback = RL.Raylib.GetFontDefault().Texture.Id;
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == fallback)
+        var sources = AssignSources(path, fallbacks, codepoints);
+        var loaded = new List<(nint glyphs, int count)>();
+        var total = 0;
+        try
+        {
+            foreach (var (file, wanted) in sources)
+            {
+                var bytes = File.ReadAllBytes(file);
+                fixed (byte* data = bytes)
+                fixed (int* cps = wanted)
+                {
+                    var glyphs = RL.Raylib.LoadFontData(data, bytes.Length, size, cps, wanted.Length, RL.FontType.Default);
+                    if (glyphs == null)
+                    {
+                        if (file == path)
+                        {
+                            return null;
+                        }
+
+                        continue;
+                    }
+
+                    loaded.Add(((nint)glyphs, wanted.Length));
+                    total += wanted.Length;
+                }
+            }
+
+            var all = (RL.GlyphInfo*)NativeMemory.Alloc((nuint)(total * sizeof(RL.GlyphInfo)));
+            RL.Rectangle* recs = null;
+            try
+            {
+                var at = 0;
+                foreach (var (glyphs, count) in loaded)
+                {
+                    new Span<RL.GlyphInfo>((void*)glyphs, count).CopyTo(new Span<RL.GlyphInfo>(all + at, count));
+                    at += count;
+                }
+
+                var image = RL.Raylib.GenImageFontAtlas(all, &recs, total, size, GLYPH_PADDING, 0);
+                if (image.Data == null || recs == null)
+                {
+                    return null;
+                }
+
+                var table = new FontFace.SourceGlyph[total];
+                for (var i = 0; i < total; i++)
+                {
+                    table[i] = new FontFace.SourceGlyph(all[i].Value, all[i].OffsetX, all[i].OffsetY, all[i].AdvanceX, recs[i]);
+                }
+
+                var atlas = FromImage(size, GLYPH_PADDING, table, image);
+                RL.Raylib.UnloadImage(image);
+                return atlas;
+            }
+            finally
+            {
+                if (recs != null)
+                {
+                    RL.Raylib.MemFree(recs);
+                }
+
+                NativeMemory.Free(all);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        finally
+        {
+            foreach (var (glyphs, count) in loaded)
+            {
+                RL.Raylib.UnloadFontData((RL.GlyphInfo*)glyphs, count);
+            }
+        }
+    }
 
-        var table = FontFace.GlyphsOf(font);
-        var image = RL.Raylib.LoadImageFromTexture(font.Texture);
+    /// <summary>Which file each codepoint is drawn from: the main face first, in the order the codepoints came.</summary>
+    internal static List<(string file, int[] codepoints)> AssignSources(string path, IReadOnlyList<string> fallbacks, int[] codepoints)
+    {
+        var covered = FontCoverage.Covered(path, codepoints);
+        var missing = new List<int>();
+        var own = new List<int>();
+        foreach (var cp in codepoints)
+        {
+            // A face that cannot be read for coverage still draws everything itself, as raylib alone would.
+            (covered.Count == 0 || covered.Contains(cp) ? own : missing).Add(cp);
+        }
+
+        var taken = new List<(string, int[])>();
+        foreach (var fallback in fallbacks)
+        {
+            if (missing.Count == 0)
+            {
+                break;
+            }
+
+            var has = FontCoverage.Covered(fallback, missing);
+            if (has.Count > 0)
+            {
+                taken.Add((fallback, missing.Where(has.Contains).ToArray()));
+                missing.RemoveAll(has.Contains);
+            }
+        }
+
+        own.AddRange(missing);
+        taken.Insert(0, (path, own.ToArray()));
+        return taken;
+    }
+
+    /// <summary>The atlas's tables and its top level of pixels, read from raylib's image.</summary>
+    private static unsafe FontAtlasData FromImage(int baseSize, int padding, FontFace.SourceGlyph[] table, RL.Image image)
+    {
         var source = new ReadOnlySpan<byte>(image.Data, RL.Raylib.GetPixelDataSize(image.Width, image.Height, image.Format));
         var imageFormat = image.Format;
         NativeBytes top;
@@ -223,10 +337,7 @@ internal sealed class FontAtlasData(int baseSize, int padding, FontFace.SourceGl
             source.CopyTo(top.Span);
         }
 
-        var atlas = new FontAtlasData(font.BaseSize, font.GlyphPadding, table, image.Width, image.Height, imageFormat, top);
-        RL.Raylib.UnloadImage(image);
-        RL.Raylib.UnloadFont(font);
-        return atlas;
+        return new FontAtlasData(baseSize, padding, table, image.Width, image.Height, imageFormat, top);
     }
 
     /// <summary>

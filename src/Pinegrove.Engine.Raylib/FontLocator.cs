@@ -3,42 +3,80 @@ using System.Diagnostics;
 namespace Pinegrove.Engine.Raylib;
 
 /// <summary>
-/// Finds TTF faces through fontconfig: the first installed face of a preference list of friendly sans
-/// faces, DejaVu Sans as the floor. fontconfig is asked once (fc-list, run directly with no shell) for every
-/// installed face, and the choice is made from that list: a process a family would cost more start-up
-/// time than everything else the fonts need.
+/// Chooses the TTF faces text is drawn with: the face shipped beside the game (fonts/) first, so every machine
+/// draws the same; a file named by the player instead when given. System faces are only the floor and the
+/// source of glyphs the shipped face lacks: fixed files per system, and on Linux fontconfig's list (fc-list,
+/// run once and directly with no shell) when none of them exists.
 /// </summary>
 public static class FontLocator
 {
     public const string FONT_ENVIRONMENT_VARIABLE = "PINEGROVE_FONT";
+
+    public const string BUNDLED_REGULAR = "Inter-Regular.ttf";
+
+    public const string BUNDLED_BOLD = "Inter-Bold.ttf";
+
+    /// <summary>The folder beside the executable that holds the shipped faces.</summary>
+    public static string BundledFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
 
     public static readonly string[] PreferredFamilies =
     [
         "Nunito", "Quicksand", "Comfortaa", "Lato", "Inter", "Open Sans", "Roboto", "Noto Sans", "DejaVu Sans",
     ];
 
-    private static readonly string[] FallbackFiles =
+    private static readonly string[] LinuxFiles =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        @"C:\Windows\Fonts\segoeui.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansSymbols2-Regular.ttf",
     ];
 
-    private static readonly string[] FallbackBoldFiles =
+    private static readonly string[] LinuxBoldFiles =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
     ];
 
+    private static readonly string[] MacFiles =
+    [
+        "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    ];
+
+    private static readonly string[] MacBoldFiles = ["/System/Library/Fonts/Supplemental/Arial Bold.ttf"];
+
+    private static readonly string[] WindowsFiles =
+    [
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\seguisym.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private static readonly string[] WindowsBoldFiles = [@"C:\Windows\Fonts\segoeuib.ttf", @"C:\Windows\Fonts\arialbd.ttf"];
+
+    private static string[] SystemFiles(bool bold)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return bold ? WindowsBoldFiles : WindowsFiles;
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return bold ? MacBoldFiles : MacFiles;
+        }
+
+        return bold ? LinuxBoldFiles : LinuxFiles;
+    }
+
     /// <summary>The regular and bold files to load; bold is null when no bold face of the family exists.</summary>
-    public static (string? regular, string? bold) Locate(string? overridePath = null)
+    public static (string? regular, string? bold) Locate(string? overridePath = null) =>
+        Locate(overridePath, BundledFolder, ListFaces);
+
+    internal static (string? regular, string? bold) Locate(string? overridePath, string bundledFolder, Func<List<Face>> listFaces)
     {
         var chosen = overridePath;
         if (string.IsNullOrWhiteSpace(chosen))
@@ -53,20 +91,70 @@ public static class FontLocator
                 return (Path.GetFullPath(chosen), null);
             }
 
-            Log.Warning($"[Fonts]: Font file '{chosen}' was not found; using a system face instead.");
+            Log.Warning($"[Fonts]: Font file '{chosen}' was not found; using the game's own face instead.");
         }
 
-        var installed = ListFaces();
-        foreach (var family in PreferredFamilies)
+        var bundled = Path.Combine(bundledFolder, BUNDLED_REGULAR);
+        if (File.Exists(bundled))
         {
-            var regular = Pick(installed, family, bold: false);
-            if (regular != null)
+            var bundledBold = Path.Combine(bundledFolder, BUNDLED_BOLD);
+            return (bundled, File.Exists(bundledBold) ? bundledBold : null);
+        }
+
+        Log.Warning($"[Fonts]: The game's face is missing from '{bundledFolder}'; using a system face instead.");
+        var regular = FirstExisting(SystemFiles(bold: false));
+        if (regular != null)
+        {
+            return (regular, FirstExisting(SystemFiles(bold: true)));
+        }
+
+        if (OperatingSystem.IsLinux())
+        {
+            var installed = listFaces();
+            foreach (var family in PreferredFamilies)
             {
-                return (regular, Pick(installed, family, bold: true));
+                var face = Pick(installed, family, bold: false);
+                if (face != null)
+                {
+                    return (face, Pick(installed, family, bold: true));
+                }
             }
         }
 
-        return (FirstExisting(FallbackFiles), FirstExisting(FallbackBoldFiles));
+        return (null, null);
+    }
+
+    /// <summary>
+    /// System files to take glyphs from that <paramref name="primary"/> lacks, in order of preference; fontconfig
+    /// is asked (on Linux) only when none of the fixed files exists.
+    /// </summary>
+    public static List<string> GlyphFallbacks(string primary) => GlyphFallbacks(primary, ListFaces);
+
+    internal static List<string> GlyphFallbacks(string primary, Func<List<Face>> listFaces)
+    {
+        var files = new List<string>();
+        foreach (var file in SystemFiles(bold: false))
+        {
+            if (file != primary && File.Exists(file))
+            {
+                files.Add(file);
+            }
+        }
+
+        if (files.Count == 0 && OperatingSystem.IsLinux())
+        {
+            var installed = listFaces();
+            foreach (var family in PreferredFamilies)
+            {
+                var face = Pick(installed, family, bold: false);
+                if (face != null && face != primary)
+                {
+                    files.Add(face);
+                }
+            }
+        }
+
+        return files;
     }
 
     private static string? FirstExisting(string[] paths)

@@ -88,11 +88,12 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return FontFace.BuiltIn();
         }
 
-        var key = FontAtlasCache.Key(path, BASE_SIZE, codepoints);
+        var fallbacks = FontLocator.GlyphFallbacks(path);
+        var key = FontAtlasCache.Key([path, .. fallbacks], BASE_SIZE, codepoints);
         var atlas = FontAtlasCache.TryLoad(key);
         if (atlas == null)
         {
-            atlas = FontAtlasData.Build(path, BASE_SIZE, codepoints);
+            atlas = FontAtlasData.Build(path, fallbacks, BASE_SIZE, codepoints);
             if (atlas == null)
             {
                 return FontFace.BuiltIn();

@@ -60,13 +60,7 @@ public static class Application
         {
             if (dataPath == null)
             {
-                var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-                if (string.IsNullOrEmpty(baseDir))
-                {
-                    baseDir = Path.Combine(Path.GetTempPath(), "pinegrove-user");
-                }
-
-                dataPath = Path.Combine(baseDir, ProductName);
+                dataPath = DataFolder.Default();
             }
 
             // An unusable folder is not fatal here: the save service reports it and keeps retrying.

@@ -76,7 +76,7 @@ public sealed class DesktopStartupTests
     }
 
     [Fact]
-    public void A_font_override_that_exists_wins_and_a_missing_one_falls_back_to_a_system_face()
+    public void A_font_override_that_exists_wins_and_a_missing_one_falls_back_to_the_shipped_face()
     {
         var file = Path.Combine(Path.GetTempPath(), "pinegrove-font-" + Guid.NewGuid().ToString("N") + ".ttf");
         File.WriteAllBytes(file, [0, 1, 0, 0]);
@@ -84,7 +84,7 @@ public sealed class DesktopStartupTests
         {
             Assert.Equal(Path.GetFullPath(file), FontLocator.Locate(file).regular);
             var fallback = FontLocator.Locate(file + ".missing").regular;
-            Assert.NotEqual(file + ".missing", fallback);
+            Assert.Equal(Path.Combine(FontLocator.BundledFolder, FontLocator.BUNDLED_REGULAR), fallback);
         }
         finally
         {
