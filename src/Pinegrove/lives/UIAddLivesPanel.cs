@@ -139,7 +139,7 @@ public sealed class UIAddLivesPanel : UIPage, IPopupWindow
         Caption(card.Transform, VIDEO_CAPTION, -200);
         Caption(card.Transform, REFILL_LABEL, 200);
 
-        closeButton = UIFactory.Button(card.Transform, "Close Button", "✕", new Vector2(110, 110), EndPageKit.CALM_BLUE, Color.White, OnClose,
+        closeButton = UIFactory.Button(card.Transform, "Close Button", "×", new Vector2(110, 110), EndPageKit.CALM_BLUE, Color.White, OnClose,
             radius: 55, fontSize: 60);
         closeButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(20, 20), new Vector2(110, 110), new Vector2(1f, 1f));
         // Escape closes the panel as the cross does, answering that no life came.

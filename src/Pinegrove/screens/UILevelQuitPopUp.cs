@@ -67,7 +67,7 @@ public sealed class UILevelQuitPopUp : UIPage, IPopupWindow
         message.RaycastTarget = false;
 
         confirmButton = EndPageKit.Pill(card.Transform, "Confirm Button", CONFIRM_LABEL, EndPageKit.FAIL_RED, 70, () => Answer(true));
-        closeSmallButton = UIFactory.Button(card.Transform, "Close Button", "✕", new Vector2(110, 110), EndPageKit.CALM_BLUE, Color.White, () => Answer(false),
+        closeSmallButton = UIFactory.Button(card.Transform, "Close Button", "×", new Vector2(110, 110), EndPageKit.CALM_BLUE, Color.White, () => Answer(false),
             radius: 55, fontSize: 60);
         closeSmallButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(20, 20), new Vector2(110, 110), new Vector2(1f, 1f));
         // Escape and Enter both answer "stay", as the cross does: leaving costs a life, so it takes a move to "Leave".
