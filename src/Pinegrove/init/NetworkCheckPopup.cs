@@ -21,6 +21,8 @@ public sealed class NetworkCheckPopup : Component
     private NetworkConnection? networkConnection;
     private bool isLoading;
     private bool isInitialized;
+    private bool watchConnected;
+    private Action<bool>? onWatchAnswer;
 
     /// <summary>The code-built pop-up: a dimmed screen, a card with the message, a spinner and a retry button.</summary>
     public static readonly Prefab Template = new("Network Check Popup", Build);
@@ -62,18 +64,20 @@ public sealed class NetworkCheckPopup : Component
 
     private IEnumerator Watch()
     {
+        // Made once: the watch runs for the whole game and must not add to a frame's garbage.
         var interval = new WaitForSecondsRealtime(WATCH_INTERVAL);
+        onWatchAnswer ??= ok => watchConnected = ok;
         while (true)
         {
             yield return interval;
-            if (NetworkReachability.IsReachable)
+            if (NetworkReachability.IsReachable || networkConnection!.IsDisabled)
             {
                 continue;
             }
 
-            var connected = false;
-            yield return networkConnection!.CheckConnection(ok => connected = ok);
-            if (connected)
+            watchConnected = false;
+            yield return networkConnection.CheckConnection(onWatchAnswer);
+            if (watchConnected)
             {
                 continue;
             }
