@@ -37,7 +37,8 @@ public static class NetworkReachability
 
     public static void Override(Func<bool>? answer) => answerOverride = answer;
 
-    private static void StartRefreshing()
+    /// <summary>Asks the system once now and starts the worker; later reads cost nothing. Safe to call again.</summary>
+    public static void StartRefreshing()
     {
         lock (Gate)
         {

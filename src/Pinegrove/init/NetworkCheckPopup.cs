@@ -59,6 +59,9 @@ public sealed class NetworkCheckPopup : Component
         }
 
         networkConnection = new NetworkConnection(NetworkLoadingStep.CHECK_URL);
+
+        // The first system answer is the costly one: take it while the game loads, not in the menu's first watch.
+        NetworkReachability.StartRefreshing();
         StartRoutine(Watch());
     }
 
