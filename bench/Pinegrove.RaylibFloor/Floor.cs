@@ -19,12 +19,12 @@ internal static class Floor
         Raylib.InitWindow(width, height, "Pinegrove floor");
         Raylib.SetTargetFPS(0);
         var dump = BoardDump.Read(dumpPath);
-        var shader = Raylib.LoadShaderFromMemory(Engine.Raylib.Shaders.LIT_VERTEX, Engine.Raylib.Shaders.LIT_FRAGMENT);
+        var shader = Raylib.LoadShaderFromMemory(Engine.Raylib.Shaders.LIT_VERTEX, Engine.Raylib.Shaders.LitFragment(clipping: false));
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         int locBase = Loc("baseColor"), locAmbient = Loc("ambientColor"), locLightDir = Loc("lightDirection"), locLightColor = Loc("lightColor");
-        int locView = Loc("viewPosition"), locEmission = Loc("emission"), locSmooth = Loc("smoothness"), locClip = Loc("clippingEnabled");
+        int locView = Loc("viewPosition"), locEmission = Loc("emission"), locSmooth = Loc("smoothness");
 
         var meshes = new List<(Mesh mesh, DumpedMesh source)>();
         foreach (var m in dump.Meshes)
@@ -73,7 +73,6 @@ internal static class Floor
             Raylib.SetShaderValue(shader, locLightDir, dump.LightDirection, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locLightColor, dump.LightColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locView, dump.Eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locClip, 0, ShaderUniformDataType.Int);
             vertices = 0;
             DumpedMesh? previous = null;
             foreach (var (mesh, m) in meshes)

@@ -12,25 +12,17 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly RenderStats stats;
     private readonly MeshCache meshes = new();
-    private UniformCache uniforms;
+    private readonly LitProgram plain = new(clipping: false);
+    private readonly LitProgram clipped = new(clipping: true);
     private readonly List<DrawItem> translucent = new();
     private readonly List<Camera> cameras = new();
     private readonly Comparison<DrawItem> backToFront = static (a, b) =>
         a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
     private readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
-    private RL.Shader shader;
     private RL.Material material;
     private RL.Texture2D particleTexture;
-    private int locBaseColor;
-    private int locAmbient;
-    private int locLightDirection;
-    private int locLightColor;
-    private int locViewPosition;
-    private int locEmission;
-    private int locSmoothness;
-    private int locClipEnabled;
-    private int locClipPosition;
-    private int locClipNormal;
+    private FrameValues frameValues;
+    private int frameVersion;
     private int frames;
 
     private readonly struct DrawItem
@@ -48,8 +40,17 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(RenderStats stats) => this.stats = stats;
 
+    /// <summary>The light and eye of the camera being drawn, sent to each program the first time it draws under that camera.</summary>
+    private struct FrameValues
+    {
+        public Vector3 Ambient;
+        public Vector3 LightDirection;
+        public Vector3 LightColor;
+        public Vector3 ViewPosition;
+    }
+
     /// <summary>
-    /// The lit shader's values as last sent: GL keeps a program's uniforms between draws, so a value equal to
+    /// The lit values as last sent to one program: GL keeps a program's uniforms between draws, so a value equal to
     /// the one already there is not sent again.
     /// </summary>
     private struct UniformCache
@@ -58,7 +59,6 @@ internal sealed class SceneRenderer : IDisposable
         public Vector4 BaseColor;
         public Vector3 Emission;
         public float Smoothness;
-        public int Clipping;
         public Vector3 ClipPosition;
         public Vector3 ClipNormal;
         public Vector3 Ambient;
@@ -67,11 +67,56 @@ internal sealed class SceneRenderer : IDisposable
         public Vector3 ViewPosition;
     }
 
+    /// <summary>One variant of the lit shader (with or without the clipping plane), its locations and what it was last sent.</summary>
+    private sealed class LitProgram(bool clipping)
+    {
+        public readonly bool Clipping = clipping;
+        public RL.Shader Shader;
+        public UniformCache Uniforms;
+        public int FrameVersion = -1;
+        public int LocBaseColor;
+        public int LocAmbient;
+        public int LocLightDirection;
+        public int LocLightColor;
+        public int LocViewPosition;
+        public int LocEmission;
+        public int LocSmoothness;
+        public int LocClipPosition;
+        public int LocClipNormal;
+
+        public bool IsLoaded => Shader.Id != 0;
+
+        public void Load()
+        {
+            Shader = RL.Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(Clipping));
+            LocBaseColor = RL.Raylib.GetShaderLocation(Shader, "baseColor");
+            LocAmbient = RL.Raylib.GetShaderLocation(Shader, "ambientColor");
+            LocLightDirection = RL.Raylib.GetShaderLocation(Shader, "lightDirection");
+            LocLightColor = RL.Raylib.GetShaderLocation(Shader, "lightColor");
+            LocViewPosition = RL.Raylib.GetShaderLocation(Shader, "viewPosition");
+            LocEmission = RL.Raylib.GetShaderLocation(Shader, "emission");
+            LocSmoothness = RL.Raylib.GetShaderLocation(Shader, "smoothness");
+            LocClipPosition = Clipping ? RL.Raylib.GetShaderLocation(Shader, "clipPlanePosition") : -1;
+            LocClipNormal = Clipping ? RL.Raylib.GetShaderLocation(Shader, "clipPlaneNormal") : -1;
+            Uniforms = default;
+            FrameVersion = -1;
+        }
+
+        public void Unload()
+        {
+            if (IsLoaded)
+            {
+                RL.Raylib.UnloadShader(Shader);
+                Shader = default;
+            }
+        }
+    }
+
     private bool loaded;
 
     /// <summary>
     /// Compiles the lit shader the first time something is drawn with it: screens without meshes (the loading
-    /// screen) show sooner for not waiting on it.
+    /// screen) show sooner for not waiting on it. The clipping variant waits for the first clipped mesh.
     /// </summary>
     private void EnsureLoaded()
     {
@@ -81,19 +126,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         loaded = true;
-        shader = RL.Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
+        plain.Load();
         material = RL.Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        locBaseColor = RL.Raylib.GetShaderLocation(shader, "baseColor");
-        locAmbient = RL.Raylib.GetShaderLocation(shader, "ambientColor");
-        locLightDirection = RL.Raylib.GetShaderLocation(shader, "lightDirection");
-        locLightColor = RL.Raylib.GetShaderLocation(shader, "lightColor");
-        locViewPosition = RL.Raylib.GetShaderLocation(shader, "viewPosition");
-        locEmission = RL.Raylib.GetShaderLocation(shader, "emission");
-        locSmoothness = RL.Raylib.GetShaderLocation(shader, "smoothness");
-        locClipEnabled = RL.Raylib.GetShaderLocation(shader, "clippingEnabled");
-        locClipPosition = RL.Raylib.GetShaderLocation(shader, "clipPlanePosition");
-        locClipNormal = RL.Raylib.GetShaderLocation(shader, "clipPlaneNormal");
+        material.Shader = plain.Shader;
         particleTexture = MakeSoftDot(64);
     }
 
@@ -213,21 +248,46 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        var eye = camera.Transform.Position;
-        var all = !uniforms.Valid;
-        Send(locAmbient, ref uniforms.Ambient, ambientV, all, ShaderUniformDataType.Vec3);
-        Send(locLightDirection, ref uniforms.LightDirection, lightDir, all, ShaderUniformDataType.Vec3);
-        Send(locLightColor, ref uniforms.LightColor, lightColor, all, ShaderUniformDataType.Vec3);
-        Send(locViewPosition, ref uniforms.ViewPosition, eye, all, ShaderUniformDataType.Vec3);
+        frameValues = new FrameValues
+        {
+            Ambient = ambientV,
+            LightDirection = lightDir,
+            LightColor = lightColor,
+            ViewPosition = camera.Transform.Position,
+        };
+        frameVersion++;
     }
 
-    private void Send<T>(int location, ref T sent, T value, bool always, ShaderUniformDataType type)
+    /// <summary>The program for a surface, loaded and holding this camera's light and eye.</summary>
+    private LitProgram Use(bool clipping)
+    {
+        var program = clipping ? clipped : plain;
+        if (!program.IsLoaded)
+        {
+            program.Load();
+        }
+
+        if (program.FrameVersion != frameVersion)
+        {
+            program.FrameVersion = frameVersion;
+            var all = !program.Uniforms.Valid;
+            ref var u = ref program.Uniforms;
+            Send(program, program.LocAmbient, ref u.Ambient, frameValues.Ambient, all, ShaderUniformDataType.Vec3);
+            Send(program, program.LocLightDirection, ref u.LightDirection, frameValues.LightDirection, all, ShaderUniformDataType.Vec3);
+            Send(program, program.LocLightColor, ref u.LightColor, frameValues.LightColor, all, ShaderUniformDataType.Vec3);
+            Send(program, program.LocViewPosition, ref u.ViewPosition, frameValues.ViewPosition, all, ShaderUniformDataType.Vec3);
+        }
+
+        return program;
+    }
+
+    private void Send<T>(LitProgram program, int location, ref T sent, T value, bool always, ShaderUniformDataType type)
         where T : unmanaged, IEquatable<T>
     {
         if (always || !sent.Equals(value))
         {
             sent = value;
-            RL.Raylib.SetShaderValue(shader, location, value, type);
+            RL.Raylib.SetShaderValue(program.Shader, location, value, type);
             stats.UniformUploads++;
         }
     }
@@ -243,12 +303,13 @@ internal sealed class SceneRenderer : IDisposable
         var color = surface.BaseColor;
         var e = surface.Emission;
         var clipping = surface.Clipping;
-        var all = !uniforms.Valid;
-        Send(locBaseColor, ref uniforms.BaseColor, new Vector4(color.r, color.g, color.b, color.a), all, ShaderUniformDataType.Vec4);
-        Send(locEmission, ref uniforms.Emission, new Vector3(e.X, e.Y, e.Z), all, ShaderUniformDataType.Vec3);
-        Send(locSmoothness, ref uniforms.Smoothness, surface.Smoothness, all, ShaderUniformDataType.Float);
-        Send(locClipEnabled, ref uniforms.Clipping, clipping ? 1 : 0, all, ShaderUniformDataType.Int);
-        uniforms.Valid = true;
+        var program = Use(clipping);
+        ref var u = ref program.Uniforms;
+        var all = !u.Valid;
+        Send(program, program.LocBaseColor, ref u.BaseColor, new Vector4(color.r, color.g, color.b, color.a), all, ShaderUniformDataType.Vec4);
+        Send(program, program.LocEmission, ref u.Emission, new Vector3(e.X, e.Y, e.Z), all, ShaderUniformDataType.Vec3);
+        Send(program, program.LocSmoothness, ref u.Smoothness, surface.Smoothness, all, ShaderUniformDataType.Float);
+        u.Valid = true;
         if (clipping)
         {
             var p = surface.ClipPlanePosition;
@@ -259,8 +320,8 @@ internal sealed class SceneRenderer : IDisposable
                 normal = Vector3.UnitY;
             }
 
-            Send(locClipPosition, ref uniforms.ClipPosition, new Vector3(p.X, p.Y, p.Z), false, ShaderUniformDataType.Vec3);
-            Send(locClipNormal, ref uniforms.ClipNormal, Vector3.Normalize(normal), false, ShaderUniformDataType.Vec3);
+            Send(program, program.LocClipPosition, ref u.ClipPosition, new Vector3(p.X, p.Y, p.Z), all, ShaderUniformDataType.Vec3);
+            Send(program, program.LocClipNormal, ref u.ClipNormal, Vector3.Normalize(normal), all, ShaderUniformDataType.Vec3);
 
             // With part of the mesh cut away its inside shows; drawing back faces too makes the cut look solid.
             Rlgl.DisableBackfaceCulling();
@@ -268,6 +329,7 @@ internal sealed class SceneRenderer : IDisposable
 
         stats.MeshDraws++;
         stats.Vertices += gpu.VertexCount;
+        material.Shader = program.Shader;
         RL.Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         if (clipping)
         {
@@ -331,11 +393,8 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
-        if (shader.Id != 0)
-        {
-            RL.Raylib.UnloadShader(shader);
-            shader = default;
-        }
+        plain.Unload();
+        clipped.Unload();
 
         if (particleTexture.Id != 0)
         {

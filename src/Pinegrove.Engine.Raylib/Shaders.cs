@@ -25,11 +25,11 @@ internal static class Shaders
         """;
 
     // Ambient plus one directional light, Lambert with a little wrap so shadows sides are not flat black,
-    // and a soft Blinn-Phong highlight. With clipping on, what lies against the plane normal is dropped (a
-    // block sliding out hides inside the wall); the back faces that show through the cut are lit as a flat
-    // cap facing the removed side.
-    public const string LIT_FRAGMENT = """
-        #version 330
+    // and a soft Blinn-Phong highlight. The clipping variant drops what lies against the plane normal (a
+    // block sliding out hides inside the wall) and lights the back faces that show through the cut as a flat
+    // cap facing the removed side. Meshes that are never clipped use the variant without the discard: a
+    // shader that may discard costs the software rasteriser its early depth test on every draw.
+    private const string LIT_FRAGMENT_BODY = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -40,23 +40,30 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform vec3 emission;
         uniform float smoothness;
-        uniform int clippingEnabled;
+        #ifdef CLIP_PLANE
         uniform vec3 clipPlanePosition;
         uniform vec3 clipPlaneNormal;
+        #endif
         out vec4 finalColor;
         void main()
         {
-            if (clippingEnabled != 0 && dot(clipPlaneNormal, fragPosition - clipPlanePosition) < 0.0)
+        #ifdef CLIP_PLANE
+            if (dot(clipPlaneNormal, fragPosition - clipPlanePosition) < 0.0)
             {
                 discard;
             }
+        #endif
 
             vec4 albedo = baseColor * fragColor;
             vec3 n = normalize(fragNormal);
             float capShade = 1.0;
             if (!gl_FrontFacing)
             {
-                n = clippingEnabled != 0 ? -normalize(clipPlaneNormal) : -n;
+        #ifdef CLIP_PLANE
+                n = -normalize(clipPlaneNormal);
+        #else
+                n = -n;
+        #endif
                 capShade = 0.72;
             }
 
@@ -73,6 +80,10 @@ internal static class Shaders
             finalColor = vec4(color, albedo.a);
         }
         """;
+
+    /// <summary>The lit fragment shader, with or without the clipping plane.</summary>
+    public static string LitFragment(bool clipping) =>
+        "#version 330\n" + (clipping ? "#define CLIP_PLANE\n" : string.Empty) + LIT_FRAGMENT_BODY;
 
     // The shape rides on each vertex (see UIQuadBatch): the half size as the normal's x and y over its z,
     // radius and outline thickness packed in quarter pixels in the position's z; a negative z marks a glyph.

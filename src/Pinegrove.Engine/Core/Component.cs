@@ -63,7 +63,7 @@ public abstract class Component
         if (!awakeCalled)
         {
             awakeCalled = true;
-            Guard(Awake, "Awake");
+            Guard(static c => c.Awake(), "Awake");
             if (IsDestroyed || !owner!.ActiveInHierarchy)
             {
                 return;
@@ -93,7 +93,7 @@ public abstract class Component
 
         isLive = true;
         owner!.Runtime.Register(this);
-        Guard(OnEnable, "OnEnable");
+        Guard(static c => c.OnEnable(), "OnEnable");
     }
 
     private void GoDead()
@@ -105,13 +105,13 @@ public abstract class Component
 
         isLive = false;
         owner!.Runtime.Unregister(this);
-        Guard(OnDisable, "OnDisable");
+        Guard(static c => c.OnDisable(), "OnDisable");
     }
 
     internal void RunStart()
     {
         started = true;
-        Guard(Start, "Start");
+        Guard(static c => c.Start(), "Start");
     }
 
     internal void DestroyFromObject()
@@ -125,7 +125,7 @@ public abstract class Component
         IsDestroyed = true;
         if (awakeCalled)
         {
-            Guard(OnDestroy, "OnDestroy");
+            Guard(static c => c.OnDestroy(), "OnDestroy");
         }
     }
 
@@ -223,6 +223,20 @@ public abstract class Component
     internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
 
     internal void CallApplicationQuit() => OnApplicationQuit();
+
+    // A static lambda over the component is made once; a method group would make a delegate on every call.
+    private void Guard(Action<Component> action, string phase)
+    {
+        try
+        {
+            action(this);
+        }
+        catch (Exception e)
+        {
+            // A failing component must not stop the loop or the other components.
+            Log.Exception(e, $"[{GetType().Name}] {phase} failed on '{owner?.Name}'");
+        }
+    }
 
     internal void Guard(Action action, string phase)
     {

@@ -3,16 +3,57 @@ using System.Net.NetworkInformation;
 
 namespace Pinegrove.Engine;
 
-/// <summary>Whether the device has any network at all; tests replace the answer.</summary>
+/// <summary>
+/// Whether the device has any network at all; tests replace the answer. The system query allocates tens of
+/// kilobytes each time, so a worker asks it once a second and readers on the main loop get the last answer.
+/// </summary>
 public static class NetworkReachability
 {
-    private static Func<bool> probe = DefaultProbe;
+    private const int REFRESH_MILLISECONDS = 1000;
 
-    public static bool IsReachable => probe();
+    private static readonly object Gate = new();
+    private static Func<bool>? answerOverride;
+    private static Timer? refresher;
+    private static volatile bool lastAnswer = true;
 
-    public static void Override(Func<bool>? answer) => probe = answer ?? DefaultProbe;
+    public static bool IsReachable
+    {
+        get
+        {
+            var answer = answerOverride;
+            if (answer != null)
+            {
+                return answer();
+            }
 
-    private static bool DefaultProbe()
+            if (Volatile.Read(ref refresher) == null)
+            {
+                StartRefreshing();
+            }
+
+            return lastAnswer;
+        }
+    }
+
+    public static void Override(Func<bool>? answer) => answerOverride = answer;
+
+    /// <summary>Asks the system once now and starts the worker; later reads cost nothing. Safe to call again.</summary>
+    public static void StartRefreshing()
+    {
+        lock (Gate)
+        {
+            if (refresher != null)
+            {
+                return;
+            }
+
+            // The first reader waits for a real answer once; later ones never do.
+            lastAnswer = SystemAnswer();
+            Volatile.Write(ref refresher, new Timer(static _ => lastAnswer = SystemAnswer(), null, REFRESH_MILLISECONDS, REFRESH_MILLISECONDS));
+        }
+    }
+
+    private static bool SystemAnswer()
     {
         try
         {

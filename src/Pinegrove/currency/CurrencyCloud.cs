@@ -20,8 +20,14 @@ public sealed class CurrencyCloud : Component
     public const float BOUNCE_DOWN_DURATION = 0.1f;
     public const float DEFAULT_ELEMENT_SIZE = 100f;
 
+    /// <summary>Elements made ready with each cloud, so a win's flight finds them made (the largest flights use 20).</summary>
+    public const int PREPARED_ELEMENTS = 20;
+
     private static readonly Dictionary<int, Data> floatingCloudLink = new();
     private static readonly List<Cloud> activeClouds = new();
+
+    // Clouds whose coins have all landed while the counter still bounces from the last one.
+    private static readonly List<Cloud> settlingClouds = new();
 
     /// <summary>Extra authored clouds, registered beside the currencies' own.</summary>
     public CurrencyCloudSettings[] floatingCloudCases = [];
@@ -78,6 +84,7 @@ public sealed class CurrencyCloud : Component
         }
 
         data.CreatePool();
+        data.Prepare(PREPARED_ELEMENTS);
         floatingCloudLink.Add(hash, data);
     }
 
@@ -98,14 +105,24 @@ public sealed class CurrencyCloud : Component
             return;
         }
 
-        var cloud = new Cloud(data, targetTransform, onCurrencyHittedTarget);
         if (elementsAmount <= 0 || !Tween.IsInitialized)
         {
-            cloud.Hit();
-            cloud.Dispose();
+            onCurrencyHittedTarget?.Invoke();
             return;
         }
 
+        // A new flight takes over the counter's bounce from one still settling on the same counter.
+        for (var i = settlingClouds.Count - 1; i >= 0; i--)
+        {
+            if (settlingClouds[i].Target == targetTransform)
+            {
+                settlingClouds[i].Release();
+                settlingClouds.RemoveAt(i);
+            }
+        }
+
+        var cloud = data.RentCloud();
+        cloud.Begin(targetTransform, onCurrencyHittedTarget);
         activeClouds.Add(cloud);
         if (data.AppearAudioClip != null)
         {
@@ -117,6 +134,52 @@ public sealed class CurrencyCloud : Component
         {
             cloud.Launch(start);
         }
+
+        if (cloud.IsFinished)
+        {
+            // Nothing could fly (an empty pool): pay at once rather than never.
+            activeClouds.Remove(cloud);
+            cloud.Hit();
+            cloud.Release();
+        }
+    }
+
+    protected override void Update()
+    {
+        // The flights run on real time, so they finish while game time is stopped.
+        var dt = Time.UnscaledDeltaTime;
+        var frame = Time.FrameCount;
+        for (var i = 0; i < activeClouds.Count; i++)
+        {
+            var cloud = activeClouds[i];
+            if (!cloud.StepOnce(frame, dt))
+            {
+                continue;
+            }
+
+            if (cloud.IsFinished && activeClouds.Remove(cloud))
+            {
+                i--;
+                if (cloud.IsBouncing)
+                {
+                    settlingClouds.Add(cloud);
+                }
+                else
+                {
+                    cloud.Release();
+                }
+            }
+        }
+
+        for (var i = settlingClouds.Count - 1; i >= 0; i--)
+        {
+            var cloud = settlingClouds[i];
+            if (cloud.StepOnce(frame, dt) && !cloud.IsBouncing)
+            {
+                settlingClouds.RemoveAt(i);
+                cloud.Release();
+            }
+        }
     }
 
     protected override void OnDestroy()
@@ -126,11 +189,18 @@ public sealed class CurrencyCloud : Component
         {
             var cloud = activeClouds[i];
             cloud.Hit();
-            cloud.Dispose();
             cloud.StopBounce();
+            cloud.Release();
         }
 
         activeClouds.Clear();
+        foreach (var cloud in settlingClouds)
+        {
+            cloud.StopBounce();
+            cloud.Release();
+        }
+
+        settlingClouds.Clear();
         foreach (var data in floatingCloudLink.Values)
         {
             data.DestroyPool();
@@ -143,6 +213,7 @@ public sealed class CurrencyCloud : Component
     /// <summary>One registered cloud: its element template, spread, sounds and pool.</summary>
     public sealed class Data(string name, Prefab? template, float cloudRadius, AudioClip? appearAudioClip, AudioClip? collectAudioClip)
     {
+        private readonly Stack<Cloud> spareClouds = new();
         private Pool? pool;
 
         public string Name { get; } = name;
@@ -165,6 +236,7 @@ public sealed class CurrencyCloud : Component
 
         internal void DestroyPool()
         {
+            spareClouds.Clear();
             if (pool != null)
             {
                 PoolManager.DestroyPool(pool);
@@ -172,32 +244,82 @@ public sealed class CurrencyCloud : Component
                 pool = null;
             }
         }
+
+        /// <summary>Makes the elements and one cloud ahead of the first flight, while the screen loads.</summary>
+        internal void Prepare(int elements)
+        {
+            pool?.CreatePoolObjects(elements);
+            if (spareClouds.Count == 0)
+            {
+                spareClouds.Push(new Cloud(this));
+            }
+        }
+
+        internal Cloud RentCloud() => spareClouds.Count > 0 ? spareClouds.Pop() : new Cloud(this);
+
+        internal void ReturnCloud(Cloud cloud) => spareClouds.Push(cloud);
     }
 
-    /// <summary>One running flight.</summary>
-    private sealed class Cloud
+    /// <summary>One element on its way: spreading out while it fades in, then a pause, then flying in while it shrinks.</summary>
+    private struct Flight
     {
-        private readonly Data data;
-        private readonly RectTransform target;
-        private readonly SceneObject auxiliaryTarget;
-        private readonly List<TweenCase> tweens = new();
-        private readonly List<SceneObject> flying = new();
-        private SimpleCallback? callback;
-        private TweenCase? bounce;
-        private int launched;
-        private int arrived;
+        public SceneObject element;
+        public ICurrencyCloudFlyable? flyable;
+        public Image? image;
+        public Vector3 start;
+        public Vector3 spread;
+        public float spreadTime;
+        public float age;
+        public bool landed;
+    }
 
-        public Cloud(Data data, RectTransform target, SimpleCallback? callback)
+    /// <summary>One flight of a cloud's elements to a counter; made once per cloud and reused by later flights.</summary>
+    internal sealed class Cloud(Data data)
+    {
+        private readonly List<Flight> flights = new(PREPARED_ELEMENTS);
+        private SceneObject? auxiliaryTarget = NewStandIn();
+        private RectTransform? target;
+        private SimpleCallback? callback;
+        private float bounceAge = -1f;
+        private Vector3 bounceFrom;
+        private int steppedFrame = -1;
+        private int landed;
+        private bool inUse;
+
+        public RectTransform? Target => target;
+
+        public bool IsFinished => landed >= flights.Count;
+
+        public bool IsBouncing => bounceAge >= 0f;
+
+        public void Begin(RectTransform target, SimpleCallback? callback)
         {
-            this.data = data;
             this.target = target;
             this.callback = callback;
+            inUse = true;
+            landed = 0;
+            bounceAge = -1f;
+            flights.Clear();
 
             // The elements fly to a stand-in beside the target, so the target itself is free to bounce.
-            auxiliaryTarget = new SceneObject("[Currency Cloud Target]", target.Parent, rectTransform: true);
+            if (auxiliaryTarget == null || auxiliaryTarget.IsDestroyed)
+            {
+                auxiliaryTarget = NewStandIn();
+            }
+
+            auxiliaryTarget.Transform.SetParent(target.Parent, false);
+            auxiliaryTarget.SetActive(true);
+
             auxiliaryTarget.Transform.Position = target.Position;
             auxiliaryTarget.Transform.LocalScale = target.LocalScale;
             auxiliaryTarget.Transform.Rotation = target.Rotation;
+        }
+
+        private static SceneObject NewStandIn()
+        {
+            var standIn = new SceneObject("[Currency Cloud Target]", PoolManager.DefaultContainer, rectTransform: true);
+            standIn.SetActive(false);
+            return standIn;
         }
 
         public void Launch(Vector3 start)
@@ -208,9 +330,8 @@ public sealed class CurrencyCloud : Component
                 return;
             }
 
-            launched++;
-            flying.Add(element);
-            element.Transform.SetParent(auxiliaryTarget.Transform, false);
+            element.Transform.SetParent(auxiliaryTarget!.Transform, false);
+
             element.Transform.Position = start;
             element.Transform.Rotation = Quaternion.Identity;
             element.Transform.LocalScale = Vector3.One;
@@ -219,19 +340,84 @@ public sealed class CurrencyCloud : Component
             SetAlpha(flyable, image, 0f);
             flyable?.OnFlightStart();
 
-            tweens.Add(Tween.DoFloat(0f, 1f, FADE_IN_DURATION, a => SetAlpha(flyable, image, a), unscaledTime: true));
-
             var random = GameRandom.Source;
             var angle = (float)(random.NextDouble() * Math.PI * 2);
             var distance = MathF.Sqrt((float)random.NextDouble()) * data.CloudRadius;
-            var spread = start + new Vector3(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance, 0f);
-            var spreadTime = SPREAD_MIN_DURATION + (float)random.NextDouble() * (SPREAD_MAX_DURATION - SPREAD_MIN_DURATION);
-            tweens.Add(element.Transform.DOMove(spread, spreadTime, unscaledTime: true).SetEasing(Ease.Type.CubicOut).OnComplete(() =>
+            flights.Add(new Flight
             {
-                tweens.Add(element.Transform.DOScale(ARRIVAL_SCALE, FLY_DURATION, FLY_DELAY, unscaledTime: true).SetEasing(Ease.Type.ExpoIn));
-                tweens.Add(element.Transform.DOMove(auxiliaryTarget.Transform.Position, FLY_DURATION, FLY_DELAY, unscaledTime: true)
-                    .SetEasing(Ease.Type.SineIn).OnComplete(() => Arrive(element, flyable)));
-            }));
+                element = element,
+                flyable = flyable,
+                image = image,
+                start = start,
+                spread = start + new Vector3(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance, 0f),
+                spreadTime = SPREAD_MIN_DURATION + (float)random.NextDouble() * (SPREAD_MAX_DURATION - SPREAD_MIN_DURATION),
+            });
+        }
+
+        /// <summary>Moves every element on by a frame; false when this frame was stepped already.</summary>
+        public bool StepOnce(int frame, float dt)
+        {
+            if (steppedFrame == frame)
+            {
+                return false;
+            }
+
+            steppedFrame = frame;
+            if (IsBouncing)
+            {
+                StepBounce(dt);
+            }
+
+            var goal = auxiliaryTarget!.Transform.Position;
+            for (var i = 0; i < flights.Count; i++)
+            {
+                var f = flights[i];
+                if (f.landed)
+                {
+                    continue;
+                }
+
+                if (f.element.IsDestroyed)
+                {
+                    f.landed = true;
+                    flights[i] = f;
+                    landed++;
+                    continue;
+                }
+
+                f.age += dt;
+                var t = f.element.Transform;
+                SetAlpha(f.flyable, f.image, Mathf.Clamp01(f.age / FADE_IN_DURATION));
+                if (f.age < f.spreadTime)
+                {
+                    t.Position = Vector3.Lerp(f.start, f.spread, Ease.Evaluate(Ease.Type.CubicOut, f.age / f.spreadTime));
+                    flights[i] = f;
+                    continue;
+                }
+
+                var fly = (f.age - f.spreadTime - FLY_DELAY) / FLY_DURATION;
+                if (fly < 1f)
+                {
+                    var p = Mathf.Clamp01(fly);
+                    t.Position = Vector3.Lerp(f.spread, goal, Ease.Evaluate(Ease.Type.SineIn, p));
+                    t.LocalScale = new Vector3(1f + (ARRIVAL_SCALE - 1f) * Ease.Evaluate(Ease.Type.ExpoIn, p));
+                    flights[i] = f;
+                    continue;
+                }
+
+                t.Position = goal;
+                t.LocalScale = new Vector3(ARRIVAL_SCALE);
+                f.landed = true;
+                flights[i] = f;
+                Arrive(f);
+                if (steppedFrame != frame)
+                {
+                    // The callback ended this cloud (it left the screen); nothing more to move.
+                    return true;
+                }
+            }
+
+            return true;
         }
 
         private static void SetAlpha(ICurrencyCloudFlyable? flyable, Image? image, float alpha)
@@ -247,8 +433,9 @@ public sealed class CurrencyCloud : Component
             }
         }
 
-        private void Arrive(SceneObject element, ICurrencyCloudFlyable? flyable)
+        private void Arrive(in Flight flight)
         {
+            landed++;
             Hit();
             if (data.CollectAudioClip != null)
             {
@@ -258,17 +445,36 @@ public sealed class CurrencyCloud : Component
             if (target.IsAlive())
             {
                 // Each arrival restarts the bounce from wherever the last one had got to.
-                bounce.KillActive();
-                bounce = target.DOPushScale(BOUNCE_SCALE, 1f, BOUNCE_UP_DURATION, BOUNCE_DOWN_DURATION, unscaledTime: true);
+                bounceFrom = target!.LocalScale;
+                bounceAge = 0f;
             }
 
-            flyable?.OnFlightEnd();
-            Return(element);
-            arrived++;
-            if (arrived >= launched)
+            flight.flyable?.OnFlightEnd();
+            Return(flight.element);
+        }
+
+        private void StepBounce(float dt)
+        {
+            if (!target.IsAlive())
             {
-                activeClouds.Remove(this);
-                Dispose();
+                bounceAge = -1f;
+                return;
+            }
+
+            bounceAge += dt;
+            var peak = new Vector3(BOUNCE_SCALE);
+            if (bounceAge < BOUNCE_UP_DURATION)
+            {
+                target!.LocalScale = Vector3.Lerp(bounceFrom, peak, bounceAge / BOUNCE_UP_DURATION);
+            }
+            else if (bounceAge < BOUNCE_UP_DURATION + BOUNCE_DOWN_DURATION)
+            {
+                target!.LocalScale = Vector3.Lerp(peak, Vector3.One, (bounceAge - BOUNCE_UP_DURATION) / BOUNCE_DOWN_DURATION);
+            }
+            else
+            {
+                target!.LocalScale = Vector3.One;
+                bounceAge = -1f;
             }
         }
 
@@ -280,9 +486,8 @@ public sealed class CurrencyCloud : Component
             pending?.Invoke();
         }
 
-        private void Return(SceneObject element)
+        private static void Return(SceneObject element)
         {
-            flying.Remove(element);
             if (!element.IsDestroyed)
             {
                 element.Transform.SetParent(PoolManager.DefaultContainer, false);
@@ -292,27 +497,44 @@ public sealed class CurrencyCloud : Component
 
         public void StopBounce()
         {
-            bounce.KillActive();
-            if (target.IsAlive())
+            if (IsBouncing && target.IsAlive())
             {
-                target.LocalScale = Vector3.One;
+                target!.LocalScale = Vector3.One;
             }
+
+            bounceAge = -1f;
         }
 
-        public void Dispose()
+        /// <summary>Puts what is still flying back in the pool and the cloud with its stand-in aside for the next flight.</summary>
+        public void Release()
         {
-            foreach (var tween in tweens)
+            if (!inUse)
             {
-                tween.KillActive();
+                return;
             }
 
-            tweens.Clear();
-            for (var i = flying.Count - 1; i >= 0; i--)
+            inUse = false;
+            for (var i = 0; i < flights.Count; i++)
             {
-                Return(flying[i]);
+                if (!flights[i].landed)
+                {
+                    Return(flights[i].element);
+                }
             }
 
-            SceneObject.Destroy(auxiliaryTarget);
+            flights.Clear();
+            landed = 0;
+            callback = null;
+            target = null;
+            bounceAge = -1f;
+            steppedFrame = -1;
+            if (auxiliaryTarget != null && !auxiliaryTarget.IsDestroyed)
+            {
+                auxiliaryTarget.Transform.SetParent(PoolManager.DefaultContainer, false);
+                auxiliaryTarget.SetActive(false);
+            }
+
+            data.ReturnCloud(this);
         }
     }
 }

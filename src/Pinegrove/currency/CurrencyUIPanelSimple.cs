@@ -33,8 +33,10 @@ public sealed class CurrencyUIPanelSimple : Component
     private bool followRequested;
     private Currency? subscribedTo;
     private readonly CurrencyCallback changeHandler;
-    private readonly Action<float> countStep;
-    private TweenCase? counting;
+
+    // Seconds into the count under way, or below zero when none runs; counted here rather than by a tween, so a
+    // gain counts up without making anything.
+    private float countAge = -1f;
     private int shown = int.MinValue;
     private int countFrom;
     private int countTo;
@@ -43,7 +45,6 @@ public sealed class CurrencyUIPanelSimple : Component
     public CurrencyUIPanelSimple()
     {
         changeHandler = OnShownAmountChanged;
-        countStep = StepCount;
     }
 
     public string Text
@@ -81,7 +82,7 @@ public sealed class CurrencyUIPanelSimple : Component
     /// <summary>The number on the label, as an integer (it moves while a gain counts up).</summary>
     public int ShownValue => shown;
 
-    public bool IsCounting => counting.ExistsAndActive();
+    public bool IsCounting => countAge >= 0f;
 
     /// <summary>Following the currency's change event right now.</summary>
     public bool IsSubscribed => subscribedTo != null;
@@ -131,7 +132,7 @@ public sealed class CurrencyUIPanelSimple : Component
     /// <summary>Writes the shown amount at once, ending a count.</summary>
     public void Redraw()
     {
-        counting.KillActive();
+        countAge = -1f;
         if (currency != null)
         {
             // Written even when the number is the same: the format may have changed.
@@ -143,7 +144,7 @@ public sealed class CurrencyUIPanelSimple : Component
     /// <summary>Writes a given number instead of the shown amount.</summary>
     public void SetAmount(int amount, bool format)
     {
-        counting.KillActive();
+        countAge = -1f;
         shown = amount;
         Text = format ? CurrencyHelper.Format(amount) : amount.ToString(CultureInfo.InvariantCulture);
     }
@@ -232,13 +233,13 @@ public sealed class CurrencyUIPanelSimple : Component
     protected override void OnDisable()
     {
         Unsubscribe();
-        counting.KillActive();
+        countAge = -1f;
     }
 
     protected override void OnDestroy()
     {
         Unsubscribe();
-        counting.KillActive();
+        countAge = -1f;
     }
 
     private void RefreshSubscription()
@@ -274,14 +275,14 @@ public sealed class CurrencyUIPanelSimple : Component
             return;
         }
 
-        counting.KillActive();
+        countAge = -1f;
         Show(target);
     }
 
     /// <summary>Counts from the number on the label to <paramref name="target"/>, once: a count under way goes on from where it stands.</summary>
     private void CountTo(int target)
     {
-        counting.KillActive();
+        countAge = -1f;
         if (!Tween.IsInitialized)
         {
             Show(target);
@@ -290,7 +291,25 @@ public sealed class CurrencyUIPanelSimple : Component
 
         countFrom = shown;
         countTo = target;
-        counting = Tween.DoFloat(0f, 1f, countDuration, countStep, unscaledTime: true);
+        countAge = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (countAge < 0f)
+        {
+            return;
+        }
+
+        // Real time, like the coins that start it: it counts on while game time is stopped.
+        countAge += Time.UnscaledDeltaTime;
+        var t = countDuration > 0f ? MathF.Min(countAge / countDuration, 1f) : 1f;
+        if (t >= 1f)
+        {
+            countAge = -1f;
+        }
+
+        StepCount(t);
     }
 
     private void StepCount(float t) => Show(countFrom + (int)MathF.Round((countTo - countFrom) * t));

@@ -21,6 +21,8 @@ public sealed class NetworkCheckPopup : Component
     private NetworkConnection? networkConnection;
     private bool isLoading;
     private bool isInitialized;
+    private bool watchConnected;
+    private Action<bool>? onWatchAnswer;
 
     /// <summary>The code-built pop-up: a dimmed screen, a card with the message, a spinner and a retry button.</summary>
     public static readonly Prefab Template = new("Network Check Popup", Build);
@@ -57,23 +59,28 @@ public sealed class NetworkCheckPopup : Component
         }
 
         networkConnection = new NetworkConnection(NetworkLoadingStep.CHECK_URL);
+
+        // The first system answer is the costly one: take it while the game loads, not in the menu's first watch.
+        NetworkReachability.StartRefreshing();
         StartRoutine(Watch());
     }
 
     private IEnumerator Watch()
     {
+        // Made once: the watch runs for the whole game and must not add to a frame's garbage.
         var interval = new WaitForSecondsRealtime(WATCH_INTERVAL);
+        onWatchAnswer ??= ok => watchConnected = ok;
         while (true)
         {
             yield return interval;
-            if (NetworkReachability.IsReachable)
+            if (NetworkReachability.IsReachable || networkConnection!.IsDisabled)
             {
                 continue;
             }
 
-            var connected = false;
-            yield return networkConnection!.CheckConnection(ok => connected = ok);
-            if (connected)
+            watchConnected = false;
+            yield return networkConnection.CheckConnection(onWatchAnswer);
+            if (watchConnected)
             {
                 continue;
             }

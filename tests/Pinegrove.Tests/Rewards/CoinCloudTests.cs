@@ -53,10 +53,10 @@ public sealed class CoinCloudTests
         Assert.Equal("120", world.Counter.Text);
         Assert.Equal(Vector3.One, world.Counter.Transform.LocalScale);
 
-        // Every element went back to its pool, and the stand-in target is gone.
+        // Every element went back to its pool (made ahead, none added by the flight), and the stand-in target is gone.
         var pool = PoolManager.GetPoolByName("CurrencyCloud_Coins") as Pool;
         Assert.NotNull(pool);
-        Assert.Equal(10, pool!.PooledObjects.Count);
+        Assert.Equal(Math.Max(10, CurrencyCloud.PREPARED_ELEMENTS), pool!.PooledObjects.Count);
         Assert.All(pool.PooledObjects, o => Assert.False(o.ActiveSelf));
         Assert.DoesNotContain(world.Counter.Transform.Parent!.Children, t => t.Name == "[Currency Cloud Target]" && !t.SceneObject.IsDestroyed);
     }
