@@ -5,11 +5,12 @@ namespace Pinegrove.Engine;
 
 /// <summary>
 /// Whether the device has any network at all; tests replace the answer. The system query allocates tens of
-/// kilobytes each time, so a worker asks it once a second and readers on the main loop get the last answer.
+/// kilobytes each time, so a worker asks it every five seconds and readers on the main loop get the last answer.
 /// </summary>
 public static class NetworkReachability
 {
-    private const int REFRESH_MILLISECONDS = 1000;
+    // As often as the game's network watch looks: asking more often only makes garbage.
+    private const int REFRESH_MILLISECONDS = 5000;
 
     private static readonly object Gate = new();
     private static Func<bool>? answerOverride;
