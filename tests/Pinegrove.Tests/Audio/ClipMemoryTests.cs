@@ -10,13 +10,21 @@ public sealed class ClipMemoryTests
     {
         foreach (var score in AudioSynth.Scores.Where(s => s.Loop))
         {
-            // The first render warms the thread pool and the synth's tables; the second is measured.
+            // The first render warms the thread pool and the synth's tables; of the next three the least is
+            // measured, since other threads of the run may allocate meanwhile.
             GC.KeepAlive(AudioSynth.Make(score));
-            var before = GC.GetTotalMemory(true);
-            var clip = AudioSynth.Make(score);
-            var kept = GC.GetTotalMemory(true) - before;
-            GC.KeepAlive(clip);
-            Assert.True(kept < 2.5 * clip.SampleCount, $"{score.Name} keeps {kept} bytes for {clip.SampleCount} samples");
+            var kept = long.MaxValue;
+            var count = 0;
+            for (var i = 0; i < 3; i++)
+            {
+                var before = GC.GetTotalMemory(true);
+                var clip = AudioSynth.Make(score);
+                kept = Math.Min(kept, GC.GetTotalMemory(true) - before);
+                count = clip.SampleCount;
+                GC.KeepAlive(clip);
+            }
+
+            Assert.True(kept < 2.5 * count, $"{score.Name} keeps {kept} bytes for {count} samples");
         }
     }
 
