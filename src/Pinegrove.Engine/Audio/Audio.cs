@@ -1,14 +1,26 @@
 namespace Pinegrove.Engine;
 
-/// <summary>A sound made in code: mono or stereo float samples in -1..1.</summary>
+/// <summary>
+/// A sound made in code: mono or stereo samples in -1..1, kept as 16-bit PCM so long music loops hold half
+/// the memory of float samples; what plays is exactly the quantised sound.
+/// </summary>
 public sealed class AudioClip
 {
+    private const float PCM_SCALE = 32767f;
+
     private static int nextId;
+
+    private readonly short[] pcm;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
         this.Name = name;
-        this.Samples = samples;
+        pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * PCM_SCALE);
+        }
+
         Frequency = sampleRate;
         this.Channels = channels;
         Id = Interlocked.Increment(ref nextId);
@@ -18,14 +30,25 @@ public sealed class AudioClip
 
     public int Id { get; }
 
-    /// <summary>Interleaved samples.</summary>
-    public float[] Samples { get; }
+    /// <summary>Interleaved samples, as stored.</summary>
+    public ReadOnlySpan<short> Pcm => pcm;
+
+    /// <summary>Interleaved sample count.</summary>
+    public int SampleCount => pcm.Length;
 
     public int Frequency { get; }
 
     public int Channels { get; }
 
-    public float Length => Samples.Length / (float)(Frequency * Channels);
+    public float Length => pcm.Length / (float)(Frequency * Channels);
+
+    /// <summary>One interleaved sample as the mixer hears it.</summary>
+    public float Sample(int index) => ToFloat(pcm[index]);
+
+    /// <summary>A float copy of the samples (for measuring, not for the frame path).</summary>
+    public float[] ToFloats() => Array.ConvertAll(pcm, ToFloat);
+
+    public static float ToFloat(short sample) => sample / PCM_SCALE;
 }
 
 /// <summary>What plays sound: the audio device on the desktop, a simulation when there is none.</summary>

@@ -57,7 +57,7 @@ public sealed class AudioMixer : IAudioBackend
     public void Play(AudioSource source)
     {
         var clip = source.Clip;
-        if (clip == null || clip.Samples.Length < clip.Channels)
+        if (clip == null || clip.SampleCount < clip.Channels)
         {
             return;
         }
@@ -136,7 +136,7 @@ public sealed class AudioMixer : IAudioBackend
     private void MixVoice(Voice voice, Span<float> output)
     {
         var clip = voice.Clip!;
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         var channels = clip.Channels;
         var frames = samples.Length / channels;
         var channelScale = 1f / channels;
@@ -182,13 +182,13 @@ public sealed class AudioMixer : IAudioBackend
         }
     }
 
-    private static float Frame(float[] samples, int frame, int channels)
+    private static float Frame(ReadOnlySpan<short> samples, int frame, int channels)
     {
         var at = frame * channels;
-        var sum = samples[at];
+        var sum = AudioClip.ToFloat(samples[at]);
         for (var c = 1; c < channels; c++)
         {
-            sum += samples[at + c];
+            sum += AudioClip.ToFloat(samples[at + c]);
         }
 
         return sum;

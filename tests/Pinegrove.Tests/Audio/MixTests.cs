@@ -70,9 +70,11 @@ public sealed class MixTests
                 AudioController.PlaySound(clips[b]);
                 var played = f.Mixer.Render(MathF.Max(clips[a].Length, clips[b].Length));
                 Assert.True(Loudness.PeakDb(played) <= -1.0, $"{clips[a].Name} with {clips[b].Name} peaks at {Loudness.PeakDb(played):0.00} dBFS");
-                for (var i = 0; i < Math.Min(clips[a].Samples.Length, clips[b].Samples.Length); i++)
+                var first = clips[a].ToFloats();
+                var second = clips[b].ToFloats();
+                for (var i = 0; i < Math.Min(first.Length, second.Length); i++)
                 {
-                    loudestSum = MathF.Max(loudestSum, MathF.Abs(clips[a].Samples[i] + clips[b].Samples[i]));
+                    loudestSum = MathF.Max(loudestSum, MathF.Abs(first[i] + second[i]));
                 }
             }
         }
@@ -93,9 +95,10 @@ public sealed class MixTests
             var played = f.Mixer.Render(clip.Length + 0.01f);
             Assert.Equal(1f, f.Mixer.Limiter.LowestGain);
             var latency = f.Mixer.Limiter.Latency;
-            for (var i = 0; i < clip.Samples.Length; i++)
+            var samples = clip.ToFloats();
+            for (var i = 0; i < samples.Length; i++)
             {
-                Assert.Equal(clip.Samples[i], played[i + latency], 5);
+                Assert.Equal(samples[i], played[i + latency], 5);
             }
         }
     }
@@ -114,8 +117,9 @@ public sealed class MixTests
 
         foreach (var clip in AudioSynth.SoundClips)
         {
-            Keep(clip.Name, clip.Samples);
-            Assert.True(TailDrop(clip.Samples) <= -50, $"{clip.Name} ends {TailDrop(clip.Samples):0.0} dB under its peak");
+            var samples = clip.ToFloats();
+            Keep(clip.Name, samples);
+            Assert.True(TailDrop(samples) <= -50, $"{clip.Name} ends {TailDrop(samples):0.0} dB under its peak");
         }
     }
 
@@ -124,14 +128,15 @@ public sealed class MixTests
     {
         foreach (var clip in Music)
         {
-            var joined = clip.Samples[^(RATE / 10)..].Concat(clip.Samples[..(RATE / 10)]).ToArray();
+            var samples = clip.ToFloats();
+            var joined = samples[^(RATE / 10)..].Concat(samples[..(RATE / 10)]).ToArray();
             Assert.True(SeamRatio(joined, RATE / 10) <= 1.5, $"{clip.Name} jumps at its seam in the clip");
 
             using var f = new MixFixture();
             f.StartMusic(clip);
             f.Mixer.Render(clip.Length - 0.5f);
             var around = f.Mixer.Render(1f);
-            var seam = clip.Samples.Length + f.Mixer.Limiter.Latency - (int)((clip.Length - 0.5f) * RATE);
+            var seam = clip.SampleCount + f.Mixer.Limiter.Latency - (int)((clip.Length - 0.5f) * RATE);
             Assert.True(SeamRatio(around, seam) <= 1.5, $"{clip.Name} jumps at its seam in the mix");
 
             // The old fault: a few milliseconds of silence after the end.
@@ -161,8 +166,8 @@ public sealed class MixTests
     [Fact]
     public void The_two_pieces_are_long_different_and_neither_repeats_its_first_half()
     {
-        var game = AudioSynth.GameMusic.Samples;
-        var menu = AudioSynth.MenuMusic.Samples;
+        var game = AudioSynth.GameMusic.ToFloats();
+        var menu = AudioSynth.MenuMusic.ToFloats();
         Assert.True(AudioSynth.GameMusic.Length > 25.6f && AudioSynth.MenuMusic.Length > 25.6f);
         Assert.InRange(Correlation(game.AsSpan(0, 20 * RATE), menu.AsSpan(0, 20 * RATE)), -0.2, 0.2);
         foreach (var piece in new[] { game, menu })
@@ -185,7 +190,7 @@ public sealed class MixTests
     {
         using var f = new MixFixture();
         var pick = AudioController.PlaySound("block_pick")!;
-        var frames = pick.audioSource.Clip!.Samples.Length;
+        var frames = pick.audioSource.Clip!.SampleCount;
         f.Mixer.Render((frames - 1) / (float)RATE);
         Assert.True(pick.IsPlaying);
         f.Mixer.Render(2f / RATE);

@@ -206,17 +206,18 @@ public sealed class AudioTests
             Assert.Equal(44100, clip.Frequency);
             Assert.Equal(1, clip.Channels);
             Assert.InRange(clip.Length, 0.05f, 3.5f);
-            Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, AudioSynth.PeakCap + 1e-4f);
+            var samples = clip.ToFloats();
+            Assert.InRange(samples.Max(MathF.Abs), 0.3f, AudioSynth.PeakCap + 1e-4f);
 
             // Starts and ends quietly: no click.
-            Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f);
-            Assert.True(MathF.Abs(clip.Samples[^1]) < 0.05f);
+            Assert.True(MathF.Abs(samples[0]) < 0.05f);
+            Assert.True(MathF.Abs(samples[^1]) < 0.05f);
             lengths.Add(clip.Length);
         }
 
         Assert.Equal(names.Length, lengths.Count);
         var music = AudioSynth.GameMusic;
         Assert.InRange(music.Length, 30f, 60f);
-        Assert.True(MathF.Abs(music.Samples[^1] - music.Samples[0]) < 0.05f);
+        Assert.True(MathF.Abs(music.Sample(music.SampleCount - 1) - music.Sample(0)) < 0.05f);
     }
 }
