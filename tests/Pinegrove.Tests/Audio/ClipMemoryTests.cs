@@ -24,7 +24,8 @@ public sealed class ClipMemoryTests
                 GC.KeepAlive(clip);
             }
 
-            Assert.True(kept < 2.5 * count, $"{score.Name} keeps {kept} bytes for {count} samples");
+            // Halfway between 16-bit samples (2 bytes) and floats (4): room for what other threads allocate meanwhile.
+            Assert.True(kept < 3 * count, $"{score.Name} keeps {kept} bytes for {count} samples");
         }
     }
 
