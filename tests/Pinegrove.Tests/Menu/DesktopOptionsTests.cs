@@ -3,7 +3,7 @@ using Pinegrove.Desktop;
 
 namespace Pinegrove.Tests.Menu;
 
-/// <summary>The desktop's --dev and --help, and the README's option table kept the same as the help.</summary>
+/// <summary>The desktop's --dev and --help, and the manual's option table kept the same as the help.</summary>
 public sealed partial class DesktopOptionsTests
 {
     [Theory]
@@ -29,15 +29,15 @@ public sealed partial class DesktopOptionsTests
     }
 
     [Fact]
-    public void The_help_and_the_readme_list_the_same_options_and_each_is_understood()
+    public void The_help_and_the_manual_list_the_same_options_and_each_is_understood()
     {
         var help = HelpOption().Matches(DesktopOptions.USAGE).Select(m => m.Groups[1].Value).ToHashSet();
-        var readme = File.ReadLines(FindReadme())
+        var manual = File.ReadLines(FindManual())
             .Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
             .SelectMany(l => Option().Matches(l.Split('|')[1]).Select(m => m.Value))
             .ToHashSet();
         Assert.Contains("--dev", help);
-        Assert.Equal(help.Order(), readme.Order());
+        Assert.Equal(help.Order(), manual.Order());
 
         // Every listed option is one the parser takes (with a value where it needs one).
         foreach (var option in help)
@@ -61,18 +61,18 @@ public sealed partial class DesktopOptionsTests
         _ => "value",
     };
 
-    private static string FindReadme()
+    private static string FindManual()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var file = Path.Combine(dir.FullName, "README.md");
+            var file = Path.Combine(dir.FullName, "docs", "manual.md");
             if (File.Exists(file) && Directory.Exists(Path.Combine(dir.FullName, "src", "Pinegrove.Desktop")))
             {
                 return file;
             }
         }
 
-        throw new FileNotFoundException("README.md of the repository");
+        throw new FileNotFoundException("docs/manual.md of the repository");
     }
 
     [GeneratedRegex(@"^\s+(--[a-z-]+)", RegexOptions.Multiline)]
