@@ -191,14 +191,5 @@ public static class DailyPuzzle
     }
 
     /// <summary>The shipped database's effect and object entries around the one daily level.</summary>
-    public static LevelDatabase DatabaseFor(LevelDatabase shipped, LevelData level) => new()
-    {
-        levels = [level],
-        cells = shipped.cells,
-        editorColorData = shipped.editorColorData,
-        effects = shipped.effects,
-        gateEffects = shipped.gateEffects,
-        interactableObjects = shipped.interactableObjects,
-        mapLevelDatas = shipped.mapLevelDatas,
-    };
+    public static LevelDatabase DatabaseFor(LevelDatabase shipped, LevelData level) => GameScene.SingleLevel(level, shipped);
 }
