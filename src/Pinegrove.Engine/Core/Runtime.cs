@@ -50,6 +50,9 @@ public sealed class Runtime
 
     public bool IsQuitting => quitting;
 
+    /// <summary>The game's state for this run, set by whoever composes the game; disposed with the run.</summary>
+    public IDisposable? World { get; set; }
+
     /// <summary>Longest span of game time one frame may step physics through, to avoid a spiral after a stall.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
@@ -62,6 +65,8 @@ public sealed class Runtime
     /// <summary>Makes a fresh runtime current, resetting time. The previous world is dropped.</summary>
     public static Runtime Create(IClock clock)
     {
+        // Nothing of the last run's game survives into the next.
+        Current?.DisposeWorld();
         Time.Reset();
         Current = new Runtime(clock);
         return Current;
@@ -322,6 +327,14 @@ public sealed class Runtime
         }
 
         Routines.StopAll();
+        DisposeWorld();
+    }
+
+    private void DisposeWorld()
+    {
+        var world = World;
+        World = null;
+        world?.Dispose();
     }
 
     /// <summary>Number of components that receive Update; for diagnostics and tests.</summary>
