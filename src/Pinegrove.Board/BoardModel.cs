@@ -21,22 +21,17 @@ public sealed class BoardModel
     internal readonly int height;
     internal readonly int blockCount;
     internal readonly BoardSlot[] slots;
-
-    /// <summary>Blocks without effects come first: slots below this are plain.</summary>
     internal readonly int plainCount;
-
-    /// <summary>Runs of plain slots of one kind, interchangeable with each other.</summary>
-    internal readonly List<(int start, int end)> plainSegments = new();
-    internal readonly List<BoardGate> gates = new();
-    internal readonly List<GlueGroup> groups = new();
+    internal readonly List<(int start, int end)> plainSegments;
+    internal readonly List<BoardGate> gates;
+    internal readonly List<GlueGroup> groups;
     internal readonly int chainCount;
-    internal readonly List<(int slot, BlockColor color)> ropes = new();
+    internal readonly List<(int slot, BlockColor color)> ropes;
     internal readonly float secondsPerMove;
 
     /// <summary>Leaving early never costs anything here (no doors, shells, glue or bombs).</summary>
     internal readonly bool eager;
 
-    private readonly LevelElementData?[,] cells;
     private readonly int shellOffset;
     private readonly int chainOffset;
     private readonly int ropeOffset;
@@ -45,202 +40,35 @@ public sealed class BoardModel
 
     private readonly int[] queue;
     private readonly int[] seenStamp;
-    private readonly int[] unitOf;
-    private readonly List<int>[] units;
-    private int unitCount;
+    private readonly BoardUnits units;
     private int stamp;
 
     private readonly byte[] current;
     private readonly List<(int origin, bool ends)> replayTargets = new();
 
-    private BoardModel(LevelData level, List<(int index, LevelElementData element)> blocks, float secondsPerMove)
+    private BoardModel(BoardPieces pieces)
     {
-        width = level.size.x;
-        height = level.size.y;
-        this.secondsPerMove = secondsPerMove;
-        var cellCount = width * height;
-        queue = new int[cellCount];
-        seenStamp = new int[cellCount];
-        cells = new LevelElementData?[width, height];
-        foreach (var element in level.levelElements)
-        {
-            cells[element.position.x, element.position.y] = element;
-        }
-
-        var gateOf = FindGates();
-        var kinds = new Dictionary<(BlockType, BlockColor), BlockKind>();
-        BlockKind KindFor(BlockType type, BlockColor color)
-        {
-            if (!kinds.TryGetValue((type, color), out var kind))
-            {
-                kind = new BlockKind(type, color, cells, gateOf, width, height);
-                kinds[(type, color)] = kind;
-            }
-
-            return kind;
-        }
-
-        // Blocks without effects of the same shape and colour are interchangeable: keep them first, side by
-        // side, so boards that differ only by swapping them can be told as one board.
-        var plain = blocks.Where(b => !HasEffects(b.element)).ToList();
-        plain.Sort((a, b) =>
-        {
-            var byType = a.element.blockType.CompareTo(b.element.blockType);
-            return byType != 0 ? byType : a.element.blockColor.CompareTo(b.element.blockColor);
-        });
-        var ordered = plain.Concat(blocks.Where(b => HasEffects(b.element))).ToList();
-        plainCount = plain.Count;
-        blockCount = ordered.Count;
-        slots = new BoardSlot[blockCount];
-        for (var i = 0; i < blockCount; i++)
-        {
-            var (index, element) = ordered[i];
-            var figure = BlockShapes.GetFigure(element.blockType);
-            var origin = element.position - figure.pivotPoint;
-            slots[i] = new BoardSlot(index, element, figure, origin.y * width + origin.x, KindFor(element.blockType, element.blockColor));
-            if (i < plainCount)
-            {
-                if (plainSegments.Count == 0 || slots[plainSegments[^1].start].Kind != slots[i].Kind)
-                {
-                    plainSegments.Add((i, i + 1));
-                }
-                else
-                {
-                    plainSegments[^1] = (plainSegments[^1].start, i + 1);
-                }
-            }
-        }
-
-        // Locks register gates first (built with the board), then blocks in spawn order; ropes in spawn order.
-        var chains = 0;
-        foreach (var gate in gates)
-        {
-            if (gate.ChainKeys > 0)
-            {
-                gate.Chain = chains++;
-            }
-        }
-
-        var bySpawn = Enumerable.Range(0, blockCount).OrderBy(s => slots[s].Index).ToArray();
-        var groupIds = new List<int>();
-        foreach (var s in bySpawn)
-        {
-            var slot = slots[s];
-            foreach (var effect in slot.Element.blockEffects ?? [])
-            {
-                switch (effect.type)
-                {
-                    case BlockEffectType.FixedDirection:
-                        slot.FixedAxis = effect.horizontalDirection ? 1 : 2;
-                        break;
-                    case BlockEffectType.Layered:
-                        slot.Shell = KindFor(slot.Element.blockType, effect.layeredBlockColor);
-                        break;
-                    case BlockEffectType.Ice:
-                        slot.IceTurns = Math.Max(slot.IceTurns, effect.iceTurnsAmount);
-                        break;
-                    case BlockEffectType.Stars:
-                        slot.Star = true;
-                        break;
-                    case BlockEffectType.Chain when effect.keysAmount > 0 && slot.Chain < 0:
-                        slot.Chain = chains++;
-                        slot.ChainKeys = effect.keysAmount;
-                        break;
-                    case BlockEffectType.Key:
-                        slot.Key = true;
-                        break;
-                    case BlockEffectType.Combines:
-                        var g = groupIds.IndexOf(effect.combineGroupID);
-                        if (g < 0)
-                        {
-                            groupIds.Add(effect.combineGroupID);
-                            groups.Add(new GlueGroup());
-                            g = groups.Count - 1;
-                        }
-
-                        groups[g].Members.Add(s);
-                        break;
-                    case BlockEffectType.Bomb:
-                        slot.BombDuration = Math.Max(1, effect.bombDuration);
-                        break;
-                    case BlockEffectType.Ropes:
-                        foreach (var color in effect.ropesColors)
-                        {
-                            slot.Ropes |= 1 << ropes.Count;
-                            ropes.Add((s, color));
-                        }
-
-                        break;
-                    case BlockEffectType.Scissors:
-                        slot.Scissors = effect.scissorsColor;
-                        break;
-                }
-            }
-        }
-
-        chainCount = chains;
-        groups.RemoveAll(g => g.Members.Count < 2);
-        foreach (var group in groups)
-        {
-            var members = group.Members.Select(m => (slots[m].Figure, Cell(slots[m].Start))).ToList();
-            foreach (var (a, b, _, _) in GlueRule.Pairs(members))
-            {
-                if (!group.Pairs.Contains((a, b)))
-                {
-                    group.Pairs.Add((a, b));
-                }
-            }
-        }
-
-        shellOffset = blockCount;
-        chainOffset = shellOffset + 2;
-        ropeOffset = chainOffset + chainCount;
-        var bombOffset = ropeOffset + 2;
-        for (var s = 0; s < blockCount; s++)
-        {
-            if (slots[s].BombDuration > 0)
-            {
-                slots[s].BombByte = bombOffset++;
-            }
-        }
-
-        doorOffset = bombOffset;
-        StateLength = doorOffset + 1;
-        var hasDoors = gates.Any(g => g.Doors);
-        foreach (var slot in slots)
-        {
-            slot.MeetsDoors = gates.Any(g => g.Doors && g.Color == slot.Color);
-        }
-
-        eager = !hasDoors && groups.Count == 0 && !slots.Any(s => s.Shell != null || s.BombDuration > 0);
-
-        initial = new byte[StateLength];
-        for (var s = 0; s < blockCount; s++)
-        {
-            initial[s] = (byte)slots[s].Start;
-            if (slots[s].Shell != null)
-            {
-                initial[shellOffset + (s >> 3)] |= (byte)(1 << (s & 7));
-            }
-
-            if (slots[s].Chain >= 0)
-            {
-                initial[chainOffset + slots[s].Chain] = (byte)Math.Min(254, slots[s].ChainKeys);
-            }
-        }
-
-        foreach (var gate in gates.Where(g => g.Chain >= 0))
-        {
-            initial[chainOffset + gate.Chain] = (byte)Math.Min(254, gate.ChainKeys);
-        }
-
-        unitOf = new int[blockCount];
-        units = new List<int>[blockCount];
-        for (var i = 0; i < blockCount; i++)
-        {
-            units[i] = new List<int>(blockCount);
-        }
-
+        width = pieces.width;
+        height = pieces.height;
+        blockCount = pieces.blockCount;
+        slots = pieces.slots;
+        plainCount = pieces.plainCount;
+        plainSegments = pieces.plainSegments;
+        gates = pieces.gates;
+        groups = pieces.groups;
+        chainCount = pieces.chainCount;
+        ropes = pieces.ropes;
+        secondsPerMove = pieces.secondsPerMove;
+        eager = pieces.eager;
+        shellOffset = pieces.shellOffset;
+        chainOffset = pieces.chainOffset;
+        ropeOffset = pieces.ropeOffset;
+        doorOffset = pieces.doorOffset;
+        initial = pieces.initial;
+        StateLength = pieces.stateLength;
+        queue = new int[width * height];
+        seenStamp = new int[width * height];
+        units = new BoardUnits(blockCount, groups);
         current = NewState();
     }
 
@@ -299,7 +127,7 @@ public sealed class BoardModel
             return false;
         }
 
-        var built = new BoardModel(level, blocks, secondsPerMove);
+        var built = new BoardModel(new BoardPieces(level, blocks, secondsPerMove));
         if (built.ropes.Count > MAX_ROPES || built.StateLength > MAX_STATE_BYTES)
         {
             reason = "The level has more ropes, locks and bombs than the solver tracks.";
@@ -347,7 +175,7 @@ public sealed class BoardModel
         BuildUnits(current);
         var collected = Collected(current);
         var targets = new List<(int origin, bool ends)>();
-        for (var u = 0; u < unitCount; u++)
+        for (var u = 0; u < units.Count; u++)
         {
             var members = units[u];
             var others = OthersThan(current, members);
@@ -386,7 +214,7 @@ public sealed class BoardModel
         }
 
         BuildUnits(current);
-        var members = units[unitOf[slot]];
+        var members = units.Of(slot);
         var anchor = current[members[0]];
         var anchorTo = Cell(anchor) + (drag.To - drag.From);
         if (!IsInside(anchorTo))
@@ -511,72 +339,16 @@ public sealed class BoardModel
         return g >= 0 && !kind.ExitPaths[origin * 4 + side].Intersects(stopping) && GateTakes(state, g, slot, collected);
     }
 
-    /// <summary>Which members of the group are still glued on this board, by the glue rule.</summary>
-    internal static void StillGlued(byte[] state, GlueGroup group, Span<bool> glued)
-    {
-        Span<bool> gone = stackalloc bool[MAX_BLOCKS];
-        for (var i = 0; i < group.Members.Count; i++)
-        {
-            gone[i] = state[group.Members[i]] == GONE;
-        }
+    internal static void StillGlued(byte[] state, GlueGroup group, Span<bool> glued) => BoardUnits.StillGlued(state, group, glued);
 
-        GlueRule.StillGlued(group.Members.Count, group.Pairs, gone, glued);
-    }
+    /// <summary>Groups the blocks on the board into what one drag moves.</summary>
+    internal void BuildUnits(byte[] state) => units.Build(state);
 
-    /// <summary>How many units <see cref="BuildUnits"/> found, and the slots of each.</summary>
-    internal int UnitCount => unitCount;
+    internal int UnitCount => units.Count;
 
     internal List<int> Unit(int unit) => units[unit];
 
-    internal List<int> UnitOf(int slot) => units[unitOf[slot]];
-
-    /// <summary>
-    /// Groups the blocks on the board into what one drag moves: a glued group (as the glue rule keeps it
-    /// after the members gone so far) or a single block.
-    /// </summary>
-    internal void BuildUnits(byte[] state)
-    {
-        unitCount = 0;
-        for (var s = 0; s < blockCount; s++)
-        {
-            unitOf[s] = -1;
-        }
-
-        Span<bool> glued = stackalloc bool[MAX_BLOCKS];
-        foreach (var group in groups)
-        {
-            StillGlued(state, group, glued);
-            var unit = -1;
-            for (var i = 0; i < group.Members.Count; i++)
-            {
-                if (!glued[i])
-                {
-                    continue;
-                }
-
-                if (unit < 0)
-                {
-                    unit = unitCount++;
-                    units[unit].Clear();
-                }
-
-                units[unit].Add(group.Members[i]);
-                unitOf[group.Members[i]] = unit;
-            }
-        }
-
-        for (var s = 0; s < blockCount; s++)
-        {
-            if (state[s] == GONE || unitOf[s] >= 0)
-            {
-                continue;
-            }
-
-            unitOf[s] = unitCount;
-            units[unitCount].Clear();
-            units[unitCount++].Add(s);
-        }
-    }
+    internal List<int> UnitOf(int slot) => units.Of(slot);
 
     /// <summary>The cells every block but the unit's members covers.</summary>
     internal Bits256 OthersThan(byte[] state, List<int> members)
@@ -1018,56 +790,5 @@ public sealed class BoardModel
         return true;
     }
 
-    private static bool HasEffects(LevelElementData element) => element.blockEffects?.Any(e => e.type != BlockEffectType.None) == true;
 
-    /// <summary>The gate runs: same-coloured gate cells side by side along the frame, carried by the lowest cell, effects read from it alone.</summary>
-    private int[,] FindGates()
-    {
-        var gateOf = new int[width, height];
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 0; y < height; y++)
-            {
-                gateOf[x, y] = -1;
-            }
-        }
-
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 0; y < height; y++)
-            {
-                var element = cells[x, y];
-                if (element is not { type: ElementType.Gate } || gateOf[x, y] >= 0)
-                {
-                    continue;
-                }
-
-                var id = gates.Count;
-                gates.Add(new BoardGate(element));
-                gateOf[x, y] = id;
-                var step = IsHorizontal(x, y) ? new Vector2Int(1, 0) : new Vector2Int(0, 1);
-                foreach (var d in new[] { step, new Vector2Int(-step.x, -step.y) })
-                {
-                    for (var p = new Vector2Int(x, y) + d; p.x >= 0 && p.y >= 0 && p.x < width && p.y < height; p += d)
-                    {
-                        if (cells[p.x, p.y] is not { type: ElementType.Gate } next || next.blockColor != element.blockColor || gateOf[p.x, p.y] >= 0)
-                        {
-                            break;
-                        }
-
-                        gateOf[p.x, p.y] = id;
-                    }
-                }
-            }
-        }
-
-        return gateOf;
-    }
-
-    /// <summary>A frame piece runs along x when the playfield does not end to its right or left.</summary>
-    private bool IsHorizontal(int x, int y)
-    {
-        bool Filled(int cx, int cy) => cx >= 0 && cy >= 0 && cx < width && cy < height && cells[cx, cy] is { type: not ElementType.Empty };
-        return Filled(x + 1, y) && Filled(x - 1, y);
-    }
 }
