@@ -133,8 +133,6 @@ public static class Program
         };
 
         NetworkSettings.CheckUrl = options.CheckUrl;
-        AdsManager.Mode = options.Ads;
-        LevelSkins.ForcedSkinId = options.Skin;
         if (options.ColourBlind)
         {
             ColorSymbolMode.IsOn = true;
@@ -146,6 +144,9 @@ public static class Program
         }
 
         using var host = new RaylibHost(hostOptions);
+        // The run's world holds these; it comes with the host's runtime.
+        AdsManager.Mode = options.Ads;
+        LevelSkins.ForcedSkinId = options.Skin;
         using var signals = QuitOnSignals();
         if (options.SafeArea is { } insets)
         {
