@@ -15,6 +15,9 @@ public static class RewardsMap
 /// <summary>Fills <see cref="RewardsMap"/> from the <see cref="RegisterRewardAttribute"/> marks of the game's reward classes.</summary>
 public static class GeneratedRewardsMap
 {
+    // The marks never change while the process lives; each run copies them into its own map.
+    private static readonly Lazy<(Type reward, Type view)[]> Marks = new(ReadMarks);
+
     /// <summary>Runs once a run, before any holder initialises; later calls do nothing.</summary>
     public static void Register()
     {
@@ -25,6 +28,15 @@ public static class GeneratedRewardsMap
         }
 
         world.RewardViewsRegistered = true;
+        foreach (var (reward, view) in Marks.Value)
+        {
+            RewardsMap.Register(reward, view);
+        }
+    }
+
+    private static (Type reward, Type view)[] ReadMarks()
+    {
+        var marks = new List<(Type, Type)>();
         foreach (var type in typeof(Reward).Assembly.GetTypes())
         {
             if (type.IsAbstract || !typeof(Reward).IsAssignableFrom(type))
@@ -35,8 +47,10 @@ public static class GeneratedRewardsMap
             var mark = type.GetCustomAttribute<RegisterRewardAttribute>();
             if (mark != null)
             {
-                RewardsMap.Register(type, mark.ViewType);
+                marks.Add((type, mark.ViewType));
             }
         }
+
+        return marks.ToArray();
     }
 }
