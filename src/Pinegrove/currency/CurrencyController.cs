@@ -78,7 +78,8 @@ public sealed class CurrencyController
             return null;
         }
 
-        return Service!.currenciesLink.TryGetValue(type, out var i) ? Service.currencies[i] : null;
+        var s = Service!;
+        return s.currenciesLink.TryGetValue(type, out var i) ? s.currencies[i] : null;
     }
 
     public static int Get(CurrencyType type) => Check() ? GetCurrency(type)?.Amount ?? 0 : 0;

@@ -114,7 +114,7 @@ public sealed class LivesSystem
 
     public static bool InfiniteMode => Service?.status.InfiniteMode ?? false;
 
-    public static bool IsFull => Service != null && Service.status.LivesCount >= Service.maxLivesCount;
+    public static bool IsFull => Service is { } s && s.status.LivesCount >= s.maxLivesCount;
 
     public static bool IsLocked => Service?.save.LifeLocked ?? false;
 
@@ -285,10 +285,11 @@ public sealed class LivesSystem
             return;
         }
 
-        Service!.EnableInfinite(seconds);
+        var s = Service!;
+        s.EnableInfinite(seconds);
         SaveController.MarkAsSaveIsRequired();
         SaveController.SaveNow();
-        Service.RaiseStatus();
+        s.RaiseStatus();
     }
 
     public static void DisableInfiniteMode()

@@ -89,7 +89,7 @@ public sealed class IAPManager : Component
         }
     }
 
-    public static IAPItem? GetItem(ProductKeyType key) => Instance != null && Instance.items.TryGetValue(key, out var item) ? item : null;
+    public static IAPItem? GetItem(ProductKeyType key) => Instance is { } manager && manager.items.TryGetValue(key, out var item) ? item : null;
 
     /// <summary>The price from the store's catalogue, else the product's default price in dollars.</summary>
     public static string GetPriceText(ProductKeyType key)
