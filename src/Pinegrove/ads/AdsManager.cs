@@ -16,7 +16,7 @@ public sealed class AdsManager : SDKBehavior
     public const string NO_VIDEO_MESSAGE = "No video right now. Please try again later.";
     private const string NOT_INITIALIZED = "[AdsManager]: Not initialized. Add the AdsManager to the SDK root.";
 
-    private static AdsManager? instance;
+    private static AdsManager? Service => GameWorld.Running?.AdsService;
 
     public AdsSettings? settings;
 
@@ -30,7 +30,11 @@ public sealed class AdsManager : SDKBehavior
     private bool adSinceLevelPlayed;
 
     /// <summary>Set by the host: which kinds of ads this run may show over what the settings allow.</summary>
-    public static AdsMode Mode { get; set; }
+    public static AdsMode Mode
+    {
+        get => GameWorld.Running?.AdsMode ?? AdsMode.All;
+        set => GameWorld.Current.AdsMode = value;
+    }
 
     /// <summary>A run without any ads: every request answers "not shown".</summary>
     public static bool AdsOff
@@ -43,22 +47,26 @@ public sealed class AdsManager : SDKBehavior
     public static bool ForcedAdsAllowed => Mode == AdsMode.All;
 
     /// <summary>Raised when the no-ads reward turns forced ads off.</summary>
-    public static event SimpleCallback? ForcedAdDisabled;
+    public static event SimpleCallback? ForcedAdDisabled
+    {
+        add => GameWorld.Current.ForcedAdDisabled += value;
+        remove => GameWorld.Current.ForcedAdDisabled -= value;
+    }
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Service != null;
 
-    public static AdsSettings? Settings => instance?.settings;
+    public static AdsSettings? Settings => Service?.settings;
 
-    public static AdProviderHandler? Handler => instance?.handler;
+    public static AdProviderHandler? Handler => Service?.handler;
 
-    public static bool IsFirstLaunch => instance?.isFirstLaunch ?? false;
+    public static bool IsFirstLaunch => Service?.isFirstLaunch ?? false;
 
     /// <summary>The game time from which the next interstitial may come.</summary>
-    public static float NextInterstitialTime => instance?.nextInterstitialTime ?? 0f;
+    public static float NextInterstitialTime => Service?.nextInterstitialTime ?? 0f;
 
     public override void Init()
     {
-        instance = this;
+        GameWorld.Current.AdsService = this;
         save = SaveController.GetSaveObject<AdSave>(SAVE_KEY);
 
         // The very first launch waits longer before its first interstitial.
@@ -131,9 +139,9 @@ public sealed class AdsManager : SDKBehavior
     /// <summary>The player started playing a level: an interstitial may come again once the interval has passed.</summary>
     public static void OnLevelPlayed()
     {
-        if (instance != null)
+        if (Service != null)
         {
-            instance.adSinceLevelPlayed = false;
+            Service.adSinceLevelPlayed = false;
         }
     }
 
@@ -145,21 +153,21 @@ public sealed class AdsManager : SDKBehavior
             handler.AdClosed -= OnAdShownOrClosed;
         }
 
-        if (instance == this)
+        if (GameWorld.Running is { } world && world.AdsService == this)
         {
-            instance = null;
+            world.AdsService = null;
         }
     }
 
     /// <summary>An extra rule an interstitial must pass (no ads during a tutorial, say).</summary>
-    public static void AddInterstitialCondition(Func<bool> condition) => instance?.extraConditions.Add(condition);
+    public static void AddInterstitialCondition(Func<bool> condition) => Service?.extraConditions.Add(condition);
 
-    public static void RemoveInterstitialCondition(Func<bool> condition) => instance?.extraConditions.Remove(condition);
+    public static void RemoveInterstitialCondition(Func<bool> condition) => Service?.extraConditions.Remove(condition);
 
     /// <summary>Rewarded videos are on in the settings; with ads off a request still answers "not shown".</summary>
-    public static bool IsRewardedVideoEnabled => instance?.settings is { rewardedVideoEnabled: true };
+    public static bool IsRewardedVideoEnabled => Service?.settings is { rewardedVideoEnabled: true };
 
-    public static bool IsProviderActive() => instance?.handler is { IsInitialized: true };
+    public static bool IsProviderActive() => Service?.handler is { IsInitialized: true };
 
     public static void ShowInterstitial(SimpleBoolCallback callback, string placement = PLACEMENT_DEFAULT, bool ignoreConditions = false)
     {
@@ -268,7 +276,7 @@ public sealed class AdsManager : SDKBehavior
 
     public static bool IsForcedAdEnabled()
     {
-        var until = instance?.save?.ForcedAdDisabledUntil ?? 0;
+        var until = Service?.save?.ForcedAdDisabledUntil ?? 0;
         if (until < 0)
         {
             return false;
@@ -283,33 +291,33 @@ public sealed class AdsManager : SDKBehavior
 
     private static void SetForcedAdDisabledUntil(double until)
     {
-        if (instance?.save == null)
+        if (Service?.save == null)
         {
             Log.Error(NOT_INITIALIZED);
             return;
         }
 
-        instance.save.ForcedAdDisabledUntil = until;
+        Service.save.ForcedAdDisabledUntil = until;
         SaveController.MarkAsSaveIsRequired();
-        instance.handler?.HideBanner();
-        ForcedAdDisabled?.Invoke();
+        Service.handler?.HideBanner();
+        GameWorld.Running?.RaiseForcedAdDisabled();
     }
 
     public static void ShowBanner()
     {
-        if (instance is { settings.bannerEnabled: true, handler.IsInitialized: true } && ForcedAdsAllowed && IsForcedAdEnabled())
+        if (Service is { settings.bannerEnabled: true, handler.IsInitialized: true } && ForcedAdsAllowed && IsForcedAdEnabled())
         {
-            instance.handler!.ShowBanner();
+            Service.handler!.ShowBanner();
         }
     }
 
-    public static void HideBanner() => instance?.handler?.HideBanner();
+    public static void HideBanner() => Service?.handler?.HideBanner();
 
     /// <summary>The live service; without one the request is answered "not shown" at once.</summary>
     private static bool TryGetInstance(AnswerOnce once, out AdsManager manager)
     {
-        manager = instance!;
-        if (instance != null)
+        manager = Service!;
+        if (Service != null)
         {
             return true;
         }

@@ -5,29 +5,27 @@ namespace Pinegrove;
 /// <summary>The consent providers found under the SDK root at start-up.</summary>
 public sealed class ConsentData
 {
-    private static ConsentData? instance;
-
     private readonly List<IConsentProvider> providers = new();
 
     public ConsentData(SceneObject? sdkRoot)
     {
-        instance = this;
+        GameWorld.Current.Consent = this;
         sdkRoot?.GetComponentsInChildren(providers, includeInactive: true);
     }
 
-    public static ConsentData? Instance => instance;
+    public static ConsentData? Instance => GameWorld.Running?.Consent;
 
     public IReadOnlyList<IConsentProvider> Providers => providers;
 
     public static T? GetProvider<T>()
         where T : class, IConsentProvider
     {
-        if (instance == null)
+        if (Instance == null)
         {
             return null;
         }
 
-        foreach (var provider in instance.providers)
+        foreach (var provider in Instance.providers)
         {
             if (provider is T typed)
             {
@@ -41,9 +39,9 @@ public sealed class ConsentData
     public void Unload()
     {
         providers.Clear();
-        if (instance == this)
+        if (GameWorld.Running is { } world && world.Consent == this)
         {
-            instance = null;
+            world.Consent = null;
         }
     }
 }

@@ -23,11 +23,6 @@ public sealed class CurrencyCloud : Component
     /// <summary>Elements made ready with each cloud, so a win's flight finds them made (the largest flights use 20).</summary>
     public const int PREPARED_ELEMENTS = 20;
 
-    private static readonly Dictionary<int, Data> floatingCloudLink = new();
-    private static readonly List<Cloud> activeClouds = new();
-
-    // Clouds whose coins have all landed while the counter still bounces from the last one.
-    private static readonly List<Cloud> settlingClouds = new();
 
     /// <summary>Extra authored clouds, registered beside the currencies' own.</summary>
     public CurrencyCloudSettings[] floatingCloudCases = [];
@@ -35,7 +30,13 @@ public sealed class CurrencyCloud : Component
     private SceneObject? poolsContainer;
 
     /// <summary>Clouds flying right now.</summary>
-    public static int ActiveCloudsCount => activeClouds.Count;
+    public static int ActiveCloudsCount => GameWorld.Running?.CoinFlights.Active.Count ?? 0;
+
+    private static Dictionary<int, Data> FloatingCloudLink => GameWorld.Current.CoinFlights.Links;
+
+    private static List<Cloud> ActiveClouds => GameWorld.Current.CoinFlights.Active;
+
+    private static List<Cloud> SettlingClouds => GameWorld.Current.CoinFlights.Settling;
 
     protected override void Start()
     {
@@ -69,7 +70,7 @@ public sealed class CurrencyCloud : Component
 
     public static int Hash(string name) => StringComparer.Ordinal.GetHashCode(name);
 
-    public static bool IsRegistered(string key) => floatingCloudLink.ContainsKey(Hash(key));
+    public static bool IsRegistered(string key) => FloatingCloudLink.ContainsKey(Hash(key));
 
     public static void RegisterCase(CurrencyCloudSettings settings) =>
         RegisterCase(new Data(settings.name, settings.template, settings.cloudRadius, settings.appearAudioClip, settings.collectAudioClip));
@@ -77,7 +78,7 @@ public sealed class CurrencyCloud : Component
     public static void RegisterCase(Data data)
     {
         var hash = Hash(data.Name);
-        if (floatingCloudLink.ContainsKey(hash))
+        if (FloatingCloudLink.ContainsKey(hash))
         {
             Log.Error("Cloud " + data.Name + " already registered!");
             return;
@@ -85,7 +86,7 @@ public sealed class CurrencyCloud : Component
 
         data.CreatePool();
         data.Prepare(PREPARED_ELEMENTS);
-        floatingCloudLink.Add(hash, data);
+        FloatingCloudLink.Add(hash, data);
     }
 
     /// <summary>Starts the cloud registered under <paramref name="key"/> (a currency's is its type's name, "Coins").</summary>
@@ -96,7 +97,7 @@ public sealed class CurrencyCloud : Component
     public static void SpawnCurrency(int hash, RectTransform rectTransform, RectTransform targetTransform, int elementsAmount, string text,
         SimpleCallback? onCurrencyHittedTarget)
     {
-        if (!floatingCloudLink.TryGetValue(hash, out var data))
+        if (!FloatingCloudLink.TryGetValue(hash, out var data))
         {
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cloud with hash {0} isn't registered!", hash));
 
@@ -112,18 +113,18 @@ public sealed class CurrencyCloud : Component
         }
 
         // A new flight takes over the counter's bounce from one still settling on the same counter.
-        for (var i = settlingClouds.Count - 1; i >= 0; i--)
+        for (var i = SettlingClouds.Count - 1; i >= 0; i--)
         {
-            if (settlingClouds[i].Target == targetTransform)
+            if (SettlingClouds[i].Target == targetTransform)
             {
-                settlingClouds[i].Release();
-                settlingClouds.RemoveAt(i);
+                SettlingClouds[i].Release();
+                SettlingClouds.RemoveAt(i);
             }
         }
 
         var cloud = data.RentCloud();
         cloud.Begin(targetTransform, onCurrencyHittedTarget);
-        activeClouds.Add(cloud);
+        ActiveClouds.Add(cloud);
         if (data.AppearAudioClip != null)
         {
             AudioController.PlaySound(data.AppearAudioClip);
@@ -138,7 +139,7 @@ public sealed class CurrencyCloud : Component
         if (cloud.IsFinished)
         {
             // Nothing could fly (an empty pool): pay at once rather than never.
-            activeClouds.Remove(cloud);
+            ActiveClouds.Remove(cloud);
             cloud.Hit();
             cloud.Release();
         }
@@ -149,20 +150,23 @@ public sealed class CurrencyCloud : Component
         // The flights run on real time, so they finish while game time is stopped.
         var dt = Time.UnscaledDeltaTime;
         var frame = Time.FrameCount;
-        for (var i = 0; i < activeClouds.Count; i++)
+        var flights = GameWorld.Current.CoinFlights;
+        var active = flights.Active;
+        var settling = flights.Settling;
+        for (var i = 0; i < active.Count; i++)
         {
-            var cloud = activeClouds[i];
+            var cloud = active[i];
             if (!cloud.StepOnce(frame, dt))
             {
                 continue;
             }
 
-            if (cloud.IsFinished && activeClouds.Remove(cloud))
+            if (cloud.IsFinished && active.Remove(cloud))
             {
                 i--;
                 if (cloud.IsBouncing)
                 {
-                    settlingClouds.Add(cloud);
+                    settling.Add(cloud);
                 }
                 else
                 {
@@ -171,12 +175,12 @@ public sealed class CurrencyCloud : Component
             }
         }
 
-        for (var i = settlingClouds.Count - 1; i >= 0; i--)
+        for (var i = settling.Count - 1; i >= 0; i--)
         {
-            var cloud = settlingClouds[i];
+            var cloud = settling[i];
             if (cloud.StepOnce(frame, dt) && !cloud.IsBouncing)
             {
-                settlingClouds.RemoveAt(i);
+                settling.RemoveAt(i);
                 cloud.Release();
             }
         }
@@ -185,29 +189,47 @@ public sealed class CurrencyCloud : Component
     protected override void OnDestroy()
     {
         // Leaving a screen mid-flight still pays: pending callbacks run before the clouds go.
-        for (var i = activeClouds.Count - 1; i >= 0; i--)
+        for (var i = ActiveClouds.Count - 1; i >= 0; i--)
         {
-            var cloud = activeClouds[i];
+            var cloud = ActiveClouds[i];
             cloud.Hit();
             cloud.StopBounce();
             cloud.Release();
         }
 
-        activeClouds.Clear();
-        foreach (var cloud in settlingClouds)
+        ActiveClouds.Clear();
+        foreach (var cloud in SettlingClouds)
         {
             cloud.StopBounce();
             cloud.Release();
         }
 
-        settlingClouds.Clear();
-        foreach (var data in floatingCloudLink.Values)
+        SettlingClouds.Clear();
+        foreach (var data in FloatingCloudLink.Values)
         {
             data.DestroyPool();
         }
 
-        floatingCloudLink.Clear();
+        FloatingCloudLink.Clear();
         SceneObject.Destroy(poolsContainer);
+    }
+
+    /// <summary>The run's registered clouds and the flights under way.</summary>
+    internal sealed class Flights
+    {
+        public Dictionary<int, Data> Links { get; } = new();
+
+        public List<Cloud> Active { get; } = new();
+
+        /// <summary>Clouds whose coins have all landed while the counter still bounces from the last one.</summary>
+        public List<Cloud> Settling { get; } = new();
+
+        public void Clear()
+        {
+            Links.Clear();
+            Active.Clear();
+            Settling.Clear();
+        }
     }
 
     /// <summary>One registered cloud: its element template, spread, sounds and pool.</summary>

@@ -9,20 +9,20 @@ public sealed class CurrencyController
 {
     private const string NOT_INITIALIZED = "[CurrencyController]: Not initialized. Add CurrencyInitModule to the ProjectInitSettings modules list.";
 
-    private static CurrencyController? instance;
+    private static CurrencyController? Service => GameWorld.Running?.CurrencyService;
 
     private readonly Currency[] currencies = [];
     private readonly Dictionary<CurrencyType, int> currenciesLink = new();
 
     public CurrencyController(CurrencyDatabase database)
     {
-        if (instance != null)
+        if (Service != null)
         {
             Log.Warning("[CurrencyController]: Already initialized.");
             return;
         }
 
-        instance = this;
+        GameWorld.Current.CurrencyService = this;
         currencies = database.Currencies;
         foreach (var c in currencies)
         {
@@ -56,11 +56,11 @@ public sealed class CurrencyController
 
     public static string SaveKey(CurrencyType type) => "currency:" + ((int)type).ToString(CultureInfo.InvariantCulture);
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Service != null;
 
     private static bool Check()
     {
-        if (instance == null)
+        if (Service == null)
         {
             Log.Error(NOT_INITIALIZED);
             return false;
@@ -69,7 +69,7 @@ public sealed class CurrencyController
         return true;
     }
 
-    public static Currency[]? Currencies => Check() ? instance!.currencies : null;
+    public static Currency[]? Currencies => Check() ? Service!.currencies : null;
 
     public static Currency? GetCurrency(CurrencyType type)
     {
@@ -78,7 +78,8 @@ public sealed class CurrencyController
             return null;
         }
 
-        return instance!.currenciesLink.TryGetValue(type, out var i) ? instance.currencies[i] : null;
+        var s = Service!;
+        return s.currenciesLink.TryGetValue(type, out var i) ? s.currencies[i] : null;
     }
 
     public static int Get(CurrencyType type) => Check() ? GetCurrency(type)?.Amount ?? 0 : 0;
@@ -135,7 +136,7 @@ public sealed class CurrencyController
             return;
         }
 
-        foreach (var c in instance!.currencies)
+        foreach (var c in Service!.currencies)
         {
             c.OnCurrencyChanged += callback;
         }
@@ -148,7 +149,7 @@ public sealed class CurrencyController
             return;
         }
 
-        foreach (var c in instance!.currencies)
+        foreach (var c in Service!.currencies)
         {
             c.OnCurrencyChanged -= callback;
         }
@@ -161,9 +162,9 @@ public sealed class CurrencyController
             c.ClearListeners();
         }
 
-        if (instance == this)
+        if (GameWorld.Running is { } world && world.CurrencyService == this)
         {
-            instance = null;
+            world.CurrencyService = null;
         }
     }
 }

@@ -162,7 +162,8 @@ public sealed class DailyButton : Component
         }
 
         var today = date;
-        making = Task.Run(() => DailyPuzzle.Generate(today));
+        var generating = GameWorld.Current.DailyGeneratingHandlers;
+        making = Task.Run(() => DailyPuzzle.Generate(today, generating));
         waited = 0f;
         shownFrame = -1;
         ShowMaking(true);

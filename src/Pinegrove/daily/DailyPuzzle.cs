@@ -17,10 +17,18 @@ public static class DailyPuzzle
     public const int REWARD_COINS = 30;
 
     /// <summary>The level being played is the daily puzzle: the game scene takes it instead of the session's level.</summary>
-    public static LevelData? Playing { get; set; }
+    public static LevelData? Playing
+    {
+        get => GameWorld.Running?.DailyPlaying;
+        set => GameWorld.Current.DailyPlaying = value;
+    }
 
     /// <summary>Raised with the date each time a day's board is generated (a restart the same day must raise none); on the generating thread.</summary>
-    public static event Action<string>? Generating;
+    public static event Action<string>? Generating
+    {
+        add => GameWorld.Current.DailyGenerating += value;
+        remove => GameWorld.Current.DailyGenerating -= value;
+    }
 
     public static string DateOf(DateTime utc) => DailyBoard.DateOf(utc);
 
@@ -29,9 +37,12 @@ public static class DailyPuzzle
     public static LevelGeneratorOptions OptionsFor(int seed) => DailyBoard.OptionsFor(seed);
 
     /// <summary>The day's level; the same date always gives the same level. Safe to run off the main loop.</summary>
-    public static LevelData Generate(string date)
+    public static LevelData Generate(string date) => Generate(date, GameWorld.Running?.DailyGeneratingHandlers);
+
+    /// <summary>As <see cref="Generate(string)"/>, telling the run's subscribers taken on the main loop before it went off it.</summary>
+    public static LevelData Generate(string date, Action<string>? generating)
     {
-        Generating?.Invoke(date);
+        generating?.Invoke(date);
         return DailyBoard.Generate(date);
     }
 

@@ -6,8 +6,6 @@ namespace Pinegrove;
 /// </summary>
 public sealed class ActiveSession
 {
-    private static ActiveSession? current;
-
     private readonly LevelSave levelSave;
     private LevelData? levelData;
 
@@ -44,7 +42,14 @@ public sealed class ActiveSession
         }
     }
 
-    public static ActiveSession Current => current ??= new ActiveSession();
+    public static ActiveSession Current
+    {
+        get
+        {
+            var world = GameWorld.Current;
+            return world.Session ??= new ActiveSession();
+        }
+    }
 
     public LevelSave Save => levelSave;
 
@@ -60,7 +65,13 @@ public sealed class ActiveSession
 
     public LevelData? LevelData => levelData;
 
-    public static void Unload() => current = null;
+    public static void Unload()
+    {
+        if (GameWorld.Running is { } world)
+        {
+            world.Session = null;
+        }
+    }
 
     public void SetLevelIndex(int levelNumber)
     {

@@ -17,7 +17,7 @@ public sealed class LivesSystem
     private const string NOT_INITIALIZED = "[LivesSystem] Module is not initialized. Add LivesSystemInitModule to Project Init Settings.";
     private const float TIMER_STEP = 0.25f;
 
-    private static LivesSystem? instance;
+    private static LivesSystem? Service => GameWorld.Running?.Lives;
 
     private readonly LivesSave save;
     private readonly LivesStatus status;
@@ -29,7 +29,7 @@ public sealed class LivesSystem
 
     public LivesSystem(LivesData data)
     {
-        instance = this;
+        GameWorld.Current.Lives = this;
         this.data = data;
         oneLifeSpan = TimeSpan.FromSeconds(data.OneLifeRestorationDuration);
 
@@ -97,25 +97,30 @@ public sealed class LivesSystem
         }
     }
 
-    public static event StatusChangedDelegate? StatusChanged;
+    /// <summary>Raised when the count, the timer or infinite mode changes; the run's world holds the subscribers.</summary>
+    public static event StatusChangedDelegate? StatusChanged
+    {
+        add => GameWorld.Current.LivesStatusChanged += value;
+        remove => GameWorld.Current.LivesStatusChanged -= value;
+    }
 
-    public static LivesStatus? Status => instance?.status;
+    public static LivesStatus? Status => Service?.status;
 
-    public static LivesData? Data => instance?.data;
+    public static LivesData? Data => Service?.data;
 
-    public static int Lives => instance?.status.LivesCount ?? 0;
+    public static int Lives => Service?.status.LivesCount ?? 0;
 
-    public static int MaxLivesCount => instance?.maxLivesCount ?? 0;
+    public static int MaxLivesCount => Service?.maxLivesCount ?? 0;
 
-    public static bool InfiniteMode => instance?.status.InfiniteMode ?? false;
+    public static bool InfiniteMode => Service?.status.InfiniteMode ?? false;
 
-    public static bool IsFull => instance != null && instance.status.LivesCount >= instance.maxLivesCount;
+    public static bool IsFull => Service is { } s && s.status.LivesCount >= s.maxLivesCount;
 
-    public static bool IsLocked => instance?.save.LifeLocked ?? false;
+    public static bool IsLocked => Service?.save.LifeLocked ?? false;
 
-    public static TimeSpan OneLifeSpan => instance?.oneLifeSpan ?? TimeSpan.Zero;
+    public static TimeSpan OneLifeSpan => Service?.oneLifeSpan ?? TimeSpan.Zero;
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Service != null;
 
     private void RestoreWhileClosed(DateTime now)
     {
@@ -158,7 +163,7 @@ public sealed class LivesSystem
 
     private static bool CheckInitialized()
     {
-        if (instance == null)
+        if (Service == null)
         {
             Log.Error(NOT_INITIALIZED);
             return false;
@@ -174,7 +179,7 @@ public sealed class LivesSystem
             return;
         }
 
-        var s = instance!;
+        var s = Service!;
         var count = s.status.LivesCount + amount;
         if (!overrideMax)
         {
@@ -193,7 +198,7 @@ public sealed class LivesSystem
             return;
         }
 
-        var s = instance!;
+        var s = Service!;
         s.status.SetLives(s.maxLivesCount);
         s.NewLifeUpdate();
         SaveController.SaveNow();
@@ -206,7 +211,7 @@ public sealed class LivesSystem
             return;
         }
 
-        instance!.save.LifeLocked = true;
+        Service!.save.LifeLocked = true;
         SaveController.MarkAsSaveIsRequired();
 
         // On the disk before the level opens, so closing the game mid-level still costs this life.
@@ -215,12 +220,12 @@ public sealed class LivesSystem
 
     public static void UnlockLife(bool decrease)
     {
-        if (!CheckInitialized() || !instance!.save.LifeLocked)
+        if (!CheckInitialized() || !Service!.save.LifeLocked)
         {
             return;
         }
 
-        instance.save.LifeLocked = false;
+        Service.save.LifeLocked = false;
         SaveController.MarkAsSaveIsRequired();
         if (decrease)
         {
@@ -238,7 +243,7 @@ public sealed class LivesSystem
             return;
         }
 
-        var s = instance!;
+        var s = Service!;
         if (s.status.InfiniteMode)
         {
             return;
@@ -256,7 +261,7 @@ public sealed class LivesSystem
             return;
         }
 
-        var s = instance!;
+        var s = Service!;
         s.maxLivesCount = livesCount;
         s.save.MaxLivesCount = livesCount;
         if (refillCurrentLives)
@@ -280,10 +285,11 @@ public sealed class LivesSystem
             return;
         }
 
-        instance!.EnableInfinite(seconds);
+        var s = Service!;
+        s.EnableInfinite(seconds);
         SaveController.MarkAsSaveIsRequired();
         SaveController.SaveNow();
-        instance.RaiseStatus();
+        s.RaiseStatus();
     }
 
     public static void DisableInfiniteMode()
@@ -293,7 +299,7 @@ public sealed class LivesSystem
             return;
         }
 
-        var s = instance!;
+        var s = Service!;
         if (!s.status.InfiniteMode)
         {
             return;
@@ -438,19 +444,20 @@ public sealed class LivesSystem
         }
 
         status.MarkAsUpdated();
-        StatusChanged?.Invoke(status);
+        GameWorld.Running?.RaiseLivesStatusChanged(status);
     }
 
     public void Unload()
     {
-        StatusChanged = null;
+        var world = GameWorld.Running;
+        world?.ClearLivesStatusChanged();
         newLifeTimer?.Stop();
         infiniteModeTimer?.Stop();
         newLifeTimer = null;
         infiniteModeTimer = null;
-        if (instance == this)
+        if (world != null && world.Lives == this)
         {
-            instance = null;
+            world.Lives = null;
         }
     }
 }

@@ -10,19 +10,17 @@ public interface IRewardsPopup
 /// <summary>Registry of the one rewards pop-up.</summary>
 public static class RewardsPopup
 {
-    private static IRewardsPopup? popup;
-
-    public static IRewardsPopup? Current => popup;
+    public static IRewardsPopup? Current => GameWorld.Running?.RewardsPopup;
 
     /// <summary>The last registration wins.</summary>
-    public static void Register(IRewardsPopup rewardsPopup) => popup = rewardsPopup;
+    public static void Register(IRewardsPopup rewardsPopup) => GameWorld.Current.RewardsPopup = rewardsPopup;
 
     /// <summary>Forgets the pop-up when it goes away with its scene.</summary>
     public static void Unregister(IRewardsPopup rewardsPopup)
     {
-        if (popup == rewardsPopup)
+        if (GameWorld.Running is { } world && world.RewardsPopup == rewardsPopup)
         {
-            popup = null;
+            world.RewardsPopup = null;
         }
     }
 
@@ -33,6 +31,7 @@ public static class RewardsPopup
             return false;
         }
 
+        var popup = Current;
         if (popup != null)
         {
             return popup.Display(previews, closeCallback);

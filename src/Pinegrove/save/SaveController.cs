@@ -24,20 +24,20 @@ public sealed class SaveController : Component
     /// <summary>Real seconds the quit path waits for uploads in flight; the files on disk are already written.</summary>
     public const float QUIT_UPLOAD_WAIT = 3.0f;
 
-    private static SaveController? instance;
-    private static SaveFile? detachedFile;
-    private static HashSet<string>? detachedKeysReported;
-
     private readonly SaveManager manager = new(GetWrapper());
     private readonly List<Action> afterExchange = new();
     private int exchangeDepth;
 
-    /// <summary>Raised once, when the initial load has finished.</summary>
-    public static event Action? OnSaveLoaded;
+    /// <summary>Raised once, when the initial load has finished; the run's world holds the subscribers.</summary>
+    public static event Action? OnSaveLoaded
+    {
+        add => GameWorld.Current.SaveLoaded += value;
+        remove => GameWorld.Current.SaveLoaded -= value;
+    }
 
-    public static SaveController? Instance => instance;
+    public static SaveController? Instance => GameWorld.Running?.SaveService;
 
-    public static bool IsSaveLoaded => instance != null && instance.manager.IsSaveLoaded;
+    public static bool IsSaveLoaded => Instance is { } service && service.manager.IsSaveLoaded;
 
     public SaveManager Manager => manager;
 
@@ -48,7 +48,7 @@ public sealed class SaveController : Component
     /// <summary>Loads the files; ends when the initial load finished or timed out.</summary>
     public IEnumerator InitAsync(float autoSaveDelay, string[]? namedFiles)
     {
-        instance = this;
+        GameWorld.Current.SaveService = this;
         var behavior = SceneObject.GetComponentInChildren<CloudSaveBehavior>(includeInactive: true);
         var handler = behavior?.GetConfiguredHandler();
         if (handler != null)
@@ -79,7 +79,7 @@ public sealed class SaveController : Component
         TellOfDamage();
         manager.SyncPendingToCloud();
         LogManager.Log("[Save Controller]: Save loaded.", LogCategory.Systems);
-        OnSaveLoaded?.Invoke();
+        GameWorld.Current.RaiseSaveLoaded();
 
         if (autoSaveDelay > 0f)
         {
@@ -197,10 +197,10 @@ public sealed class SaveController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (GameWorld.Running is { } world && world.SaveService == this)
         {
-            instance = null;
-            OnSaveLoaded = null;
+            world.SaveService = null;
+            world.ClearSaveLoaded();
         }
     }
 
@@ -213,29 +213,29 @@ public sealed class SaveController : Component
     public static T GetSaveObject<T>(string key)
         where T : class, ISaveObject
     {
-        var record = instance?.manager.GetSaveObject<T>(key);
+        var record = Instance?.manager.GetSaveObject<T>(key);
         return record ?? Detached<T>(key);
     }
 
     /// <summary>The record in a named file (loaded on first use); null without the service.</summary>
     public static T? GetSaveObject<T>(string fileName, string? key)
-        where T : class, ISaveObject => instance?.manager.GetSaveObject<T>(fileName, key);
+        where T : class, ISaveObject => Instance?.manager.GetSaveObject<T>(fileName, key);
 
     public static void MarkAsSaveIsRequired()
     {
-        if (instance != null)
+        if (Instance is { } service)
         {
-            instance.manager.MarkAsSaveIsRequired();
+            service.manager.MarkAsSaveIsRequired();
         }
         else
         {
-            detachedFile?.MarkAsDirty();
+            GameWorld.Running?.DetachedSaveFile?.MarkAsDirty();
         }
     }
 
     /// <summary>A save pass over every loaded file; the task tells whether every write reached the disk.</summary>
     public static Task<bool> Save(bool forceSave = false, bool useThreads = true) =>
-        instance != null ? instance.manager.Save(forceSave, useThreads) : Task.FromResult(false);
+        Instance is { } service ? service.manager.Save(forceSave, useThreads) : Task.FromResult(false);
 
     /// <summary>
     /// Writes the dirty files at once on this thread, for changes a crash must not lose (mark them first);
@@ -243,13 +243,14 @@ public sealed class SaveController : Component
     /// </summary>
     public static bool SaveNow()
     {
-        if (instance is { exchangeDepth: > 0 })
+        var service = Instance;
+        if (service is { exchangeDepth: > 0 })
         {
             // The exchange's end writes it together with the rest of the exchange.
             return true;
         }
 
-        return instance != null && instance.manager.IsSaveLoaded && instance.manager.SaveNow();
+        return service != null && service.manager.IsSaveLoaded && service.manager.SaveNow();
     }
 
     /// <summary>
@@ -258,20 +259,21 @@ public sealed class SaveController : Component
     /// </summary>
     public static SaveExchange Exchange()
     {
-        if (instance != null)
+        var service = Instance;
+        if (service != null)
         {
-            instance.exchangeDepth++;
+            service.exchangeDepth++;
         }
 
-        return new SaveExchange(instance);
+        return new SaveExchange(service);
     }
 
     /// <summary>Runs <paramref name="callback"/> once the open exchange is written; at once when none is open.</summary>
     public static void WhenWritten(Action callback)
     {
-        if (instance is { exchangeDepth: > 0 })
+        if (Instance is { exchangeDepth: > 0 } service)
         {
-            instance.afterExchange.Add(callback);
+            service.afterExchange.Add(callback);
             return;
         }
 
@@ -303,21 +305,21 @@ public sealed class SaveController : Component
         }
     }
 
-    public static void SyncToCloud() => instance?.manager.SyncPendingToCloud();
+    public static void SyncToCloud() => Instance?.manager.SyncPendingToCloud();
 
-    public static SaveFile? GetFile(string fileName) => instance?.manager.GetFile(fileName);
+    public static SaveFile? GetFile(string fileName) => Instance?.manager.GetFile(fileName);
 
-    public static void DeleteFile(string fileName) => instance?.manager.DeleteFile(fileName);
+    public static void DeleteFile(string fileName) => Instance?.manager.DeleteFile(fileName);
 
-    public static void DeleteSaveFile() => instance?.manager.DeleteDefaultFile();
+    public static void DeleteSaveFile() => Instance?.manager.DeleteDefaultFile();
 
-    public static SaveFile? GetSaveFileCopy() => instance?.manager.GetDefaultFileCopy();
+    public static SaveFile? GetSaveFileCopy() => Instance?.manager.GetDefaultFileCopy();
 
-    public static void SaveCustom(SaveFile? saveFile, string? fileName) => instance?.manager.SaveCustom(saveFile, fileName);
+    public static void SaveCustom(SaveFile? saveFile, string? fileName) => Instance?.manager.SaveCustom(saveFile, fileName);
 
-    public static void PresetsSave(string presetPath) => instance?.manager.PresetsSave(presetPath);
+    public static void PresetsSave(string presetPath) => Instance?.manager.PresetsSave(presetPath);
 
-    public static void Info() => instance?.manager.Info();
+    public static void Info() => Instance?.manager.Info();
 
     /// <summary>
     /// Without a running service (or before its load finished) records come from a file that lives only in
@@ -326,14 +328,15 @@ public sealed class SaveController : Component
     private static T Detached<T>(string key)
         where T : class, ISaveObject
     {
-        detachedFile ??= NewDetachedFile();
-        detachedKeysReported ??= new HashSet<string>(StringComparer.Ordinal);
-        if (detachedKeysReported.Add(key))
+        var world = GameWorld.Current;
+        var file = world.DetachedSaveFile ??= NewDetachedFile();
+        var reported = world.DetachedSaveKeys ??= new HashSet<string>(StringComparer.Ordinal);
+        if (reported.Add(key))
         {
             LogManager.LogWarning("[Save Controller]: Not initialized; the record '" + key + "' is kept in memory only.", LogCategory.Systems);
         }
 
-        return detachedFile.GetSaveObject<T>(key);
+        return file.GetSaveObject<T>(key);
     }
 
     private static SaveFile NewDetachedFile()
@@ -346,7 +349,10 @@ public sealed class SaveController : Component
     /// <summary>Forgets the records kept without a service (tests, a fresh start).</summary>
     internal static void ResetInMemory()
     {
-        detachedFile = null;
-        detachedKeysReported = null;
+        if (GameWorld.Running is { } world)
+        {
+            world.DetachedSaveFile = null;
+            world.DetachedSaveKeys = null;
+        }
     }
 }

@@ -111,7 +111,11 @@ public static class LevelSkins
     }
 
     /// <summary>A skin chosen on the command line for a quick look; it wins over the selection when it names a skin.</summary>
-    public static string? ForcedSkinId { get; set; }
+    public static string? ForcedSkinId
+    {
+        get => GameWorld.Running?.ForcedSkinId;
+        set => GameWorld.Current.ForcedSkinId = value;
+    }
 
     /// <summary>The skin the board is drawn with: the selected one of the scene's skin service, else the stock look.</summary>
     public static LevelSkinData Selected()

@@ -23,18 +23,24 @@ public sealed class SkinController : Component, ISkinsProvider
     public const string NOT_FOUND_PREFIX = "[Skin Controller] There are no skin with id:'";
     public const string NOT_FOUND_SUFFIX = "' in any connected skin databases";
 
-    private static SkinController? instance;
-
     public SkinsHandler handler = new();
 
     private SkinControllerSave? save;
     private Dictionary<AbstractSkinDatabase, ISkinData> selectedSkins = new();
 
-    public static event SkinCallback? SkinUnlocked;
+    public static event SkinCallback? SkinUnlocked
+    {
+        add => GameWorld.Current.SkinUnlocked += value;
+        remove => GameWorld.Current.SkinUnlocked -= value;
+    }
 
-    public static event SkinCallback? SkinSelected;
+    public static event SkinCallback? SkinSelected
+    {
+        add => GameWorld.Current.SkinSelected += value;
+        remove => GameWorld.Current.SkinSelected -= value;
+    }
 
-    public static SkinController? Instance => instance;
+    public static SkinController? Instance => GameWorld.Running?.SkinService;
 
     public SkinsHandler Handler => handler;
 
@@ -51,7 +57,7 @@ public sealed class SkinController : Component, ISkinsProvider
 
     public void Init()
     {
-        instance = this;
+        GameWorld.Current.SkinService = this;
         save = SaveController.GetSaveObject<SkinControllerSave>(SkinControllerSave.SAVE_KEY);
         selectedSkins = new Dictionary<AbstractSkinDatabase, ISkinData>();
         foreach (var database in handler.SkinsProviders)
@@ -112,9 +118,9 @@ public sealed class SkinController : Component, ISkinsProvider
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (GameWorld.Running is { } world && world.SkinService == this)
         {
-            instance = null;
+            world.SkinService = null;
         }
     }
 
@@ -213,7 +219,7 @@ public sealed class SkinController : Component, ISkinsProvider
 
         selectedSkins[data.SkinsProvider] = data;
         WriteSelection();
-        SkinSelected?.Invoke(data);
+        GameWorld.Running?.RaiseSkinSelected(data);
     }
 
     public void SelectSkin(string skinId)
@@ -229,7 +235,7 @@ public sealed class SkinController : Component, ISkinsProvider
         skinData.Unlock();
         SaveController.MarkAsSaveIsRequired();
         SaveController.SaveNow();
-        SkinUnlocked?.Invoke(skinData);
+        GameWorld.Running?.RaiseSkinUnlocked(skinData);
         if (select)
         {
             SelectSkin(skinData);

@@ -10,15 +10,13 @@ public sealed class SkinStoreController : Component
 {
     public const string ERROR_NO_PROVIDER = "[SkinStoreController]: No skins provider.";
 
-    private static SkinStoreController? instance;
-
     public SkinStoreDatabase database = new();
 
     private readonly Dictionary<TabData, List<SkinStoreProductContainer>> products = new();
     private readonly List<TabData> tabOrder = new();
     private ISkinsProvider? skinsProvider;
 
-    public static SkinStoreController? Instance => instance;
+    public static SkinStoreController? Instance => GameWorld.Running?.SkinStore;
 
     public SkinStoreDatabase Database => database;
 
@@ -46,7 +44,7 @@ public sealed class SkinStoreController : Component
 
     public void Init(ISkinsProvider provider)
     {
-        instance = this;
+        GameWorld.Current.SkinStore = this;
         skinsProvider = provider;
         products.Clear();
         tabOrder.Clear();
@@ -77,9 +75,9 @@ public sealed class SkinStoreController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (GameWorld.Running is { } world && world.SkinStore == this)
         {
-            instance = null;
+            world.SkinStore = null;
         }
     }
 

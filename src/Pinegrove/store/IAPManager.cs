@@ -28,23 +28,29 @@ public sealed class IAPManager : Component
         }
     }
 
-    private static IAPManager? instance;
-
     private readonly Dictionary<ProductKeyType, IAPItem> items = new();
     private readonly Dictionary<string, IAPItem> itemsById = new(StringComparer.Ordinal);
     private IPurchaseStore? store;
 
     /// <summary>A product was granted.</summary>
-    public static event Action<ProductKeyType>? PurchaseCompleted;
+    public static event Action<ProductKeyType>? PurchaseCompleted
+    {
+        add => GameWorld.Current.PurchaseCompleted += value;
+        remove => GameWorld.Current.PurchaseCompleted -= value;
+    }
 
     /// <summary>A purchase ended without a grant: declined, failed, or waiting for approval.</summary>
-    public static event Action<ProductKeyType, PurchaseStatus>? PurchaseNotCompleted;
+    public static event Action<ProductKeyType, PurchaseStatus>? PurchaseNotCompleted
+    {
+        add => GameWorld.Current.PurchaseNotCompleted += value;
+        remove => GameWorld.Current.PurchaseNotCompleted -= value;
+    }
 
-    public static bool IsInitialized => instance.IsAlive();
+    public static bool IsInitialized => Instance.IsAlive();
 
-    public static IPurchaseStore? Store => instance?.store;
+    public static IPurchaseStore? Store => Instance?.store;
 
-    public static IAPManager? Instance => instance;
+    public static IAPManager? Instance => GameWorld.Running?.PurchaseService;
 
     /// <summary>The service over <paramref name="purchaseStore"/>, kept across scenes.</summary>
     public static IAPManager Create(IPurchaseStore purchaseStore, IAPItem[] products)
@@ -58,7 +64,7 @@ public sealed class IAPManager : Component
 
     public void Init(IPurchaseStore purchaseStore, IAPItem[] products)
     {
-        instance = this;
+        GameWorld.Current.PurchaseService = this;
         store = purchaseStore;
         items.Clear();
         itemsById.Clear();
@@ -77,13 +83,13 @@ public sealed class IAPManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (GameWorld.Running is { } world && world.PurchaseService == this)
         {
-            instance = null;
+            world.PurchaseService = null;
         }
     }
 
-    public static IAPItem? GetItem(ProductKeyType key) => instance != null && instance.items.TryGetValue(key, out var item) ? item : null;
+    public static IAPItem? GetItem(ProductKeyType key) => Instance is { } manager && manager.items.TryGetValue(key, out var item) ? item : null;
 
     /// <summary>The price from the store's catalogue, else the product's default price in dollars.</summary>
     public static string GetPriceText(ProductKeyType key)
@@ -94,19 +100,19 @@ public sealed class IAPManager : Component
             return string.Empty;
         }
 
-        return instance!.store?.GetPrice(item.ID) ?? "$" + item.defaultPrice.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        return Instance!.store?.GetPrice(item.ID) ?? "$" + item.defaultPrice.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static int TimesPurchased(ProductKeyType key) => SaveController.GetSaveObject<IAPItem.Save>(IAPItem.SaveKey(key)).TimesPurchased;
 
-    public static bool IsGranted(string transactionId) => instance != null && Record().GrantedTransactions.Contains(transactionId);
+    public static bool IsGranted(string transactionId) => Instance != null && Record().GrantedTransactions.Contains(transactionId);
 
     // Looked up at each use, not kept: the service outlives scenes, and a save taken from another installation replaces the records.
     private static Save Record() => SaveController.GetSaveObject<Save>(GLOBAL_SAVE_KEY);
 
     public static void BuyProduct(ProductKeyType key)
     {
-        if (instance?.store == null)
+        if (Instance?.store == null)
         {
             Log.Error(NOT_INITIALIZED);
             return;
@@ -119,20 +125,20 @@ public sealed class IAPManager : Component
             return;
         }
 
-        instance.store.Purchase(item, instance.OnPurchaseResult);
+        Instance.store.Purchase(item, Instance.OnPurchaseResult);
     }
 
     /// <summary>Gives back what the store says is owned and not consumed; consumables are never restored.</summary>
     public static void RestorePurchases(SimpleBoolCallback? onRestored = null)
     {
-        if (instance?.store == null)
+        if (Instance?.store == null)
         {
             Log.Error(NOT_INITIALIZED);
             onRestored?.Invoke(false);
             return;
         }
 
-        var manager = instance;
+        var manager = Instance;
         manager.store.Restore(results =>
         {
             var restored = 0;
@@ -176,15 +182,15 @@ public sealed class IAPManager : Component
                 break;
             case PurchaseStatus.Declined:
                 Message(DECLINED_MESSAGE);
-                PurchaseNotCompleted?.Invoke(item.productKeyType, result.Status);
+                GameWorld.Running?.RaisePurchaseNotCompleted(item.productKeyType, result.Status);
                 break;
             case PurchaseStatus.Failed:
                 Message(FAILED_MESSAGE);
-                PurchaseNotCompleted?.Invoke(item.productKeyType, result.Status);
+                GameWorld.Running?.RaisePurchaseNotCompleted(item.productKeyType, result.Status);
                 break;
             case PurchaseStatus.Pending:
                 Message(PENDING_MESSAGE);
-                PurchaseNotCompleted?.Invoke(item.productKeyType, result.Status);
+                GameWorld.Running?.RaisePurchaseNotCompleted(item.productKeyType, result.Status);
                 break;
         }
     }
@@ -221,7 +227,7 @@ public sealed class IAPManager : Component
             LogManager.LogWarning("[IAPManager]: The grant of " + transactionId + " is not on disk yet; the next save writes it.", LogCategory.Services);
         }
 
-        PurchaseCompleted?.Invoke(item.productKeyType);
+        GameWorld.Running?.RaisePurchaseCompleted(item.productKeyType);
     }
 
     private static void Message(string text)

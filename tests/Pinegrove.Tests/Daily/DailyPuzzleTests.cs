@@ -160,6 +160,8 @@ public sealed class DailyPuzzleRunTests() : FullGameRun(1f / 60f)
         Assert.True(SaveController.GetSaveObject<DailySave>().Won);
 
         Restart();
+        // The new run's world knows nothing of the last one's subscribers.
+        DailyPuzzle.Generating += OnGenerating;
         WallClock.Source = new ManualWallClock(Today.AddHours(10));
         ToMenu();
         Assert.Equal(DailyButton.LABEL_WON, UIController.GetPage<UIMainMenu>()!.SceneObject.GetComponentInChildren<DailyButton>()!.Label!.Value);

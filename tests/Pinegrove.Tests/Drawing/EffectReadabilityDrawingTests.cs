@@ -32,7 +32,6 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
 
     public void Dispose()
     {
-        LevelSkins.ForcedSkinId = null;
         ColorSymbolMode.IsOn = false;
     }
 
@@ -71,14 +70,13 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
     [InlineData(LevelSkins.GLOSSY_ID, true)]
     public void EveryEffectKeepsItsColourItsArrowAndItsDigitsInSight(string skin, bool symbols)
     {
-        LevelSkins.ForcedSkinId = skin;
         ColorSymbolMode.IsOn = symbols;
         var level = Board();
         var areas = new List<Area>();
         var arrows = new List<(string what, List<(int x, int y)> pixels)>();
         var bombs = new List<(string what, (int x, int y) centre, float radius, int cell)>();
         var palette = new List<Color>();
-        using (var twin = new GameSceneFixture(level, frameStep: 1f / 60f, width: WIDTH, height: HEIGHT))
+        using (var twin = new GameSceneFixture(level, frameStep: 1f / 60f, width: WIDTH, height: HEIGHT, compose: () => LevelSkins.ForcedSkinId = skin))
         {
             twin.Host.RunFrames(29);
             foreach (var color in Enum.GetValues<BlockColor>())

@@ -7,10 +7,13 @@ namespace Pinegrove.Tests.Level;
 /// <summary>The real game scene on the headless host, on a shipped level or on a small board of the test's own.</summary>
 public sealed class GameSceneFixture : IDisposable
 {
-    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0, float frameStep = 1f / 50f, int width = 540, int height = 960)
+    /// <param name="compose">Runs on the new run before its scene starts, as a host's options would (its world is fresh).</param>
+    public GameSceneFixture(LevelData? level = null, int shippedIndex = 0, float frameStep = 1f / 50f, int width = 540, int height = 960,
+        Action? compose = null)
     {
         Logs = new LogCapture();
         Host = new HeadlessHost(frameStep, width, height);
+        compose?.Invoke();
         if (level != null)
         {
             GameScene.UseDatabase(new LevelDatabase { levels = [level] });

@@ -19,26 +19,18 @@ public sealed class SkinBoardTests
         var blocks = new Dictionary<string, Mesh>();
         var plates = new Dictionary<string, Mesh>();
         var materials = new Dictionary<string, Material>();
-        try
+        foreach (var look in LevelSkins.Looks)
         {
-            foreach (var look in LevelSkins.Looks)
-            {
-                LevelSkins.ForcedSkinId = look.Id;
-                using var twin = new GameSceneFixture(Board());
-                twin.Host.RunFrames(5);
-                Assert.Equal(look.Id, LevelController.SelectedSkinID);
-                var square = twin.BlockAt(1, 3);
-                blocks[look.Id] = square.MeshRenderer!.Mesh!;
-                materials[look.Id] = square.MeshRenderer.SharedMaterial!;
-                var shell = twin.BlockAt(2, 1).GetEffect<LayerEffectBehavior>(BlockEffectType.Layered)!;
-                Assert.True(shell.IsActive, "the shell has visuals in " + look.Id);
-                plates[look.Id] = shell.EffectObject!.GetComponentInChildren<MeshRenderer>()!.Mesh!;
-                Assert.DoesNotContain(twin.Logs.Errors, e => e.Contains("Layer effect", StringComparison.Ordinal));
-            }
-        }
-        finally
-        {
-            LevelSkins.ForcedSkinId = null;
+            using var twin = new GameSceneFixture(Board(), compose: () => LevelSkins.ForcedSkinId = look.Id);
+            twin.Host.RunFrames(5);
+            Assert.Equal(look.Id, LevelController.SelectedSkinID);
+            var square = twin.BlockAt(1, 3);
+            blocks[look.Id] = square.MeshRenderer!.Mesh!;
+            materials[look.Id] = square.MeshRenderer.SharedMaterial!;
+            var shell = twin.BlockAt(2, 1).GetEffect<LayerEffectBehavior>(BlockEffectType.Layered)!;
+            Assert.True(shell.IsActive, "the shell has visuals in " + look.Id);
+            plates[look.Id] = shell.EffectObject!.GetComponentInChildren<MeshRenderer>()!.Mesh!;
+            Assert.DoesNotContain(twin.Logs.Errors, e => e.Contains("Layer effect", StringComparison.Ordinal));
         }
 
         Assert.Equal(3, blocks.Values.Distinct().Count());
