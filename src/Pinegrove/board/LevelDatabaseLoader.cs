@@ -38,7 +38,7 @@ public static class LevelDatabaseLoader
         LevelDatabase? database;
         try
         {
-            database = JsonSerializer.Deserialize<LevelDatabase>(databaseText, LevelJson.Options);
+            database = JsonSerializer.Deserialize<LevelDatabase>(databaseText, LevelDatabaseJson.Options);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
         {
