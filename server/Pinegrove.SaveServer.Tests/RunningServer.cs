@@ -49,6 +49,9 @@ public sealed class RunningServer : IAsyncDisposable
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), sink);
     }
 
+    /// <summary>A path beside the saves' base: names, the daily and the gallery.</summary>
+    public Uri At(string path) => new(Root, path);
+
     public static HttpRequestMessage Request(HttpMethod method, string path, string? token, string? body = null)
     {
         var request = new HttpRequestMessage(method, path);

@@ -38,6 +38,7 @@ public static class SaveServerApp
         builder.Services.AddSingleton<ICommunityStore>(_ => (ICommunityStore)store);
         builder.Services.AddSingleton<SaveVault>();
         builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<IBoardReferee, BoardReferee>();
         builder.Services.AddSingleton(new BoardVerifier(options.VerifierThreads, options.VerifierQueue));
         builder.Services.AddRateLimiter(limiter => AddPerClientLimit(limiter, options.RequestsPerMinute));
         IPAddress[] proxies = options.Proxies();

@@ -41,7 +41,7 @@ public static class DailyEndpoints
             : null;
     }
 
-    static async Task<IResult> Board(string date, TimeProvider clock, [Microsoft.AspNetCore.Mvc.FromServices] IBoardReferee referee)
+    static async Task<IResult> Board(string date, TimeProvider clock, IBoardReferee referee)
     {
         if (RefuseDay(date, clock) is { } refused) return refused;
         DailyInfo daily = await referee.DailyAsync(date);
@@ -49,7 +49,7 @@ public static class DailyEndpoints
     }
 
     static async Task<IResult> Submit(string date, HttpContext context, TimeProvider clock, SaveVault vault, ICommunityStore store,
-        [Microsoft.AspNetCore.Mvc.FromServices] IBoardReferee referee, BoardVerifier verifier, IOptions<SaveServerOptions> options, CancellationToken ct)
+        IBoardReferee referee, BoardVerifier verifier, IOptions<SaveServerOptions> options, CancellationToken ct)
     {
         if (RefuseDay(date, clock) is { } wrongDay) return wrongDay;
         (ResultRequest? body, IResult? refused) = await CommunityRequests.ReadAsync(context, CommunityJsonContext.Default.ResultRequest, ct);

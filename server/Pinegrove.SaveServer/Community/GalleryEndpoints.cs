@@ -27,7 +27,7 @@ public static class GalleryEndpoints
         community.MapPost("/levels/{id}/likes", Like);
     }
 
-    static async Task<IResult> Publish(HttpContext context, SaveVault vault, ICommunityStore store, [Microsoft.AspNetCore.Mvc.FromServices] IBoardReferee referee,
+    static async Task<IResult> Publish(HttpContext context, SaveVault vault, ICommunityStore store, IBoardReferee referee,
         BoardVerifier verifier, TimeProvider clock, IOptions<SaveServerOptions> options, CancellationToken ct)
     {
         (PublishRequest? body, IResult? refused) = await CommunityRequests.ReadAsync(context, CommunityJsonContext.Default.PublishRequest, ct);
