@@ -28,20 +28,12 @@ public static class DisplayNames
     static string? Clean(string? text, int longest, string marks)
     {
         if (text is null || text.Length > longest * 8) return null;
-        string trimmed;
-        try
-        {
-            // One letter written as a base and a combining accent counts as the one letter it is.
-            trimmed = text.Normalize(NormalizationForm.FormC).Trim();
-        }
-        catch (ArgumentException)
-        {
-            return null; // half a surrogate pair
-        }
+        string trimmed = text.Trim();
         int count = 0;
         bool space = false;
         foreach (Rune rune in trimmed.EnumerateRunes())
         {
+            // Half a surrogate pair comes out as the replacement character, which is no letter.
             bool isSpace = rune.Value == ' ';
             if (isSpace && space) return null;
             space = isSpace;
