@@ -191,6 +191,16 @@ public sealed class SqliteDailyRouteTests : DailyRouteContract
         else Assert.Equal("There is no daily board for that day.", (string?)body?["error"]);
     }
 
+    [Fact]
+    public async Task The_routes_sit_beside_the_saves_folder()
+    {
+        DirectoryInfo other = folder.CreateSubdirectory("api");
+        await using RunningServer moved = await RunningServer.OnSqliteAsync(other.FullName, "--SaveServer:BasePath=/api/saves");
+
+        Assert.Equal(HttpStatusCode.OK, (await DailyPlay.SendAsync(moved, HttpMethod.Get, $"api/daily/{DailyPlay.Today}", null, null)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await DailyPlay.SendAsync(moved, HttpMethod.Get, $"daily/{DailyPlay.Today}", null, null)).Status);
+    }
+
     [Theory]
     [InlineData("2027-1-04")]
     [InlineData("20270104")]

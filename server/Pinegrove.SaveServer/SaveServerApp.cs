@@ -58,7 +58,9 @@ public static class SaveServerApp
         app.Use(SaveEndpoints.GuardAndLog);
         app.UseRateLimiter();
         SaveEndpoints.Map(app, options);
-        RouteGroupBuilder community = app.MapGroup("").RequireRateLimiting(SaveEndpoints.RateLimitPolicy).WithMetadata(CommunityRoute.Instance);
+        // Beside the saves' folder: with the saves under /saves they are at the root, under /api/saves at /api.
+        string saves = options.BasePath.TrimEnd('/');
+        RouteGroupBuilder community = app.MapGroup(saves[..Math.Max(0, saves.LastIndexOf('/'))]).RequireRateLimiting(SaveEndpoints.RateLimitPolicy).WithMetadata(CommunityRoute.Instance);
         PlayerEndpoints.Map(community);
         DailyEndpoints.Map(community);
         GalleryEndpoints.Map(community);
