@@ -97,6 +97,6 @@ internal static class CommunityWins
 {
     public static IReadOnlyList<BoardDrag> Shortest(LevelData level) => BoardSolver.Solve(level).Moves.Select(m => m.ToDrag()).ToList();
 
-    public static string Json(IEnumerable<BoardDrag> drags) => "[" + string.Join(",", drags.Select(d =>
-        $"{{\"fromX\":{d.From.x},\"fromY\":{d.From.y},\"toX\":{d.To.x},\"toY\":{d.To.y},\"exit\":\"{d.Exit}\"}}")) + "]";
+    /// <summary>As the game writes them.</summary>
+    public static string Json(IEnumerable<BoardDrag> drags) => BoardDragJson.WriteList(drags.ToList());
 }

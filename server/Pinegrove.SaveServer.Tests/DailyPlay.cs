@@ -55,8 +55,8 @@ public sealed class DailyPlay
     public static string Body(string userId, IEnumerable<BoardDrag> drags, double seconds) =>
         $"{{\"userId\":\"{userId}\",\"drags\":{Json(drags)},\"seconds\":{seconds.ToString(CultureInfo.InvariantCulture)}}}";
 
-    public static string Json(IEnumerable<BoardDrag> drags) => "[" + string.Join(",", drags.Select(d =>
-        $"{{\"fromX\":{d.From.x},\"fromY\":{d.From.y},\"toX\":{d.To.x},\"toY\":{d.To.y},\"exit\":\"{d.Exit}\"}}")) + "]";
+    /// <summary>As the game writes them.</summary>
+    public static string Json(IEnumerable<BoardDrag> drags) => BoardDragJson.WriteList(drags.ToList());
 
     public static async Task<(HttpStatusCode Status, JsonObject? Body)> SendAsync(RunningServer server, HttpMethod method, string path,
         string? token, string? body)

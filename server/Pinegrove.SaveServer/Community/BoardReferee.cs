@@ -35,10 +35,29 @@ public sealed class BoardReferee : IBoardReferee
         // Bombs are timed at the quickest a player drags, so a bomb goes off in the replay only when no
         // play of these drags, however quick, could have beaten it.
         BoardModel board = BoardModel.Create(level, (float)DailyEndpoints.SecondsPerDrag);
-        foreach (JsonElement element in drags.EnumerateArray())
+        BoardDragRecord?[]? records;
+        try
+        {
+            // Read as the game writes them, by the board project's own form of a drag.
+            records = drags.Deserialize(BoardDragJsonContext.Default.BoardDragRecordArray);
+        }
+        catch (JsonException)
+        {
+            return new ReplayVerdict(false, 0);
+        }
+        foreach (BoardDragRecord? record in records ?? [])
         {
             cancel.ThrowIfCancellationRequested();
-            if (!TryRead(element, out BoardDrag drag) || !board.TryApply(drag)) return new ReplayVerdict(false, board.DragsApplied);
+            BoardDrag drag;
+            try
+            {
+                drag = record?.ToDrag() ?? throw new JsonException("A drag is null.");
+            }
+            catch (JsonException)
+            {
+                return new ReplayVerdict(false, board.DragsApplied);
+            }
+            if (!board.TryApply(drag)) return new ReplayVerdict(false, board.DragsApplied);
         }
         return new ReplayVerdict(board.IsCleared, board.DragsApplied);
     }
@@ -59,35 +78,4 @@ public sealed class BoardReferee : IBoardReferee
     }
 
     static PublishVerdict Refused(string reason) => new(false, 0, 0, reason);
-
-    /// <summary>One drag as the game sends it: {"fromX", "fromY", "toX", "toY", "exit"}; anything else is no drag.</summary>
-    static bool TryRead(JsonElement element, out BoardDrag drag)
-    {
-        drag = default;
-        if (element.ValueKind != JsonValueKind.Object) return false;
-        if (!Int(element, "fromX", out int fromX) || !Int(element, "fromY", out int fromY)
-            || !Int(element, "toX", out int toX) || !Int(element, "toY", out int toY)
-            || !element.TryGetProperty("exit", out JsonElement exitText) || exitText.ValueKind != JsonValueKind.String)
-        {
-            return false;
-        }
-        GateDirection.Type? exit = exitText.GetString() switch
-        {
-            "None" => GateDirection.Type.None,
-            "Left" => GateDirection.Type.Left,
-            "Right" => GateDirection.Type.Right,
-            "Top" => GateDirection.Type.Top,
-            "Bottom" => GateDirection.Type.Bottom,
-            _ => null,
-        };
-        if (exit is null) return false;
-        drag = new BoardDrag(new Vector2Int(fromX, fromY), new Vector2Int(toX, toY), exit.Value);
-        return true;
-    }
-
-    static bool Int(JsonElement element, string name, out int value)
-    {
-        value = 0;
-        return element.TryGetProperty(name, out JsonElement number) && number.ValueKind == JsonValueKind.Number && number.TryGetInt32(out value);
-    }
 }
