@@ -67,7 +67,7 @@ public static class CommunityRequests
         if (!SaveIdentity.TryHashBearerToken(request.Headers.Authorization, out byte[] tokenHash))
         {
             request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
-            return (Error(StatusCodes.Status401Unauthorized, "Sign-in is missing; restart the game and try again."), false);
+            return (Error(StatusCodes.Status401Unauthorized, "This installation's token is missing or not valid."), false);
         }
         SaveAccess access = writes ? await vault.ClaimAsync(userId!, tokenHash, ct) : await vault.CheckAsync(userId!, tokenHash, ct);
         return access switch
