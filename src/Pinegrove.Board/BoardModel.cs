@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pinegrove.Board;
 
 /// <summary>
@@ -333,6 +335,7 @@ public sealed class BoardModel
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool LeavesBy(BlockKind kind, Bits256 stopping, byte[] state, int slot, int origin, int collected, int side)
     {
         var g = kind.ExitGate[origin * 4 + side];
