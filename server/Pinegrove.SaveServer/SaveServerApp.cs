@@ -60,7 +60,9 @@ public static class SaveServerApp
         SaveEndpoints.Map(app, options);
         // Beside the saves' folder: with the saves under /saves they are at the root, under /api/saves at /api.
         string saves = options.BasePath.TrimEnd('/');
-        RouteGroupBuilder community = app.MapGroup(saves[..Math.Max(0, saves.LastIndexOf('/'))]).RequireRateLimiting(SaveEndpoints.RateLimitPolicy).WithMetadata(CommunityRoute.Instance);
+        RouteGroupBuilder community = app.MapGroup(saves[..Math.Max(0, saves.LastIndexOf('/'))])
+            .RequireRateLimiting(SaveEndpoints.RateLimitPolicy)
+            .WithMetadata(CommunityRoute.Instance);
         PlayerEndpoints.Map(community);
         DailyEndpoints.Map(community);
         GalleryEndpoints.Map(community);
