@@ -12,8 +12,7 @@ public class SaveServerBenchmarks
 {
     const int Clients = 64;
 
-    private ThrowawayPostgres? postgres;
-    private DirectoryInfo? folder;
+    private BenchServer running = null!;
     private RunningServer server = null!;
     private readonly string[] users = Enumerable.Range(0, Clients).Select(_ => RunningServer.NewUserId()).ToArray();
     private readonly string[] tokens = Enumerable.Range(0, Clients).Select(_ => RunningServer.NewToken()).ToArray();
@@ -25,26 +24,13 @@ public class SaveServerBenchmarks
     [GlobalSetup]
     public async Task Setup()
     {
-        if (Store == "postgresql")
-        {
-            postgres = new ThrowawayPostgres();
-            server = await RunningServer.OnPostgresAsync(postgres.ConnectionString);
-        }
-        else
-        {
-            folder = Directory.CreateTempSubdirectory("pinegrove-bench-");
-            server = await RunningServer.OnSqliteAsync(folder.FullName);
-        }
+        running = await BenchServer.StartAsync(Store);
+        server = running.Server;
         await Upload();
     }
 
     [GlobalCleanup]
-    public async Task Cleanup()
-    {
-        await server.DisposeAsync();
-        postgres?.Dispose();
-        folder?.Delete(recursive: true);
-    }
+    public async Task Cleanup() => await running.DisposeAsync();
 
     [Benchmark(OperationsPerInvoke = Clients)]
     public async Task Upload()

@@ -37,6 +37,18 @@ public sealed class PostgresOutageTests(ThrowawayPostgres postgres)
         Assert.Equal(3, lines.Length);
         Assert.All(lines, l => Assert.Contains("the database does not answer", l));
         Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+
+        // Names, the daily and the gallery say so too, with a reason to show.
+        foreach ((HttpMethod method, string path, string? body) in new[]
+        {
+            (HttpMethod.Get, "levels", null), (HttpMethod.Put, $"players/{user}/name", "{\"name\":\"Ada 42\"}"),
+            (HttpMethod.Get, $"daily/{DailyPlay.Today}/leaderboard", (string?)null),
+        })
+        {
+            using HttpResponseMessage response = await server.Client.SendAsync(RunningServer.Request(method, server.At(path).ToString(), token, body));
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, (double?)10), (response.StatusCode, response.Headers.RetryAfter?.Delta?.TotalSeconds));
+            Assert.Contains("\"error\":", await response.Content.ReadAsStringAsync());
+        }
     }
 
     /// <summary>Passes TCP connections on to an address until stopped; stopping cuts every open connection.</summary>

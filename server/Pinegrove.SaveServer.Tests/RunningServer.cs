@@ -35,7 +35,11 @@ public sealed class RunningServer : IAsyncDisposable
     public static Task<RunningServer> OnPostgresAsync(string connectionString, params string[] settings) =>
         StartAsync([$"--ConnectionStrings:Postgres={connectionString}", .. settings]);
 
-    static async Task<RunningServer> StartAsync(string[] settings)
+    /// <summary>A server on a fresh SQLite file whose services <paramref name="configure"/> may replace.</summary>
+    public static Task<RunningServer> OnSqliteAsync(string folder, Action<IServiceCollection> configure, params string[] settings) =>
+        StartAsync([$"--ConnectionStrings:Sqlite=Data Source={Path.Combine(folder, "saves.db")}", .. settings], configure);
+
+    static async Task<RunningServer> StartAsync(string[] settings, Action<IServiceCollection>? configure = null)
     {
         var sink = new LogSink();
         string[] args = ["--urls=http://127.0.0.1:0", "--SaveServer:RequestsPerMinute=1000000", .. settings];
@@ -43,11 +47,15 @@ public sealed class RunningServer : IAsyncDisposable
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(sink);
+            configure?.Invoke(builder.Services);
         });
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), sink);
     }
+
+    /// <summary>A path beside the saves' base: names, the daily and the gallery.</summary>
+    public Uri At(string path) => new(Root, path);
 
     public static HttpRequestMessage Request(HttpMethod method, string path, string? token, string? body = null)
     {

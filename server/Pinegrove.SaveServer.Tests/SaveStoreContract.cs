@@ -173,6 +173,12 @@ public abstract class SaveStoreContract : IAsyncLifetime
         (SaveAccess stored, _) = await vault.UploadAsync(user, "save", token, new StoredSave("new\0", 30, 3), CancellationToken.None);
         Assert.Equal(SaveAccess.Ok, stored);
         Assert.Equal(new StoredSave("new\0", 30, 3), (await vault.DownloadAsync(user, "save", token, CancellationToken.None)).Save);
+        // The tables of names, results and levels are made beside the old ones.
+        var community = (ICommunityStore)store;
+        await community.SetNameAsync(user, "Ada 42", CancellationToken.None);
+        DailyStanding standing = await community.SubmitResultAsync("2027-01-04", user, new DailyResult(7, 30_200, 1), CancellationToken.None);
+        Assert.Equal((1, 1), (standing.Place, standing.Players));
+        Assert.Equal("Ada 42", (await community.TableAsync("2027-01-04", 10, null, CancellationToken.None)).Top.Single().Name);
     }
 
     /// <summary>The schema before the text form, the same statements on both databases but for the type names.</summary>

@@ -49,6 +49,17 @@ public sealed class ThrowawayPostgres : IDisposable
         }
     }
 
+    /// <summary>A connection string whose tables live in a new schema of their own, apart from every other test's.</summary>
+    public async Task<string> FreshSchemaAsync()
+    {
+        string schema = "t_" + Guid.NewGuid().ToString("N");
+        await using var connection = new Npgsql.NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+        await create.ExecuteNonQueryAsync();
+        return ConnectionString + ";Search Path=" + schema;
+    }
+
     public void Dispose()
     {
         if (folder is null) return;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
+using Pinegrove.SaveServer.Community;
 using Pinegrove.SaveServer.Storage;
 
 namespace Pinegrove.SaveServer;
@@ -160,7 +161,20 @@ public static class SaveEndpoints
         {
             LogRequest(context, start, failure, fault);
         }
+        if (failure is not null && !context.Response.HasStarted && context.GetEndpoint()?.Metadata.GetMetadata<CommunityRoute>() is not null)
+        {
+            await context.Response.WriteAsJsonAsync(new ErrorAnswer(ReasonOf(context.Response.StatusCode)), CommunityJsonContext.Default.ErrorAnswer);
+        }
     }
+
+    /// <summary>What a player is told when a request of names, the daily or the gallery failed around its route.</summary>
+    static string ReasonOf(int status) => status switch
+    {
+        StatusCodes.Status503ServiceUnavailable => "The server cannot reach its database; try again shortly.",
+        StatusCodes.Status413PayloadTooLarge => "The request is too large.",
+        < 500 => "The request did not arrive whole.",
+        _ => "The server failed; try again later.",
+    };
 
     static void Answer(HttpContext context, int status)
     {
@@ -175,8 +189,19 @@ public static class SaveEndpoints
 
     static void LogRequest(HttpContext context, long start, string? failure, Exception? fault)
     {
-        if (context.GetRouteValue("fileName") is not string fileName) return;
         ILogger logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Pinegrove.SaveServer.Requests");
+        if (context.GetRouteValue("fileName") is not string fileName)
+        {
+            // The route's pattern, never its values: ids and dates stay out of the log but for the user's short hash.
+            if (context.GetEndpoint() is not RouteEndpoint { RoutePattern.RawText: { } route } endpoint
+                || endpoint.Metadata.GetMetadata<CommunityRoute>() is null) return;
+            double took = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            string who = SaveIdentity.LogHash(context.GetRouteValue("userId") as string);
+            logger.Log(failure is null ? LogLevel.Information : fault is null ? LogLevel.Warning : LogLevel.Error, fault,
+                "{Method} {Route} user {User}: {Status} in {Milliseconds:0.0} ms{Failure}",
+                context.Request.Method, route, who, context.Response.StatusCode, took, failure is null ? "" : ", " + failure);
+            return;
+        }
         string file = SaveIdentity.IsValidName(fileName) ? fileName : "(invalid)";
         string user = SaveIdentity.LogHash(context.GetRouteValue("userId") as string);
         double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -3,6 +3,8 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Pinegrove.SaveServer.Community;
 using Pinegrove.SaveServer.Storage;
 
 namespace Pinegrove.SaveServer;
@@ -33,7 +35,11 @@ public static class SaveServerApp
         ISaveStore store = OpenStore(builder.Configuration, options, out string where);
         // Made by a factory so the container disposes it, and its connection pool, at shutdown.
         builder.Services.AddSingleton<ISaveStore>(_ => store);
+        builder.Services.AddSingleton<ICommunityStore>(_ => (ICommunityStore)store);
         builder.Services.AddSingleton<SaveVault>();
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<IBoardReferee, BoardReferee>();
+        builder.Services.AddSingleton(new BoardVerifier(options.VerifierThreads, options.VerifierQueue));
         builder.Services.AddRateLimiter(limiter => AddPerClientLimit(limiter, options.RequestsPerMinute));
         IPAddress[] proxies = options.Proxies();
         if (proxies.Length > 0)
@@ -52,6 +58,14 @@ public static class SaveServerApp
         app.Use(SaveEndpoints.GuardAndLog);
         app.UseRateLimiter();
         SaveEndpoints.Map(app, options);
+        // Beside the saves' folder: with the saves under /saves they are at the root, under /api/saves at /api.
+        string saves = options.BasePath.TrimEnd('/');
+        RouteGroupBuilder community = app.MapGroup(saves[..Math.Max(0, saves.LastIndexOf('/'))])
+            .RequireRateLimiting(SaveEndpoints.RateLimitPolicy)
+            .WithMetadata(CommunityRoute.Instance);
+        PlayerEndpoints.Map(community);
+        DailyEndpoints.Map(community);
+        GalleryEndpoints.Map(community);
 
         await app.Services.GetRequiredService<ISaveStore>().InitAsync(ct);
         app.Logger.LogInformation("Saves kept in {Store}, served under {BasePath}", where, options.BasePath);
@@ -121,13 +135,17 @@ public static class SaveServerApp
                 Window = TimeSpan.FromMinutes(1),
                 QueueLimit = 0,
             }));
-        limiter.OnRejected = (rejected, _) =>
+        limiter.OnRejected = async (rejected, ct) =>
         {
             if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retryAfter))
             {
                 rejected.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString();
             }
-            return ValueTask.CompletedTask;
+            if (rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<CommunityRoute>() is not null)
+            {
+                await rejected.HttpContext.Response.WriteAsJsonAsync(new ErrorAnswer("Too many requests; try again in a minute."),
+                    CommunityJsonContext.Default.ErrorAnswer, cancellationToken: ct);
+            }
         };
     }
 }

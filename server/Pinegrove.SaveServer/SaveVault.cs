@@ -28,19 +28,33 @@ public sealed class SaveVault(ISaveStore store)
     public async Task<(SaveAccess Access, StoredSave? Stored)> UploadAsync(
         string userId, string fileName, byte[] tokenHash, StoredSave save, CancellationToken ct)
     {
-        // Reading first keeps the common case, a known user, off the write path of the owners table.
-        byte[] owner = await store.GetOwnerAsync(userId, ct) ?? await store.BindOwnerAsync(userId, tokenHash, ct);
-        if (!SaveIdentity.SameToken(owner, tokenHash)) return (SaveAccess.Forbidden, null);
+        if (await ClaimAsync(userId, tokenHash, ct) != SaveAccess.Ok) return (SaveAccess.Forbidden, null);
         if (await store.PutUnlessNewerStoredAsync(userId, fileName, save, ct)) return (SaveAccess.Ok, null);
         SaveLookup stored = await store.GetAsync(userId, fileName, ct);
         return (SaveAccess.StoredIsNewer, stored.Save);
     }
 
-    public async Task<SaveAccess> DeleteAsync(string userId, string fileName, byte[] tokenHash, CancellationToken ct)
+    /// <summary>Whether the token may write as the id, binding the id to it when nobody has yet: the first
+    /// writer owns the id, whether it first wrote a save, a name, a result or a level.</summary>
+    public async Task<SaveAccess> ClaimAsync(string userId, byte[] tokenHash, CancellationToken ct)
+    {
+        // Reading first keeps the common case, a known user, off the write path of the owners table.
+        byte[] owner = await store.GetOwnerAsync(userId, ct) ?? await store.BindOwnerAsync(userId, tokenHash, ct);
+        return SaveIdentity.SameToken(owner, tokenHash) ? SaveAccess.Ok : SaveAccess.Forbidden;
+    }
+
+    /// <summary>Whether the token may read as the id: <see cref="SaveAccess.NotFound"/> for an id nobody wrote.</summary>
+    public async Task<SaveAccess> CheckAsync(string userId, byte[] tokenHash, CancellationToken ct)
     {
         byte[]? owner = await store.GetOwnerAsync(userId, ct);
         if (owner is null) return SaveAccess.NotFound;
-        if (!SaveIdentity.SameToken(owner, tokenHash)) return SaveAccess.Forbidden;
+        return SaveIdentity.SameToken(owner, tokenHash) ? SaveAccess.Ok : SaveAccess.Forbidden;
+    }
+
+    public async Task<SaveAccess> DeleteAsync(string userId, string fileName, byte[] tokenHash, CancellationToken ct)
+    {
+        SaveAccess access = await CheckAsync(userId, tokenHash, ct);
+        if (access != SaveAccess.Ok) return access;
         return await store.DeleteAsync(userId, fileName, ct) ? SaveAccess.Ok : SaveAccess.NotFound;
     }
 }

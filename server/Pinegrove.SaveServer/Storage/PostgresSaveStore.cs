@@ -14,5 +14,6 @@ public sealed class PostgresSaveStore(string connectionString)
         "timestamp_unix BIGINT NOT NULL, save_count INTEGER NOT NULL, json_form INTEGER NOT NULL DEFAULT 0, " +
         "PRIMARY KEY (user_id, file_name)); " +
         // Tables made before texts could be kept escaped: their rows are all plain.
-        "ALTER TABLE save_files ADD COLUMN IF NOT EXISTS json_form INTEGER NOT NULL DEFAULT 0;";
+        "ALTER TABLE save_files ADD COLUMN IF NOT EXISTS json_form INTEGER NOT NULL DEFAULT 0; " +
+        CommunitySchema("BYTEA", "BIGINT", "DOUBLE PRECISION");
 }

@@ -4,7 +4,7 @@ namespace Pinegrove.SaveServer.Storage;
 
 /// <summary>The store on any SQL database that has ON CONFLICT upserts (SQLite and PostgreSQL). The statements
 /// are the same for both; only the schema differs.</summary>
-public abstract class SqlSaveStore(DbDataSource source) : ISaveStore, IAsyncDisposable
+public abstract partial class SqlSaveStore(DbDataSource source) : ISaveStore, ICommunityStore, IAsyncDisposable
 {
     const string SelectOwner = "SELECT token_hash FROM save_owners WHERE user_id = @u";
 
@@ -28,6 +28,23 @@ public abstract class SqlSaveStore(DbDataSource source) : ISaveStore, IAsyncDisp
 
     /// <summary>Statements that create the tables when missing, run in one transaction.</summary>
     protected abstract string SchemaSql { get; }
+
+    /// <summary>The tables of names, daily results and published levels, and the indexes their orders read.
+    /// The same statements on both databases but for the type names.</summary>
+    protected static string CommunitySchema(string blob, string bigint, string real) =>
+        "CREATE TABLE IF NOT EXISTS player_names (user_id TEXT NOT NULL PRIMARY KEY, name TEXT NOT NULL); " +
+        "CREATE TABLE IF NOT EXISTS daily_results (day TEXT NOT NULL, user_id TEXT NOT NULL, moves INTEGER NOT NULL, " +
+        $"millis {bigint} NOT NULL, submitted {bigint} NOT NULL, PRIMARY KEY (day, user_id)); " +
+        "CREATE INDEX IF NOT EXISTS daily_results_rank ON daily_results (day, moves, millis, submitted); " +
+        $"CREATE TABLE IF NOT EXISTS levels (id TEXT NOT NULL PRIMARY KEY, code TEXT NOT NULL, code_hash {blob} NOT NULL UNIQUE, " +
+        $"title TEXT NOT NULL, author_id TEXT NOT NULL, shortest INTEGER NOT NULL, branching {real} NOT NULL, " +
+        $"plays INTEGER NOT NULL DEFAULT 0, likes INTEGER NOT NULL DEFAULT 0, published {bigint} NOT NULL); " +
+        "CREATE INDEX IF NOT EXISTS levels_new ON levels (published DESC, id); " +
+        "CREATE INDEX IF NOT EXISTS levels_plays ON levels (plays DESC, published DESC, id); " +
+        "CREATE INDEX IF NOT EXISTS levels_hard ON levels (shortest DESC, branching DESC, published DESC, id); " +
+        "CREATE TABLE IF NOT EXISTS level_likes (level_id TEXT NOT NULL, user_id TEXT NOT NULL, PRIMARY KEY (level_id, user_id)); " +
+        "CREATE TABLE IF NOT EXISTS rate_windows (user_id TEXT NOT NULL, kind TEXT NOT NULL, " +
+        $"window_start {bigint} NOT NULL, used INTEGER NOT NULL, PRIMARY KEY (user_id, kind));";
 
     public virtual async Task InitAsync(CancellationToken ct)
     {

@@ -16,7 +16,8 @@ public sealed class SqliteSaveStore(string connectionString)
         "CREATE TABLE IF NOT EXISTS save_owners (user_id TEXT NOT NULL PRIMARY KEY, token_hash BLOB NOT NULL); " +
         "CREATE TABLE IF NOT EXISTS save_files (user_id TEXT NOT NULL, file_name TEXT NOT NULL, json TEXT NOT NULL, " +
         "timestamp_unix INTEGER NOT NULL, save_count INTEGER NOT NULL, json_form INTEGER NOT NULL DEFAULT 0, " +
-        "PRIMARY KEY (user_id, file_name));";
+        "PRIMARY KEY (user_id, file_name)); " +
+        CommunitySchema("BLOB", "INTEGER", "REAL");
 
     public override async Task InitAsync(CancellationToken ct)
     {
