@@ -132,6 +132,10 @@ public static class Program
             Splash = options.Showcase || options.Editor || options.Level > 0 || sharedLevel != null ? null : LoadingScene.Sky,
         };
 
+        using var host = new RaylibHost(hostOptions);
+
+        // The run's world, made as soon as its host is; the options apply to it.
+        GameWorld.Attach(host.Runtime);
         NetworkSettings.CheckUrl = options.CheckUrl;
         AdsManager.Mode = options.Ads;
         LevelSkins.ForcedSkinId = options.Skin;
@@ -145,7 +149,6 @@ public static class Program
             GameScene.SelectLevel(options.Level - 1);
         }
 
-        using var host = new RaylibHost(hostOptions);
         using var signals = QuitOnSignals();
         if (options.SafeArea is { } insets)
         {

@@ -50,11 +50,9 @@ public sealed class EditorWorkspace : Component, IBoardCover
     /// <summary>The game scene on a copy of the edited level; the editor waits here as it was.</summary>
     public void TestPlay()
     {
-        GameScene.UseDatabase(GameScene.SingleLevel(LevelEditor.Clone(Editor.Level), Shipped));
-        GameScene.SelectLevel(0);
         IsTestPlaying = true;
         backButton?.SetActive(true);
-        SceneManager.LoadScene(GameScene.NAME);
+        GameScene.Open(PlayRequest.EditorTest(this, GameScene.SingleLevel(LevelEditor.Clone(Editor.Level), Shipped)));
     }
 
     public void BackToEditor()

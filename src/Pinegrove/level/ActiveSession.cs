@@ -6,8 +6,6 @@ namespace Pinegrove;
 /// </summary>
 public sealed class ActiveSession
 {
-    private static ActiveSession? current;
-
     private readonly LevelSave levelSave;
     private LevelData? levelData;
 
@@ -44,7 +42,7 @@ public sealed class ActiveSession
         }
     }
 
-    public static ActiveSession Current => current ??= new ActiveSession();
+    public static ActiveSession Current => GameWorld.Current.Play.session ??= new ActiveSession();
 
     public LevelSave Save => levelSave;
 
@@ -60,7 +58,7 @@ public sealed class ActiveSession
 
     public LevelData? LevelData => levelData;
 
-    public static void Unload() => current = null;
+    public static void Unload() => GameWorld.Current.Play.session = null;
 
     public void SetLevelIndex(int levelNumber)
     {

@@ -76,7 +76,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     {
         kind = playKind;
         LevelController.Flow = this;
-        RaycastController.OnObjectTouched += OnObjectTouched;
+        GameWorld.Current.Level.ObjectTouched += OnObjectTouched;
         BuildHud();
         if (LevelController.GameplayTimer != null)
         {
@@ -99,7 +99,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
     protected override void OnDestroy()
     {
-        RaycastController.OnObjectTouched -= OnObjectTouched;
+        GameWorld.Current.Level.ObjectTouched -= OnObjectTouched;
         if (LevelController.Flow == this)
         {
             LevelController.Flow = null;
@@ -108,7 +108,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
     private void OnObjectTouched()
     {
-        RaycastController.OnObjectTouched -= OnObjectTouched;
+        GameWorld.Current.Level.ObjectTouched -= OnObjectTouched;
         if (!isGameActivated)
         {
             isGameActivated = true;
@@ -166,9 +166,11 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         AudioController.PlaySound("button_sound");
         if (isCompleted && kind == QuickPlayKind.Level)
         {
-            GameScene.SelectLevel(LevelController.DisplayedLevelIndex + 1);
+            GameScene.Open(GameScene.QuickLevel(LevelController.DisplayedLevelIndex + 1));
+            return;
         }
 
+        // The same value again: the same board.
         SceneManager.LoadScene(GameConsts.SCENE_GAME);
     }
 
@@ -182,7 +184,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
         leaving = true;
         AudioController.PlaySound("button_sound");
-        if (kind == QuickPlayKind.EditorTest && SceneManager.FindObjectOfType<EditorWorkspace>() is { } workspace)
+        if (kind == QuickPlayKind.EditorTest && GameWorld.Current.Play.request?.Workspace is { } workspace && workspace.IsAlive())
         {
             workspace.BackToEditor();
             return;

@@ -80,14 +80,14 @@ public sealed class MenuController : Component
         if (Overlay.IsInitialized)
         {
             // A cover that refuses (another change under way) loads nothing: the life reserved for it goes back.
-            if (!Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true))
+            if (!Overlay.Show(0.3f, static () => GameScene.Open(PlayRequest.Session()), true))
             {
                 LivesSystem.UnlockLife(false);
             }
         }
         else
         {
-            SceneManager.LoadScene(GameConsts.SCENE_GAME);
+            GameScene.Open(PlayRequest.Session());
         }
     }
 

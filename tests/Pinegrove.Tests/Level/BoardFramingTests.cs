@@ -116,7 +116,7 @@ public sealed class BoardFramingTests() : FullGameRun(1f / 50f)
         DailyPuzzle.Playing = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database!.Levels[64];
         try
         {
-            SceneManager.LoadScene(GameConsts.SCENE_GAME);
+            GameScene.Open(PlayRequest.Daily(DailyPuzzle.Playing));
             Host.RunFrames(3);
             Assert.Equal(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
             foreach (var (width, height) in BoardFrameCheck.Shapes)
