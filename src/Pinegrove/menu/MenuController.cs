@@ -6,13 +6,13 @@ namespace Pinegrove;
 /// <summary>The menu scene: its pages, and starting the next level with a life reserved.</summary>
 public sealed class MenuController : Component
 {
-    private static MenuController? instance;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     public UIController? uiController;
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Screens.menu != null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Screens.menu = this;
 
     protected override void Start()
     {
@@ -39,9 +39,9 @@ public sealed class MenuController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Screens.menu == this)
         {
-            instance = null;
+            Screens.menu = null;
         }
     }
 
