@@ -11,6 +11,7 @@ public sealed class GameSceneFixture : IDisposable
     {
         Logs = new LogCapture();
         Host = new HeadlessHost(frameStep, width, height);
+        GameWorld.Attach(Host.Runtime);
         if (level != null)
         {
             GameScene.UseDatabase(new LevelDatabase { levels = [level] });
