@@ -31,11 +31,12 @@ public sealed class EditorWorkspace : Component, IBoardCover
     /// <summary>The workspace of this run, made on the first visit to the editor.</summary>
     public static EditorWorkspace Open(string levelsFolder, LevelDatabase? shipped, out bool made)
     {
-        var existing = SceneManager.FindObjectOfType<EditorWorkspace>(includeInactive: true);
-        made = existing == null;
-        if (existing != null)
+        var screens = GameWorld.Current.Screens;
+        var existing = screens.editorWorkspace;
+        made = !existing.IsAlive();
+        if (existing.IsAlive())
         {
-            return existing;
+            return existing!;
         }
 
         var holder = new SceneObject(OBJECT_NAME);
@@ -44,6 +45,7 @@ public sealed class EditorWorkspace : Component, IBoardCover
         workspace.LevelsFolder = levelsFolder;
         workspace.Shipped = shipped;
         workspace.BuildBackButton();
+        screens.editorWorkspace = workspace;
         return workspace;
     }
 

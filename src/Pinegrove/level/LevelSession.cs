@@ -184,7 +184,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
         leaving = true;
         AudioController.PlaySound("button_sound");
-        if (kind == QuickPlayKind.EditorTest && GameWorld.Current.Play.request?.Workspace is { } workspace && workspace.IsAlive())
+        if (kind == QuickPlayKind.EditorTest && Workspace is { } workspace)
         {
             workspace.BackToEditor();
             return;
@@ -196,10 +196,13 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     /// <summary>Where the leave button can go: the editor for a test-play, the menu (through start-up) for a code.</summary>
     private bool CanLeave() => kind switch
     {
-        QuickPlayKind.EditorTest => SceneManager.FindObjectOfType<EditorWorkspace>() != null,
+        QuickPlayKind.EditorTest => Workspace != null,
         QuickPlayKind.Shared => HasScene(LoadingScene.SCENE_NAME) || HasScene(GameConsts.SCENE_MENU),
         _ => false,
     };
+
+    /// <summary>The editor whose level this test-play plays, while it waits.</summary>
+    private static EditorWorkspace? Workspace => GameWorld.Current.Play.request?.Workspace is { } workspace && workspace.IsAlive() ? workspace : null;
 
     private static bool HasScene(string name) => Runtime.Current?.Scenes.BuildIndexOf(name) is >= 0;
 

@@ -42,6 +42,9 @@ public sealed class ScreensState
 
     public DevPanelSettings? devPanelSettings;
 
+    /// <summary>The editor's workspace, made on the run's first visit to the editor.</summary>
+    public EditorWorkspace? editorWorkspace;
+
     public event Action<UIPage, Type>? PageOpened;
 
     public event Action<UIPage, Type>? PageClosed;
