@@ -250,23 +250,26 @@ public sealed class LevelController : Component
     /// <summary>Drags the held block, and every third frame lets it go when it may leave through a gate.</summary>
     public static void MovementUpdate()
     {
-        if (State.movementManager == null)
+        // Looked up once: this runs every physics step.
+        var state = State;
+        var manager = state.movementManager;
+        if (manager == null)
         {
             return;
         }
 
-        if (State.heldByKeyboard && State.movementManager.IsBlockPicked)
+        if (state.heldByKeyboard && manager.IsBlockPicked)
         {
             // The same move a drag makes, towards the cell the keys chose.
-            State.movementManager.MoveToPosition(KeyboardTarget);
+            manager.MoveToPosition(state.keyboardTarget);
         }
         else
         {
-            State.movementManager.FixedUpdate(InputController.MousePosition, InputController.PointerPath);
+            manager.FixedUpdate(InputController.MousePosition, InputController.PointerPath);
         }
 
-        var block = State.movementManager.BlockBehavior;
-        if (!State.movementManager.IsBlockPicked || block == null || Time.FrameCount % GATE_CHECK_FRAMES != 0)
+        var block = manager.BlockBehavior;
+        if (!manager.IsBlockPicked || block == null || Time.FrameCount % GATE_CHECK_FRAMES != 0)
         {
             return;
         }
@@ -278,7 +281,7 @@ public sealed class LevelController : Component
         }
 
         // The held group, as linked at the pick: asking the block again would build a list every check.
-        var linkedObjects = State.movementManager.LinkedObjects;
+        var linkedObjects = manager.LinkedObjects;
         for (var i = 0; i < linkedObjects.Count; i++)
         {
             if (linkedObjects[i].Block is LevelBlockBehavior linked && CanLeaveNow(linked))
