@@ -78,7 +78,7 @@ public sealed class GameController : Component, ILevelFlow
     {
         // The daily board may carry what the player's levels have not shown yet: it is announced before play, and
         // the tutorials, made for the levels that teach them, stay for those levels.
-        if (DailyPuzzle.Playing != null && LevelController.LevelRepresentation?.LevelData is { } daily)
+        if (GameScene.IsPlayingDaily && LevelController.LevelRepresentation?.LevelData is { } daily)
         {
             CollectNewFeatures(daily);
             FeatureAnnouncementPopup.ShowAnnouncementIfExists();
@@ -160,7 +160,7 @@ public sealed class GameController : Component, ILevelFlow
         LevelController.OnGameCompleted();
         PUController.OnLevelEnded();
         AudioController.PlaySound("win");
-        var daily = DailyPuzzle.Playing != null;
+        var daily = GameScene.IsPlayingDaily;
         if (daily)
         {
             // The daily puzzle pays its coins and leaves the level progress as it was.
@@ -308,7 +308,7 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void Replay(Action? onReplayCallback = null)
     {
-        if (DailyPuzzle.Playing != null)
+        if (GameScene.IsPlayingDaily)
         {
             // The daily puzzle costs no life, to play or to try again.
             onReplayCallback?.Invoke();
@@ -349,7 +349,7 @@ public sealed class GameController : Component, ILevelFlow
     /// <summary>Leaves for the next level (already the current one): a life is reserved for it once unloaded.</summary>
     public static void NextLevel()
     {
-        if (DailyPuzzle.Playing != null)
+        if (GameScene.IsPlayingDaily)
         {
             QuitToMenu();
             return;

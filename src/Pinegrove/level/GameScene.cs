@@ -27,6 +27,12 @@ public static class GameScene
     /// <summary>The scene; it plays what it was last opened with, a shipped level by number until then.</summary>
     public static SceneDefinition Definition => new(NAME, Build);
 
+    /// <summary>What the scene on show plays; none outside the game scene.</summary>
+    public static PlayRequest? Playing => GameWorld.Current.Level.playing;
+
+    /// <summary>The scene on show plays the day's puzzle.</summary>
+    public static bool IsPlayingDaily => Playing is { Kind: PlayKind.Daily };
+
     /// <summary>Loads the game scene on <paramref name="request"/>.</summary>
     public static void Open(PlayRequest request)
     {
@@ -154,6 +160,7 @@ public static class GameScene
             request = PlayRequest.QuickLevel(0, 0);
         }
 
+        GameWorld.Current.Level.playing = request;
         if (request.Kind == PlayKind.EditorTest)
         {
             cameraController.AddCover(request.Workspace!);

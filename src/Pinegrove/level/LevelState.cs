@@ -10,6 +10,9 @@ namespace Pinegrove;
 /// </summary>
 public sealed class LevelState
 {
+    /// <summary>What the game scene on show was opened to play.</summary>
+    public PlayRequest? playing;
+
     public LevelController? controller;
     public LevelSkinData? skinData;
     public LevelDatabase? levelDatabase;

@@ -17,6 +17,7 @@ public sealed class PlayRequestTests() : FullGameRun(1f / 50f)
             Assert.True(InScene(GameConsts.SCENE_GAME));
             Host.RunFrames(10);
             Assert.Equal(LevelCodec.Compress(daily), LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData));
+            Assert.Equal(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
 
             // The daily is still marked as playing, but the scene is opened on the player's own level.
             GameController.Unload(() => GameScene.Open(PlayRequest.Session()));
@@ -25,6 +26,8 @@ public sealed class PlayRequestTests() : FullGameRun(1f / 50f)
             Assert.Equal(session.DisplayLevelIndex, LevelController.DisplayedLevelIndex);
             Assert.Equal(session.LevelIndex, LevelController.LevelIndex);
             Assert.NotEqual(LevelCodec.Compress(daily), LevelCodec.Compress(LevelController.LevelRepresentation!.LevelData));
+            Assert.NotEqual(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
+            Assert.False(GameScene.IsPlayingDaily);
         }
         finally
         {
