@@ -160,9 +160,9 @@ public class HintBenchmark
     /// <summary>The game scene on the headless host with this one level loaded.</summary>
     private static HeadlessHost Open(LevelData level)
     {
+        var scene = new HeadlessHost(1f / 60f, 540, 960);
         GameScene.UseDatabase(new LevelDatabase { levels = [level] });
         GameScene.SelectLevel(0);
-        var scene = new HeadlessHost(1f / 60f, 540, 960);
         scene.Start([GameScene.Definition]);
         scene.RunFrames(5);
         return scene;

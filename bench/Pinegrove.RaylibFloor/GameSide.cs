@@ -82,7 +82,6 @@ internal static class GameSide
         var data = Path.Combine(Path.GetTempPath(), "pinegrove-floor-" + Environment.ProcessId);
         Application.SetDataPath(data);
         Log.SetSinks();
-        GameScene.SelectLevel(level - 1);
         var shot = Path.Combine(data, "last.png");
         using var host = new RaylibHost(new RaylibHostOptions
         {
@@ -124,6 +123,8 @@ internal static class GameSide
                 timed = (t.Frames, t.MeanWallMilliseconds, t.MeanSubmitMilliseconds, t.MeanCpuMilliseconds, host.LastFrame.DrawCalls, host.LastFrame.Vertices);
             }
         };
+        // The level is chosen in the host's own world.
+        GameScene.SelectLevel(level - 1);
         host.Start([GameScene.Definition]);
         host.Run();
         return new Measurement("game", firstFrame, timed.frames, timed.wall, timed.submit, timed.cpu, timed.draws, timed.vertices, peak, host.Samples);

@@ -156,11 +156,11 @@ public static class Program
         }
 
         // The start-up module sets the frame rate the loop aims for.
-        ScreenSettings.TargetFrameRateChanged += fps => host.TargetFps = fps > 0 ? fps : 60;
+        GameWorld.Current.Screens.TargetFrameRateChanged += fps => host.TargetFps = fps > 0 ? fps : 60;
         if (options.Timing)
         {
             // A measuring run: the menu is ready when the loading screen has gone.
-            GameLoading.OnLoadingCompleted += () =>
+            GameWorld.Current.Screens.LoadingCompleted += () =>
             {
                 host.Startup.Mark("menu ready");
                 Application.Quit();

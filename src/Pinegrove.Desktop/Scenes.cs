@@ -22,8 +22,10 @@ public static class Scenes
         var loading = LoadingScene.Definition(() => LoadingScene.CreateDefaultSettings(devPanel, vibration: null), cloudApiUrl: cloudUrl);
         if (sharedLevel != null)
         {
-            // The start-up loads the scene after it: the menu.
-            return [GameScene.SharedDefinition(sharedLevel), loading, MenuScene.Definition()];
+            // The code is played as itself until the menu's Play (reached through the start-up, which loads the
+            // scene after it: the menu) opens the game on the player's own level.
+            GameScene.Select(PlayRequest.SharedCode(sharedLevel));
+            return [GameScene.Definition, loading, MenuScene.Definition()];
         }
 
         if (quickPlay)

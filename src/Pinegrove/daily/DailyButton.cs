@@ -248,10 +248,10 @@ public sealed class DailyButton : Component
         DailyPuzzle.Playing = level;
         if (Overlay.IsInitialized)
         {
-            return Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true);
+            return Overlay.Show(0.3f, () => GameScene.Open(PlayRequest.Daily(level)), true);
         }
 
-        SceneManager.LoadScene(GameConsts.SCENE_GAME);
+        GameScene.Open(PlayRequest.Daily(level));
         return true;
     }
 }

@@ -69,7 +69,7 @@ public sealed class DevPanel : Component, IBoardCover
         }
 
         CloseColumn();
-        DevPanelEnabler.StateChanged += OnStateChanged;
+        GameWorld.Current.Screens.DevPanelStateChanged += OnStateChanged;
         if (started)
         {
             Reserve(true);
@@ -83,7 +83,7 @@ public sealed class DevPanel : Component, IBoardCover
             canvas.Enabled = false;
         }
 
-        DevPanelEnabler.StateChanged -= OnStateChanged;
+        GameWorld.Current.Screens.DevPanelStateChanged -= OnStateChanged;
         CloseColumn();
         Reserve(false);
     }

@@ -38,26 +38,24 @@ public sealed class DevPanelInitModule : InitModule
 /// <summary>The developer panel's switch, linked once at start-up; panels in the scenes follow it.</summary>
 public static class DevPanelEnabler
 {
-    private static DevPanelSettings? settings;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
-    public static event Action<bool>? StateChanged;
+    public static bool IsActive => Screens.devPanelSettings is { isEnabled: true };
 
-    public static bool IsActive => settings is { isEnabled: true };
-
-    public static void LinkSettings(DevPanelSettings? value) => settings = value;
+    public static void LinkSettings(DevPanelSettings? value) => Screens.devPanelSettings = value;
 
     public static void UpdateState()
     {
-        if (settings != null)
+        if (Screens.devPanelSettings != null)
         {
-            StateChanged?.Invoke(settings.isEnabled);
+            Screens.RaiseDevPanelStateChanged(Screens.devPanelSettings.isEnabled);
         }
     }
 
     public static void Unload()
     {
-        settings = null;
-        StateChanged = null;
+        Screens.devPanelSettings = null;
+        Screens.ClearDevPanelStateChanged();
     }
 }
 

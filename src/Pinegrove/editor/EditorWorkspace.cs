@@ -31,11 +31,12 @@ public sealed class EditorWorkspace : Component, IBoardCover
     /// <summary>The workspace of this run, made on the first visit to the editor.</summary>
     public static EditorWorkspace Open(string levelsFolder, LevelDatabase? shipped, out bool made)
     {
-        var existing = SceneManager.FindObjectOfType<EditorWorkspace>(includeInactive: true);
-        made = existing == null;
-        if (existing != null)
+        var screens = GameWorld.Current.Screens;
+        var existing = screens.editorWorkspace;
+        made = !existing.IsAlive();
+        if (existing.IsAlive())
         {
-            return existing;
+            return existing!;
         }
 
         var holder = new SceneObject(OBJECT_NAME);
@@ -44,17 +45,16 @@ public sealed class EditorWorkspace : Component, IBoardCover
         workspace.LevelsFolder = levelsFolder;
         workspace.Shipped = shipped;
         workspace.BuildBackButton();
+        screens.editorWorkspace = workspace;
         return workspace;
     }
 
     /// <summary>The game scene on a copy of the edited level; the editor waits here as it was.</summary>
     public void TestPlay()
     {
-        GameScene.UseDatabase(GameScene.SingleLevel(LevelEditor.Clone(Editor.Level), Shipped));
-        GameScene.SelectLevel(0);
         IsTestPlaying = true;
         backButton?.SetActive(true);
-        SceneManager.LoadScene(GameScene.NAME);
+        GameScene.Open(PlayRequest.EditorTest(this, GameScene.SingleLevel(LevelEditor.Clone(Editor.Level), Shipped)));
     }
 
     public void BackToEditor()

@@ -6,21 +6,33 @@ namespace Pinegrove;
 /// </summary>
 public static class ChainManager
 {
-    private const int STACK_LIMIT = 64;
+    private static ChainRegistry Registry => GameWorld.Current.Level.chains;
 
-    private static List<IChainElement> registeredElements = new();
+    public static IReadOnlyList<IChainElement> RegisteredElements => Registry.RegisteredElements;
 
-    public static IReadOnlyList<IChainElement> RegisteredElements => registeredElements;
+    public static void Init() => Registry.Clear();
 
-    public static void Init() => registeredElements = new List<IChainElement>();
+    public static void RegisterElement(IChainElement element) => Registry.RegisteredElements.Add(element);
 
-    public static void RegisterElement(IChainElement element) => registeredElements.Add(element);
-
-    public static void UnregisterElement(IChainElement element) => registeredElements.Remove(element);
+    public static void UnregisterElement(IChainElement element) => Registry.RegisteredElements.Remove(element);
 
     /// <summary>The element a new key goes to: the fewest keys left above none, the first registered on a tie.</summary>
-    public static IChainElement? GetChainElement()
+    public static IChainElement? GetChainElement() => Registry.GetChainElement();
+}
+
+/// <summary>The locked elements of one level, held by the level's state.</summary>
+public sealed class ChainRegistry
+{
+    private const int STACK_LIMIT = 64;
+
+    public List<IChainElement> RegisteredElements { get; private set; } = new();
+
+    /// <summary>A fresh list, so a walk over the old one is not disturbed.</summary>
+    public void Clear() => RegisteredElements = new List<IChainElement>();
+
+    public IChainElement? GetChainElement()
     {
+        var registeredElements = RegisteredElements;
         var count = registeredElements.Count;
         if (count == 0)
         {

@@ -189,19 +189,17 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 /// </summary>
 public static class IceSoundChannel
 {
-    private static AudioClipHandler? channel;
-    private static float lastPlayTime;
-
     public static void Play(AudioClip clip)
     {
-        // A new run of the game clock (a new host) starts the gap afresh.
-        if (channel == null || Time.GameTime < lastPlayTime)
+        var play = GameWorld.Current.Play;
+        var channel = play.iceChannel;
+        if (channel == null)
         {
             channel = new AudioClipHandler(AudioType.Sound, 1f, IceEffectBehavior.SOUND_MIN_DELAY);
             channel.Init();
+            play.iceChannel = channel;
         }
 
-        lastPlayTime = Time.GameTime;
         channel.Play(clip);
     }
 }

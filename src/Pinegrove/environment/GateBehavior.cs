@@ -11,11 +11,10 @@ public sealed class GateBehavior : Component
     public MeshRenderer? graphicsMeshRenderer;
     public Transform? arrowTransform;
 
-    private static int nextInstanceId;
 
     private BorderData? data;
     private List<GateEffectBehavior> effects = new();
-    private readonly int instanceId = ++nextInstanceId;
+    private readonly int instanceId = ++GameWorld.Current.Play.gateCount;
 
     /// <summary>Creation order of gate objects; breaks ties when gates are sorted around the board.</summary>
     public int InstanceId => instanceId;

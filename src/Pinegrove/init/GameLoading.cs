@@ -16,11 +16,7 @@ public sealed class GameLoading : Component
     public const string LOADING_MESSAGE = "Loading..";
     public const string COMPLETED_MESSAGE = "Completed";
 
-    private static readonly List<LoadingTask> loadingTasks = new();
-    private static GameLoading? gameLoading;
-    private static SceneLoadOperation? loadingOperation;
-    private static bool isReadyToHide;
-    private static string loadingMessage = LOADING_MESSAGE;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     /// <summary>
     /// If manual mode is enabled, the loading screen will be active until GameLoading.MarkAsReadyToHide method has
@@ -34,20 +30,20 @@ public sealed class GameLoading : Component
     private bool retryRequested;
     private bool finished;
 
-    public static bool IsActive { get; private set; }
+    public static bool IsActive { get => Screens.isLoadingActive; private set => Screens.isLoadingActive = value; }
 
     /// <summary>Scene opened after loading; -1 is the scene after the loading scene in the build.</summary>
-    public static int LoadingSceneBuildIndex { get; set; } = -1;
+    public static int LoadingSceneBuildIndex { get => Screens.loadingSceneBuildIndex; set => Screens.loadingSceneBuildIndex = value; }
 
-    public static GameLoading? Instance => gameLoading;
+    public static GameLoading? Instance => Screens.gameLoading;
 
-    public static SceneLoadOperation? LoadingOperation => loadingOperation;
+    public static SceneLoadOperation? LoadingOperation => Screens.loadingOperation;
 
-    public static IReadOnlyList<LoadingTask> LoadingTasks => loadingTasks;
+    public static IReadOnlyList<LoadingTask> LoadingTasks => Screens.loadingTasks;
 
-    public static string LoadingMessage => loadingMessage;
+    public static string LoadingMessage => Screens.loadingMessage;
 
-    public static bool IsReadyToHide => isReadyToHide;
+    public static bool IsReadyToHide => Screens.isReadyToHide;
 
     public ILoadingGraphics? LoadingGraphics => loadingGraphics;
 
@@ -57,21 +53,18 @@ public sealed class GameLoading : Component
     /// <summary>The sequence waits for the player's retry.</summary>
     public bool IsWaitingForRetry { get; private set; }
 
-    /// <summary>Raised once, when the loading screen has gone.</summary>
-    public static event Action? OnLoadingCompleted;
+    public static void AddTask(LoadingTask task) => Screens.loadingTasks.Add(task);
 
-    public static void AddTask(LoadingTask task) => loadingTasks.Add(task);
+    public static void MarkAsReadyToHide() => Screens.isReadyToHide = true;
 
-    public static void MarkAsReadyToHide() => isReadyToHide = true;
-
-    public static void SetLoadingMessage(string message) => loadingMessage = message;
+    public static void SetLoadingMessage(string message) => Screens.loadingMessage = message;
 
     /// <summary>The retry button.</summary>
     public void RetryConnection() => retryRequested = true;
 
     protected override void Awake()
     {
-        gameLoading = this;
+        Screens.gameLoading = this;
         IsActive = true;
         SceneObject.DontDestroyOnLoad(SceneObject);
 
@@ -139,9 +132,9 @@ public sealed class GameLoading : Component
 
         // Tasks run one at a time; only their finishing matters, not their result.
         var index = 0;
-        while (index < loadingTasks.Count)
+        while (index < Screens.loadingTasks.Count)
         {
-            var task = loadingTasks[index];
+            var task = Screens.loadingTasks[index];
             if (!task.IsActive)
             {
                 task.Activate();
@@ -164,23 +157,23 @@ public sealed class GameLoading : Component
         }
 
         var earliestFinish = ShownAt + MINIMUM_LOADING_TIME;
-        loadingOperation = SceneManager.LoadSceneAsync(sceneIndex);
+        Screens.loadingOperation = SceneManager.LoadSceneAsync(sceneIndex);
 
         yield return null;
-        loadingMessage = LOADING_MESSAGE;
-        while ((loadingOperation != null && !loadingOperation.IsDone) || Time.RealtimeSinceStartup < earliestFinish)
+        Screens.loadingMessage = LOADING_MESSAGE;
+        while ((Screens.loadingOperation != null && !Screens.loadingOperation.IsDone) || Time.RealtimeSinceStartup < earliestFinish)
         {
             yield return null;
-            var opProgress = loadingOperation?.Progress ?? 0f;
+            var opProgress = Screens.loadingOperation?.Progress ?? 0f;
             var shown = opProgress < 0f ? 0.2f : 0.2f + 0.7f * MathF.Min(opProgress, 1f);
-            loadingGraphics?.SetLoadingState(shown, loadingMessage);
+            loadingGraphics?.SetLoadingState(shown, Screens.loadingMessage);
         }
 
         loadingGraphics?.SetLoadingState(1f, COMPLETED_MESSAGE);
         if (useManualControl)
         {
             var deadline = Time.RealtimeSinceStartup + MANUAL_HIDE_WARNING_DELAY;
-            while (!isReadyToHide)
+            while (!Screens.isReadyToHide)
             {
                 if (Time.RealtimeSinceStartup >= deadline)
                 {
@@ -213,22 +206,22 @@ public sealed class GameLoading : Component
 
         finished = true;
         IsActive = false;
-        OnLoadingCompleted?.Invoke();
+        Screens.RaiseLoadingCompleted();
         SceneObject.Destroy(SceneObject);
     }
 
     protected override void OnDestroy()
     {
         IsActive = false;
-        isReadyToHide = false;
-        loadingTasks.Clear();
-        OnLoadingCompleted = null;
-        loadingOperation = null;
-        loadingMessage = LOADING_MESSAGE;
+        Screens.isReadyToHide = false;
+        Screens.loadingTasks.Clear();
+        Screens.ClearLoadingCompleted();
+        Screens.loadingOperation = null;
+        Screens.loadingMessage = LOADING_MESSAGE;
         LoadingSceneBuildIndex = -1;
-        if (gameLoading == this)
+        if (Screens.gameLoading == this)
         {
-            gameLoading = null;
+            Screens.gameLoading = null;
         }
     }
 }

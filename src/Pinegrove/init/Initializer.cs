@@ -113,7 +113,7 @@ public sealed class ProjectInitSettings
 /// </summary>
 public sealed class Initializer : Component
 {
-    private static bool isInitialized;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     public ProjectInitSettings? initSettings;
     public SDKInitializer? sdkInitializer;
@@ -121,7 +121,7 @@ public sealed class Initializer : Component
 
     private ConsentData? consentData;
 
-    public static bool IsInitialized => isInitialized;
+    public static bool IsInitialized => Screens.initializerStarted;
 
     public ProjectInitSettings? InitSettings => initSettings;
 
@@ -132,12 +132,12 @@ public sealed class Initializer : Component
     /// <summary>Pre-initialisation; only the first call in a run does anything.</summary>
     public void Init()
     {
-        if (isInitialized)
+        if (Screens.initializerStarted)
         {
             return;
         }
 
-        isInitialized = true;
+        Screens.initializerStarted = true;
         if (eventSystem == null)
         {
             LogManager.LogWarning("[Initializer]: EventSystem is not assigned — input may not work.", LogCategory.Systems);
@@ -198,6 +198,6 @@ public sealed class Initializer : Component
         initSettings?.Unload();
         consentData?.Unload();
         consentData = null;
-        isInitialized = false;
+        Screens.initializerStarted = false;
     }
 }

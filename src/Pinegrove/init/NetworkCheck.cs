@@ -9,7 +9,7 @@ namespace Pinegrove;
 /// </summary>
 public static class NetworkSettings
 {
-    public static string CheckUrl { get; set; } = string.Empty;
+    public static string CheckUrl { get => GameWorld.Current.Screens.networkCheckUrl; set => GameWorld.Current.Screens.networkCheckUrl = value; }
 }
 
 /// <summary>The blocking start-up step: one probe; a failure waits for the player's retry.</summary>

@@ -20,43 +20,40 @@ public static class ScreenSettings
     /// <summary>The sleep timeout that keeps the screen on.</summary>
     public const int SLEEP_NEVER = -1;
 
-    private static int targetFrameRate = -1;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     /// <summary>Frames per second the main loop aims for; -1 lets the host choose.</summary>
     public static int TargetFrameRate
     {
-        get => targetFrameRate;
+        get => Screens.targetFrameRate;
         set
         {
-            if (targetFrameRate == value)
+            if (Screens.targetFrameRate == value)
             {
                 return;
             }
 
-            targetFrameRate = value;
-            TargetFrameRateChanged?.Invoke(value);
+            Screens.targetFrameRate = value;
+            Screens.RaiseTargetFrameRateChanged(value);
         }
     }
 
     /// <summary>Seconds of inactivity before the screen may sleep; <see cref="SLEEP_NEVER"/> keeps it on.</summary>
-    public static int SleepTimeout { get; set; } = SLEEP_NEVER;
+    public static int SleepTimeout { get => Screens.sleepTimeout; set => Screens.sleepTimeout = value; }
 
     /// <summary>The display's refresh rate as a ratio (60000/1001 for 59.94 Hz); 0/0 when the host cannot tell.</summary>
-    public static uint RefreshRateNumerator { get; set; }
+    public static uint RefreshRateNumerator { get => Screens.refreshRateNumerator; set => Screens.refreshRateNumerator = value; }
 
-    public static uint RefreshRateDenominator { get; set; }
-
-    /// <summary>Raised when the game asks for another frame rate, so a running host can apply it.</summary>
-    public static event Action<int>? TargetFrameRateChanged;
+    public static uint RefreshRateDenominator { get => Screens.refreshRateDenominator; set => Screens.refreshRateDenominator = value; }
 
     /// <summary>Back to the host's defaults (a fresh run, tests).</summary>
     public static void Reset()
     {
-        targetFrameRate = -1;
+        Screens.targetFrameRate = -1;
         SleepTimeout = SLEEP_NEVER;
         RefreshRateNumerator = 0;
         RefreshRateDenominator = 0;
-        TargetFrameRateChanged = null;
+        Screens.ClearTargetFrameRateChanged();
     }
 }
 

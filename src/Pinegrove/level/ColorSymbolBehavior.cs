@@ -141,11 +141,11 @@ public sealed class ColorSymbolBehavior : Component
     protected override void Start()
     {
         modeOn = ColorSymbolMode.IsOn;
-        ColorSymbolMode.Changed += OnModeChanged;
+        GameWorld.Current.Play.ColorSymbolsChanged += OnModeChanged;
         Refresh(force: true);
     }
 
-    protected override void OnDestroy() => ColorSymbolMode.Changed -= OnModeChanged;
+    protected override void OnDestroy() => GameWorld.Current.Play.ColorSymbolsChanged -= OnModeChanged;
 
     private void OnModeChanged(bool on)
     {

@@ -4,14 +4,11 @@ namespace Pinegrove;
 
 /// <summary>
 /// The colour-blind setting: off by default, kept in the preferences. The board's symbols read it when they are
-/// built and hear <see cref="Changed"/>, so a change shows at once without a read every frame.
+/// built and hear <see cref="PlayState.ColorSymbolsChanged"/>, so a change shows at once without a read every frame.
 /// </summary>
 public static class ColorSymbolMode
 {
     public const string PREFS_KEY = "colour_blind_symbols";
-
-    /// <summary>Raised with the new value whenever the setting is set.</summary>
-    public static event Action<bool>? Changed;
 
     public static bool IsOn
     {
@@ -20,7 +17,7 @@ public static class ColorSymbolMode
         {
             Preferences.SetInt(PREFS_KEY, value ? 1 : 0);
             Preferences.Save();
-            Changed?.Invoke(value);
+            GameWorld.Current.Play.RaiseColorSymbolsChanged(value);
         }
     }
 }

@@ -9,33 +9,29 @@ namespace Pinegrove;
 /// </summary>
 public sealed class GameController : Component, ILevelFlow
 {
-    private static GameController? instance;
-    private static bool isGameActivated;
-    private static bool isGameFinished;
-    private static bool isRevived;
-    private static bool isFailed;
+    private static LevelState State => GameWorld.Current.Level;
 
     private TweenCase? waitTweenCase;
 
     public UIController? uiController;
 
-    public static bool IsGameActivated => isGameActivated;
+    public static bool IsGameActivated => State.isGameActivated;
 
-    public static bool IsGameFinished => isGameFinished;
+    public static bool IsGameFinished => State.isGameFinished;
 
-    public static bool IsRevived => isRevived;
+    public static bool IsRevived => State.isRevived;
 
     /// <summary>The level is lost, and no win has replaced the loss.</summary>
-    public static bool IsFailed => isFailed;
+    public static bool IsFailed => State.isFailed;
 
-    public static GameController? Instance => instance;
+    public static GameController? Instance => State.gameController;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => State.gameController = this;
 
     /// <summary>Runs once the level is loaded: the pages and the flow's starting state.</summary>
     public void Begin()
     {
-        instance = this;
+        State.gameController = this;
         if (GameData.Data == null)
         {
             Log.Error("GameData is null. Please add the Game Settings component to the Project Init Settings and link Game Data scriptable object.");
@@ -54,9 +50,9 @@ public sealed class GameController : Component, ILevelFlow
         powerUps?.InitBehaviors();
     }
 
-    protected override void OnEnable() => RaycastController.OnObjectTouched += OnObjectTouched;
+    protected override void OnEnable() => State.ObjectTouched += OnObjectTouched;
 
-    protected override void OnDisable() => RaycastController.OnObjectTouched -= OnObjectTouched;
+    protected override void OnDisable() => State.ObjectTouched -= OnObjectTouched;
 
     protected override void Start()
     {
@@ -82,7 +78,7 @@ public sealed class GameController : Component, ILevelFlow
     {
         // The daily board may carry what the player's levels have not shown yet: it is announced before play, and
         // the tutorials, made for the levels that teach them, stay for those levels.
-        if (DailyPuzzle.Playing != null && LevelController.LevelRepresentation?.LevelData is { } daily)
+        if (GameScene.IsPlayingDaily && LevelController.LevelRepresentation?.LevelData is { } daily)
         {
             CollectNewFeatures(daily);
             FeatureAnnouncementPopup.ShowAnnouncementIfExists();
@@ -102,16 +98,16 @@ public sealed class GameController : Component, ILevelFlow
             LevelController.Flow = null;
         }
 
-        if (instance == this)
+        if (State.gameController == this)
         {
-            instance = null;
+            State.gameController = null;
         }
     }
 
     private void OnObjectTouched()
     {
         ActivateGame();
-        RaycastController.OnObjectTouched -= OnObjectTouched;
+        State.ObjectTouched -= OnObjectTouched;
     }
 
     /// <summary>
@@ -120,20 +116,20 @@ public sealed class GameController : Component, ILevelFlow
     /// </summary>
     public static void ClearFlags()
     {
-        isGameActivated = false;
-        isGameFinished = false;
-        isRevived = false;
-        isFailed = false;
+        State.isGameActivated = false;
+        State.isGameFinished = false;
+        State.isRevived = false;
+        State.isFailed = false;
     }
 
     public static void ActivateGame()
     {
-        if (isGameActivated)
+        if (State.isGameActivated)
         {
             return;
         }
 
-        isGameActivated = true;
+        State.isGameActivated = true;
         AdsManager.OnLevelPlayed();
         LevelController.OnGameActivated();
     }
@@ -146,17 +142,17 @@ public sealed class GameController : Component, ILevelFlow
     {
         // A board that empties after the time ran out (the last block was already sliding, or was released
         // onto its gate as the level failed) is a win: it replaces the pending failure.
-        var replacesFailure = isFailed && LevelController.LevelRepresentation is { AllBlocksCleared: true };
-        if (isGameFinished && !replacesFailure)
+        var replacesFailure = State.isFailed && LevelController.LevelRepresentation is { AllBlocksCleared: true };
+        if (State.isGameFinished && !replacesFailure)
         {
             return;
         }
 
-        isGameFinished = true;
-        isFailed = false;
+        State.isGameFinished = true;
+        State.isFailed = false;
         if (replacesFailure)
         {
-            instance?.waitTweenCase.KillActive();
+            State.gameController?.waitTweenCase.KillActive();
             UIController.HidePage<UIGameOver>();
         }
 
@@ -164,7 +160,7 @@ public sealed class GameController : Component, ILevelFlow
         LevelController.OnGameCompleted();
         PUController.OnLevelEnded();
         AudioController.PlaySound("win");
-        var daily = DailyPuzzle.Playing != null;
+        var daily = GameScene.IsPlayingDaily;
         if (daily)
         {
             // The daily puzzle pays its coins and leaves the level progress as it was.
@@ -256,30 +252,30 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void GameOver(bool allowRevive, float uiDelay)
     {
-        if (isGameFinished)
+        if (State.isGameFinished)
         {
             return;
         }
 
-        if (isRevived)
+        if (State.isRevived)
         {
             allowRevive = false;
         }
 
-        isGameFinished = true;
-        isFailed = true;
+        State.isGameFinished = true;
+        State.isFailed = true;
         OnLevelFailed();
         LevelController.OnLevelFailed();
         LevelController.HandleGameEnd();
         PUController.OnLevelEnded();
         AudioController.PlaySound("lose");
-        if (uiDelay <= 0 || instance == null)
+        if (uiDelay <= 0 || State.gameController == null)
         {
             UIGameOver.Show(allowRevive);
         }
         else
         {
-            instance.waitTweenCase = Tween.DelayedCall(uiDelay, () => UIGameOver.Show(allowRevive));
+            State.gameController.waitTweenCase = Tween.DelayedCall(uiDelay, () => UIGameOver.Show(allowRevive));
         }
     }
 
@@ -291,14 +287,14 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void Revive(int seconds)
     {
-        if (!isGameFinished)
+        if (!State.isGameFinished)
         {
             return;
         }
 
-        isGameFinished = false;
-        isFailed = false;
-        isRevived = true;
+        State.isGameFinished = false;
+        State.isFailed = false;
+        State.isRevived = true;
         LevelController.OnRevived(seconds);
         AudioController.PlaySound("revive");
         UIController.HidePage<UIGameOver>();
@@ -312,7 +308,7 @@ public sealed class GameController : Component, ILevelFlow
 
     public static void Replay(Action? onReplayCallback = null)
     {
-        if (DailyPuzzle.Playing != null)
+        if (GameScene.IsPlayingDaily)
         {
             // The daily puzzle costs no life, to play or to try again.
             onReplayCallback?.Invoke();
@@ -353,7 +349,7 @@ public sealed class GameController : Component, ILevelFlow
     /// <summary>Leaves for the next level (already the current one): a life is reserved for it once unloaded.</summary>
     public static void NextLevel()
     {
-        if (DailyPuzzle.Playing != null)
+        if (GameScene.IsPlayingDaily)
         {
             QuitToMenu();
             return;

@@ -14,7 +14,7 @@ public sealed class GameData
 
     public const int DEFAULT_HINT_PRICE = 60;
 
-    public static GameData? Data { get; private set; }
+    public static GameData? Data { get => GameWorld.Current.Play.gameData; private set => GameWorld.Current.Play.gameData = value; }
 
     public LevelDatabase? LevelDatabase => levelDatabase;
 

@@ -19,56 +19,70 @@ public static class GameScene
     /// <summary>Direction from the board centre to the camera: steeply above, a little towards the player.</summary>
     public static readonly Vector3 CameraOffset = Vector3.Normalize(new Vector3(0f, 1f, -0.28f)) * 20f;
 
-    private static LevelDatabase? database;
-    private static bool databaseLoaded;
-
-    /// <summary>The display index the next game scene opens (0 = the first level).</summary>
-    public static int DisplayLevelIndex { get; set; }
-
-    /// <summary>The database index played for that display index; the same as it while authored levels last.</summary>
-    public static int LevelIndex { get; set; }
+    private static PlayState Play => GameWorld.Current.Play;
 
     /// <summary>Where the levels come from; the shipped content folder unless replaced.</summary>
-    public static ILevelContentSource? ContentSource { get; set; }
+    public static ILevelContentSource? ContentSource { get => Play.contentSource; set => Play.contentSource = value; }
 
+    /// <summary>The scene; it plays what it was last opened with, a shipped level by number until then.</summary>
     public static SceneDefinition Definition => new(NAME, Build);
 
-    /// <summary>
-    /// The game scene of a run that opens on a shared level code: the code is played as itself until the game's
-    /// own start-up has run (its menu reached from the code's end), then the scene plays the session's levels.
-    /// </summary>
-    public static SceneDefinition SharedDefinition(LevelData shared) => new(NAME, scene => Build(scene, shared));
+    /// <summary>What the scene on show plays; none outside the game scene.</summary>
+    public static PlayRequest? Playing => GameWorld.Current.Level.playing;
+
+    /// <summary>The scene on show plays the day's puzzle.</summary>
+    public static bool IsPlayingDaily => Playing is { Kind: PlayKind.Daily };
+
+    /// <summary>Loads the game scene on <paramref name="request"/>.</summary>
+    public static void Open(PlayRequest request)
+    {
+        Select(request);
+        SceneManager.LoadScene(NAME);
+    }
+
+    /// <summary>What the scene plays when it is next built, for a run that starts in it.</summary>
+    public static void Select(PlayRequest request) => Play.request = request;
 
     /// <summary>Opens level <paramref name="displayIndex"/> (0-based) when the scene is next built.</summary>
-    public static void SelectLevel(int displayIndex)
+    public static void SelectLevel(int displayIndex) => Select(QuickLevel(displayIndex));
+
+    /// <summary>A shipped level by number; past the authored ones a random one, not the one played last.</summary>
+    public static PlayRequest QuickLevel(int displayIndex)
     {
-        DisplayLevelIndex = Math.Max(0, displayIndex);
+        displayIndex = Math.Max(0, displayIndex);
         var db = GetDatabase();
-        LevelIndex = db == null ? DisplayLevelIndex : db.GetRandomLevelIndex(DisplayLevelIndex, LevelIndex, false);
+        var previous = Play.request is { Kind: PlayKind.Level } last ? last.LevelIndex : 0;
+        return PlayRequest.QuickLevel(displayIndex, db == null ? displayIndex : db.GetRandomLevelIndex(displayIndex, previous, false));
     }
 
     /// <summary>The level database, loaded once; a malformed level file is reported and skipped, a missing database is none.</summary>
     public static LevelDatabase? GetDatabase()
     {
-        if (!databaseLoaded)
+        var play = Play;
+        if (!play.databaseLoaded)
         {
-            databaseLoaded = true;
+            play.databaseLoaded = true;
             // The loader reports every skipped file and a missing database itself.
-            database = LevelDatabaseLoader.Load(ContentSource ?? FolderLevelContentSource.ShippedContent()).Database;
-            if (database != null)
+            play.database = LevelDatabaseLoader.Load(ContentSource ?? FolderLevelContentSource.ShippedContent()).Database;
+            if (play.database != null)
             {
-                EnvironmentTemplates.RegisterDatabaseEntries(database);
+                EnvironmentTemplates.RegisterDatabaseEntries(play.database);
             }
         }
 
-        return database;
+        return play.database;
     }
 
     /// <summary>Plays from the given database instead of the shipped content (tools, tests).</summary>
     public static void UseDatabase(LevelDatabase? levelDatabase)
     {
-        database = levelDatabase;
-        databaseLoaded = true;
+        Play.database = levelDatabase;
+        Play.databaseLoaded = true;
+        RegisterEntries(levelDatabase);
+    }
+
+    private static void RegisterEntries(LevelDatabase? levelDatabase)
+    {
         if (levelDatabase != null)
         {
             EnvironmentTemplates.RegisterDatabaseEntries(levelDatabase);
@@ -94,13 +108,11 @@ public static class GameScene
     /// <summary>Forgets the loaded database (tests that swap the content source).</summary>
     public static void ResetDatabase()
     {
-        database = null;
-        databaseLoaded = false;
+        Play.database = null;
+        Play.databaseLoaded = false;
     }
 
-    public static void Build(Scene scene) => Build(scene, null);
-
-    private static void Build(Scene scene, LevelData? shared)
+    public static void Build(Scene scene)
     {
         EnvironmentTemplates.DefineLayers();
         RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
@@ -138,39 +150,67 @@ public static class GameScene
         game.AddComponent<HintController>();
         game.AddComponent<KeyboardPlay>();
 
-        // Started through the loading scene, the game plays the session's level with the full flow;
-        // opened directly (a tool, --level N) or test-played from the editor it plays the chosen level with the
-        // quick in-scene flow, which spends no life and keeps no progress.
-        var workspace = SceneManager.FindObjectOfType<EditorWorkspace>();
-        var testPlay = workspace?.IsTestPlaying == true;
-        if (testPlay)
+        // The session and the daily play the full flow once the game's start-up has run; a level by number, a
+        // shared code or the editor's test-play play the quick in-scene flow, which spends no life and keeps no progress.
+        var request = Play.request ?? QuickLevel(0);
+        var gameData = GameData.Data;
+        if (request.IsFullFlow && (gameData?.LevelDatabase == null || !SaveController.IsSaveLoaded))
         {
-            cameraController.AddCover(workspace!);
+            Log.Warning($"[GameScene]: {request.Kind} needs the game's start-up; playing the first level instead.");
+            request = PlayRequest.QuickLevel(0, 0);
         }
 
-        var fullFlow = !testPlay && GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
-        var kind = testPlay ? QuickPlayKind.EditorTest : !fullFlow && shared != null ? QuickPlayKind.Shared : QuickPlayKind.Level;
-
-        if (fullFlow)
+        GameWorld.Current.Level.playing = request;
+        if (request.Kind == PlayKind.EditorTest)
         {
-            UseDatabase(GameData.Data!.LevelDatabase);
-            var session = ActiveSession.Current;
-            DisplayLevelIndex = session.DisplayLevelIndex;
-            if (DailyPuzzle.Playing is { } daily)
-            {
-                UseDatabase(DailyPuzzle.DatabaseFor(GameData.Data!.LevelDatabase!, daily));
-                LevelIndex = 0;
-            }
-            else
-            {
-                LevelIndex = session.GetLevelIndex(DisplayLevelIndex);
-            }
+            cameraController.AddCover(request.Workspace!);
         }
 
-        // A shared code is its own one-level database; the shipped one stays for the game's start-up to read.
-        var db = kind == QuickPlayKind.Shared ? SingleLevel(shared!, GetDatabase()) : GetDatabase();
-        var displayIndex = kind == QuickPlayKind.Shared ? 0 : DisplayLevelIndex;
-        var levelIndex = kind == QuickPlayKind.Shared ? 0 : LevelIndex;
+        var fullFlow = request.IsFullFlow;
+        var kind = request.Kind switch
+        {
+            PlayKind.EditorTest => QuickPlayKind.EditorTest,
+            PlayKind.Shared => QuickPlayKind.Shared,
+            _ => QuickPlayKind.Level,
+        };
+
+        LevelDatabase? db;
+        int displayIndex;
+        int levelIndex;
+        switch (request.Kind)
+        {
+            case PlayKind.Session:
+                UseDatabase(gameData!.LevelDatabase);
+                db = gameData.LevelDatabase;
+                displayIndex = ActiveSession.Current.DisplayLevelIndex;
+                levelIndex = ActiveSession.Current.GetLevelIndex(displayIndex);
+                break;
+            case PlayKind.Daily:
+                UseDatabase(gameData!.LevelDatabase);
+                db = DailyPuzzle.DatabaseFor(gameData.LevelDatabase!, request.Level!);
+                RegisterEntries(db);
+                displayIndex = ActiveSession.Current.DisplayLevelIndex;
+                levelIndex = 0;
+                break;
+            case PlayKind.Shared:
+                // A shared code is its own one-level database; the shipped one stays for the game's start-up to read.
+                db = SingleLevel(request.Level!, GetDatabase());
+                displayIndex = 0;
+                levelIndex = 0;
+                break;
+            case PlayKind.EditorTest:
+                db = request.Database;
+                RegisterEntries(db);
+                displayIndex = 0;
+                levelIndex = 0;
+                break;
+            default:
+                db = GetDatabase();
+                displayIndex = request.DisplayIndex;
+                levelIndex = request.LevelIndex;
+                break;
+        }
+
         if (fullFlow)
         {
             SkinController.AddTo(game);
@@ -192,7 +232,7 @@ public static class GameScene
         var loaded = LevelController.LoadLevel(displayIndex, levelIndex, false);
         WindowCaption.Show(kind == QuickPlayKind.Shared
             ? WindowCaption.SHARED
-            : WindowCaption.ForGame(testPlay, fullFlow && DailyPuzzle.Playing != null, displayIndex));
+            : WindowCaption.ForGame(kind == QuickPlayKind.EditorTest, request.Kind == PlayKind.Daily, displayIndex));
 
         // Made after the board, so drawn after it: the depth test then spares the pixels the board covers.
         SceneBackdrop.Build(camera, RenderSettings.AmbientLight);

@@ -13,28 +13,28 @@ public sealed class InputController : Component
     public const string POINT_ACTION = "Point";
     public const string CLICK_ACTION = "Click";
 
-    private static InputController? instance;
+    private static PlayState Play => GameWorld.Current.Play;
 
     /// <summary>The authored action set; the runtime's own when none is given.</summary>
     public InputActionSet? inputActions;
 
     private InputAction? pointAction;
 
-    public static InputActionSet? InputActionsAsset { get; private set; }
+    public static InputActionSet? InputActionsAsset { get => Play.inputActions; private set => Play.inputActions = value; }
 
-    public static Vector2 MousePosition => instance?.pointAction?.ReadValue() ?? Vector2.Zero;
+    public static Vector2 MousePosition => Play.input?.pointAction?.ReadValue() ?? Vector2.Zero;
 
     /// <summary>The positions the pointer passed since the last physics step, oldest first.</summary>
-    public static IReadOnlyList<Vector2> PointerPath => instance?.pointAction?.ValuesSinceFixedStep ?? [];
+    public static IReadOnlyList<Vector2> PointerPath => Play.input?.pointAction?.ValuesSinceFixedStep ?? [];
 
-    public static InputAction? ClickAction { get; private set; }
+    public static InputAction? ClickAction { get => Play.clickAction; private set => Play.clickAction = value; }
 
     /// <summary>Where the pointer went down: a quick drag moves on within the frame of its press, and the touch is where it began.</summary>
     public static Vector2 PressPosition => ClickAction?.PressPosition ?? MousePosition;
 
     protected override void Awake()
     {
-        instance = this;
+        Play.input = this;
         inputActions ??= (Runtime.Current ?? throw new InvalidOperationException("No engine runtime.")).Input.Actions;
         InputActionsAsset = inputActions;
         pointAction = inputActions.FindAction(POINT_ACTION);
@@ -45,9 +45,9 @@ public sealed class InputController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Play.input == this)
         {
-            instance = null;
+            Play.input = null;
             InputActionsAsset = null;
             ClickAction = null;
         }

@@ -45,71 +45,50 @@ public sealed class LevelController : Component
 
     public EnvironmentData environmentData = new();
 
-    private static LevelController? levelController;
-    private static LevelSkinData? skinData;
-    private static LevelDatabase? levelDatabase;
-    private static BlockMovementManager? movementManager;
-    private static SceneObject? templatesHolder;
-    private static int slidingBlocks;
+    private static LevelState State => GameWorld.Current.Level;
 
-    public static LevelRepresentation? LevelRepresentation { get; private set; }
+    public static LevelRepresentation? LevelRepresentation { get => State.representation; private set => State.representation = value; }
 
-    public static bool IsLevelLoaded { get; private set; }
+    public static bool IsLevelLoaded { get => State.isLevelLoaded; private set => State.isLevelLoaded = value; }
 
-    public static GameplayTimer? GameplayTimer { get; private set; }
+    public static GameplayTimer? GameplayTimer { get => State.gameplayTimer; private set => State.gameplayTimer = value; }
 
-    public static LevelDatabase? LevelDatabase => levelDatabase;
+    public static LevelDatabase? LevelDatabase => State.levelDatabase;
 
-    public static BlockMovementManager? MovementManager => movementManager;
+    public static BlockMovementManager? MovementManager => State.movementManager;
 
     /// <summary>Where the end of the level is reported; the game flow sets it.</summary>
-    public static ILevelFlow? Flow { get; set; }
+    public static ILevelFlow? Flow { get => State.flow; set => State.flow = value; }
 
-    public static LevelController? Instance => levelController;
+    public static LevelController? Instance => State.controller;
 
     /// <summary>Rising chimes for exits in a quick run; a new level starts at the bottom of the scale.</summary>
     public readonly CollectStreak collectStreak = new();
 
-    public static int DisplayedLevelIndex { get; private set; }
+    public static int DisplayedLevelIndex { get => State.displayedLevelIndex; private set => State.displayedLevelIndex = value; }
 
-    public static int LevelIndex { get; private set; }
+    public static int LevelIndex { get => State.levelIndex; private set => State.levelIndex = value; }
 
     /// <summary>Blocks that have left the board but are still sliding out.</summary>
-    public static int SlidingBlocks => slidingBlocks;
+    public static int SlidingBlocks => State.slidingBlocks;
 
-    public static bool IsBlockHeld => movementManager is { IsBlockPicked: true };
+    public static bool IsBlockHeld => State.movementManager is { IsBlockPicked: true };
 
     /// <summary>The block held now, by the pointer or the keyboard.</summary>
-    public static LevelBlockBehavior? HeldBlock => IsBlockHeld ? movementManager!.BlockBehavior : null;
+    public static LevelBlockBehavior? HeldBlock => IsBlockHeld ? State.movementManager!.BlockBehavior : null;
 
     /// <summary>The held block was picked from the keyboard: it follows <see cref="KeyboardTarget"/>, not the pointer.</summary>
-    public static bool IsHeldByKeyboard => IsBlockHeld && heldByKeyboard;
+    public static bool IsHeldByKeyboard => IsBlockHeld && State.heldByKeyboard;
 
     /// <summary>Where the keyboard asks the held block to go (its origin cell's world position).</summary>
-    public static Vector3 KeyboardTarget { get; set; }
-
-    private static bool heldByKeyboard;
-
-    public static event SimpleCallback? LevelLoaded;
-
-    public static event LevelScenarioDelegate? LevelScenarioChanged;
+    public static Vector3 KeyboardTarget { get => State.keyboardTarget; set => State.keyboardTarget = value; }
 
     protected override void OnDestroy()
     {
-        if (levelController == this)
+        // The whole level's state goes with its controller, so nothing of it is left for the next to find.
+        if (State.controller == this)
         {
-            levelController = null;
-            LevelLoaded = null;
-            LevelScenarioChanged = null;
-            LevelRepresentation = null;
-            IsLevelLoaded = false;
-            movementManager = null;
-            GameplayTimer = null;
-            levelDatabase = null;
-            skinData = null;
-            Flow = null;
-            templatesHolder = null;
-            slidingBlocks = 0;
+            GameWorld.Current.EndLevel();
         }
     }
 
@@ -123,50 +102,50 @@ public sealed class LevelController : Component
             return false;
         }
 
-        levelController = instance;
+        State.controller = instance;
         if (database == null)
         {
             Log.Error(MISSING_DATABASE);
             return false;
         }
 
-        levelDatabase = database;
+        State.levelDatabase = database;
         database.Init();
-        movementManager = new BlockMovementManager();
+        State.movementManager = new BlockMovementManager();
         GameplayTimer = new GameplayTimer();
         GameplayTimer.OnTimerFinished += OnGameplayTimerFinished;
         IsLevelLoaded = false;
-        slidingBlocks = 0;
+        State.slidingBlocks = 0;
 
-        skinData = skin;
+        State.skinData = skin;
         if (skin?.BlocksVisualsData == null)
         {
             Log.Error(MISSING_SKIN);
             return false;
         }
 
-        templatesHolder = new SceneObject("[BLOCK TEMPLATES]", instance.Transform);
-        templatesHolder.SetActive(false);
-        skin.BlocksVisualsData!.Init(templatesHolder.Transform);
+        State.templatesHolder = new SceneObject("[BLOCK TEMPLATES]", instance.Transform);
+        State.templatesHolder.SetActive(false);
+        skin.BlocksVisualsData!.Init(State.templatesHolder.Transform);
         return true;
     }
 
-    private static LevelController? FindInstance() => levelController.IsAlive() ? levelController : null;
+    private static LevelController? FindInstance() => State.controller.IsAlive() ? State.controller : null;
 
     protected override void Awake()
     {
-        if (levelController.IsAlive() && levelController != this)
+        if (State.controller.IsAlive() && State.controller != this)
         {
             Log.Warning("[LevelController]: Previous instance replaced.");
         }
 
-        levelController = this;
+        State.controller = this;
     }
 
     /// <summary>Builds the board of a level, frames it, sets the countdown and reports the start.</summary>
     public static bool LoadLevel(int displayedLevelIndex, int levelIndex, bool firstStart)
     {
-        if (levelController == null || levelDatabase == null || movementManager == null || GameplayTimer == null)
+        if (State.controller == null || State.levelDatabase == null || State.movementManager == null || GameplayTimer == null)
         {
             Log.Error(NOT_INITIALIZED);
             return false;
@@ -177,7 +156,7 @@ public sealed class LevelController : Component
             UnloadLevel();
         }
 
-        var level = levelDatabase.GetLevel(levelIndex);
+        var level = State.levelDatabase.GetLevel(levelIndex);
         if (level == null)
         {
             Log.Error($"[LevelController]: Level {levelIndex} is not in the level database.");
@@ -191,15 +170,15 @@ public sealed class LevelController : Component
 
         DisplayedLevelIndex = displayedLevelIndex;
         LevelIndex = levelIndex;
-        slidingBlocks = 0;
+        State.slidingBlocks = 0;
         ChainManager.Init();
         RopesManager.Init();
-        var board = new LevelRepresentation(level, levelController.environmentData);
+        var board = new LevelRepresentation(level, State.controller.environmentData);
         LevelRepresentation = board;
         board.SpawnEnvironment();
         board.SpawnInteractiveObjects();
         board.SpawnBlocks();
-        movementManager.SetLevelRepresentation(board);
+        State.movementManager.SetLevelRepresentation(board);
 
         var camera = Camera.Main;
         var cameraController = camera?.SceneObject.GetComponent<CameraController>();
@@ -211,12 +190,12 @@ public sealed class LevelController : Component
 
         GameplayTimer.SetMaxTime(level.duration);
         IsLevelLoaded = true;
-        LevelLoaded?.Invoke();
+        State.RaiseLevelLoaded();
         InvokeScenario(LevelScenario.LevelStarted);
         if (board.AllBlocksCleared)
         {
             // Won as soon as it is shown, whichever flow runs it; that flow takes its place after this call.
-            levelController.StartRoutine(CompleteEmptyBoard(board));
+            State.controller.StartRoutine(CompleteEmptyBoard(board));
         }
 
         return true;
@@ -233,13 +212,13 @@ public sealed class LevelController : Component
 
     public static void UnloadLevel()
     {
-        heldByKeyboard = false;
+        State.heldByKeyboard = false;
         if (!IsLevelLoaded)
         {
             return;
         }
 
-        LevelLoaded = null;
+        State.ClearLevelLoaded();
         IsLevelLoaded = false;
     }
 
@@ -251,11 +230,11 @@ public sealed class LevelController : Component
         }
         else
         {
-            LevelLoaded += callback;
+            State.LevelLoaded += callback;
         }
     }
 
-    public static void InvokeScenario(LevelScenario scenario) => LevelScenarioChanged?.Invoke(scenario);
+    public static void InvokeScenario(LevelScenario scenario) => State.RaiseScenario(scenario);
 
     /// <summary>The first touch of the board: the countdown starts and effects hear that play began.</summary>
     public static void OnGameActivated()
@@ -271,23 +250,26 @@ public sealed class LevelController : Component
     /// <summary>Drags the held block, and every third frame lets it go when it may leave through a gate.</summary>
     public static void MovementUpdate()
     {
-        if (movementManager == null)
+        // Looked up once: this runs every physics step.
+        var state = State;
+        var manager = state.movementManager;
+        if (manager == null)
         {
             return;
         }
 
-        if (heldByKeyboard && movementManager.IsBlockPicked)
+        if (state.heldByKeyboard && manager.IsBlockPicked)
         {
             // The same move a drag makes, towards the cell the keys chose.
-            movementManager.MoveToPosition(KeyboardTarget);
+            manager.MoveToPosition(state.keyboardTarget);
         }
         else
         {
-            movementManager.FixedUpdate(InputController.MousePosition, InputController.PointerPath);
+            manager.FixedUpdate(InputController.MousePosition, InputController.PointerPath);
         }
 
-        var block = movementManager.BlockBehavior;
-        if (!movementManager.IsBlockPicked || block == null || Time.FrameCount % GATE_CHECK_FRAMES != 0)
+        var block = manager.BlockBehavior;
+        if (!manager.IsBlockPicked || block == null || Time.FrameCount % GATE_CHECK_FRAMES != 0)
         {
             return;
         }
@@ -299,7 +281,7 @@ public sealed class LevelController : Component
         }
 
         // The held group, as linked at the pick: asking the block again would build a list every check.
-        var linkedObjects = movementManager.LinkedObjects;
+        var linkedObjects = manager.LinkedObjects;
         for (var i = 0; i < linkedObjects.Count; i++)
         {
             if (linkedObjects[i].Block is LevelBlockBehavior linked && CanLeaveNow(linked))
@@ -313,7 +295,7 @@ public sealed class LevelController : Component
     private static bool CanLeaveNow(LevelBlockBehavior block)
     {
         var spawner = LevelRepresentation?.EnvironmentSpawner;
-        var matrix = movementManager?.MovementMatrix;
+        var matrix = State.movementManager?.MovementMatrix;
         if (spawner == null || matrix == null)
         {
             return false;
@@ -337,40 +319,40 @@ public sealed class LevelController : Component
 
     public static void OnObjectPicked(LevelBlockBehavior block)
     {
-        if (movementManager == null || block.IsCollected)
+        if (State.movementManager == null || block.IsCollected)
         {
             return;
         }
 
-        movementManager.PickObject(block);
+        State.movementManager.PickObject(block);
         OnHeld(block);
     }
 
     /// <summary>Picks a block from the keyboard: held where it stands, moved by <see cref="KeyboardTarget"/>.</summary>
     public static void OnObjectPickedByKeyboard(LevelBlockBehavior block)
     {
-        if (movementManager == null || block.IsCollected || movementManager.IsBlockPicked)
+        if (State.movementManager == null || block.IsCollected || State.movementManager.IsBlockPicked)
         {
             return;
         }
 
-        movementManager.Enable(block);
+        State.movementManager.Enable(block);
         KeyboardTarget = block.Transform.Position;
-        heldByKeyboard = true;
+        State.heldByKeyboard = true;
         OnHeld(block);
     }
 
     private static void OnHeld(LevelBlockBehavior block)
     {
         // Only the block actually held goes on: a second press while another block is held changes nothing.
-        if (movementManager == null || movementManager.BlockBehavior != block)
+        if (State.movementManager == null || State.movementManager.BlockBehavior != block)
         {
             return;
         }
 
         if (block.MoveMultiplyObjects())
         {
-            movementManager.LinkObjects(block.GetLinkedBlocks());
+            State.movementManager.LinkObjects(block.GetLinkedBlocks());
         }
 
         var objects = LevelRepresentation?.InteractableObjects;
@@ -385,16 +367,16 @@ public sealed class LevelController : Component
 
     public static void OnObjectReleased()
     {
-        if (movementManager == null || !movementManager.IsBlockPicked || movementManager.BlockBehavior == null)
+        if (State.movementManager == null || !State.movementManager.IsBlockPicked || State.movementManager.BlockBehavior == null)
         {
             return;
         }
 
-        var held = movementManager.BlockBehavior;
-        var matrix = movementManager.MovementMatrix;
-        movementManager.SnapToClosestPosition();
+        var held = State.movementManager.BlockBehavior;
+        var matrix = State.movementManager.MovementMatrix;
+        State.movementManager.SnapToClosestPosition();
         TryToCollectBlock(held, matrix, null);
-        var linked = movementManager.LinkedObjects;
+        var linked = State.movementManager.LinkedObjects;
         for (var i = 0; i < linked.Count; i++)
         {
             if (linked[i].Block is LevelBlockBehavior block)
@@ -405,8 +387,8 @@ public sealed class LevelController : Component
         }
 
         NotifyReleased(held);
-        movementManager.ReleaseObject();
-        heldByKeyboard = false;
+        State.movementManager.ReleaseObject();
+        State.heldByKeyboard = false;
         AudioController.PlaySound(BLOCK_PICK_SOUND);
     }
 
@@ -470,10 +452,10 @@ public sealed class LevelController : Component
         var figure = block.Figure;
         var target = block.Transform.Position + direction.GetMoveOffset(figure);
         var duration = BLOCK_MOVE_DURATION * direction.GetAlignedSize(figure);
-        slidingBlocks++;
+        State.slidingBlocks++;
         void OnSlideEnded()
         {
-            slidingBlocks--;
+            State.slidingBlocks--;
             if (block.IsAlive())
             {
                 block.SceneObject.SetActive(false);
@@ -553,7 +535,7 @@ public sealed class LevelController : Component
             }
         }
 
-        var pitch = levelController.IsAlive() ? levelController!.collectStreak.Next(Time.UnscaledTime) : 1f;
+        var pitch = State.controller.IsAlive() ? State.controller!.collectStreak.Next(Time.UnscaledTime) : 1f;
         AudioController.PlaySound(BLOCK_DESTROY_SOUND, 1f, pitch);
     }
 
@@ -613,9 +595,9 @@ public sealed class LevelController : Component
         }
     }
 
-    public static BlocksVisualsData? GetBlocksVisualsData() => skinData?.blocksVisualsData;
+    public static BlocksVisualsData? GetBlocksVisualsData() => State.skinData?.blocksVisualsData;
 
-    public static string SelectedSkinID => skinData?.ID ?? LevelSkinData.DEFAULT_SKIN_ID;
+    public static string SelectedSkinID => State.skinData?.ID ?? LevelSkinData.DEFAULT_SKIN_ID;
 
     public static BlockData? GetBlockData(BlockType type)
     {
@@ -649,11 +631,11 @@ public sealed class LevelController : Component
 
     private static LevelDatabase? Database()
     {
-        if (levelDatabase == null)
+        if (State.levelDatabase == null)
         {
             Log.Error(MISSING_DATABASE);
         }
 
-        return levelDatabase;
+        return State.levelDatabase;
     }
 }

@@ -76,7 +76,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     {
         kind = playKind;
         LevelController.Flow = this;
-        RaycastController.OnObjectTouched += OnObjectTouched;
+        GameWorld.Current.Level.ObjectTouched += OnObjectTouched;
         BuildHud();
         if (LevelController.GameplayTimer != null)
         {
@@ -99,7 +99,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
     protected override void OnDestroy()
     {
-        RaycastController.OnObjectTouched -= OnObjectTouched;
+        GameWorld.Current.Level.ObjectTouched -= OnObjectTouched;
         if (LevelController.Flow == this)
         {
             LevelController.Flow = null;
@@ -108,7 +108,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
     private void OnObjectTouched()
     {
-        RaycastController.OnObjectTouched -= OnObjectTouched;
+        GameWorld.Current.Level.ObjectTouched -= OnObjectTouched;
         if (!isGameActivated)
         {
             isGameActivated = true;
@@ -166,9 +166,11 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         AudioController.PlaySound("button_sound");
         if (isCompleted && kind == QuickPlayKind.Level)
         {
-            GameScene.SelectLevel(LevelController.DisplayedLevelIndex + 1);
+            GameScene.Open(GameScene.QuickLevel(LevelController.DisplayedLevelIndex + 1));
+            return;
         }
 
+        // The same value again: the same board.
         SceneManager.LoadScene(GameConsts.SCENE_GAME);
     }
 
@@ -182,7 +184,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
         leaving = true;
         AudioController.PlaySound("button_sound");
-        if (kind == QuickPlayKind.EditorTest && SceneManager.FindObjectOfType<EditorWorkspace>() is { } workspace)
+        if (kind == QuickPlayKind.EditorTest && Workspace is { } workspace)
         {
             workspace.BackToEditor();
             return;
@@ -194,10 +196,13 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     /// <summary>Where the leave button can go: the editor for a test-play, the menu (through start-up) for a code.</summary>
     private bool CanLeave() => kind switch
     {
-        QuickPlayKind.EditorTest => SceneManager.FindObjectOfType<EditorWorkspace>() != null,
+        QuickPlayKind.EditorTest => Workspace != null,
         QuickPlayKind.Shared => HasScene(LoadingScene.SCENE_NAME) || HasScene(GameConsts.SCENE_MENU),
         _ => false,
     };
+
+    /// <summary>The editor whose level this test-play plays, while it waits.</summary>
+    private static EditorWorkspace? Workspace => GameWorld.Current.Play.request?.Workspace is { } workspace && workspace.IsAlive() ? workspace : null;
 
     private static bool HasScene(string name) => Runtime.Current?.Scenes.BuildIndexOf(name) is >= 0;
 

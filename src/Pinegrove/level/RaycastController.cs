@@ -9,29 +9,25 @@ namespace Pinegrove;
 /// </summary>
 public sealed class RaycastController : Component
 {
-    private static bool isActive;
+    private static LevelState State => GameWorld.Current.Level;
 
-    public static event SimpleCallback? OnInputActivated;
-
-    public static event SimpleCallback? OnObjectTouched;
-
-    public static bool IsActive => isActive;
+    public static bool IsActive => State.isInputActive;
 
     /// <summary>The selected power-up, if any; it receives touched objects instead of the board.</summary>
-    public static IPowerUpTarget? SelectedPowerUp { get; set; }
+    public static IPowerUpTarget? SelectedPowerUp { get => State.selectedPowerUp; set => State.selectedPowerUp = value; }
 
-    public static void Init() => isActive = true;
+    public static void Init() => State.isInputActive = true;
 
     public static void Enable()
     {
-        isActive = true;
-        OnInputActivated?.Invoke();
+        State.isInputActive = true;
+        State.RaiseInputActivated();
     }
 
     /// <summary>Switches touches off; a block still held is let go, so it never follows the bare pointer.</summary>
     public static void Disable()
     {
-        isActive = false;
+        State.isInputActive = false;
         if (LevelController.IsBlockHeld)
         {
             LevelController.OnObjectReleased();
@@ -47,7 +43,7 @@ public sealed class RaycastController : Component
         }
 
         var popupOpen = UIController.IsInitialized && UIController.IsPopupOpened;
-        if (isActive && !popupOpen && click.WasPressedThisFrame() && !EventSystem.PressTakenByUI)
+        if (State.isInputActive && !popupOpen && click.WasPressedThisFrame() && !EventSystem.PressTakenByUI)
         {
             DispatchPress(InputController.PressPosition);
         }
@@ -56,11 +52,11 @@ public sealed class RaycastController : Component
         // input switch-off, popup or lost button-up.
         // A block held from the keyboard is let go by its keys, not by a pointer that was never down.
         var pointerHold = LevelController.IsBlockHeld && !LevelController.IsHeldByKeyboard;
-        if (pointerHold && (click.WasReleasedThisFrame() || !click.IsPressed() || !isActive || popupOpen))
+        if (pointerHold && (click.WasReleasedThisFrame() || !click.IsPressed() || !State.isInputActive || popupOpen))
         {
             LevelController.OnObjectReleased();
         }
-        else if (LevelController.IsBlockHeld && LevelController.IsHeldByKeyboard && (!isActive || popupOpen || click.WasPressedThisFrame()))
+        else if (LevelController.IsBlockHeld && LevelController.IsHeldByKeyboard && (!State.isInputActive || popupOpen || click.WasPressedThisFrame()))
         {
             LevelController.OnObjectReleased();
         }
@@ -98,7 +94,7 @@ public sealed class RaycastController : Component
     /// </summary>
     public static bool Touch(IClickableObject clickable, Vector3 point)
     {
-        OnObjectTouched?.Invoke();
+        State.RaiseObjectTouched();
         if (SelectedPowerUp != null)
         {
             SelectedPowerUp.ApplyToElement(clickable, point);
@@ -116,9 +112,8 @@ public sealed class RaycastController : Component
 
     protected override void OnDestroy()
     {
-        isActive = false;
-        OnObjectTouched = null;
-        OnInputActivated = null;
+        State.isInputActive = false;
+        State.ClearInputEvents();
         SelectedPowerUp = null;
     }
 }

@@ -15,10 +15,10 @@ public sealed class SettingsColorSymbolsToggleButton : SettingsToggleBase
     {
         isActive = ColorSymbolMode.IsOn;
         Redraw();
-        ColorSymbolMode.Changed += OnStateChanged;
+        GameWorld.Current.Play.ColorSymbolsChanged += OnStateChanged;
     }
 
-    protected override void OnDisable() => ColorSymbolMode.Changed -= OnStateChanged;
+    protected override void OnDisable() => GameWorld.Current.Play.ColorSymbolsChanged -= OnStateChanged;
 
     private void OnStateChanged(bool value)
     {

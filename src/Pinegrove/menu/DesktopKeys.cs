@@ -18,14 +18,14 @@ public sealed class DesktopKeys : Component
 
     protected override void OnEnable()
     {
-        UIController.PopupOpened += OnPopupOpened;
-        UIController.PopupClosed += OnPopupClosed;
+        GameWorld.Current.Screens.PopupOpened += OnPopupOpened;
+        GameWorld.Current.Screens.PopupClosed += OnPopupClosed;
     }
 
     protected override void OnDisable()
     {
-        UIController.PopupOpened -= OnPopupOpened;
-        UIController.PopupClosed -= OnPopupClosed;
+        GameWorld.Current.Screens.PopupOpened -= OnPopupOpened;
+        GameWorld.Current.Screens.PopupClosed -= OnPopupClosed;
         popups.Clear();
     }
 

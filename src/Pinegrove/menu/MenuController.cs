@@ -6,13 +6,13 @@ namespace Pinegrove;
 /// <summary>The menu scene: its pages, and starting the next level with a life reserved.</summary>
 public sealed class MenuController : Component
 {
-    private static MenuController? instance;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     public UIController? uiController;
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Screens.menu != null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Screens.menu = this;
 
     protected override void Start()
     {
@@ -39,9 +39,9 @@ public sealed class MenuController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Screens.menu == this)
         {
-            instance = null;
+            Screens.menu = null;
         }
     }
 
@@ -80,14 +80,14 @@ public sealed class MenuController : Component
         if (Overlay.IsInitialized)
         {
             // A cover that refuses (another change under way) loads nothing: the life reserved for it goes back.
-            if (!Overlay.Show(0.3f, static () => SceneManager.LoadScene(GameConsts.SCENE_GAME), true))
+            if (!Overlay.Show(0.3f, static () => GameScene.Open(PlayRequest.Session()), true))
             {
                 LivesSystem.UnlockLife(false);
             }
         }
         else
         {
-            SceneManager.LoadScene(GameConsts.SCENE_GAME);
+            GameScene.Open(PlayRequest.Session());
         }
     }
 

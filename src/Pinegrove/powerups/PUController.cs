@@ -14,36 +14,32 @@ public sealed class PUController : Component, IPowerUpTarget
     public const string NOT_REGISTERED = "[Power Ups]: Power up with type {0} isn't registered.";
     public const int DEBUG_AMOUNT = 999;
 
-    private static PUController? instance;
-    private static PUBehavior[] activePowerUps = [];
-    private static Dictionary<PUType, PUBehavior> powerUpsLink = new();
+    private static PowerUpState State => GameWorld.Current.Play.PowerUps;
 
     public PUDatabase database = new();
     public AudioClip? activateSound;
 
     private Transform? behaviorsContainer;
 
-    public static event PowerUpCallback? Used;
+    public static PUController? Instance => State.controller;
 
-    public static PUController? Instance => instance;
-
-    public static PUBehavior[] ActivePowerUps => activePowerUps;
+    public static PUBehavior[] ActivePowerUps => State.activePowerUps;
 
     /// <summary>The bar of the game screen; none in the menu.</summary>
-    public static PUUIController? PowerUpsUIController { get; private set; }
+    public static PUUIController? PowerUpsUIController { get => State.uiController; private set => State.uiController = value; }
 
-    public static PUBehavior? SelectedPU { get; private set; }
+    public static PUBehavior? SelectedPU { get => State.selected; private set => State.selected = value; }
 
     public Transform? BehaviorsContainer => behaviorsContainer;
 
     public void Init()
     {
-        instance = this;
+        State.controller = this;
         var container = new SceneObject(CONTAINER_NAME);
         behaviorsContainer = container.Transform;
         var powerUps = database.powerUps;
-        activePowerUps = new PUBehavior[powerUps.Length];
-        powerUpsLink = new Dictionary<PUType, PUBehavior>();
+        State.activePowerUps = new PUBehavior[powerUps.Length];
+        State.powerUpsLink = new Dictionary<PUType, PUBehavior>();
         for (var i = 0; i < powerUps.Length; i++)
         {
             var settings = powerUps[i];
@@ -67,8 +63,8 @@ public sealed class PUController : Component, IPowerUpTarget
             }
 
             behavior.InitialiseSettings(settings);
-            activePowerUps[i] = behavior;
-            powerUpsLink[settings.type] = behavior;
+            State.activePowerUps[i] = behavior;
+            State.powerUpsLink[settings.type] = behavior;
             copy.SetActive(false);
         }
     }
@@ -76,7 +72,7 @@ public sealed class PUController : Component, IPowerUpTarget
     /// <summary>The game scene only: the behaviours wake, and the bar of the game screen takes the buttons.</summary>
     public void InitBehaviors()
     {
-        foreach (var behavior in activePowerUps)
+        foreach (var behavior in State.activePowerUps)
         {
             if (behavior == null)
             {
@@ -90,7 +86,7 @@ public sealed class PUController : Component, IPowerUpTarget
         var page = UIController.IsInitialized && UIController.HasPage<UIGame>() ? UIController.GetPage<UIGame>() : null;
         PowerUpsUIController = page?.SceneObject.GetComponentInChildren<PUUIController>(true);
         PowerUpsUIController?.Init(this);
-        if (page != null && powerUpsLink.ContainsKey(PUType.FreezeTimer))
+        if (page != null && State.powerUpsLink.ContainsKey(PUType.FreezeTimer))
         {
             PUFreezeVisualsBehavior.Create(page.Transform);
         }
@@ -98,7 +94,7 @@ public sealed class PUController : Component, IPowerUpTarget
 
     protected override void OnDestroy()
     {
-        if (instance != this)
+        if (State.controller != this)
         {
             return;
         }
@@ -108,17 +104,12 @@ public sealed class PUController : Component, IPowerUpTarget
             RaycastController.SelectedPowerUp = null;
         }
 
-        instance = null;
-        Used = null;
-        powerUpsLink = new Dictionary<PUType, PUBehavior>();
-        activePowerUps = [];
-        PowerUpsUIController = null;
-        SelectedPU = null;
+        GameWorld.Current.Play.PowerUps = new PowerUpState();
     }
 
     private static bool TryGet(PUType type, out PUBehavior behavior)
     {
-        if (powerUpsLink.TryGetValue(type, out behavior!))
+        if (State.powerUpsLink.TryGetValue(type, out behavior!))
         {
             return true;
         }
@@ -130,7 +121,7 @@ public sealed class PUController : Component, IPowerUpTarget
     public static void OnLevelLoaded(int levelIndex)
     {
         PowerUpsUIController?.OnLevelLoaded(levelIndex + 1);
-        foreach (var behavior in activePowerUps)
+        foreach (var behavior in State.activePowerUps)
         {
             behavior?.OnLevelLoaded();
         }
@@ -139,7 +130,7 @@ public sealed class PUController : Component, IPowerUpTarget
     public static void OnLevelEnded()
     {
         UnselectPowerUp();
-        foreach (var behavior in activePowerUps)
+        foreach (var behavior in State.activePowerUps)
         {
             behavior?.OnLevelEnded();
         }
@@ -197,11 +188,11 @@ public sealed class PUController : Component, IPowerUpTarget
     {
         SelectedPU = behavior;
         // While a power-up is selected, touched blocks come here instead of being picked.
-        if (behavior != null && instance != null)
+        if (behavior != null && State.controller != null)
         {
-            RaycastController.SelectedPowerUp = instance;
+            RaycastController.SelectedPowerUp = State.controller;
         }
-        else if (RaycastController.SelectedPowerUp == instance)
+        else if (RaycastController.SelectedPowerUp == State.controller)
         {
             RaycastController.SelectedPowerUp = null;
         }
@@ -252,12 +243,12 @@ public sealed class PUController : Component, IPowerUpTarget
         settings.save.Amount -= 1;
         SaveController.MarkAsSaveIsRequired();
         PowerUpsUIController?.OnPowerUpUsed(behavior);
-        Used?.Invoke(settings.type);
+        State.RaiseUsed(settings.type);
     }
 
     private static void PlayActivateSound(PUBehavior behavior)
     {
-        var sound = instance?.activateSound;
+        var sound = State.controller?.activateSound;
         if (sound == null)
         {
             return;
@@ -321,7 +312,7 @@ public sealed class PUController : Component, IPowerUpTarget
 
     public static void ResetPowerUps()
     {
-        foreach (var behavior in activePowerUps)
+        foreach (var behavior in State.activePowerUps)
         {
             if (behavior?.Settings != null)
             {
@@ -333,13 +324,13 @@ public sealed class PUController : Component, IPowerUpTarget
         PowerUpsUIController?.RedrawPanels();
     }
 
-    public static int GetPUAmount(PUType type) => powerUpsLink.TryGetValue(type, out var behavior) ? behavior.Settings?.save.Amount ?? 0 : 0;
+    public static int GetPUAmount(PUType type) => State.powerUpsLink.TryGetValue(type, out var behavior) ? behavior.Settings?.save.Amount ?? 0 : 0;
 
     public static PUBehavior? GetPowerUpBehavior(PUType type) => TryGet(type, out var behavior) ? behavior : null;
 
     public static void ResetBehaviors()
     {
-        foreach (var behavior in activePowerUps)
+        foreach (var behavior in State.activePowerUps)
         {
             behavior?.ResetBehavior();
         }
@@ -351,7 +342,7 @@ public sealed class PUController : Component, IPowerUpTarget
 
     private static void SetDebugAmount(int amount)
     {
-        foreach (var behavior in activePowerUps)
+        foreach (var behavior in State.activePowerUps)
         {
             if (behavior?.Settings != null)
             {

@@ -42,9 +42,9 @@ public sealed class PUFreezeVisualsBehavior : Component
         }
     }
 
-    protected override void OnEnable() => PUController.Used += onUsed;
+    protected override void OnEnable() => GameWorld.Current.Play.PowerUps.Used += onUsed;
 
-    protected override void OnDisable() => PUController.Used -= onUsed;
+    protected override void OnDisable() => GameWorld.Current.Play.PowerUps.Used -= onUsed;
 
     protected override void OnDestroy() => fadeTweenCase.KillActive();
 

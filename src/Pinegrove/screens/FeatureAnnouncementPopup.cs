@@ -19,7 +19,7 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
     /// <summary>When the description has faded in, the entrance is over and the page may close.</summary>
     public const float ENTRANCE_SECONDS = 0.8f + 0.5f;
 
-    private static readonly List<FeatureAnnouncementPopupData> newFeatures = new();
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     public RectTransform? safeAreaTransform;
     public Text? titleText;
@@ -53,26 +53,26 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
     public IEnumerable<FeatureRow> ListedRows => rows.Where(r => r.Root.SceneObject.ActiveSelf);
 
     /// <summary>The features waiting for the next showing.</summary>
-    public static IReadOnlyList<FeatureAnnouncementPopupData> NewFeatures => newFeatures;
+    public static IReadOnlyList<FeatureAnnouncementPopupData> NewFeatures => Screens.newFeatures;
 
     public static void RegisterFeature(FeatureAnnouncementPopupData data)
     {
         if (Runtime.Current != null && data.showAnnouncementPopup)
         {
-            newFeatures.Add(data);
+            Screens.newFeatures.Add(data);
         }
     }
 
     public static void ShowAnnouncementIfExists()
     {
-        if (newFeatures.Count > 0)
+        if (Screens.newFeatures.Count > 0)
         {
             UIController.ShowPage<FeatureAnnouncementPopup>();
         }
     }
 
     /// <summary>Forgets what waits to be shown (a new run of the game).</summary>
-    public static void ClearNewFeatures() => newFeatures.Clear();
+    public static void ClearNewFeatures() => Screens.newFeatures.Clear();
 
     public override void Init()
     {
@@ -151,13 +151,13 @@ public sealed class FeatureAnnouncementPopup : UIPage, IPopupWindow
 
     public override void OnShow()
     {
-        if (newFeatures.Count == 0)
+        if (Screens.newFeatures.Count == 0)
         {
             return;
         }
 
-        activeFeatures = new List<FeatureAnnouncementPopupData>(newFeatures);
-        newFeatures.Clear();
+        activeFeatures = new List<FeatureAnnouncementPopupData>(Screens.newFeatures);
+        Screens.newFeatures.Clear();
         pageIndex = 0;
         PreparePage(0);
         NotifyOpened();

@@ -36,20 +36,20 @@ public sealed class FloatingTextController : Component
     public const string NO_NAME = "[Floating Text]: Floating Text initialization failed. A unique name (ID) must be provided. Please ensure the 'name' field is not empty before proceeding.";
     public const string NO_BEHAVIOR = "Floating Text ({0}) initialization failed. No Floating Text Behavior linked. Please assign a valid Floating Text Behavior before proceeding.";
 
-    private static FloatingTextController? floatingTextController;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     public FloatingTextCase[] floatingTextCases = [];
     public float screenEdgeMargin = 24f;
 
     private readonly Dictionary<int, FloatingTextCase> floatingTextLink = new();
 
-    public static FloatingTextController? Instance => floatingTextController;
+    public static FloatingTextController? Instance => Screens.floatingTexts;
 
     public static int Hash(string name) => StringComparer.Ordinal.GetHashCode(name);
 
     public void Init()
     {
-        floatingTextController = this;
+        Screens.floatingTexts = this;
         floatingTextLink.Clear();
         foreach (var floatingTextCase in floatingTextCases)
         {
@@ -84,7 +84,7 @@ public sealed class FloatingTextController : Component
     public static FloatingTextBaseBehavior? SpawnFloatingText(int hash, Vector3 position, string text = "", Quaternion? rotation = null,
         float scaleMultiplier = 1f, Color? color = null)
     {
-        var controller = floatingTextController;
+        var controller = Screens.floatingTexts;
         if (controller == null || !controller.floatingTextLink.TryGetValue(hash, out var floatingTextCase))
         {
             return null;
@@ -107,7 +107,7 @@ public sealed class FloatingTextController : Component
     public static FloatingTextBaseBehavior? GetFloatingText(string name) => GetFloatingText(Hash(name));
 
     public static FloatingTextBaseBehavior? GetFloatingText(int hash) =>
-        floatingTextController != null && floatingTextController.floatingTextLink.TryGetValue(hash, out var floatingTextCase)
+        Screens.floatingTexts != null && Screens.floatingTexts.floatingTextLink.TryGetValue(hash, out var floatingTextCase)
             ? floatingTextCase.FloatingTextPool?.GetPooledComponent<FloatingTextBaseBehavior>()
             : null;
 
@@ -152,9 +152,9 @@ public sealed class FloatingTextController : Component
         }
 
         floatingTextLink.Clear();
-        if (floatingTextController == this)
+        if (Screens.floatingTexts == this)
         {
-            floatingTextController = null;
+            Screens.floatingTexts = null;
         }
     }
 }

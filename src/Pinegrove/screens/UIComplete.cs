@@ -141,7 +141,7 @@ public sealed class UIComplete : UIPage
             if (!rewardPaid)
             {
                 // The daily puzzle pays its own reward, and only for the day's first win.
-                currentReward = DailyPuzzle.Playing != null ? DailyPuzzle.ClaimReward(SaveController.GetSaveObject<DailySave>())
+                currentReward = GameScene.IsPlayingDaily ? DailyPuzzle.ClaimReward(SaveController.GetSaveObject<DailySave>())
                     : GameData.Data?.DefaultReward ?? new CurrencyAmount(CurrencyType.Coins, 20);
             }
 

@@ -182,7 +182,7 @@ public sealed class UIGame : UIPage, IBoardCover
     {
         LayOut();
         levelPanel?.Init(LevelController.DisplayedLevelIndex);
-        if (DailyPuzzle.Playing != null && LevelText != null)
+        if (GameScene.IsPlayingDaily && LevelText != null)
         {
             LevelText.Value = DailyPuzzle.TITLE;
         }

@@ -61,7 +61,7 @@ public sealed class FirstLevelTutorial : BaseTutorial
     // The level's end took the hand and the message away (finished or not, the guidance shows on the first level).
     protected override void OnResumed()
     {
-        if (firstBlock == null || LevelController.DisplayedLevelIndex != 0 || DailyPuzzle.Playing != null)
+        if (firstBlock == null || LevelController.DisplayedLevelIndex != 0 || GameScene.IsPlayingDaily)
         {
             return;
         }
@@ -79,7 +79,7 @@ public sealed class FirstLevelTutorial : BaseTutorial
     private void OnLevelReady()
     {
         // The daily puzzle is the first of its own one-level list, not the first level.
-        if (LevelController.DisplayedLevelIndex != 0 || DailyPuzzle.Playing != null)
+        if (LevelController.DisplayedLevelIndex != 0 || GameScene.IsPlayingDaily)
         {
             return;
         }

@@ -136,14 +136,14 @@ public sealed class PUExtraTimeTutorial : PUTutorial
     protected override void Subscribe()
     {
         onUsed ??= OnUsed;
-        PUController.Used += onUsed;
+        GameWorld.Current.Play.PowerUps.Used += onUsed;
     }
 
     protected override void Unsubscribe()
     {
         if (onUsed != null)
         {
-            PUController.Used -= onUsed;
+            GameWorld.Current.Play.PowerUps.Used -= onUsed;
         }
     }
 
@@ -206,7 +206,7 @@ public abstract class PUSelectTutorial : PUTutorial
         watched = null;
         if (onUsed != null)
         {
-            PUController.Used -= onUsed;
+            GameWorld.Current.Play.PowerUps.Used -= onUsed;
         }
     }
 
@@ -223,13 +223,13 @@ public abstract class PUSelectTutorial : PUTutorial
             RaycastController.Enable();
             TutorialCanvasController.ResetTutorialCanvas();
             GameTutorials.ShowMessage(GameTutorials.Format(secondMessage, textHighlightColor));
-            PUController.Used -= onUsed;
-            PUController.Used += onUsed;
+            GameWorld.Current.Play.PowerUps.Used -= onUsed;
+            GameWorld.Current.Play.PowerUps.Used += onUsed;
         }
         else
         {
             RaycastController.Disable();
-            PUController.Used -= onUsed;
+            GameWorld.Current.Play.PowerUps.Used -= onUsed;
             Highlight();
         }
     }

@@ -48,10 +48,7 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     public static readonly int POINTER_SHOW = Animator.StringToHash("Show");
     public static readonly int POINTER_CLICK = Animator.StringToHash("Click");
 
-    private static TutorialCanvasController? instance;
-    private static Canvas? tutorialCanvas;
-    private static readonly List<TransformCase> activeTransformCases = new();
-    private static TweenCase? fadeTweenCase;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     public CanvasGroup? fadeCanvasGroup;
 
@@ -82,20 +79,20 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         Element,
     }
 
-    public static TutorialCanvasController? Instance => instance;
+    public static TutorialCanvasController? Instance => Screens.tutorialCanvasController;
 
-    public static Canvas? TutorialCanvas => tutorialCanvas;
+    public static Canvas? TutorialCanvas => Screens.tutorialCanvas;
 
-    public static IReadOnlyList<TransformCase> ActiveTransformCases => activeTransformCases;
+    public static IReadOnlyList<TransformCase> ActiveTransformCases => Screens.activeTransformCases;
 
     /// <summary>Whether the hand is showing.</summary>
-    public static bool IsPointerShown => instance?.pointerAnimator != null && instance.pointerAnimator.SceneObject.ActiveSelf;
+    public static bool IsPointerShown => Screens.tutorialCanvasController?.pointerAnimator != null && Screens.tutorialCanvasController.pointerAnimator.SceneObject.ActiveSelf;
 
     /// <summary>The hand's place in the tutorial canvas's world space (its fingertip).</summary>
-    public static Vector3 PointerPosition => instance?.pointerAnimator?.Transform.Position ?? Vector3.Zero;
+    public static Vector3 PointerPosition => Screens.tutorialCanvasController?.pointerAnimator?.Transform.Position ?? Vector3.Zero;
 
     /// <summary>Whether the darkening fade is showing.</summary>
-    public static bool IsFadeShown => instance?.fadeCanvasGroup != null && instance.fadeCanvasGroup.SceneObject.ActiveSelf;
+    public static bool IsFadeShown => Screens.tutorialCanvasController?.fadeCanvasGroup != null && Screens.tutorialCanvasController.fadeCanvasGroup.SceneObject.ActiveSelf;
 
     /// <summary>Builds the canvas, its fade and the hand in a scene.</summary>
     public static TutorialCanvasController Create(int sortingOrder)
@@ -120,19 +117,19 @@ public sealed class TutorialCanvasController : Component, IBoardCover
 
     public void Init()
     {
-        instance = this;
-        tutorialCanvas = SceneObject.GetComponent<Canvas>();
-        if (tutorialCanvas != null)
+        Screens.tutorialCanvasController = this;
+        Screens.tutorialCanvas = SceneObject.GetComponent<Canvas>();
+        if (Screens.tutorialCanvas != null)
         {
-            tutorialCanvas.Enabled = false;
+            Screens.tutorialCanvas.Enabled = false;
         }
 
-        activeTransformCases.Clear();
+        Screens.activeTransformCases.Clear();
     }
 
     public static void ActivatePointer(Vector3 position, int animationHash)
     {
-        var pointer = instance?.pointerAnimator;
+        var pointer = Screens.tutorialCanvasController?.pointerAnimator;
         if (pointer == null)
         {
             return;
@@ -141,8 +138,8 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
-        instance!.anchor = PointerAnchor.World;
-        instance.anchorFrom = position;
+        Screens.tutorialCanvasController!.anchor = PointerAnchor.World;
+        Screens.tutorialCanvasController.anchorFrom = position;
         if (!PlacePointer(position))
         {
             return;
@@ -154,7 +151,7 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     /// <summary>Shows the hand on a UI element (a lifted button), offset in canvas units, playing an animation.</summary>
     public static void ActivatePointerAtUI(RectTransform element, Vector2 offset, int animationHash)
     {
-        var pointer = instance?.pointerAnimator;
+        var pointer = Screens.tutorialCanvasController?.pointerAnimator;
         if (pointer == null)
         {
             return;
@@ -163,9 +160,9 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
-        instance!.anchor = PointerAnchor.Element;
-        instance.anchorElement = element;
-        instance.anchorOffset = offset;
+        Screens.tutorialCanvasController!.anchor = PointerAnchor.Element;
+        Screens.tutorialCanvasController.anchorElement = element;
+        Screens.tutorialCanvasController.anchorOffset = offset;
         PlaceAtElement(pointer, element, offset);
         pointer.Play(animationHash);
     }
@@ -179,7 +176,7 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     /// <summary>The hand drags from one world point to another and back again, over and over.</summary>
     public static void ActivatePointerSwipe(Vector3 from, Vector3 to)
     {
-        var pointer = instance?.pointerAnimator;
+        var pointer = Screens.tutorialCanvasController?.pointerAnimator;
         if (pointer == null)
         {
             return;
@@ -196,9 +193,9 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         pointer.SceneObject.SetActive(true);
         pointer.Transform.SetAsLastSibling();
         EnableCanvas(true);
-        instance!.anchor = PointerAnchor.Swipe;
-        instance.anchorFrom = from;
-        instance.anchorTo = to;
+        Screens.tutorialCanvasController!.anchor = PointerAnchor.Swipe;
+        Screens.tutorialCanvasController.anchorFrom = from;
+        Screens.tutorialCanvasController.anchorTo = to;
         pointer.Transform.Position = a.Value;
         var path = pointer.SceneObject.GetComponent<TutorialPointer>();
         path?.SetSwipe(a.Value, b.Value);
@@ -207,9 +204,9 @@ public sealed class TutorialCanvasController : Component, IBoardCover
 
     public static void RepositionPointer(Vector3 worldPosition)
     {
-        if (instance != null && instance.anchor == PointerAnchor.World)
+        if (Screens.tutorialCanvasController != null && Screens.tutorialCanvasController.anchor == PointerAnchor.World)
         {
-            instance.anchorFrom = worldPosition;
+            Screens.tutorialCanvasController.anchorFrom = worldPosition;
         }
 
         PlacePointer(worldPosition);
@@ -217,7 +214,7 @@ public sealed class TutorialCanvasController : Component, IBoardCover
 
     public static void ActivateTutorialCanvas(RectTransform element, bool createDummy, bool fadeImage)
     {
-        if (instance == null)
+        if (Screens.tutorialCanvasController == null)
         {
             return;
         }
@@ -236,10 +233,10 @@ public sealed class TutorialCanvasController : Component, IBoardCover
             isActive = true,
         };
 
-        element.SetParent(instance.Transform, true);
+        element.SetParent(Screens.tutorialCanvasController.Transform, true);
         element.SetAsLastSibling();
         // The hand stays over whatever is lifted.
-        instance.pointerAnimator?.Transform.SetAsLastSibling();
+        Screens.tutorialCanvasController.pointerAnimator?.Transform.SetAsLastSibling();
 
         if (createDummy && formerParent != null)
         {
@@ -272,18 +269,18 @@ public sealed class TutorialCanvasController : Component, IBoardCover
             }
         }
 
-        activeTransformCases.Add(tutorialCase);
+        Screens.activeTransformCases.Add(tutorialCase);
         EnableCanvas(true);
 
-        var fade = instance.fadeCanvasGroup;
+        var fade = Screens.tutorialCanvasController.fadeCanvasGroup;
         if (fadeImage && fade != null && !fade.SceneObject.ActiveSelf)
         {
-            fadeTweenCase?.Kill();
+            Screens.tutorialFade?.Kill();
             fade.SceneObject.SetActive(true);
             fade.Transform.SetAsFirstSibling();
             fade.Alpha = 0f;
-            fadeTweenCase = Tween.IsInitialized ? fade.DOFade(1f, 0.3f) : null;
-            if (fadeTweenCase == null)
+            Screens.tutorialFade = Tween.IsInitialized ? fade.DOFade(1f, 0.3f) : null;
+            if (Screens.tutorialFade == null)
             {
                 fade.Alpha = 1f;
             }
@@ -292,7 +289,7 @@ public sealed class TutorialCanvasController : Component, IBoardCover
 
     public static void ResetTutorialCanvas()
     {
-        foreach (var c in activeTransformCases)
+        foreach (var c in Screens.activeTransformCases)
         {
             if (!c.isActive)
             {
@@ -316,23 +313,23 @@ public sealed class TutorialCanvasController : Component, IBoardCover
             element.SetSiblingIndex(c.siblingIndex);
         }
 
-        activeTransformCases.Clear();
-        fadeTweenCase?.Kill();
-        fadeTweenCase = null;
-        var fade = instance?.fadeCanvasGroup;
+        Screens.activeTransformCases.Clear();
+        Screens.tutorialFade?.Kill();
+        Screens.tutorialFade = null;
+        var fade = Screens.tutorialCanvasController?.fadeCanvasGroup;
         if (fade != null)
         {
             fade.Alpha = 0f;
             fade.SceneObject.SetActive(false);
         }
 
-        instance?.pointerAnimator?.SceneObject.SetActive(false);
+        Screens.tutorialCanvasController?.pointerAnimator?.SceneObject.SetActive(false);
         EnableCanvas(false);
     }
 
     public static void ResetPointer()
     {
-        instance?.pointerAnimator?.SceneObject.SetActive(false);
+        Screens.tutorialCanvasController?.pointerAnimator?.SceneObject.SetActive(false);
         EnableCanvas(false);
     }
 
@@ -358,14 +355,14 @@ public sealed class TutorialCanvasController : Component, IBoardCover
 
     private static void EnableCanvas(bool on)
     {
-        if (instance != null)
+        if (Screens.tutorialCanvasController != null)
         {
-            instance.canvasWanted = on;
+            Screens.tutorialCanvasController.canvasWanted = on;
         }
 
-        if (tutorialCanvas != null)
+        if (Screens.tutorialCanvas != null)
         {
-            tutorialCanvas.Enabled = on && !(instance?.underPopup ?? false);
+            Screens.tutorialCanvas.Enabled = on && !(Screens.tutorialCanvasController?.underPopup ?? false);
         }
     }
 
@@ -386,17 +383,17 @@ public sealed class TutorialCanvasController : Component, IBoardCover
         }
 
         underPopup = covered;
-        if (tutorialCanvas != null)
+        if (Screens.tutorialCanvas != null)
         {
-            tutorialCanvas.Enabled = canvasWanted && !covered;
+            Screens.tutorialCanvas.Enabled = canvasWanted && !covered;
         }
     }
 
     /// <summary>A new window shape: lifted elements back over their place holders, the hand back on what it shows.</summary>
     private void FollowScreen()
     {
-        tutorialCanvas?.Refresh();
-        foreach (var c in activeTransformCases)
+        Screens.tutorialCanvas?.Refresh();
+        foreach (var c in Screens.activeTransformCases)
         {
             if (c.isActive && c.dummyObject != null && c.dummyObject.IsAlive())
             {
@@ -430,15 +427,15 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     /// </summary>
     public static void KeepClearOfBoard(RectTransform message)
     {
-        if (instance == null)
+        if (Screens.tutorialCanvasController == null)
         {
             return;
         }
 
-        instance.keptClear = message;
-        instance.keptSize = message.SizeDelta;
-        instance.PlaceMessage();
-        Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(instance);
+        Screens.tutorialCanvasController.keptClear = message;
+        Screens.tutorialCanvasController.keptSize = message.SizeDelta;
+        Screens.tutorialCanvasController.PlaceMessage();
+        Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(Screens.tutorialCanvasController);
     }
 
     public void AddCoveredRects(List<Rect> rects)
@@ -458,8 +455,8 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     /// <summary>Puts the message (while it stands on this canvas) under the top bar; answers its screen rect there.</summary>
     private Rect PlaceMessage()
     {
-        tutorialCanvas?.Refresh();
-        var scale = tutorialCanvas?.ScaleFactor ?? 1f;
+        Screens.tutorialCanvas?.Refresh();
+        var scale = Screens.tutorialCanvas?.ScaleFactor ?? 1f;
         var position = DEFAULT_MESSAGE_POSITION;
         var page = UIController.IsInitialized ? UIController.GetPage<UIGame>() : null;
         if (page != null && scale > 0f)
@@ -494,7 +491,7 @@ public sealed class TutorialCanvasController : Component, IBoardCover
 
     private static bool PlacePointer(Vector3 worldPosition)
     {
-        var pointer = instance?.pointerAnimator;
+        var pointer = Screens.tutorialCanvasController?.pointerAnimator;
         var p = ToCanvasWorld(worldPosition);
         if (pointer == null || p == null)
         {
@@ -509,13 +506,13 @@ public sealed class TutorialCanvasController : Component, IBoardCover
     private static Vector3? ToCanvasWorld(Vector3 world)
     {
         var camera = UIController.MainCamera ?? Camera.Main;
-        if (camera == null || tutorialCanvas == null)
+        if (camera == null || Screens.tutorialCanvas == null)
         {
             return null;
         }
 
         var screen = camera.WorldToScreenPoint(world);
-        if (!Matrix4x4.Invert(tutorialCanvas.WorldToScreenMatrix, out var toWorld))
+        if (!Matrix4x4.Invert(Screens.tutorialCanvas.WorldToScreenMatrix, out var toWorld))
         {
             return null;
         }
@@ -526,19 +523,19 @@ public sealed class TutorialCanvasController : Component, IBoardCover
 
     protected override void OnDestroy()
     {
-        foreach (var c in activeTransformCases)
+        foreach (var c in Screens.activeTransformCases)
         {
             c.tweenCase?.Kill();
             c.isActive = false;
         }
 
-        activeTransformCases.Clear();
-        fadeTweenCase?.Kill();
-        fadeTweenCase = null;
-        if (instance == this)
+        Screens.activeTransformCases.Clear();
+        Screens.tutorialFade?.Kill();
+        Screens.tutorialFade = null;
+        if (Screens.tutorialCanvasController == this)
         {
-            instance = null;
-            tutorialCanvas = null;
+            Screens.tutorialCanvasController = null;
+            Screens.tutorialCanvas = null;
         }
     }
 }

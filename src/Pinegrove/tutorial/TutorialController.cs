@@ -5,17 +5,17 @@ namespace Pinegrove;
 /// <summary>The registry of the game scene's tutorials, through which the game flow starts one by its type.</summary>
 public sealed class TutorialController : Component
 {
-    private static TutorialController? instance;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     public BaseTutorial[] tutorials = [];
 
     public TutorialCanvasController? tutorialCanvasController;
 
-    public static TutorialController? Instance => instance;
+    public static TutorialController? Instance => Screens.tutorials;
 
     public void Init()
     {
-        instance = this;
+        Screens.tutorials = this;
         tutorialCanvasController?.Init();
         foreach (var tutorial in tutorials)
         {
@@ -29,13 +29,13 @@ public sealed class TutorialController : Component
     public static T? GetTutorial<T>()
         where T : BaseTutorial
     {
-        if (instance == null)
+        if (Screens.tutorials == null)
         {
             Log.Warning("[TutorialController] GetTutorial called before Init.");
             return null;
         }
 
-        foreach (var tutorial in instance.tutorials)
+        foreach (var tutorial in Screens.tutorials.tutorials)
         {
             if (tutorial is T match)
             {
@@ -49,7 +49,7 @@ public sealed class TutorialController : Component
     public static void ActivateTutorial<T>()
         where T : BaseTutorial
     {
-        if (instance == null)
+        if (Screens.tutorials == null)
         {
             Log.Warning("[TutorialController] ActivateTutorial called before Init.");
             return;
@@ -70,12 +70,12 @@ public sealed class TutorialController : Component
     {
         get
         {
-            if (instance == null)
+            if (Screens.tutorials == null)
             {
                 return null;
             }
 
-            foreach (var tutorial in instance.tutorials)
+            foreach (var tutorial in Screens.tutorials.tutorials)
             {
                 if (tutorial.IsActive)
                 {
@@ -93,12 +93,12 @@ public sealed class TutorialController : Component
     /// </summary>
     public static void InterruptActive()
     {
-        if (instance == null)
+        if (Screens.tutorials == null)
         {
             return;
         }
 
-        foreach (var tutorial in instance.tutorials)
+        foreach (var tutorial in Screens.tutorials.tutorials)
         {
             tutorial.Interrupt();
         }
@@ -109,12 +109,12 @@ public sealed class TutorialController : Component
     /// <summary>A revived level: each tutorial its end interrupted shows its guidance again.</summary>
     public static void ResumeAfterRevive()
     {
-        if (instance == null)
+        if (Screens.tutorials == null)
         {
             return;
         }
 
-        foreach (var tutorial in instance.tutorials)
+        foreach (var tutorial in Screens.tutorials.tutorials)
         {
             tutorial.Resume();
         }
@@ -131,9 +131,9 @@ public sealed class TutorialController : Component
             }
         }
 
-        if (instance == this)
+        if (Screens.tutorials == this)
         {
-            instance = null;
+            Screens.tutorials = null;
         }
     }
 }

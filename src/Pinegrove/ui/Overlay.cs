@@ -116,7 +116,7 @@ public sealed class Overlay
 {
     private const string NOT_INITIALIZED = "[Overlay]: Overlay is not initialized. Add the OverlayPreInitializer component to the Initializer object.";
 
-    private static Overlay? instance;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     private IOverlayPanel? panel;
 
@@ -125,7 +125,7 @@ public sealed class Overlay
 
     public Overlay(SceneObject owner)
     {
-        instance = this;
+        Screens.overlay = this;
         foreach (var child in owner.Transform.Children)
         {
             if (child.SceneObject.GetComponent<IOverlayPanel>() is { } found)
@@ -152,12 +152,12 @@ public sealed class Overlay
         panel.SetLoadingState(false);
     }
 
-    public static IOverlayPanel? Panel => instance?.panel;
+    public static IOverlayPanel? Panel => Screens.overlay?.panel;
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Screens.overlay != null;
 
     /// <summary>The screen is covered or being covered: a scene change is under way, and another must not start.</summary>
-    public static bool IsCovering => instance?.panel is { IsActive: true } && !instance.hiding;
+    public static bool IsCovering => Screens.overlay?.panel is { IsActive: true } && !Screens.overlay.hiding;
 
     /// <summary>
     /// Covers the screen, then calls <paramref name="onCompleted"/>. While already covering it does nothing and
@@ -165,19 +165,19 @@ public sealed class Overlay
     /// </summary>
     public static bool Show(float duration, Action? onCompleted = null, bool showLoadingAnimation = false)
     {
-        var p = instance?.panel;
+        var p = Screens.overlay?.panel;
         if (p == null)
         {
             Log.Error(NOT_INITIALIZED);
             return false;
         }
 
-        if (p.IsActive && !instance!.hiding)
+        if (p.IsActive && !Screens.overlay!.hiding)
         {
             return false;
         }
 
-        instance!.hiding = false;
+        Screens.overlay!.hiding = false;
         p.SetState(true);
         p.Show(duration, onCompleted);
         if (showLoadingAnimation)
@@ -190,7 +190,7 @@ public sealed class Overlay
 
     public static void Hide(float duration, Action? onCompleted = null)
     {
-        var p = instance?.panel;
+        var p = Screens.overlay?.panel;
         if (p == null)
         {
             Log.Error(NOT_INITIALIZED);
@@ -202,7 +202,7 @@ public sealed class Overlay
             return;
         }
 
-        var overlay = instance!;
+        var overlay = Screens.overlay!;
         overlay.hiding = true;
         p.Hide(duration, () =>
         {
@@ -217,9 +217,9 @@ public sealed class Overlay
     {
         panel?.Clear();
         panel = null;
-        if (instance == this)
+        if (Screens.overlay == this)
         {
-            instance = null;
+            Screens.overlay = null;
         }
     }
 }

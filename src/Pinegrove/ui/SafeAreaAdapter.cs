@@ -11,7 +11,7 @@ public sealed class SafeAreaAdapter
 {
     private const string NOT_INITIALIZED = "[SafeAreaAdapter]: Not initialized. Make sure UIController exists in the scene and that InitPages has been called.";
 
-    private static SafeAreaAdapter? instance;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     private Vector2 virtualResolution;
     private readonly HashSet<RectTransform> registeredTransforms = new();
@@ -23,7 +23,7 @@ public sealed class SafeAreaAdapter
 
     public SafeAreaAdapter(Vector2 virtualResolution)
     {
-        instance = this;
+        Screens.safeArea = this;
         this.virtualResolution = virtualResolution;
         Fit(true);
     }
@@ -32,11 +32,11 @@ public sealed class SafeAreaAdapter
 
     public float BottomOffset { get; set; }
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Screens.safeArea != null;
 
     private static bool Check()
     {
-        if (instance == null)
+        if (Screens.safeArea == null)
         {
             LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
             return false;
@@ -47,9 +47,9 @@ public sealed class SafeAreaAdapter
 
     public static void RegisterRectTransform(RectTransform container)
     {
-        if (Check() && instance!.registeredTransforms.Add(container))
+        if (Check() && Screens.safeArea!.registeredTransforms.Add(container))
         {
-            instance.Fit(true);
+            Screens.safeArea.Fit(true);
         }
     }
 
@@ -57,7 +57,7 @@ public sealed class SafeAreaAdapter
     {
         if (Check())
         {
-            instance!.registeredTransforms.Remove(container);
+            Screens.safeArea!.registeredTransforms.Remove(container);
         }
     }
 
@@ -65,16 +65,16 @@ public sealed class SafeAreaAdapter
     {
         if (Check())
         {
-            instance!.extraOffsets[key] = new Vector2(bottom, top);
-            instance.Fit(true);
+            Screens.safeArea!.extraOffsets[key] = new Vector2(bottom, top);
+            Screens.safeArea.Fit(true);
         }
     }
 
     public static void RemoveOffset(string key)
     {
-        if (Check() && instance!.extraOffsets.Remove(key))
+        if (Check() && Screens.safeArea!.extraOffsets.Remove(key))
         {
-            instance.Fit(true);
+            Screens.safeArea.Fit(true);
         }
     }
 
@@ -83,16 +83,16 @@ public sealed class SafeAreaAdapter
     {
         if (Check())
         {
-            instance!.leftMargins[key] = width;
-            instance.Fit(true);
+            Screens.safeArea!.leftMargins[key] = width;
+            Screens.safeArea.Fit(true);
         }
     }
 
     public static void RemoveLeftMargin(string key)
     {
-        if (Check() && instance!.leftMargins.Remove(key))
+        if (Check() && Screens.safeArea!.leftMargins.Remove(key))
         {
-            instance.Fit(true);
+            Screens.safeArea.Fit(true);
         }
     }
 
@@ -100,13 +100,13 @@ public sealed class SafeAreaAdapter
     {
         if (Check())
         {
-            instance!.Fit(force);
+            Screens.safeArea!.Fit(force);
         }
     }
 
-    public static float GetTopOffset() => instance?.TopOffset ?? 0f;
+    public static float GetTopOffset() => Screens.safeArea?.TopOffset ?? 0f;
 
-    public static float GetBottomOffset() => instance?.BottomOffset ?? 0f;
+    public static float GetBottomOffset() => Screens.safeArea?.BottomOffset ?? 0f;
 
     private void Fit(bool force)
     {
@@ -178,9 +178,9 @@ public sealed class SafeAreaAdapter
 
     public void Unload()
     {
-        if (instance == this)
+        if (Screens.safeArea == this)
         {
-            instance = null;
+            Screens.safeArea = null;
         }
     }
 }

@@ -12,8 +12,7 @@ public sealed class UIController : Component
 {
     private const string NOT_INITIALIZED = "[UIController]: Controller is not initialized. Make sure the component exists in the scene and that the Init and InitPages methods have been called!";
 
-    private static UIController? uiController;
-    private static Canvas? mainCanvas;
+    private static ScreensState Screens => GameWorld.Current.Screens;
 
     private readonly List<UIPage> pages = new();
     private readonly Dictionary<Type, UIPage> pagesLink = new();
@@ -29,26 +28,18 @@ public sealed class UIController : Component
 
     public bool usePausePopups = true;
 
-    public static event Action<UIPage, Type>? PageOpened;
+    public static Canvas? MainCanvas => Screens.mainCanvas;
 
-    public static event Action<UIPage, Type>? PageClosed;
+    public static CanvasScaler? CanvasScaler { get => Screens.canvasScaler; private set => Screens.canvasScaler = value; }
 
-    public static event Action<UIPage>? PopupOpened;
+    public static float ScaleFactor { get => Screens.scaleFactor; private set => Screens.scaleFactor = value; }
 
-    public static event Action<UIPage>? PopupClosed;
+    public static Camera? MainCamera { get => Screens.mainCamera; private set => Screens.mainCamera = value; }
 
-    public static Canvas? MainCanvas => mainCanvas;
-
-    public static CanvasScaler? CanvasScaler { get; private set; }
-
-    public static float ScaleFactor { get; private set; } = 1f;
-
-    public static Camera? MainCamera { get; private set; }
-
-    public static bool IsInitialized => uiController != null;
+    public static bool IsInitialized => Screens.uiController != null;
 
     /// <summary>The live controller of the scene, or none.</summary>
-    public static UIController? Instance => uiController;
+    public static UIController? Instance => Screens.uiController;
 
     public IReadOnlyList<UIPage> Pages => pages;
 
@@ -60,22 +51,22 @@ public sealed class UIController : Component
     {
         get
         {
-            if (uiController == null)
+            if (Screens.uiController == null)
             {
                 Log.Error(NOT_INITIALIZED);
                 return false;
             }
 
-            return uiController.popupWindows.Count > 0;
+            return Screens.uiController.popupWindows.Count > 0;
         }
     }
 
-    public static bool IsPausePopupOpened => uiController != null && uiController.pausePopups.Count > 0;
+    public static bool IsPausePopupOpened => Screens.uiController != null && Screens.uiController.pausePopups.Count > 0;
 
     public void Init()
     {
-        uiController = this;
-        mainCanvas = SceneObject.GetOrAddComponent<Canvas>();
+        Screens.uiController = this;
+        Screens.mainCanvas = SceneObject.GetOrAddComponent<Canvas>();
         CanvasScaler = SceneObject.GetOrAddComponent<CanvasScaler>();
         MainCamera = Camera.Main;
         CanvasScaler.MatchByAspect(CanvasScaler.PORTRAIT_ASPECT);
@@ -159,25 +150,25 @@ public sealed class UIController : Component
     public static void ShowPage<T>()
         where T : UIPage
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             Log.Error(NOT_INITIALIZED);
             return;
         }
 
-        var page = uiController.FindOrCreate(typeof(T));
+        var page = Screens.uiController.FindOrCreate(typeof(T));
         if (page == null)
         {
             Log.Error($"[UIController]: Page {typeof(T)} not found in the scene and not linked as a cached page. Ensure it's instantiated or registered before showing.");
             return;
         }
 
-        uiController.Show(page);
+        Screens.uiController.Show(page);
     }
 
     public static void ShowPage(UIPage? page)
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             Log.Error(NOT_INITIALIZED);
             return;
@@ -189,7 +180,7 @@ public sealed class UIController : Component
             return;
         }
 
-        uiController.Show(page);
+        Screens.uiController.Show(page);
     }
 
     private void Show(UIPage page)
@@ -208,26 +199,26 @@ public sealed class UIController : Component
     public static void HidePage<T>(Action? onPageClosed = null)
         where T : UIPage
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             Log.Error(NOT_INITIALIZED);
             onPageClosed?.Invoke();
             return;
         }
 
-        if (!uiController.pagesLink.TryGetValue(typeof(T), out var page))
+        if (!Screens.uiController.pagesLink.TryGetValue(typeof(T), out var page))
         {
             Log.Error("[UIController]: Page type " + typeof(T).Name + " was not found in the registered pages!");
             onPageClosed?.Invoke();
             return;
         }
 
-        uiController.Hide(page, onPageClosed);
+        Screens.uiController.Hide(page, onPageClosed);
     }
 
     public static void HidePage(UIPage? page, Action? onPageClosed = null)
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             Log.Error(NOT_INITIALIZED);
             onPageClosed?.Invoke();
@@ -241,7 +232,7 @@ public sealed class UIController : Component
             return;
         }
 
-        uiController.Hide(page, onPageClosed);
+        Screens.uiController.Hide(page, onPageClosed);
     }
 
     private void Hide(UIPage page, Action? onPageClosed)
@@ -260,17 +251,17 @@ public sealed class UIController : Component
     public static T? GetPage<T>()
         where T : UIPage
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             Log.Error(NOT_INITIALIZED);
             return null;
         }
 
-        return uiController.FindOrCreate(typeof(T)) as T;
+        return Screens.uiController.FindOrCreate(typeof(T)) as T;
     }
 
     public static bool HasPage<T>()
-        where T : UIPage => uiController != null && uiController.pagesLink.ContainsKey(typeof(T));
+        where T : UIPage => Screens.uiController != null && Screens.uiController.pagesLink.ContainsKey(typeof(T));
 
     private UIPage? FindOrCreate(Type type)
     {
@@ -330,88 +321,88 @@ public sealed class UIController : Component
 
     public static void RegisterCachedPage(Type type, UIPage page)
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             Log.Error(NOT_INITIALIZED);
             return;
         }
 
-        uiController.pagesLink[type] = page;
-        if (!uiController.pages.Contains(page))
+        Screens.uiController.pagesLink[type] = page;
+        if (!Screens.uiController.pages.Contains(page))
         {
-            uiController.pages.Add(page);
+            Screens.uiController.pages.Add(page);
         }
     }
 
     public static void OnPageOpened(UIPage page)
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             return;
         }
 
-        if (uiController.closedDuringEntrance.Remove(page))
+        if (Screens.uiController.closedDuringEntrance.Remove(page))
         {
             return;
         }
 
-        PageOpened?.Invoke(page, page.GetType());
-        if (page.IsPopup && uiController.popupWindows.Add(page))
+        Screens.RaisePageOpened(page, page.GetType());
+        if (page.IsPopup && Screens.uiController.popupWindows.Add(page))
         {
             if (page.IsPausePopup)
             {
-                uiController.pausePopups.Add(page);
-                if (uiController.usePausePopups)
+                Screens.uiController.pausePopups.Add(page);
+                if (Screens.uiController.usePausePopups)
                 {
                     Time.TimeScale = 0f;
                 }
             }
 
-            PopupOpened?.Invoke(page);
+            Screens.RaisePopupOpened(page);
         }
     }
 
     public static void OnPageClosed(UIPage page)
     {
-        if (uiController == null)
+        if (Screens.uiController == null)
         {
             return;
         }
 
         page.DisablePage();
-        PageClosed?.Invoke(page, page.GetType());
-        if (page.IsPopup && !uiController.popupWindows.Contains(page))
+        Screens.RaisePageClosed(page, page.GetType());
+        if (page.IsPopup && !Screens.uiController.popupWindows.Contains(page))
         {
-            uiController.closedDuringEntrance.Add(page);
+            Screens.uiController.closedDuringEntrance.Add(page);
         }
 
-        if (page.IsPopup && uiController.popupWindows.Remove(page))
+        if (page.IsPopup && Screens.uiController.popupWindows.Remove(page))
         {
             if (page.IsPausePopup)
             {
-                uiController.pausePopups.Remove(page);
-                if (uiController.pausePopups.Count == 0 && uiController.usePausePopups)
+                Screens.uiController.pausePopups.Remove(page);
+                if (Screens.uiController.pausePopups.Count == 0 && Screens.uiController.usePausePopups)
                 {
                     Time.TimeScale = 1f;
                 }
             }
 
-            PopupClosed?.Invoke(page);
+            Screens.RaisePopupClosed(page);
         }
 
-        if (uiController.pageClosedCallbacks.Remove(page, out var callback))
+        if (Screens.uiController.pageClosedCallbacks.Remove(page, out var callback))
         {
             callback?.Invoke();
         }
 
-        if (page.IsCached && uiController.cachedPages.TryGet(page.GetType(), out var data) && data.AutoDestroy)
+        if (page.IsCached && Screens.uiController.cachedPages.TryGet(page.GetType(), out var data) && data.AutoDestroy)
         {
-            if (uiController.pagesLink.TryGetValue(page.GetType(), out var linked) && linked == page)
+            if (Screens.uiController.pagesLink.TryGetValue(page.GetType(), out var linked) && linked == page)
             {
-                uiController.pagesLink.Remove(page.GetType());
+                Screens.uiController.pagesLink.Remove(page.GetType());
             }
 
-            uiController.pages.Remove(page);
+            Screens.uiController.pages.Remove(page);
             SceneObject.Destroy(page.SceneObject);
         }
     }
@@ -440,18 +431,15 @@ public sealed class UIController : Component
 
     protected override void OnDestroy()
     {
-        if (uiController == this)
+        if (Screens.uiController == this)
         {
-            uiController = null;
-            mainCanvas = null;
+            Screens.uiController = null;
+            Screens.mainCanvas = null;
         }
 
         Screen.Resized -= OnScreenResized;
         notchSafeArea?.Unload();
-        PageOpened = null;
-        PageClosed = null;
-        PopupOpened = null;
-        PopupClosed = null;
+        Screens.ClearPageEvents();
         if (usePausePopups)
         {
             Time.TimeScale = 1f;

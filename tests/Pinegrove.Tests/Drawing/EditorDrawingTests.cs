@@ -34,7 +34,6 @@ public sealed class EditorDrawingTests : IDisposable
     private static T Twin<T>(Func<HeadlessHost, EditorPanel, T> read)
     {
         using var logs = new LogCapture();
-        GameScene.ResetDatabase();
         using var host = new HeadlessHost(1f / 60f, WIDTH, HEIGHT);
         var path = LevelEditor.LevelFiles(LevelsFolder)[LEVEL - 1];
         host.Start([EditorScene.Definition(LevelsFolder, path), GameScene.Definition]);

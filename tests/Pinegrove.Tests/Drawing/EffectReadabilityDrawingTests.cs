@@ -111,22 +111,15 @@ public sealed class EffectReadabilityDrawingTests : IDisposable
             }
         }
 
-        GameScene.UseDatabase(new LevelDatabase { levels = [level] });
-        GameScene.SelectLevel(0);
-        PngImage image;
-        try
+        // The shot runs in a world of its own, with its preferences in a folder of its own: the level and the
+        // setting are chosen again in there.
+        var image = SceneShot.Take($"effects-{skin}{(symbols ? "-symbols" : string.Empty)}", 30, scene =>
         {
-            // The shot keeps its preferences in a folder of its own: the setting is made again in there.
-            image = SceneShot.Take($"effects-{skin}{(symbols ? "-symbols" : string.Empty)}", 30, scene =>
-            {
-                ColorSymbolMode.IsOn = symbols;
-                GameScene.Build(scene);
-            });
-        }
-        finally
-        {
-            GameScene.ResetDatabase();
-        }
+            ColorSymbolMode.IsOn = symbols;
+            GameScene.UseDatabase(new LevelDatabase { levels = [level] });
+            GameScene.SelectLevel(0);
+            GameScene.Build(scene);
+        });
 
         // What a pixel may read as besides the palette: white and frost, the board, the effects' own parts.
         Color[] others = [White, SimpleEffectTemplates.IceColor, GateEffectTemplates.IceColor, GateEffectTemplates.DoorColor,

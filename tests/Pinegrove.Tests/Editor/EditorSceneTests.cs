@@ -13,7 +13,6 @@ public sealed class EditorSceneTests : IDisposable
 
     public EditorSceneTests()
     {
-        GameScene.ResetDatabase();
         host = new HeadlessHost(1f / 50f);
         host.Start([EditorScene.Definition(folder.Path), GameScene.Definition]);
         host.RunFrame();

@@ -58,17 +58,13 @@ public sealed class SimpleEffectDrawingTests
             expected.Add(("ice number", Pixel(two.TransformPoint(new Vector3(0f, 0.03f, -GateEffectMeshes.DIGIT_HEIGHT * 0.5f))), c => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f));
         }
 
-        GameScene.UseDatabase(new LevelDatabase { levels = [level] });
-        GameScene.SelectLevel(0);
-        PngImage image;
-        try
+        // The shot runs in a world of its own: the level is chosen in there.
+        var image = SceneShot.Take("simple-effects", 30, scene =>
         {
-            image = SceneShot.Take("simple-effects", 30, GameScene.Build);
-        }
-        finally
-        {
-            GameScene.ResetDatabase();
-        }
+            GameScene.UseDatabase(new LevelDatabase { levels = [level] });
+            GameScene.SelectLevel(0);
+            GameScene.Build(scene);
+        });
 
         foreach (var (what, (x, y), looks) in expected)
         {

@@ -15,6 +15,7 @@ public abstract class FullGameRun : IDisposable
     {
         this.frameStep = frameStep;
         Host = new HeadlessHost(frameStep: frameStep);
+        GameWorld.Attach(Host.Runtime);
     }
 
     protected LogCapture Log { get; } = new();
@@ -81,6 +82,7 @@ public abstract class FullGameRun : IDisposable
     {
         Stop();
         Host = new HeadlessHost(frameStep: frameStep);
+        GameWorld.Attach(Host.Runtime);
     }
 
     private void Stop() => Close(Host);

@@ -241,7 +241,7 @@ public sealed class InitializerTests : IDisposable
         ScreenSettings.RefreshRateDenominator = denominator;
         var module = new ScreenInitModule { setFrameRateAutomatically = automatic, defaultFrameRate = fallback, sleepTimeout = 30 };
         var applied = -1;
-        ScreenSettings.TargetFrameRateChanged += rate => applied = rate;
+        GameWorld.Current.Screens.TargetFrameRateChanged += rate => applied = rate;
         RunModules(NewInitializer(new ProjectInitSettings(module)));
 
         Assert.Equal(expected, ScreenSettings.TargetFrameRate);

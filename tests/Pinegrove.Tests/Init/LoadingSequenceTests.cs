@@ -44,7 +44,7 @@ public sealed class LoadingSequenceTests : IDisposable
         var second = sdk.AddComponent<StandInTaskBehavior>();
         second.Journal = journal;
         second.TaskName = "second";
-        GameLoading.OnLoadingCompleted += () => journal.Note("loading completed");
+        GameWorld.Current.Screens.LoadingCompleted += () => journal.Note("loading completed");
     });
 
     private SceneDefinition StandInScene(string name) => new(name, _ =>

@@ -94,7 +94,6 @@ public sealed class BoardFramingTests() : FullGameRun(1f / 50f)
     public void Editor_test_play_keeps_the_board_clear_of_the_way_back(int width, int height)
     {
         using var scratch = new ScratchFolder("pinegrove-framing-editor");
-        GameScene.ResetDatabase();
         using var host = new HeadlessHost(1f / 50f, width, height);
         var level = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database!.Levels[6];
         host.Start([EditorScene.Definition(scratch.Path, openLevel: level), GameScene.Definition]);
@@ -116,7 +115,7 @@ public sealed class BoardFramingTests() : FullGameRun(1f / 50f)
         DailyPuzzle.Playing = LevelDatabaseLoader.Load(FolderLevelContentSource.ShippedContent()).Database!.Levels[64];
         try
         {
-            SceneManager.LoadScene(GameConsts.SCENE_GAME);
+            GameScene.Open(PlayRequest.Daily(DailyPuzzle.Playing));
             Host.RunFrames(3);
             Assert.Equal(DailyPuzzle.TITLE, UIController.GetPage<UIGame>()!.LevelText!.Value);
             foreach (var (width, height) in BoardFrameCheck.Shapes)

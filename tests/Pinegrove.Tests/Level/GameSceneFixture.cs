@@ -13,6 +13,7 @@ public sealed class GameSceneFixture : IDisposable
     {
         Logs = new LogCapture();
         Host = new HeadlessHost(frameStep, width, height);
+        GameWorld.Attach(Host.Runtime);
         compose?.Invoke();
         if (level != null)
         {

@@ -50,7 +50,7 @@ public class LevelPlayTests
 
         using var game = new GameSceneFixture(shippedIndex: index);
         var scenarios = new List<LevelScenario>();
-        LevelController.LevelScenarioChanged += scenarios.Add;
+        GameWorld.Current.Level.LevelScenarioChanged += scenarios.Add;
         PlaySolution(game, database.Levels[index]);
         Assert.Equal([LevelScenario.LevelCompleted], scenarios);
         Assert.Equal(LevelSession.COMPLETE_TITLE, game.Session.TitleText!.Value);

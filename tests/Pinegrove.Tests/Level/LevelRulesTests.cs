@@ -42,7 +42,7 @@ public class LevelRulesTests
         var red = game.BlockAt(3, 2);
         var timer = LevelController.GameplayTimer!;
         var scenarios = new List<LevelScenario>();
-        LevelController.LevelScenarioChanged += scenarios.Add;
+        GameWorld.Current.Level.LevelScenarioChanged += scenarios.Add;
         while (Time.FrameCount % LevelController.GATE_CHECK_FRAMES != 0)
         {
             game.Host.RunFrame();

@@ -19,11 +19,10 @@ public sealed class WindowCaptionTests : IDisposable
     [InlineData(true, "Pinegrove - Shared level")]
     public void Quick_play_titles_the_window_by_what_it_plays(bool sharedCode, string title)
     {
-        GameScene.ResetDatabase();
-        var third = GameScene.GetDatabase()!.GetLevel(2)!;
-        GameScene.SelectLevel(2);
         Application.WindowTitle = Application.ProductName;
         using var host = new HeadlessHost(1f / 50f);
+        var third = GameScene.GetDatabase()!.GetLevel(2)!;
+        GameScene.SelectLevel(2);
         host.Start(Scenes.Build(quickPlay: true, sharedLevel: sharedCode ? third : null));
         host.RunFrames(3);
         Assert.True(LevelController.IsLevelLoaded);

@@ -113,7 +113,7 @@ public sealed class PagesTests : IDisposable
     {
         Controller(out _);
         var opened = 0;
-        UIController.PopupOpened += _ => opened++;
+        GameWorld.Current.Screens.PopupOpened += _ => opened++;
         UIController.ShowPage<PausePopup>();
         Assert.Equal(0f, Time.TimeScale);
         UIController.ShowPage<SecondPausePopup>();
