@@ -1,0 +1,96 @@
+using Pinegrove.Engine;
+
+namespace Pinegrove.Tests.Engine;
+
+/// <summary>Two runs at once on two threads, and two runs one after the other, each keep their own engine state.</summary>
+public class RuntimeIsolationTests
+{
+    private sealed record Seen(int Frames, float GameTime, float TimeScale, int Width, string Preference, string DataPath,
+        GameWorld World, bool SameWorldOnWorker, bool SamePreferenceOnWorker, bool WorldDisposedAfter);
+
+    private static Seen RunOne(int index, Barrier meet)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pinegrove-isolation", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Application.SetDataPath(folder);
+        using var host = new HeadlessHost(width: 400 + index * 100);
+        var world = GameWorld.Attach(host.Runtime);
+        Time.TimeScale = 1 + index;
+        Preferences.SetString("who", "run " + index);
+        // Both runs have set everything before either steps, so a shared value would show up in one of them.
+        meet.SignalAndWait();
+        host.RunFrames(10 + index * 5);
+        meet.SignalAndWait();
+        var onWorker = Task.Run(() => (GameWorld.Current, Preferences.GetString("who"))).Result;
+        var seen = new Seen(Time.FrameCount, Time.GameTime, Time.TimeScale, Screen.Width, Preferences.GetString("who"),
+            Application.PersistentDataPath, GameWorld.Current, ReferenceEquals(onWorker.Item1, world), onWorker.Item2 == "run " + index, false);
+        meet.SignalAndWait();
+        host.Dispose();
+        return seen with { WorldDisposedAfter = world.IsDisposed };
+    }
+
+    [Fact]
+    public void Two_hosts_on_two_threads_at_once_each_see_their_own_time_screen_preferences_and_world()
+    {
+        using var meet = new Barrier(2);
+        var seen = new Seen?[2];
+        var failures = new Exception?[2];
+        var threads = new[] { 0, 1 }.Select(i => new Thread(() =>
+        {
+            try
+            {
+                seen[i] = RunOne(i, meet);
+            }
+            catch (Exception e)
+            {
+                failures[i] = e;
+                meet.RemoveParticipant();
+            }
+        })).ToArray();
+        foreach (var t in threads)
+        {
+            t.Start();
+        }
+
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a run did not finish"));
+        Assert.All(failures, Assert.Null);
+        var (a, b) = (seen[0]!, seen[1]!);
+
+        Assert.Equal((10, 1f, 400, "run 0"), (a.Frames, a.TimeScale, a.Width, a.Preference));
+        Assert.Equal((15, 2f, 500, "run 1"), (b.Frames, b.TimeScale, b.Width, b.Preference));
+        Assert.Equal(10 / 60f, a.GameTime, 3);
+        Assert.Equal(2 * 15 / 60f, b.GameTime, 3);
+        Assert.NotEqual(a.DataPath, b.DataPath);
+        Assert.NotSame(a.World, b.World);
+        Assert.True(a.SameWorldOnWorker && b.SameWorldOnWorker, "work a run hands to the thread pool reaches another run's world");
+        Assert.True(a.SamePreferenceOnWorker && b.SamePreferenceOnWorker, "work a run hands to the thread pool reads another run's preferences");
+        Assert.True(a.WorldDisposedAfter && b.WorldDisposedAfter);
+    }
+
+    [Fact]
+    public void A_second_run_starts_from_nothing_of_the_first()
+    {
+        using (var first = new HeadlessHost(width: 300))
+        {
+            Time.TimeScale = 0.5f;
+            Screen.SetSafeAreaInsets(10, 20, 10, 20);
+            RenderSettings.AmbientLight = Color.White;
+            UIText.Measurer = new FixedMeasurer();
+            GameRandom.Seed(7);
+            first.RunFrames(30);
+        }
+
+        var drawAfterSeed = new Random(7).Next();
+        using var second = new HeadlessHost();
+        Assert.Equal((0, 1f, 0f), (Time.FrameCount, Time.TimeScale, Time.GameTime));
+        Assert.Equal(new Rect(0, 0, 540, 960), Screen.SafeArea);
+        Assert.NotEqual(Color.White, RenderSettings.AmbientLight);
+        Assert.Same(EstimatedTextMeasurer.Instance, UIText.Measurer);
+        Assert.NotEqual(drawAfterSeed, GameRandom.Source.Next());
+    }
+
+    private sealed class FixedMeasurer : ITextMeasurer
+    {
+        public System.Numerics.Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => new(text.Length, fontSize);
+    }
+}
