@@ -85,6 +85,12 @@ public sealed class Runtime
 
     public UISystem UI => ui.Value;
 
+    /// <summary>The run's services (tweens, pools, particles, sound, haptics...), each found by its type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The meshes and materials the run's templates share.</summary>
+    public MeshLibrary Meshes { get; } = new();
+
     public IClock Clock { get; }
 
     public RoutineScheduler Routines { get; }
@@ -131,7 +137,8 @@ public sealed class Runtime
     /// <summary>Makes this runtime current for the calling flow (a thread of the host's own that did not start from it).</summary>
     public void MakeCurrent() => CurrentRuntime.Value = this;
 
-    internal static Runtime EnsureCurrent() => CurrentRuntime.Value ?? Create(new ManualClock());
+    /// <summary>The current runtime, or a fresh one on a manual clock when this flow has none (a service tried on its own).</summary>
+    public static Runtime EnsureCurrent() => CurrentRuntime.Value ?? Create(new ManualClock());
 
     internal void Register(Component c)
     {
@@ -382,6 +389,8 @@ public sealed class Runtime
 
         Routines.StopAll();
         DisposeWorld();
+        Services.Clear();
+        Meshes.Clear();
         Reachability.Dispose();
     }
 

@@ -11,7 +11,12 @@ public sealed class AudioController
 {
     public const string LISTENER_NAME = "[AUDIO LISTENER]";
 
-    private static AudioController? instance;
+    // The run's live one, held by the runtime so it leaves with the run.
+    private static AudioController? Live
+    {
+        get => ServiceRegistry.Live<AudioController>();
+        set => ServiceRegistry.SetLive(value);
+    }
 
     private readonly AudioRegistry? audioRegistry;
     private readonly float maxDistance;
@@ -29,7 +34,7 @@ public sealed class AudioController
     /// <summary>Creates the service and makes it the live one (replacing an earlier one with a warning).</summary>
     public AudioController(AudioRegistry? audioRegistry, AudioSave save, int audioSourcesPoolSize = 4, SceneObject? sourcesParent = null, float maxDistance = 30f, float spread = 180f, AnimationCurve? rolloffCurve = null)
     {
-        if (instance != null)
+        if (Live != null)
         {
             Log.Warning("[AudioController]: Previous instance replaced. Call Unload() before creating a new one.");
         }
@@ -61,21 +66,21 @@ public sealed class AudioController
             pool.Add(CreateSourceCase());
         }
 
-        instance = this;
+        Live = this;
         IsInstanceInitialized = true;
     }
 
     /// <summary>Raised when a type's volume was set.</summary>
     public static event Action<AudioType, float>? VolumeChanged;
 
-    public static bool IsInitialized => instance is { IsInstanceInitialized: true };
+    public static bool IsInitialized => Live is { IsInstanceInitialized: true };
 
     /// <summary>The live service, or none.</summary>
-    public static AudioController? Instance => instance;
+    public static AudioController? Instance => Live;
 
     public bool IsInstanceInitialized { get; private set; }
 
-    public static AudioListener? AudioListener => instance?.audioListener;
+    public static AudioListener? AudioListener => Live?.audioListener;
 
     public float MaxDistance => maxDistance;
 
@@ -100,7 +105,7 @@ public sealed class AudioController
             return null;
         }
 
-        return instance!.Play(clip, null, volumePercentage, pitch);
+        return Live!.Play(clip, null, volumePercentage, pitch);
     }
 
     /// <summary>A sound heard from a point in the world.</summary>
@@ -111,7 +116,7 @@ public sealed class AudioController
             return null;
         }
 
-        return instance!.Play(clip, position, volumePercentage, pitch);
+        return Live!.Play(clip, position, volumePercentage, pitch);
     }
 
     /// <summary>Plays a registry clip by name.</summary>
@@ -122,7 +127,7 @@ public sealed class AudioController
             return null;
         }
 
-        return instance!.Play(GetClip(clipName), null, volumePercentage, pitch);
+        return Live!.Play(GetClip(clipName), null, volumePercentage, pitch);
     }
 
     public static AudioClip? GetClip(string name)
@@ -132,13 +137,13 @@ public sealed class AudioController
             return null;
         }
 
-        if (instance!.audioRegistry == null)
+        if (Live!.audioRegistry == null)
         {
             Log.Warning("[AudioController]: No AudioRegistry assigned. Cannot get clip by name.");
             return null;
         }
 
-        return instance.audioRegistry.GetClip(name);
+        return Live.audioRegistry.GetClip(name);
     }
 
     /// <summary>The type's volume; 1 for a type without a saved value.</summary>
@@ -149,7 +154,7 @@ public sealed class AudioController
             return 0f;
         }
 
-        return instance!.volumes.TryGetValue(type, out var v) ? v : 1f;
+        return Live!.volumes.TryGetValue(type, out var v) ? v : 1f;
     }
 
     public static void SetVolume(AudioType type, float volume)
@@ -159,7 +164,7 @@ public sealed class AudioController
             return;
         }
 
-        instance!.ApplyVolume(type, volume);
+        Live!.ApplyVolume(type, volume);
         VolumeChanged?.Invoke(type, volume);
     }
 
@@ -177,30 +182,30 @@ public sealed class AudioController
     /// <summary>Moves the listener under a parent (a camera), at its origin.</summary>
     public static void AttachAudioListener(Transform parent)
     {
-        if (!Check("AttachAudioListener") || instance!.listenerObject == null)
+        if (!Check("AttachAudioListener") || Live!.listenerObject == null)
         {
             return;
         }
 
-        instance.listenerObject.Transform.SetParent(parent, false);
-        instance.listenerObject.Transform.LocalPosition = Vector3.Zero;
+        Live.listenerObject.Transform.SetParent(parent, false);
+        Live.listenerObject.Transform.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>Puts the listener back at the world origin, kept across scene loads.</summary>
     public static void ResetAudioListenerParent()
     {
-        if (!Check("ResetAudioListenerParent") || instance!.listenerObject == null)
+        if (!Check("ResetAudioListenerParent") || Live!.listenerObject == null)
         {
             return;
         }
 
-        var listener = instance.listenerObject;
+        var listener = Live.listenerObject;
         if (listener.IsDestroyed)
         {
             // The parent went away with its scene; make a new one.
-            instance.listenerObject = new SceneObject(LISTENER_NAME);
-            instance.audioListener = instance.listenerObject.AddComponent<AudioListener>();
-            listener = instance.listenerObject;
+            Live.listenerObject = new SceneObject(LISTENER_NAME);
+            Live.audioListener = Live.listenerObject.AddComponent<AudioListener>();
+            listener = Live.listenerObject;
         }
 
         listener.Transform.SetParent(null, false);
@@ -216,11 +221,11 @@ public sealed class AudioController
             return;
         }
 
-        var pool = instance!.pool;
+        var pool = Live!.pool;
         for (var i = pool.Count - 1; i >= 0; i--)
         {
             pool[i].Stop();
-            if (i >= instance.initialPoolSize)
+            if (i >= Live.initialPoolSize)
             {
                 SceneObject.Destroy(pool[i].gameObject);
                 pool.RemoveAt(i);
@@ -241,7 +246,7 @@ public sealed class AudioController
     /// <summary>Writes the volumes to the save record and lets the service go.</summary>
     public static void Unload()
     {
-        var current = instance;
+        var current = Live;
         if (current == null)
         {
             return;
@@ -259,12 +264,12 @@ public sealed class AudioController
         current.listenerObject = null;
         current.audioListener = null;
         current.IsInstanceInitialized = false;
-        instance = null;
+        Live = null;
     }
 
     private static bool Check(string operation)
     {
-        if (instance != null)
+        if (Live != null)
         {
             return true;
         }

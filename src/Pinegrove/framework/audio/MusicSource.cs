@@ -11,8 +11,7 @@ public sealed class MusicSource : Component
 {
     public const float DEFAULT_FADE_DURATION = 0.3f;
 
-    private static MusicSource? defaultMusicSource;
-    private static MusicSource? activeMusicSource;
+    private static Choice Sources => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new Choice());
 
     public bool activateAutomatically;
     public AudioClip? clip;
@@ -23,9 +22,9 @@ public sealed class MusicSource : Component
     private float volumeMultiplier = 1f;
     private bool isInitialized;
 
-    public static MusicSource? ActiveMusicSource => activeMusicSource.IsAlive() ? activeMusicSource : null;
+    public static MusicSource? ActiveMusicSource => Sources.Active.IsAlive() ? Sources.Active : null;
 
-    public static MusicSource? DefaultMusicSource => defaultMusicSource.IsAlive() ? defaultMusicSource : null;
+    public static MusicSource? DefaultMusicSource => Sources.Default.IsAlive() ? Sources.Default : null;
 
     public AudioSource? AudioSource => audioSource;
 
@@ -81,18 +80,18 @@ public sealed class MusicSource : Component
     public void Activate()
     {
         Init();
-        if (activeMusicSource == this)
+        if (Sources.Active == this)
         {
             return;
         }
 
-        var previous = activeMusicSource;
+        var previous = Sources.Active;
         if (previous.IsAlive() && previous != this)
         {
             previous!.Silence();
         }
 
-        activeMusicSource = this;
+        Sources.Active = this;
         if (audioSource != null && !audioSource.IsPlaying)
         {
             audioSource.Play();
@@ -104,15 +103,15 @@ public sealed class MusicSource : Component
     /// <summary>Switches back to the default source.</summary>
     public static void ActivateDefault()
     {
-        if (defaultMusicSource.IsAlive())
+        if (Sources.Default.IsAlive())
         {
-            defaultMusicSource!.Activate();
+            Sources.Default!.Activate();
         }
     }
 
-    public void SetAsDefault() => defaultMusicSource = this;
+    public void SetAsDefault() => Sources.Default = this;
 
-    public bool IsActive() => activeMusicSource == this;
+    public bool IsActive() => Sources.Active == this;
 
     /// <summary>Sets the raw 0-1 level.</summary>
     public void SetVolume(float rawVolume)
@@ -175,14 +174,14 @@ public sealed class MusicSource : Component
         }
 
         fadeRoutine = null;
-        if (activeMusicSource == this)
+        if (Sources.Active == this)
         {
-            activeMusicSource = null;
+            Sources.Active = null;
         }
 
-        if (defaultMusicSource == this)
+        if (Sources.Default == this)
         {
-            defaultMusicSource = null;
+            Sources.Default = null;
         }
 
         isInitialized = false;
@@ -219,5 +218,13 @@ public sealed class MusicSource : Component
             var music = AudioController.IsInitialized ? AudioController.GetVolume(AudioType.Music) : 1f;
             audioSource!.Volume = currentRawVolume * music * volumeMultiplier;
         }
+    }
+
+    /// <summary>The run's default and playing music sources.</summary>
+    private sealed class Choice
+    {
+        public MusicSource? Default { get; set; }
+
+        public MusicSource? Active { get; set; }
     }
 }

@@ -16,7 +16,12 @@ public sealed class Haptic
 
     private const string NOT_INITIALIZED = "[Haptic]: Module is not initialized. Create a Haptic instance first.";
 
-    private static Haptic? instance;
+    // The run's live one, held by the runtime so it leaves with the run.
+    private static Haptic? Live
+    {
+        get => ServiceRegistry.Live<Haptic>();
+        set => ServiceRegistry.SetLive(value);
+    }
 
     private readonly HapticSave save;
     private readonly IHapticWrapper? wrapper;
@@ -41,27 +46,27 @@ public sealed class Haptic
         }
 
         patterns[PATTERN_LIGHT.ID] = PATTERN_LIGHT;
-        instance = this;
+        Live = this;
     }
 
     public static event Action<bool>? StateChanged;
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Live != null;
 
     /// <summary>Vibration on; false while no service exists.</summary>
     public static bool IsActive
     {
-        get => instance?.isActive ?? false;
+        get => Live?.isActive ?? false;
         set
         {
-            if (instance == null)
+            if (Live == null)
             {
                 LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
                 return;
             }
 
-            instance.isActive = value;
-            instance.save.IsActive = value;
+            Live.isActive = value;
+            Live.save.IsActive = value;
             SaveController.MarkAsSaveIsRequired();
             LogManager.Log("[Haptic]: State changed: " + (value ? "Active" : "Disabled"), LogCategory.Systems);
             StateChanged?.Invoke(value);
@@ -69,7 +74,7 @@ public sealed class Haptic
     }
 
     /// <summary>Whether the platform can vibrate at all; false while no service exists.</summary>
-    public static bool CanVibrate => instance?.wrapper != null;
+    public static bool CanVibrate => Live?.wrapper != null;
 
     public static void Play(HapticData data)
     {
@@ -81,7 +86,7 @@ public sealed class Haptic
 
     public static void Play(float duration, float intensity)
     {
-        var current = instance;
+        var current = Live;
         if (current == null || !current.isActive || current.wrapper == null || !(duration > 0f))
         {
             return;
@@ -92,7 +97,7 @@ public sealed class Haptic
 
     public static void Play(HapticPattern pattern)
     {
-        var current = instance;
+        var current = Live;
         if (pattern == null || current == null || !current.isActive || current.wrapper == null)
         {
             return;
@@ -103,7 +108,7 @@ public sealed class Haptic
 
     public static void Play(string patternID)
     {
-        var current = instance;
+        var current = Live;
         if (current == null || !current.isActive)
         {
             return;
@@ -120,7 +125,7 @@ public sealed class Haptic
 
     public static void RegisterPattern(HapticPattern pattern)
     {
-        if (instance == null)
+        if (Live == null)
         {
             LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
             return;
@@ -132,8 +137,8 @@ public sealed class Haptic
             return;
         }
 
-        instance.patterns[pattern.ID] = pattern;
+        Live.patterns[pattern.ID] = pattern;
     }
 
-    public static void Unload() => instance = null;
+    public static void Unload() => Live = null;
 }
