@@ -22,10 +22,6 @@ public static class RopeScissorsTemplates
     public static readonly Color PivotColor = Color.FromHex("#F4EEE6");
 
     private static RopeBehavior.VisualData[]? ropeVisuals;
-    private static Mesh? badgeMesh;
-    private static Mesh? leftHalfMesh;
-    private static Mesh? rightHalfMesh;
-    private static Mesh? pivotMesh;
 
     /// <summary>Gives the data file's rope and scissors entries their templates, adding the entries where it has none.</summary>
     public static void Register(LevelDatabase database)
@@ -152,7 +148,7 @@ public static class RopeScissorsTemplates
         return parts.ToMesh(cut ? $"Rope {cells} Cut" : $"Rope {cells}");
     }
 
-    private static Mesh BadgeMesh => badgeMesh ??= Primitives.RoundedBox(new Vector3(0.56f, 0.08f, 0.56f), 0.04f, 3, "Rope Badge");
+    private static Mesh BadgeMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.BadgeMesh", static () => Primitives.RoundedBox(new Vector3(0.56f, 0.08f, 0.56f), 0.04f, 3, "Rope Badge"));
 
     public static Prefab CreateScissorsTemplate()
     {
@@ -185,11 +181,11 @@ public static class RopeScissorsTemplates
         return renderer;
     }
 
-    private static Mesh LeftHalfMesh => leftHalfMesh ??= HalfMesh(-1f, "Scissors Left");
+    private static Mesh LeftHalfMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.LeftHalfMesh", static () => HalfMesh(-1f, "Scissors Left"));
 
-    private static Mesh RightHalfMesh => rightHalfMesh ??= HalfMesh(1f, "Scissors Right");
+    private static Mesh RightHalfMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.RightHalfMesh", static () => HalfMesh(1f, "Scissors Right"));
 
-    private static Mesh PivotMesh => pivotMesh ??= Primitives.Sphere(0.05f, 12, 8);
+    private static Mesh PivotMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.PivotMesh", static () => Primitives.Sphere(0.05f, 12, 8));
 
     /// <summary>One blade ahead of the pivot and its ring handle behind it, on the given side.</summary>
     private static Mesh HalfMesh(float side, string name)

@@ -22,10 +22,6 @@ public static class EnvironmentTemplates
     public static readonly Color ArrowColor = Color.FromHex("#FFFFFF");
 
     private static EnvironmentData? standard;
-    private static Mesh? rockMesh;
-    private static Mesh? obstacleMesh;
-    private static Mesh? cornerGroundMesh;
-    private static Mesh? convexCornerGroundMesh;
 
     public static EnvironmentData Standard => standard ??= Create();
 
@@ -79,14 +75,14 @@ public static class EnvironmentTemplates
         };
     }
 
-    private static Mesh RockMesh => rockMesh ??= Primitives.RoundedBox(new Vector3(0.86f, 0.5f, 0.86f), 0.2f, 3, "Rock");
+    private static Mesh RockMesh => MeshLibrary.Current.Get("EnvironmentTemplates.RockMesh", static () => Primitives.RoundedBox(new Vector3(0.86f, 0.5f, 0.86f), 0.2f, 3, "Rock"));
 
-    private static Mesh ObstacleMesh => obstacleMesh ??= Primitives.RoundedBox(new Vector3(0.92f, 0.42f, 0.92f), 0.1f, 2, "Colour Obstacle");
+    private static Mesh ObstacleMesh => MeshLibrary.Current.Get("EnvironmentTemplates.ObstacleMesh", static () => Primitives.RoundedBox(new Vector3(0.92f, 0.42f, 0.92f), 0.1f, 2, "Colour Obstacle"));
 
-    private static Mesh CornerGroundMesh => cornerGroundMesh ??= Primitives.RoundedBox(new Vector3(0.5f, 0.04f, 0.5f), 0.005f, 1, "Corner Ground");
+    private static Mesh CornerGroundMesh => MeshLibrary.Current.Get("EnvironmentTemplates.CornerGroundMesh", static () => Primitives.RoundedBox(new Vector3(0.5f, 0.04f, 0.5f), 0.005f, 1, "Corner Ground"));
 
     /// <summary>Under an outer corner the ground follows the corner's rounded outside, so no floor shows past it.</summary>
-    private static Mesh ConvexCornerGroundMesh => convexCornerGroundMesh ??= FrameMeshBuilder.CornerGround;
+    private static Mesh ConvexCornerGroundMesh => MeshLibrary.Current.Get("EnvironmentTemplates.ConvexCornerGroundMesh", static () => FrameMeshBuilder.CornerGround);
 
     public static Material Lit(string name, Color color, float smoothness)
     {

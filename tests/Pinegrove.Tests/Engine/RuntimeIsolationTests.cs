@@ -89,6 +89,32 @@ public class RuntimeIsolationTests
         Assert.NotEqual(drawAfterSeed, GameRandom.Source.Next());
     }
 
+    [Fact]
+    public void A_run_left_without_shutdown_hands_the_next_none_of_its_meshes_materials_or_services()
+    {
+        var first = new HeadlessHost();
+        var wall = FrameMeshBuilder.Wall;
+        var ink = ColorSymbols.GetInkMaterial(BlockColor.Yellow);
+        var icon = PowerUpIcons.Hammer;
+        Assert.Same(wall, FrameMeshBuilder.Wall);
+        new SceneObject("Services").AddComponent<Tween>();
+        _ = new PoolManager();
+        Assert.True(Tween.IsInitialized && PoolManager.IsInitialized);
+
+        // The first run is abandoned, as a test that forgets its host does.
+        using var second = new HeadlessHost();
+        Assert.NotSame(wall, FrameMeshBuilder.Wall);
+        Assert.NotSame(ink, ColorSymbols.GetInkMaterial(BlockColor.Yellow));
+        Assert.NotSame(icon, PowerUpIcons.Hammer);
+        Assert.False(Tween.IsInitialized, "the abandoned run's tween service is still live");
+        Assert.False(PoolManager.IsInitialized, "the abandoned run's pools are still live");
+        Assert.True(first.Runtime.Meshes.Count > 0);
+
+        second.Runtime.Shutdown();
+        Assert.Equal(0, second.Runtime.Meshes.Count);
+        first.Dispose();
+    }
+
     private sealed class FixedMeasurer : ITextMeasurer
     {
         public System.Numerics.Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => new(text.Length, fontSize);
