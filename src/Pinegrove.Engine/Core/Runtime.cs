@@ -128,6 +128,7 @@ public sealed class Runtime
         var previous = CurrentRuntime.Value;
         // Nothing of the last run's game survives into the next.
         previous?.DisposeWorld();
+        previous?.Meshes.Clear();
         previous?.Reachability.Dispose();
         var next = new Runtime(clock, previous);
         CurrentRuntime.Value = next;

@@ -71,7 +71,14 @@ public sealed class AudioController
     }
 
     /// <summary>Raised when a type's volume was set.</summary>
-    public static event Action<AudioType, float>? VolumeChanged;
+    /// <summary>A volume changed; the run's listeners only.</summary>
+    public static event Action<AudioType, float>? VolumeChanged
+    {
+        add => Listeners.VolumeChanged += value;
+        remove => Listeners.VolumeChanged -= value;
+    }
+
+    private static AudioListeners Listeners => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new AudioListeners());
 
     public static bool IsInitialized => Live is { IsInstanceInitialized: true };
 
@@ -165,7 +172,7 @@ public sealed class AudioController
         }
 
         Live!.ApplyVolume(type, volume);
-        VolumeChanged?.Invoke(type, volume);
+        Listeners.Raise(type, volume);
     }
 
     /// <summary>On when the volume is exactly 1: the settings switch volumes between 0 and 1.</summary>
@@ -358,5 +365,12 @@ public sealed class AudioController
         }
 
         save.VolumeDatas = data;
+    }
+
+    private sealed class AudioListeners
+    {
+        public event Action<AudioType, float>? VolumeChanged;
+
+        public void Raise(AudioType type, float volume) => VolumeChanged?.Invoke(type, volume);
     }
 }
