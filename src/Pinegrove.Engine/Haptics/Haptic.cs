@@ -1,6 +1,4 @@
-using Pinegrove.Engine;
-
-namespace Pinegrove;
+namespace Pinegrove.Engine.Haptics;
 
 /// <summary>
 /// Short vibrations through the platform's interface, switched on and off by the player. The host gives the
@@ -23,19 +21,13 @@ public sealed class Haptic
         set => ServiceRegistry.SetLive(value);
     }
 
-    private readonly HapticSave save;
+    private readonly IHapticSetting save;
     private readonly IHapticWrapper? wrapper;
     private readonly Dictionary<string, HapticPattern> patterns = new(StringComparer.Ordinal);
     private bool isActive;
 
-    /// <summary>The service over the saved setting and the platform's interface the host gives (none: no vibration).</summary>
-    public Haptic(IHapticWrapper? wrapper)
-        : this(SaveController.GetSaveObject<HapticSave>(HapticSave.KEY), wrapper)
-    {
-    }
-
-    /// <summary>The service over a given record and interface (none: a platform without vibration).</summary>
-    public Haptic(HapticSave save, IHapticWrapper? wrapper)
+    /// <summary>The service over the player's setting and the platform's interface the host gives (none: a platform without vibration).</summary>
+    public Haptic(IHapticSetting save, IHapticWrapper? wrapper)
     {
         this.save = save;
         isActive = save.IsActive;
@@ -49,7 +41,14 @@ public sealed class Haptic
         Live = this;
     }
 
-    public static event Action<bool>? StateChanged;
+    /// <summary>Vibration was turned on or off; the run's listeners only.</summary>
+    public static event Action<bool>? StateChanged
+    {
+        add => Listeners.StateChanged += value;
+        remove => Listeners.StateChanged -= value;
+    }
+
+    private static HapticListeners Listeners => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new HapticListeners());
 
     public static bool IsInitialized => Live != null;
 
@@ -67,9 +66,8 @@ public sealed class Haptic
 
             Live.isActive = value;
             Live.save.IsActive = value;
-            SaveController.MarkAsSaveIsRequired();
             LogManager.Log("[Haptic]: State changed: " + (value ? "Active" : "Disabled"), LogCategory.Systems);
-            StateChanged?.Invoke(value);
+            Listeners.Raise(value);
         }
     }
 
@@ -141,4 +139,11 @@ public sealed class Haptic
     }
 
     public static void Unload() => Live = null;
+
+    private sealed class HapticListeners
+    {
+        public event Action<bool>? StateChanged;
+
+        public void Raise(bool active) => StateChanged?.Invoke(active);
+    }
 }

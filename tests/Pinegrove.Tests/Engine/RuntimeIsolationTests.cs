@@ -97,6 +97,7 @@ public class RuntimeIsolationTests
         var ink = ColorSymbols.GetInkMaterial(BlockColor.Yellow);
         var icon = PowerUpIcons.Hammer;
         Assert.Same(wall, FrameMeshBuilder.Wall);
+        Assert.NotEqual(0, first.Runtime.Meshes.Count);
         new SceneObject("Services").AddComponent<Tween>();
         _ = new PoolManager();
         Assert.True(Tween.IsInitialized && PoolManager.IsInitialized);
@@ -108,11 +109,38 @@ public class RuntimeIsolationTests
         Assert.NotSame(icon, PowerUpIcons.Hammer);
         Assert.False(Tween.IsInitialized, "the abandoned run's tween service is still live");
         Assert.False(PoolManager.IsInitialized, "the abandoned run's pools are still live");
-        Assert.True(first.Runtime.Meshes.Count > 0);
+        Assert.Equal(0, first.Runtime.Meshes.Count);
 
         second.Runtime.Shutdown();
         Assert.Equal(0, second.Runtime.Meshes.Count);
         first.Dispose();
+    }
+
+    [Fact]
+    public void Who_listened_in_one_run_does_not_hear_the_next()
+    {
+        var heard = new List<string>();
+        using (new HeadlessHost())
+        {
+            // Subscribed and never let go, as a page destroyed without OnDisable would leave it.
+            Haptic.StateChanged += on => heard.Add("haptic " + on);
+            AudioController.VolumeChanged += (type, volume) => heard.Add("volume " + type);
+        }
+
+        using var second = new HeadlessHost();
+        _ = new Haptic(new HapticSave(), wrapper: null);
+        _ = new AudioController(null, new AudioSave());
+        try
+        {
+            Haptic.IsActive = false;
+            AudioController.SetVolume(AudioType.Sound, 0f);
+            Assert.Empty(heard);
+        }
+        finally
+        {
+            Haptic.Unload();
+            AudioController.Unload();
+        }
     }
 
     private sealed class FixedMeasurer : ITextMeasurer
