@@ -86,7 +86,7 @@ public sealed class SceneObject
         components.Add(c);
         if (activeInHierarchy)
         {
-            c.Activate();
+            c.WakeAndGoLive();
         }
     }
 
@@ -262,7 +262,7 @@ public sealed class SceneObject
 
             if (now)
             {
-                c.Activate();
+                c.WakeAndGoLive();
             }
             else
             {

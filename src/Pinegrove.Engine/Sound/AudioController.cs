@@ -1,7 +1,6 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 /// <summary>
 /// Every sound goes through here: effects by clip name on a small pool of players, and the music and sound
@@ -22,7 +21,7 @@ public sealed class AudioController
     private readonly float maxDistance;
     private readonly float spread;
     private readonly AnimationCurve rolloffCurve;
-    private readonly AudioSave save;
+    private readonly IAudioVolumes save;
     private readonly AudioType[] audioTypes = Enum.GetValues<AudioType>();
     private readonly Dictionary<AudioType, float> volumes = new();
     private readonly List<AudioSourceCase> pool = new();
@@ -32,7 +31,7 @@ public sealed class AudioController
     private AudioListener? audioListener;
 
     /// <summary>Creates the service and makes it the live one (replacing an earlier one with a warning).</summary>
-    public AudioController(AudioRegistry? audioRegistry, AudioSave save, int audioSourcesPoolSize = 4, SceneObject? sourcesParent = null, float maxDistance = 30f, float spread = 180f, AnimationCurve? rolloffCurve = null)
+    public AudioController(AudioRegistry? audioRegistry, IAudioVolumes save, int audioSourcesPoolSize = 4, SceneObject? sourcesParent = null, float maxDistance = 30f, float spread = 180f, AnimationCurve? rolloffCurve = null)
     {
         if (Live != null)
         {
@@ -97,7 +96,7 @@ public sealed class AudioController
 
     public AudioRegistry? Registry => audioRegistry;
 
-    public AudioSave Save => save;
+    public IAudioVolumes Save => save;
 
     /// <summary>The sound players, in creation order.</summary>
     public IReadOnlyList<AudioSourceCase> Pool => pool;
@@ -352,7 +351,7 @@ public sealed class AudioController
 
         volumes[type] = volume;
         WriteSave();
-        SaveController.MarkAsSaveIsRequired();
+        save.MarkChanged();
     }
 
     private void WriteSave()

@@ -1,7 +1,6 @@
 using System.Collections;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 /// <summary>
 /// A music player in a scene. Its player volume is its own raw level × the music volume × a multiplier;
