@@ -28,17 +28,16 @@ public static class ChainTemplates
     public static readonly Color NumberColor = Color.FromHex("#2A1C08");
     public static readonly Color KeyColor = Color.FromHex("#D08A10");
 
-    private static Materials? materials;
     private const string CHAIN_MESHES = "ChainTemplates.Chain";
 
     private sealed record Materials(Material Lock, Material Shackle, Material Chain, Material Number, Material Key);
 
-    private static Materials Mats => materials ??= new Materials(
+    private static Materials Mats => MeshLibrary.Current.Get("ChainTemplates.Materials", static () => new Materials(
         Glossy("Padlock", LockColor, 0.12f),
         Glossy("Shackle", ShackleColor, 0.2f),
         Glossy("Chain", ChainColor, 0.1f),
         EnvironmentTemplates.Lit("Padlock Number", NumberColor, 0.2f),
-        Glossy("Key", KeyColor, 0.05f));
+        Glossy("Key", KeyColor, 0.05f)));
 
     private static Material Glossy(string name, Color color, float emission)
     {

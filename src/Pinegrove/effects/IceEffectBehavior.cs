@@ -182,19 +182,15 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 /// </summary>
 public static class IceSoundChannel
 {
-    private static AudioClipHandler? channel;
-    private static float lastPlayTime;
+    // The run's channel: a new run starts the gap afresh.
+    public static void Play(AudioClip clip) => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new Channel()).Play(clip);
 
-    public static void Play(AudioClip clip)
+    private sealed class Channel
     {
-        // A new run of the game clock (a new host) starts the gap afresh.
-        if (channel == null || Time.GameTime < lastPlayTime)
-        {
-            channel = new AudioClipHandler(AudioType.Sound, 1f, IceEffectBehavior.SOUND_MIN_DELAY);
-            channel.Init();
-        }
+        private readonly AudioClipHandler handler = new(AudioType.Sound, 1f, IceEffectBehavior.SOUND_MIN_DELAY);
 
-        lastPlayTime = Time.GameTime;
-        channel.Play(clip);
+        public Channel() => handler.Init();
+
+        public void Play(AudioClip clip) => handler.Play(clip);
     }
 }

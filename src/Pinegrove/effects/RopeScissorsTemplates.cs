@@ -21,8 +21,6 @@ public static class RopeScissorsTemplates
     public static readonly Color DigitColor = Color.FromHex("#3A3346");
     public static readonly Color PivotColor = Color.FromHex("#F4EEE6");
 
-    private static RopeBehavior.VisualData[]? ropeVisuals;
-
     /// <summary>Gives the data file's rope and scissors entries their templates, adding the entries where it has none.</summary>
     public static void Register(LevelDatabase database)
     {
@@ -107,12 +105,12 @@ public static class RopeScissorsTemplates
 
     private static RopeType SpanOf(float cells) => (RopeType)Math.Clamp((int)MathF.Round(cells) - 1, 0, 2);
 
-    public static RopeBehavior.VisualData[] RopeVisuals => ropeVisuals ??=
-    [
+    public static RopeBehavior.VisualData[] RopeVisuals => MeshLibrary.Current.Get("RopeScissorsTemplates.RopeVisuals", static () => new RopeBehavior.VisualData[]
+    {
         new() { ropeType = RopeType.SingleBlock, mesh = RopeMesh(1, false), cutMesh = RopeMesh(1, true) },
         new() { ropeType = RopeType.DoubleBlock, mesh = RopeMesh(2, false), cutMesh = RopeMesh(2, true) },
         new() { ropeType = RopeType.TripleBlock, mesh = RopeMesh(3, false), cutMesh = RopeMesh(3, true) },
-    ];
+    });
 
     /// <summary>
     /// A braid of short twisted pieces along z over the span, its ends dropping down the block's sides; cut, only

@@ -21,9 +21,7 @@ public static class EnvironmentTemplates
     public static readonly Color RockColor = Color.FromHex("#8C8497");
     public static readonly Color ArrowColor = Color.FromHex("#FFFFFF");
 
-    private static EnvironmentData? standard;
-
-    public static EnvironmentData Standard => standard ??= Create();
+    public static EnvironmentData Standard => MeshLibrary.Current.Get("EnvironmentTemplates.Standard", static () => Create());
 
     /// <summary>Names the physics layer the drag ray hits; called once at game start.</summary>
     public static void DefineLayers()
