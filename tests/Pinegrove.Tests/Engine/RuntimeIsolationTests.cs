@@ -96,7 +96,10 @@ public class RuntimeIsolationTests
         var wall = FrameMeshBuilder.Wall;
         var ink = ColorSymbols.GetInkMaterial(BlockColor.Yellow);
         var icon = PowerUpIcons.Hammer;
+        var wood = LevelSkins.GetVisuals(LevelSkins.Wood);
+        var gradient = UIArt.VerticalGradient(Color.White, Color.Black);
         Assert.Same(wall, FrameMeshBuilder.Wall);
+        Assert.Same(wood, LevelSkins.GetVisuals(LevelSkins.Wood));
         Assert.NotEqual(0, first.Runtime.Meshes.Count);
         new SceneObject("Services").AddComponent<Tween>();
         _ = new PoolManager();
@@ -107,6 +110,8 @@ public class RuntimeIsolationTests
         Assert.NotSame(wall, FrameMeshBuilder.Wall);
         Assert.NotSame(ink, ColorSymbols.GetInkMaterial(BlockColor.Yellow));
         Assert.NotSame(icon, PowerUpIcons.Hammer);
+        Assert.NotSame(wood, LevelSkins.GetVisuals(LevelSkins.Wood));
+        Assert.NotSame(gradient, UIArt.VerticalGradient(Color.White, Color.Black));
         Assert.False(Tween.IsInitialized, "the abandoned run's tween service is still live");
         Assert.False(PoolManager.IsInitialized, "the abandoned run's pools are still live");
         Assert.Equal(0, first.Runtime.Meshes.Count);
