@@ -135,9 +135,6 @@ public sealed class Runtime
         return next;
     }
 
-    /// <summary>Makes this runtime current for the calling flow (a thread of the host's own that did not start from it).</summary>
-    public void MakeCurrent() => CurrentRuntime.Value = this;
-
     /// <summary>The current runtime, or a fresh one on a manual clock when this flow has none (a service tried on its own).</summary>
     public static Runtime EnsureCurrent() => CurrentRuntime.Value ?? Create(new ManualClock());
 
