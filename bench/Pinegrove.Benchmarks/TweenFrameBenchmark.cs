@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pinegrove.Engine;
+using Pinegrove.Engine.Tweening;
 
 namespace Pinegrove.Benchmarks;
 

@@ -149,7 +149,7 @@ public static class Program
             GameScene.SelectLevel(options.Level - 1);
         }
 
-        using var signals = QuitOnSignals();
+        using var signals = QuitOnSignals(host.Runtime);
         if (options.SafeArea is { } insets)
         {
             Screen.SetSafeAreaInsets(insets.left, insets.top, insets.right, insets.bottom);
@@ -202,7 +202,7 @@ public static class Program
     /// quit, which finishes its frame and writes what is dirty on its own thread. A second signal while the
     /// quit runs is not held back, so a stuck quit can still be interrupted.
     /// </summary>
-    private static IDisposable QuitOnSignals()
+    private static IDisposable QuitOnSignals(Runtime runtime)
     {
         var asked = 0;
         void OnSignal(PosixSignalContext context)
@@ -210,7 +210,8 @@ public static class Program
             if (Interlocked.Exchange(ref asked, 1) == 0)
             {
                 context.Cancel = true;
-                Application.Quit();
+                // The signal arrives on a thread of its own, outside the run's flow.
+                runtime.Application.Quit();
             }
         }
 

@@ -62,20 +62,20 @@ public sealed class RaylibHost : GameHost
         DrawSplash();
         fonts.Load(options.FontPath);
         Startup.Mark("fonts");
-        UIText.Measurer = fonts;
+        Runtime.UI.TextMeasurer = fonts;
         ui.Load();
         Startup.Mark("shaders");
         OpenAudio();
         Startup.Mark("audio");
-        Application.IsHeadless = false;
-        Application.Clipboard = new RaylibClipboard();
-        Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
-        Screen.ClearSafeArea();
+        Runtime.Application.IsHeadless = false;
+        Runtime.Application.Clipboard = new RaylibClipboard();
+        Runtime.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        Runtime.Screen.ClearSafeArea();
         // Xvfb has no pads: a script that plays one brings its own.
         scriptedPads = options.PointerScript.Any(static e => e.Pad != null || e.IsStick) ? new ScriptedGamepads() : null;
         Runtime.Input.Pad.Source = scriptedPads ?? (IGamepadSource)new RaylibGamepads();
         Runtime.Render += Draw;
-        Application.WindowTitleChanged += SetTitle;
+        Runtime.Application.WindowTitleChanged += SetTitle;
     }
 
     private void SetTitle(string title)
@@ -224,14 +224,14 @@ public sealed class RaylibHost : GameHost
         if (RL.Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudioBackend();
-            AudioDevice.Backend = audio;
-            AudioDevice.IsReal = true;
+            Runtime.Audio.Backend = audio;
+            Runtime.Audio.IsReal = true;
         }
         else
         {
             // No sound card (CI, a container): the game runs on the simulated backend, silently.
-            AudioDevice.Backend = new SimulatedAudioBackend();
-            AudioDevice.IsReal = false;
+            Runtime.Audio.Backend = new SimulatedAudioBackend();
+            Runtime.Audio.IsReal = false;
         }
     }
 
@@ -271,7 +271,7 @@ public sealed class RaylibHost : GameHost
 
             SamplePointer();
             SampleTyping();
-            ResizeFromScript(Time.FrameCount + 1);
+            ResizeFromScript(Runtime.Time.FrameCount + 1);
             // A visible screenshot run takes input through X, so it is paced and polled as the live game is.
             if (!screenshot || options.VisibleWhileCapturing)
             {
@@ -314,7 +314,7 @@ public sealed class RaylibHost : GameHost
         windowMode.ApplyAsked();
         // The size itself, not raylib's resized flag: the flag lasts one poll, and the polls between frames
         // (see WaitForNextFrame) clear it before the frame could see it.
-        Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        Runtime.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
 
         SamplePointer();
         PlayPointerScript();
@@ -383,7 +383,7 @@ public sealed class RaylibHost : GameHost
     private void PlayPointerScript()
     {
         var script = options.PointerScript;
-        var frame = Time.FrameCount;
+        var frame = Runtime.Time.FrameCount;
         while (scriptIndex < script.Count && script[scriptIndex].Frame <= frame)
         {
             var e = script[scriptIndex++];
@@ -413,7 +413,7 @@ public sealed class RaylibHost : GameHost
                 continue;
             }
 
-            Runtime.Input.Queue(new PointerEvent(e.Type, new Vector2(e.X, Screen.Height - e.Y)));
+            Runtime.Input.Queue(new PointerEvent(e.Type, new Vector2(e.X, Runtime.Screen.Height - e.Y)));
         }
     }
 
@@ -689,24 +689,24 @@ public sealed class RaylibHost : GameHost
 
         disposed = true;
         Runtime.Render -= Draw;
-        Application.WindowTitleChanged -= SetTitle;
-        if (UIText.Measurer == fonts)
+        Runtime.Application.WindowTitleChanged -= SetTitle;
+        if (Runtime.UI.TextMeasurer == fonts)
         {
-            UIText.Measurer = EstimatedTextMeasurer.Instance;
+            Runtime.UI.TextMeasurer = EstimatedTextMeasurer.Instance;
         }
 
         if (audio != null)
         {
-            AudioDevice.Backend = new SimulatedAudioBackend();
-            AudioDevice.IsReal = false;
+            Runtime.Audio.Backend = new SimulatedAudioBackend();
+            Runtime.Audio.IsReal = false;
             audio.Dispose();
             audio = null;
             RL.Raylib.CloseAudioDevice();
         }
 
-        if (Application.Clipboard is RaylibClipboard)
+        if (Runtime.Application.Clipboard is RaylibClipboard)
         {
-            Application.Clipboard = null;
+            Runtime.Application.Clipboard = null;
         }
 
         if (windowOpen)

@@ -167,7 +167,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         cameras.Sort(byDepth);
-        var background = cameras.Count > 0 ? cameras[0].BackgroundColor : RenderSettings.BackgroundColor;
+        var background = cameras.Count > 0 ? cameras[0].BackgroundColor : registry.BackgroundColor;
         RL.Raylib.ClearBackground(ColorConvert.ToRaylib(background.WithAlpha(1f)));
         if (registry.Renderers.Count > 0 || registry.Emitters.Count > 0)
         {
@@ -234,7 +234,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private unsafe void SetFrameUniforms(RenderRegistry registry, Camera camera)
     {
-        var ambient = RenderSettings.AmbientLight;
+        var ambient = registry.AmbientLight;
         var ambientV = new Vector3(ambient.r, ambient.g, ambient.b);
         var lightDir = new Vector3(0.3f, -1f, 0.4f);
         var lightColor = Vector3.Zero;

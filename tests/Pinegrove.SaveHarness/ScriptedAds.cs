@@ -1,3 +1,5 @@
+using Pinegrove.Engine;
+
 namespace Pinegrove.SaveHarness;
 
 /// <summary>An ad network whose rewarded videos are always loaded and answer from a queue (true when it is empty).</summary>

@@ -9,5 +9,5 @@ internal static class TestDataFolder
     public static readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pinegrove-tests-" + Environment.ProcessId);
 
     [ModuleInitializer]
-    internal static void Init() => Application.SetDataPath(Path);
+    internal static void Init() => Application.DefaultDataPath = Path;
 }

@@ -100,21 +100,46 @@ public sealed class SimulatedAudioBackend : IAudioBackend
     public void Release(AudioSource source) => endTimes.Remove(source);
 }
 
+/// <summary>The current runtime's sound output.</summary>
 public static class AudioDevice
 {
-    private static IAudioBackend backend = new SimulatedAudioBackend();
+    private static AudioDeviceState State => Runtime.EnsureCurrent().Audio;
 
     public static IAudioBackend Backend
+    {
+        get => State.Backend;
+        set => State.Backend = value;
+    }
+
+    /// <summary>True when sound reaches real speakers.</summary>
+    public static bool IsReal
+    {
+        get => State.IsReal;
+        set => State.IsReal = value;
+    }
+
+    /// <summary>Master volume applied by the backend.</summary>
+    public static float MasterVolume
+    {
+        get => State.MasterVolume;
+        set => State.MasterVolume = value;
+    }
+}
+
+/// <summary>One runtime's sound output: a simulation until a host with a device sets its own.</summary>
+public sealed class AudioDeviceState
+{
+    private IAudioBackend backend = new SimulatedAudioBackend();
+
+    public IAudioBackend Backend
     {
         get => backend;
         set => backend = value ?? new SimulatedAudioBackend();
     }
 
-    /// <summary>True when sound reaches real speakers.</summary>
-    public static bool IsReal { get; set; }
+    public bool IsReal { get; set; }
 
-    /// <summary>Master volume applied by the backend.</summary>
-    public static float MasterVolume { get; set; } = 1f;
+    public float MasterVolume { get; set; } = 1f;
 }
 
 /// <summary>Plays one clip at a time with a volume and pitch.</summary>

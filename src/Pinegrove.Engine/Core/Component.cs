@@ -58,7 +58,7 @@ public abstract class Component
 
     internal void Bind(SceneObject target) => owner = target;
 
-    internal void Activate()
+    internal void WakeAndGoLive()
     {
         if (!awakeCalled)
         {

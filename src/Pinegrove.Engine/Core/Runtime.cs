@@ -1,14 +1,23 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Pinegrove.Engine;
 
 /// <summary>
-/// The live world: every registered component, the routine scheduler, the scenes and the frame loop.
-/// One runtime is current at a time; a host creates it and drives <see cref="RunFrame"/>.
+/// The live world: every registered component, the routine scheduler, the scenes and the frame loop, and the
+/// engine's state for this run (time, screen, application facts, preferences, randomness, calendar, log, sound,
+/// network). A host creates it and drives <see cref="RunFrame"/>.
 /// </summary>
+/// <remarks>
+/// The current runtime follows the flow of execution rather than a thread: whatever a run starts from its main
+/// loop (tasks, timers, thread-pool work, threads) carries it along, and two runs on two threads never see each
+/// other's.
+/// </remarks>
 public sealed class Runtime
 {
-    private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool late, bool app)> OverrideCache = new();
+    // A pure cache of what each component type overrides: the same in every run.
+    private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late, bool app)> OverrideCache = new();
+    private static readonly AsyncLocal<Runtime?> CurrentRuntime = new();
 
     private readonly UpdateList updateList = new(0);
     private readonly UpdateList fixedList = new(1);
@@ -21,18 +30,66 @@ public sealed class Runtime
     private readonly List<SceneObject> destroyBatch = new();
     private readonly List<Component> destroyComponentBatch = new();
     private readonly List<Component> appBatch = new();
+    private readonly Lazy<UISystem> ui;
+    private Random randomSource = new();
+    private IWallClock wallClock = new SystemWallClock();
     private float fixedAccumulator;
     private bool quitting;
 
     public Runtime(IClock clock)
+        : this(clock, null)
+    {
+    }
+
+    private Runtime(IClock clock, Runtime? previous)
     {
         Clock = clock;
         Routines = new RoutineScheduler();
         Scenes = new SceneManagerCore(this);
         SyncContext = new MainLoopSynchronizationContext();
+        Application = new ApplicationState(previous?.Application);
+        Preferences = new PreferenceStore(Application, previous?.Preferences);
+        Logging = new LogSinks(previous?.Logging);
+        ui = new Lazy<UISystem>(() => new UISystem(this));
     }
 
-    public static Runtime? Current { get; private set; }
+    /// <summary>The runtime of this flow of execution, or none.</summary>
+    public static Runtime? Current => CurrentRuntime.Value;
+
+    public TimeState Time { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
+    public ApplicationState Application { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public LogSinks Logging { get; }
+
+    public AudioDeviceState Audio { get; } = new();
+
+    public NetworkReachabilityState Reachability { get; } = new();
+
+    /// <summary>The one source of unseeded draws for this run.</summary>
+    public Random RandomSource
+    {
+        get => randomSource;
+        set => randomSource = value ?? new Random();
+    }
+
+    public IWallClock WallClockSource
+    {
+        get => wallClock;
+        set => wallClock = value ?? new SystemWallClock();
+    }
+
+    public UISystem UI => ui.Value;
+
+    /// <summary>The run's services (tweens, pools, particles, sound, haptics...), each found by its type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The meshes and materials the run's templates share.</summary>
+    public MeshLibrary Meshes { get; } = new();
 
     public IClock Clock { get; }
 
@@ -62,17 +119,24 @@ public sealed class Runtime
     /// <summary>Raised when the application asks to quit, after components heard OnApplicationQuit.</summary>
     public event Action? Quitting;
 
-    /// <summary>Makes a fresh runtime current, resetting time. The previous world is dropped.</summary>
+    /// <summary>
+    /// Makes a fresh runtime current for this flow of execution, with time at zero. The previous one's world is
+    /// dropped; only the host's settings (data folder, browser, log sinks, unsaved preferences) carry over.
+    /// </summary>
     public static Runtime Create(IClock clock)
     {
+        var previous = CurrentRuntime.Value;
         // Nothing of the last run's game survives into the next.
-        Current?.DisposeWorld();
-        Time.Reset();
-        Current = new Runtime(clock);
-        return Current;
+        previous?.DisposeWorld();
+        previous?.Meshes.Clear();
+        previous?.Reachability.Dispose();
+        var next = new Runtime(clock, previous);
+        CurrentRuntime.Value = next;
+        return next;
     }
 
-    internal static Runtime EnsureCurrent() => Current ?? Create(new ManualClock());
+    /// <summary>The current runtime, or a fresh one on a manual clock when this flow has none (a service tried on its own).</summary>
+    public static Runtime EnsureCurrent() => CurrentRuntime.Value ?? Create(new ManualClock());
 
     internal void Register(Component c)
     {
@@ -127,25 +191,19 @@ public sealed class Runtime
 
     private static (bool update, bool fixedUpdate, bool late, bool app) Overrides(Type t)
     {
-        lock (OverrideCache)
+        return OverrideCache.GetOrAdd(t, static type =>
         {
-            if (!OverrideCache.TryGetValue(t, out var f))
+            static bool Has(Type type, string name, Type[] args)
             {
-                static bool Has(Type type, string name, Type[] args)
-                {
-                    var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null);
-                    return m != null && m.DeclaringType != typeof(Component);
-                }
-
-                var none = Type.EmptyTypes;
-                f = (Has(t, "Update", none), Has(t, "FixedUpdate", none), Has(t, "LateUpdate", none),
-                    Has(t, "OnApplicationPause", [typeof(bool)]) || Has(t, "OnApplicationFocus", [typeof(bool)]) ||
-                    Has(t, "OnApplicationQuit", none));
-                OverrideCache[t] = f;
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null);
+                return m != null && m.DeclaringType != typeof(Component);
             }
 
-            return f;
-        }
+            var none = Type.EmptyTypes;
+            return (Has(type, "Update", none), Has(type, "FixedUpdate", none), Has(type, "LateUpdate", none),
+                Has(type, "OnApplicationPause", [typeof(bool)]) || Has(type, "OnApplicationFocus", [typeof(bool)]) ||
+                Has(type, "OnApplicationQuit", none));
+        });
     }
 
     internal void QueueDestroy(SceneObject obj) => destroyObjects.Add(obj);
@@ -160,11 +218,12 @@ public sealed class Runtime
     {
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         var unscaled = Math.Clamp(realDeltaSeconds, 0f, MaximumDeltaTime);
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledTime += unscaled;
-        var scaled = unscaled * Time.TimeScale;
-        Time.DeltaTime = scaled;
+        var time = Time;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = unscaled;
+        time.UnscaledTime += unscaled;
+        var scaled = unscaled * time.TimeScale;
+        time.DeltaTime = scaled;
 
         Scenes.ProcessPendingLoads();
         // The host polls its devices first, so this frame sees what arrived since the last one.
@@ -176,23 +235,23 @@ public sealed class Runtime
 
         // Physics steps catch the fixed clock up with game time.
         fixedAccumulator += scaled;
-        var frameTime = Time.GameTime + scaled;
-        while (fixedAccumulator >= Time.FIXED_DELTA_TIME - 1e-6f)
+        var frameTime = time.GameTime + scaled;
+        while (fixedAccumulator >= Engine.Time.FIXED_DELTA_TIME - 1e-6f)
         {
-            fixedAccumulator -= Time.FIXED_DELTA_TIME;
-            Time.FixedTime += Time.FIXED_DELTA_TIME;
-            Time.InFixedTimeStep = true;
-            Time.DeltaTime = Time.FIXED_DELTA_TIME;
-            Time.GameTime = Time.FixedTime;
+            fixedAccumulator -= Engine.Time.FIXED_DELTA_TIME;
+            time.FixedTime += Engine.Time.FIXED_DELTA_TIME;
+            time.InFixedTimeStep = true;
+            time.DeltaTime = Engine.Time.FIXED_DELTA_TIME;
+            time.GameTime = time.FixedTime;
             fixedList.Run(static c => c.CallFixedUpdate());
             Routines.RunPhase(RoutinePhase.PhysicsStep);
-            Time.InFixedTimeStep = false;
+            time.InFixedTimeStep = false;
             Input.EndFixedStep();
             RunStarts();
         }
 
-        Time.GameTime = frameTime;
-        Time.DeltaTime = scaled;
+        time.GameTime = frameTime;
+        time.DeltaTime = scaled;
 
         updateList.Run(static c => c.CallUpdate());
         Routines.RunPhase(RoutinePhase.Frame);
@@ -328,6 +387,9 @@ public sealed class Runtime
 
         Routines.StopAll();
         DisposeWorld();
+        Services.Clear();
+        Meshes.Clear();
+        Reachability.Dispose();
     }
 
     private void DisposeWorld()
@@ -429,7 +491,7 @@ public sealed class Runtime
                     }
                     catch (Exception e)
                     {
-                        Log.Exception(e, $"[{c.GetType().Name}] update failed on '{c.SceneObject.Name}'");
+                        Engine.Log.Exception(e, $"[{c.GetType().Name}] update failed on '{c.SceneObject.Name}'");
                     }
                 }
             }

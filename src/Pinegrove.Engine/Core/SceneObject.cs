@@ -86,7 +86,7 @@ public sealed class SceneObject
         components.Add(c);
         if (activeInHierarchy)
         {
-            c.Activate();
+            c.WakeAndGoLive();
         }
     }
 
@@ -262,7 +262,7 @@ public sealed class SceneObject
 
             if (now)
             {
-                c.Activate();
+                c.WakeAndGoLive();
             }
             else
             {
@@ -371,4 +371,6 @@ public static class SceneObjectExtensions
     public static bool IsAlive(this SceneObject? obj) => obj != null && !obj.IsDestroyed;
 
     public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed;
+
+    public static bool IsAlive(this Transform? transform) => transform != null && !transform.SceneObject.IsDestroyed;
 }

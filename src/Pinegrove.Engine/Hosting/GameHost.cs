@@ -12,14 +12,14 @@ public abstract class GameHost : IDisposable
     {
         Runtime = Runtime.Create(clock);
         beforeUpdate = BeforeUpdate;
-        Application.QuitRequested += OnQuitRequested;
+        Runtime.Application.QuitRequested += OnQuitRequested;
     }
 
     public Runtime Runtime { get; }
 
     public bool QuitRequested => quitRequested;
 
-    public int Frame => Time.FrameCount;
+    public int Frame => Runtime.Time.FrameCount;
 
     /// <summary>Registers the scenes of the build and loads the first one now.</summary>
     public void Start(IReadOnlyList<SceneDefinition> scenes, int firstScene = 0)
@@ -45,7 +45,7 @@ public abstract class GameHost : IDisposable
     public void Quit()
     {
         Runtime.SendApplicationQuit();
-        Preferences.SaveIfDirty();
+        Runtime.Preferences.SaveIfDirty();
     }
 
     public virtual void Dispose()
@@ -56,7 +56,7 @@ public abstract class GameHost : IDisposable
         }
 
         disposed = true;
-        Application.QuitRequested -= OnQuitRequested;
+        Runtime.Application.QuitRequested -= OnQuitRequested;
         Runtime.Shutdown();
         GC.SuppressFinalize(this);
     }

@@ -20,14 +20,14 @@ public sealed class HeadlessHost : GameHost
     {
         this.clock = clock;
         FrameStep = frameStep;
-        Application.IsHeadless = true;
-        Screen.SetSize(width, height);
-        Screen.ClearSafeArea();
-        AudioDevice.Backend = new SimulatedAudioBackend();
-        AudioDevice.IsReal = false;
-        UIText.Measurer = EstimatedTextMeasurer.Instance;
+        Runtime.Application.IsHeadless = true;
+        Runtime.Screen.SetSize(width, height);
+        Runtime.Screen.ClearSafeArea();
+        Runtime.Audio.Backend = new SimulatedAudioBackend();
+        Runtime.Audio.IsReal = false;
+        Runtime.UI.TextMeasurer = EstimatedTextMeasurer.Instance;
         // A fixed calendar so runs repeat; tests that need another moment set their own clock.
-        WallClock.Source = new ManualWallClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
+        Runtime.WallClockSource = new ManualWallClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
         Runtime.Input.Pad.Source = Pads;
     }
 
@@ -74,7 +74,7 @@ public sealed class HeadlessHost : GameHost
     }
 
     /// <summary>The window takes a new size between frames, as a player dragging its edge does.</summary>
-    public void Resize(int width, int height) => Screen.SetSize(width, height);
+    public void Resize(int width, int height) => Runtime.Screen.SetSize(width, height);
 
     public void Press(Vector2 screen) => Input.Press(screen);
 

@@ -3,21 +3,33 @@ using System.Net.NetworkInformation;
 
 namespace Pinegrove.Engine;
 
-/// <summary>
-/// Whether the device has any network at all; tests replace the answer. The system query allocates tens of
-/// kilobytes each time, so a worker asks it every five seconds and readers on the main loop get the last answer.
-/// </summary>
+/// <summary>Whether the device has any network at all, as the current runtime sees it; tests replace the answer.</summary>
 public static class NetworkReachability
+{
+    public static bool IsReachable => Runtime.EnsureCurrent().Reachability.IsReachable;
+
+    public static void Override(Func<bool>? answer) => Runtime.EnsureCurrent().Reachability.Override(answer);
+
+    /// <summary>Asks the system once now and starts the worker; later reads cost nothing. Safe to call again.</summary>
+    public static void StartRefreshing() => Runtime.EnsureCurrent().Reachability.StartRefreshing();
+}
+
+/// <summary>
+/// One runtime's view of the network. The system query allocates tens of kilobytes each time, so a worker asks
+/// it every five seconds and readers on the main loop get the last answer; the worker stops with the run.
+/// </summary>
+public sealed class NetworkReachabilityState : IDisposable
 {
     // As often as the game's network watch looks: asking more often only makes garbage.
     private const int REFRESH_MILLISECONDS = 5000;
 
-    private static readonly object Gate = new();
-    private static Func<bool>? answerOverride;
-    private static Timer? refresher;
-    private static volatile bool lastAnswer = true;
+    private readonly object gate = new();
+    private Func<bool>? answerOverride;
+    private Timer? refresher;
+    private volatile bool lastAnswer = true;
+    private bool disposed;
 
-    public static bool IsReachable
+    public bool IsReachable
     {
         get
         {
@@ -36,21 +48,21 @@ public static class NetworkReachability
         }
     }
 
-    public static void Override(Func<bool>? answer) => answerOverride = answer;
+    public void Override(Func<bool>? answer) => answerOverride = answer;
 
-    /// <summary>Asks the system once now and starts the worker; later reads cost nothing. Safe to call again.</summary>
-    public static void StartRefreshing()
+    public void StartRefreshing()
     {
-        lock (Gate)
+        lock (gate)
         {
-            if (refresher != null)
+            if (refresher != null || disposed)
             {
                 return;
             }
 
             // The first reader waits for a real answer once; later ones never do.
             lastAnswer = SystemAnswer();
-            Volatile.Write(ref refresher, new Timer(static _ => lastAnswer = SystemAnswer(), null, REFRESH_MILLISECONDS, REFRESH_MILLISECONDS));
+            Volatile.Write(ref refresher, new Timer(static s => ((NetworkReachabilityState)s!).lastAnswer = SystemAnswer(), this,
+                REFRESH_MILLISECONDS, REFRESH_MILLISECONDS));
         }
     }
 
@@ -63,6 +75,15 @@ public static class NetworkReachability
         catch (NetworkInformationException)
         {
             return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            refresher?.Dispose();
         }
     }
 }

@@ -23,15 +23,82 @@ public static class Preferences
     /// <summary>Owner read and write only (0600): the file holds a secret.</summary>
     public const UnixFileMode FILE_MODE = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, string>? values;
-    private static string? loadedFrom;
-    private static bool dirty;
-    private static bool lost;
+    private static PreferenceStore Store => Runtime.EnsureCurrent().Preferences;
 
-    private static string FilePath => Path.Combine(Application.PersistentDataPath, FILE_NAME);
+    /// <summary>
+    /// The preferences file was damaged and no previous generation could stand in for it: every value (the
+    /// installation's identity among them) starts anew in this run.
+    /// </summary>
+    public static bool WereLost => Store.WereLost;
 
-    private static Dictionary<string, string> Values
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes the preferences to disk now, through a temporary file of this process's own.</summary>
+    public static void Save() => Store.Save();
+
+    public static void SaveIfDirty() => Store.SaveIfDirty();
+
+    /// <summary>Forgets the cached values so the next read loads from disk (tests, a changed data folder).</summary>
+    public static void Reload() => Store.Reload();
+}
+
+/// <summary>One run's preferences, kept in memory and written on <see cref="Save"/>; see <see cref="Preferences"/>.</summary>
+public sealed class PreferenceStore
+{
+
+
+
+    private const string FILE_NAME = Preferences.FILE_NAME;
+    private const string BACKUP_EXTENSION = Preferences.BACKUP_EXTENSION;
+    private const string CORRUPT_MARK = Preferences.CORRUPT_MARK;
+    private const long MAX_FILE_BYTES = Preferences.MAX_FILE_BYTES;
+    private const UnixFileMode FILE_MODE = Preferences.FILE_MODE;
+
+    private readonly object gate = new();
+    private readonly ApplicationState application;
+    private Dictionary<string, string>? values;
+    private string? loadedFrom;
+    private bool dirty;
+    private bool lost;
+
+    /// <summary>
+    /// A run's preferences; what an earlier run of the same flow held and had not written yet carries over, as
+    /// it would have reached the disk at that run's quit.
+    /// </summary>
+    internal PreferenceStore(ApplicationState application, PreferenceStore? previous)
+    {
+        this.application = application;
+        if (previous != null)
+        {
+            lock (previous.gate)
+            {
+                values = previous.values == null ? null : new Dictionary<string, string>(previous.values, StringComparer.Ordinal);
+                loadedFrom = previous.loadedFrom;
+                dirty = previous.dirty;
+                lost = previous.lost;
+            }
+        }
+    }
+
+    private string FilePath => Path.Combine(application.PersistentDataPath, FILE_NAME);
+
+    private Dictionary<string, string> Values
     {
         get
         {
@@ -51,11 +118,11 @@ public static class Preferences
     /// The preferences file was damaged and no previous generation could stand in for it: every value (the
     /// installation's identity among them) starts anew in this run.
     /// </summary>
-    public static bool WereLost
+    public bool WereLost
     {
         get
         {
-            lock (Gate)
+            lock (gate)
             {
                 _ = Values;
                 return lost;
@@ -226,52 +293,52 @@ public static class Preferences
 
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
-        lock (Gate)
+        lock (gate)
         {
             return Values.ContainsKey(key);
         }
     }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
     {
-        lock (Gate)
+        lock (gate)
         {
             return Values.TryGetValue(key, out var v) ? v : defaultValue;
         }
     }
 
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
-        lock (Gate)
+        lock (gate)
         {
             Values[key] = value;
             dirty = true;
         }
     }
 
-    public static int GetInt(string key, int defaultValue = 0) =>
+    public int GetInt(string key, int defaultValue = 0) =>
         int.TryParse(GetString(key, string.Empty), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
-    public static void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
-    public static float GetFloat(string key, float defaultValue = 0f) =>
+    public float GetFloat(string key, float defaultValue = 0f) =>
         float.TryParse(GetString(key, string.Empty), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
-    public static void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+    public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
-        lock (Gate)
+        lock (gate)
         {
             dirty |= Values.Remove(key);
         }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
-        lock (Gate)
+        lock (gate)
         {
             Values.Clear();
             dirty = true;
@@ -279,9 +346,9 @@ public static class Preferences
     }
 
     /// <summary>Writes the preferences to disk now, through a temporary file of this process's own.</summary>
-    public static void Save()
+    public void Save()
     {
-        lock (Gate)
+        lock (gate)
         {
             var path = FilePath;
             if (Write(path, Values))
@@ -291,7 +358,7 @@ public static class Preferences
         }
     }
 
-    public static void SaveIfDirty()
+    public void SaveIfDirty()
     {
         if (dirty)
         {
@@ -300,9 +367,9 @@ public static class Preferences
     }
 
     /// <summary>Forgets the cached values so the next read loads from disk (tests, a changed data folder).</summary>
-    public static void Reload()
+    public void Reload()
     {
-        lock (Gate)
+        lock (gate)
         {
             values = null;
             loadedFrom = null;

@@ -37,20 +37,19 @@ public sealed class ManualWallClock : IWallClock
     public void Advance(TimeSpan span) => UtcNow += span;
 }
 
+/// <summary>The current runtime's calendar clock.</summary>
 public static class WallClock
 {
-    private static IWallClock source = new SystemWallClock();
-
     public static IWallClock Source
     {
-        get => source;
-        set => source = value ?? new SystemWallClock();
+        get => Runtime.EnsureCurrent().WallClockSource;
+        set => Runtime.EnsureCurrent().WallClockSource = value;
     }
 
-    public static DateTime UtcNow => source.UtcNow;
+    public static DateTime UtcNow => Source.UtcNow;
 
     /// <summary>Local time now, as the player's device shows it.</summary>
-    public static DateTime Now => ToLocal(source.UtcNow);
+    public static DateTime Now => ToLocal(Source.UtcNow);
 
-    public static DateTime ToLocal(DateTime utc) => DateTime.SpecifyKind(utc + source.LocalOffset(utc), DateTimeKind.Local);
+    public static DateTime ToLocal(DateTime utc) => DateTime.SpecifyKind(utc + Source.LocalOffset(utc), DateTimeKind.Local);
 }

@@ -157,6 +157,10 @@ public readonly record struct SurfaceValues(
 /// <summary>The live renderers, cameras, lights and particle emitters a backend draws.</summary>
 public sealed class RenderRegistry
 {
+    public Color AmbientLight { get; set; } = new(0.42f, 0.44f, 0.5f);
+
+    public Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.2f);
+
     public List<MeshRenderer> Renderers { get; } = new();
 
     public List<Camera> Cameras { get; } = new();
@@ -212,12 +216,20 @@ public sealed class RenderRegistry
     }
 }
 
-/// <summary>Scene-wide lighting: ambient colour; the first live directional light is the sun.</summary>
+/// <summary>The current runtime's scene-wide lighting: ambient colour; the first live directional light is the sun.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.42f, 0.44f, 0.5f);
+    public static Color AmbientLight
+    {
+        get => Runtime.EnsureCurrent().Rendering.AmbientLight;
+        set => Runtime.EnsureCurrent().Rendering.AmbientLight = value;
+    }
 
-    public static Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.2f);
+    public static Color BackgroundColor
+    {
+        get => Runtime.EnsureCurrent().Rendering.BackgroundColor;
+        set => Runtime.EnsureCurrent().Rendering.BackgroundColor = value;
+    }
 }
 
 public sealed class Light : Component, IRenderable

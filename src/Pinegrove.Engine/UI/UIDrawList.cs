@@ -130,8 +130,12 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
     }
 }
 
-/// <summary>The text measurer the UI lays out with; the host sets it to match its font.</summary>
+/// <summary>The text measurer the current runtime's UI lays out with; the host sets it to match its font.</summary>
 public static class UIText
 {
-    public static ITextMeasurer Measurer { get; set; } = EstimatedTextMeasurer.Instance;
+    public static ITextMeasurer Measurer
+    {
+        get => UISystem.Current.TextMeasurer;
+        set => UISystem.Current.TextMeasurer = value;
+    }
 }

@@ -10,8 +10,6 @@ public sealed class UISystem
 {
     private const int MAX_LAYOUT_PASSES = 4;
 
-    private static UISystem? current;
-
     private readonly Runtime runtime;
     private readonly List<LayoutController> layouts = new();
     private readonly List<int> layoutDepths = new();
@@ -20,8 +18,9 @@ public sealed class UISystem
     private int clipDepth;
     private Matrix4x4 layerToScreen;
     private float screenHeight;
+    private ITextMeasurer textMeasurer = EstimatedTextMeasurer.Instance;
 
-    private UISystem(Runtime runtime)
+    internal UISystem(Runtime runtime)
     {
         this.runtime = runtime;
         Events = new EventSystem(this);
@@ -32,17 +31,13 @@ public sealed class UISystem
 
     public EventSystem Events { get; }
 
-    internal static UISystem For(Runtime runtime)
+    public ITextMeasurer TextMeasurer
     {
-        var c = current;
-        if (c == null || c.runtime != runtime)
-        {
-            c = new UISystem(runtime);
-            current = c;
-        }
-
-        return c;
+        get => textMeasurer;
+        set => textMeasurer = value ?? EstimatedTextMeasurer.Instance;
     }
+
+    internal static UISystem For(Runtime runtime) => runtime.UI;
 
     /// <summary>Called by the runtime right after input is read: layouts, then the frame's pointer events.</summary>
     internal static void ProcessFrameInput(Runtime runtime)

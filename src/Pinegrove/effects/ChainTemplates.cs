@@ -28,20 +28,16 @@ public static class ChainTemplates
     public static readonly Color NumberColor = Color.FromHex("#2A1C08");
     public static readonly Color KeyColor = Color.FromHex("#D08A10");
 
-    private static Materials? materials;
-    private static Mesh? lockBody;
-    private static Mesh? shackle;
-    private static Mesh? keyMesh;
-    private static readonly Dictionary<(int, int), Mesh> ChainMeshes = new();
+    private const string CHAIN_MESHES = "ChainTemplates.Chain";
 
     private sealed record Materials(Material Lock, Material Shackle, Material Chain, Material Number, Material Key);
 
-    private static Materials Mats => materials ??= new Materials(
+    private static Materials Mats => MeshLibrary.Current.Get("ChainTemplates.Materials", static () => new Materials(
         Glossy("Padlock", LockColor, 0.12f),
         Glossy("Shackle", ShackleColor, 0.2f),
         Glossy("Chain", ChainColor, 0.1f),
         EnvironmentTemplates.Lit("Padlock Number", NumberColor, 0.2f),
-        Glossy("Key", KeyColor, 0.05f));
+        Glossy("Key", KeyColor, 0.05f)));
 
     private static Material Glossy(string name, Color color, float emission)
     {
@@ -50,17 +46,17 @@ public static class ChainTemplates
         return material;
     }
 
-    private static Mesh LockBody => lockBody ??= Primitives.RoundedBox(new Vector3(LOCK_WIDTH, 0.22f, 0.62f), 0.09f, 2, "Padlock");
+    private static Mesh LockBody => MeshLibrary.Current.Get("ChainTemplates.LockBody", static () => Primitives.RoundedBox(new Vector3(LOCK_WIDTH, 0.22f, 0.62f), 0.09f, 2, "Padlock"));
 
     // A flat U behind the body, open towards it; its pivot is the left post so it swings open from there.
-    private static Mesh Shackle => shackle ??= GateEffectMeshes.Merge("Shackle",
+    private static Mesh Shackle => MeshLibrary.Current.Get("ChainTemplates.Shackle", static () => GateEffectMeshes.Merge("Shackle",
     [
         (Primitives.RoundedBox(new Vector3(0.09f, 0.09f, 0.26f), 0.04f, 1), new Vector3(0f, 0f, 0.13f)),
         (Primitives.RoundedBox(new Vector3(0.09f, 0.09f, 0.26f), 0.04f, 1), new Vector3(0.36f, 0f, 0.13f)),
         (Primitives.RoundedBox(new Vector3(0.45f, 0.09f, 0.09f), 0.04f, 1), new Vector3(0.18f, 0f, 0.26f)),
-    ]);
+    ]));
 
-    private static Mesh KeyMesh => keyMesh ??= GateEffectMeshes.Merge("Key",
+    private static Mesh KeyMesh => MeshLibrary.Current.Get("ChainTemplates.KeyMesh", static () => GateEffectMeshes.Merge("Key",
     [
         (Primitives.RoundedBox(new Vector3(0.32f, 0.08f, 0.08f), 0.035f, 1), new Vector3(0f, 0f, 0.3f)),
         (Primitives.RoundedBox(new Vector3(0.32f, 0.08f, 0.08f), 0.035f, 1), new Vector3(0f, 0f, 0.06f)),
@@ -69,34 +65,30 @@ public static class ChainTemplates
         (Primitives.RoundedBox(new Vector3(0.08f, 0.08f, 0.5f), 0.035f, 1), new Vector3(0f, 0f, -0.2f)),
         (Primitives.RoundedBox(new Vector3(0.14f, 0.08f, 0.06f), 0.025f, 1), new Vector3(0.1f, 0f, -0.36f)),
         (Primitives.RoundedBox(new Vector3(0.1f, 0.08f, 0.06f), 0.025f, 1), new Vector3(0.08f, 0f, -0.24f)),
-    ]);
+    ]));
 
     /// <summary>A straight chain of alternating links, <paramref name="length"/> long along x or z; cached by length in hundredths.</summary>
     private static Mesh Chain(float length, bool alongZ)
     {
         var key = ((int)MathF.Round(length * 100f), alongZ ? 1 : 0);
-        lock (ChainMeshes)
+        var library = MeshLibrary.Current;
+        if (library.TryGet<(int, int), Mesh>(CHAIN_MESHES, key, out var cached))
         {
-            if (ChainMeshes.TryGetValue(key, out var cached))
-            {
-                return cached;
-            }
-
-            // Links along z are the same boxes turned a quarter: their x and z sizes swap.
-            var flat = Primitives.RoundedBox(alongZ ? new Vector3(0.1f, 0.05f, 0.2f) : new Vector3(0.2f, 0.05f, 0.1f), 0.025f, 1);
-            var edge = Primitives.RoundedBox(alongZ ? new Vector3(0.05f, 0.1f, 0.2f) : new Vector3(0.2f, 0.1f, 0.05f), 0.025f, 1);
-            var count = Math.Max(1, (int)(length / LINK_STEP));
-            var parts = new (Mesh, Vector3)[count];
-            for (var i = 0; i < count; i++)
-            {
-                var d = -length * 0.5f + LINK_STEP * (i + 0.5f);
-                parts[i] = ((i & 1) == 0 ? flat : edge, alongZ ? new Vector3(0f, 0f, d) : new Vector3(d, 0f, 0f));
-            }
-
-            var mesh = GateEffectMeshes.Merge("Chain", parts);
-            ChainMeshes[key] = mesh;
-            return mesh;
+            return cached;
         }
+
+        // Links along z are the same boxes turned a quarter: their x and z sizes swap.
+        var flat = Primitives.RoundedBox(alongZ ? new Vector3(0.1f, 0.05f, 0.2f) : new Vector3(0.2f, 0.05f, 0.1f), 0.025f, 1);
+        var edge = Primitives.RoundedBox(alongZ ? new Vector3(0.05f, 0.1f, 0.2f) : new Vector3(0.2f, 0.1f, 0.05f), 0.025f, 1);
+        var count = Math.Max(1, (int)(length / LINK_STEP));
+        var parts = new (Mesh, Vector3)[count];
+        for (var i = 0; i < count; i++)
+        {
+            var d = -length * 0.5f + LINK_STEP * (i + 0.5f);
+            parts[i] = ((i & 1) == 0 ? flat : edge, alongZ ? new Vector3(0f, 0f, d) : new Vector3(d, 0f, 0f));
+        }
+
+        return library.Add(CHAIN_MESHES, key, GateEffectMeshes.Merge("Chain", parts));
     }
 
     private static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position)

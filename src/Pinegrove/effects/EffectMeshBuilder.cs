@@ -13,17 +13,14 @@ public static class EffectMeshBuilder
     public const float ARROW_HALF_LENGTH = 0.42f;
     public const float ARROW_HEAD_LENGTH = 0.22f;
 
-    private static Mesh? arrow;
-    private static Mesh? star;
-
     /// <summary>
     /// A double arrow along z, ±<see cref="ARROW_HALF_LENGTH"/> long. No vertex lies strictly between the
     /// heads, so a slicer whose stretch box spans the shaft moves each head out rigidly and only the shaft grows.
     /// </summary>
-    public static Mesh Arrow => arrow ??= BuildArrow();
+    public static Mesh Arrow => MeshLibrary.Current.Get("EffectMeshBuilder.Arrow", static () => BuildArrow());
 
     /// <summary>A five-pointed star, 0.56 across, with a raised centre so its facets catch the light.</summary>
-    public static Mesh Star => star ??= BuildStar();
+    public static Mesh Star => MeshLibrary.Current.Get("EffectMeshBuilder.Star", static () => BuildStar());
 
     /// <summary>The stretch box of <see cref="Arrow"/>: the shaft between the heads.</summary>
     public static Vector3 ArrowStretchSize => new(4f, 4f, 2f * (ARROW_HALF_LENGTH - ARROW_HEAD_LENGTH));

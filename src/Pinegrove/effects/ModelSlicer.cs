@@ -9,7 +9,8 @@ namespace Pinegrove;
 /// </summary>
 public sealed class ModelSlicer : Component
 {
-    private static readonly Dictionary<Mesh, Vector3[]> cachedVerticles = new();
+    // The source vertices, read once per mesh; the copies are what gets stretched.
+    private const string SOURCE_VERTICES = "ModelSlicer.SourceVertices";
 
     private Vector3[]? meshData;
     private Vector3[]? modifiedVertices;
@@ -41,14 +42,7 @@ public sealed class ModelSlicer : Component
             return;
         }
 
-        lock (cachedVerticles)
-        {
-            if (!cachedVerticles.TryGetValue(source, out meshData))
-            {
-                meshData = (Vector3[])source.Vertices.Clone();
-                cachedVerticles[source] = meshData;
-            }
-        }
+        meshData = MeshLibrary.Current.Get(SOURCE_VERTICES, source, static m => (Vector3[])m.Vertices.Clone());
 
         modifiedVertices = (Vector3[])meshData.Clone();
         mesh = new Mesh(source.Name + " (Stretched)")
@@ -133,11 +127,5 @@ public sealed class ModelSlicer : Component
         return value >= centre + half ? value + delta : value;
     }
 
-    protected override void OnDestroy()
-    {
-        lock (cachedVerticles)
-        {
-            cachedVerticles.Clear();
-        }
-    }
+    protected override void OnDestroy() => MeshLibrary.Current.Forget(SOURCE_VERTICES);
 }

@@ -21,12 +21,6 @@ public static class RopeScissorsTemplates
     public static readonly Color DigitColor = Color.FromHex("#3A3346");
     public static readonly Color PivotColor = Color.FromHex("#F4EEE6");
 
-    private static RopeBehavior.VisualData[]? ropeVisuals;
-    private static Mesh? badgeMesh;
-    private static Mesh? leftHalfMesh;
-    private static Mesh? rightHalfMesh;
-    private static Mesh? pivotMesh;
-
     /// <summary>Gives the data file's rope and scissors entries their templates, adding the entries where it has none.</summary>
     public static void Register(LevelDatabase database)
     {
@@ -111,12 +105,12 @@ public static class RopeScissorsTemplates
 
     private static RopeType SpanOf(float cells) => (RopeType)Math.Clamp((int)MathF.Round(cells) - 1, 0, 2);
 
-    public static RopeBehavior.VisualData[] RopeVisuals => ropeVisuals ??=
-    [
+    public static RopeBehavior.VisualData[] RopeVisuals => MeshLibrary.Current.Get("RopeScissorsTemplates.RopeVisuals", static () => new RopeBehavior.VisualData[]
+    {
         new() { ropeType = RopeType.SingleBlock, mesh = RopeMesh(1, false), cutMesh = RopeMesh(1, true) },
         new() { ropeType = RopeType.DoubleBlock, mesh = RopeMesh(2, false), cutMesh = RopeMesh(2, true) },
         new() { ropeType = RopeType.TripleBlock, mesh = RopeMesh(3, false), cutMesh = RopeMesh(3, true) },
-    ];
+    });
 
     /// <summary>
     /// A braid of short twisted pieces along z over the span, its ends dropping down the block's sides; cut, only
@@ -152,7 +146,7 @@ public static class RopeScissorsTemplates
         return parts.ToMesh(cut ? $"Rope {cells} Cut" : $"Rope {cells}");
     }
 
-    private static Mesh BadgeMesh => badgeMesh ??= Primitives.RoundedBox(new Vector3(0.56f, 0.08f, 0.56f), 0.04f, 3, "Rope Badge");
+    private static Mesh BadgeMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.BadgeMesh", static () => Primitives.RoundedBox(new Vector3(0.56f, 0.08f, 0.56f), 0.04f, 3, "Rope Badge"));
 
     public static Prefab CreateScissorsTemplate()
     {
@@ -185,11 +179,11 @@ public static class RopeScissorsTemplates
         return renderer;
     }
 
-    private static Mesh LeftHalfMesh => leftHalfMesh ??= HalfMesh(-1f, "Scissors Left");
+    private static Mesh LeftHalfMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.LeftHalfMesh", static () => HalfMesh(-1f, "Scissors Left"));
 
-    private static Mesh RightHalfMesh => rightHalfMesh ??= HalfMesh(1f, "Scissors Right");
+    private static Mesh RightHalfMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.RightHalfMesh", static () => HalfMesh(1f, "Scissors Right"));
 
-    private static Mesh PivotMesh => pivotMesh ??= Primitives.Sphere(0.05f, 12, 8);
+    private static Mesh PivotMesh => MeshLibrary.Current.Get("RopeScissorsTemplates.PivotMesh", static () => Primitives.Sphere(0.05f, 12, 8));
 
     /// <summary>One blade ahead of the pivot and its ring handle behind it, on the given side.</summary>
     private static Mesh HalfMesh(float side, string name)

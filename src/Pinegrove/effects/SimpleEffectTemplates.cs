@@ -33,10 +33,6 @@ public static class SimpleEffectTemplates
     public const float BOMB_NUMBER_WIDTH = 0.52f;
     public const float BOMB_NUMBER_SCALE = 0.7f;
 
-    private static Mesh? bombMesh;
-    private static Mesh? fuseMesh;
-    private static Mesh? sparkMesh;
-
     /// <summary>Gives the database an entry with its template for each of the four effects, keeping entries it already has.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)
     {
@@ -46,11 +42,11 @@ public static class SimpleEffectTemplates
         database.FillEffectTemplate(BlockEffectType.Bomb, () => new Prefab("Bomb", BuildBomb));
     }
 
-    private static Mesh BombMesh => bombMesh ??= Primitives.Sphere(BOMB_RADIUS, 24, 14);
+    private static Mesh BombMesh => MeshLibrary.Current.Get("SimpleEffectTemplates.BombMesh", static () => Primitives.Sphere(BOMB_RADIUS, 24, 14));
 
-    private static Mesh FuseMesh => fuseMesh ??= Primitives.RoundedBox(new Vector3(0.07f, 0.16f, 0.07f), 0.03f, 2, "Fuse");
+    private static Mesh FuseMesh => MeshLibrary.Current.Get("SimpleEffectTemplates.FuseMesh", static () => Primitives.RoundedBox(new Vector3(0.07f, 0.16f, 0.07f), 0.03f, 2, "Fuse"));
 
-    private static Mesh SparkMesh => sparkMesh ??= Primitives.Sphere(0.06f, 10, 6);
+    private static Mesh SparkMesh => MeshLibrary.Current.Get("SimpleEffectTemplates.SparkMesh", static () => Primitives.Sphere(0.06f, 10, 6));
 
     private static Material Glowing(string name, Color color, float emission, float smoothness = 0.3f)
     {

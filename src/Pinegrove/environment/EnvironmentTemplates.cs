@@ -21,13 +21,7 @@ public static class EnvironmentTemplates
     public static readonly Color RockColor = Color.FromHex("#8C8497");
     public static readonly Color ArrowColor = Color.FromHex("#FFFFFF");
 
-    private static EnvironmentData? standard;
-    private static Mesh? rockMesh;
-    private static Mesh? obstacleMesh;
-    private static Mesh? cornerGroundMesh;
-    private static Mesh? convexCornerGroundMesh;
-
-    public static EnvironmentData Standard => standard ??= Create();
+    public static EnvironmentData Standard => MeshLibrary.Current.Get("EnvironmentTemplates.Standard", static () => Create());
 
     /// <summary>Names the physics layer the drag ray hits; called once at game start.</summary>
     public static void DefineLayers()
@@ -79,14 +73,14 @@ public static class EnvironmentTemplates
         };
     }
 
-    private static Mesh RockMesh => rockMesh ??= Primitives.RoundedBox(new Vector3(0.86f, 0.5f, 0.86f), 0.2f, 3, "Rock");
+    private static Mesh RockMesh => MeshLibrary.Current.Get("EnvironmentTemplates.RockMesh", static () => Primitives.RoundedBox(new Vector3(0.86f, 0.5f, 0.86f), 0.2f, 3, "Rock"));
 
-    private static Mesh ObstacleMesh => obstacleMesh ??= Primitives.RoundedBox(new Vector3(0.92f, 0.42f, 0.92f), 0.1f, 2, "Colour Obstacle");
+    private static Mesh ObstacleMesh => MeshLibrary.Current.Get("EnvironmentTemplates.ObstacleMesh", static () => Primitives.RoundedBox(new Vector3(0.92f, 0.42f, 0.92f), 0.1f, 2, "Colour Obstacle"));
 
-    private static Mesh CornerGroundMesh => cornerGroundMesh ??= Primitives.RoundedBox(new Vector3(0.5f, 0.04f, 0.5f), 0.005f, 1, "Corner Ground");
+    private static Mesh CornerGroundMesh => MeshLibrary.Current.Get("EnvironmentTemplates.CornerGroundMesh", static () => Primitives.RoundedBox(new Vector3(0.5f, 0.04f, 0.5f), 0.005f, 1, "Corner Ground"));
 
     /// <summary>Under an outer corner the ground follows the corner's rounded outside, so no floor shows past it.</summary>
-    private static Mesh ConvexCornerGroundMesh => convexCornerGroundMesh ??= FrameMeshBuilder.CornerGround;
+    private static Mesh ConvexCornerGroundMesh => MeshLibrary.Current.Get("EnvironmentTemplates.ConvexCornerGroundMesh", static () => FrameMeshBuilder.CornerGround);
 
     public static Material Lit(string name, Color color, float smoothness)
     {

@@ -17,41 +17,33 @@ public static class FrameMeshBuilder
     private const int ROUND_SEGMENTS = 4;
     private const int CORNER_SEGMENTS = 10;
 
-    private static Mesh? wall;
-    private static Mesh? corner;
-    private static Mesh? gate;
-    private static Mesh? arrow;
-    private static Mesh? tile;
-    private static Mesh? strip;
-    private static Mesh? cornerGround;
-
     /// <summary>A straight wall piece one unit long along local z, centred on the origin; its ends are flat.</summary>
-    public static Mesh Wall => wall ??= Extrude("Wall", Profile(WALL_WIDTH, WALL_HEIGHT, TOP_RADIUS), 1f);
+    public static Mesh Wall => MeshLibrary.Current.Get("FrameMeshBuilder.Wall", static () => Extrude("Wall", Profile(WALL_WIDTH, WALL_HEIGHT, TOP_RADIUS), 1f));
 
     /// <summary>
     /// A corner piece filling a half-by-half square centred on the origin. The wall cross-section turns a
     /// quarter circle around local (-0.25, 0, 0.25), from the wall arriving along -x to the one leaving along +z,
     /// so its rounded outer side faces (+x, -z).
     /// </summary>
-    public static Mesh Corner => corner ??= Sweep("Corner", Profile(WALL_WIDTH, WALL_HEIGHT, TOP_RADIUS));
+    public static Mesh Corner => MeshLibrary.Current.Get("FrameMeshBuilder.Corner", static () => Sweep("Corner", Profile(WALL_WIDTH, WALL_HEIGHT, TOP_RADIUS)));
 
     /// <summary>A low gate slab one unit long along local z; colour comes from its material.</summary>
-    public static Mesh Gate => gate ??= Extrude("Gate", Profile(WALL_WIDTH * 0.9f, GATE_HEIGHT, 0.05f), 1f);
+    public static Mesh Gate => MeshLibrary.Current.Get("FrameMeshBuilder.Gate", static () => Extrude("Gate", Profile(WALL_WIDTH * 0.9f, GATE_HEIGHT, 0.05f), 1f));
 
     /// <summary>A flat chevron pointing along local +x, lying just above the gate slab.</summary>
-    public static Mesh Arrow => arrow ??= BuildArrow();
+    public static Mesh Arrow => MeshLibrary.Current.Get("FrameMeshBuilder.Arrow", static () => BuildArrow());
 
     /// <summary>A floor tile of one whole cell: the checker tells the tiles apart, and nothing shows between them.</summary>
-    public static Mesh Tile => tile ??= Slab("Tile", 1f, 1f, 0.04f);
+    public static Mesh Tile => MeshLibrary.Current.Get("FrameMeshBuilder.Tile", static () => Slab("Tile", 1f, 1f, 0.04f));
 
     /// <summary>A floor strip a quarter cell wide and one unit long along local z, laid beside a wall.</summary>
-    public static Mesh Strip => strip ??= Slab("Strip", 0.25f, 1f, 0.04f);
+    public static Mesh Strip => MeshLibrary.Current.Get("FrameMeshBuilder.Strip", static () => Slab("Strip", 0.25f, 1f, 0.04f));
 
     /// <summary>
     /// The floor under a corner piece: the quarter disc the corner's wall sweeps (radius one wall width around
     /// local (-0.25, 0, 0.25)), so it never reaches past the corner's rounded outer side.
     /// </summary>
-    public static Mesh CornerGround => cornerGround ??= BuildCornerGround();
+    public static Mesh CornerGround => MeshLibrary.Current.Get("FrameMeshBuilder.CornerGround", static () => BuildCornerGround());
 
     /// <summary>Cross-section in (x, y): x across the wall, y up; points run from the bottom-left over the top.</summary>
     internal static List<(Vector2 p, Vector2 n)> Profile(float width, float height, float radius)

@@ -40,23 +40,17 @@ public static class GateEffectMeshes
         [[-0.8f, -1f, 0.55f, -1f, 1f, -0.6f, 1f, 0.65f, 0.55f, 1f, -0.55f, 1f, -1f, 0.65f, -1f, 0.25f, -0.55f, -0.1f, 1f, -0.1f]],
     ];
 
-    private static Mesh? star;
-    private static Mesh? glint;
-    private static readonly Mesh?[] digits = new Mesh?[10];
-    private static readonly Mesh?[] digitOutlines = new Mesh?[10];
-    private static readonly Dictionary<int, Mesh> doorLeaves = new();
-
     /// <summary>A five-pointed star lying flat, its points towards +z, 0.34 across.</summary>
-    public static Mesh Star => star ??= BuildStar(0.2f, 0.085f, 0.07f);
+    public static Mesh Star => MeshLibrary.Current.Get("GateEffectMeshes.Star", static () => BuildStar(0.2f, 0.085f, 0.07f));
 
     /// <summary>Two short slanted shine strokes, a long and a short one, lying flat: the glint of ice or glass, 0.4 across.</summary>
-    public static Mesh Glint => glint ??= BuildGlint();
+    public static Mesh Glint => MeshLibrary.Current.Get("GateEffectMeshes.Glint", static () => BuildGlint());
 
     /// <summary>A flat digit lying on the ground plane, read from above with +z up the picture.</summary>
-    public static Mesh Digit(int digit) => digits[digit] ??= BuildDigit(digit, 0f);
+    public static Mesh Digit(int digit) => MeshLibrary.Current.Get("GateEffectMeshes.Digit", digit, static d => BuildDigit(d, 0f));
 
     /// <summary>The dark rim under a <see cref="Digit"/>: its strokes widened by <see cref="OUTLINE"/>, a little lower.</summary>
-    public static Mesh DigitOutline(int digit) => digitOutlines[digit] ??= BuildDigit(digit, OUTLINE);
+    public static Mesh DigitOutline(int digit) => MeshLibrary.Current.Get("GateEffectMeshes.DigitOutline", digit, static d => BuildDigit(d, OUTLINE));
 
     /// <summary>How tall a door leaf stands over the ground; the arrow of a doors gate is raised over it.</summary>
     public const float DOOR_HEIGHT = 0.3f;
@@ -68,9 +62,7 @@ public static class GateEffectMeshes
     /// One door leaf of a gate of <paramref name="gateSize"/> cells: bars between two rails, reaching from the hinge
     /// (local z 0) half the gate's length along +z. The gate's colour shows between the bars.
     /// </summary>
-    public static Mesh DoorLeaf(int gateSize)
-    {
-        if (!doorLeaves.TryGetValue(gateSize, out var mesh))
+    public static Mesh DoorLeaf(int gateSize) => MeshLibrary.Current.Get("GateEffectMeshes.DoorLeaf", gateSize, static gateSize =>
         {
             var length = gateSize * 0.5f - 0.02f;
             var rail = Primitives.RoundedBox(new Vector3(0.07f, 0.05f, length), 0.02f, 1, "Door Rail");
@@ -86,12 +78,8 @@ public static class GateEffectMeshes
                 parts.Add((bar, new Vector3(0f, DOOR_HEIGHT * 0.5f, 0.03f + (length - 0.06f) * i / (bars - 1))));
             }
 
-            mesh = Merge("Door Leaf", [.. parts]);
-            doorLeaves[gateSize] = mesh;
-        }
-
-        return mesh;
-    }
+            return Merge("Door Leaf", [.. parts]);
+        });
 
     /// <summary>Copies a mesh moved by <paramref name="offset"/>.</summary>
     public static Mesh Offset(Mesh source, Vector3 offset) => Merge(source.Name, (source, offset));

@@ -23,16 +23,14 @@ public static class GateEffectTemplates
     /// <summary>The door visual made for each of these gate sizes; larger gates take the largest.</summary>
     public static readonly int[] DoorSizes = [1, 2, 3, 4, 5, 6];
 
-    private static Mesh? iceChunkMesh;
-    private static Mesh? connectorHalfMesh;
 
     // One cell long along z, stretched to the gate's length; a little wider than the gate across it.
-    private static Mesh IceChunkMesh => iceChunkMesh ??= Primitives.RoundedBox(new Vector3(0.54f, 0.16f, 1f), 0.06f, 2, "Ice Chunk");
+    private static Mesh IceChunkMesh => MeshLibrary.Current.Get("GateEffectTemplates.IceChunkMesh", static () => Primitives.RoundedBox(new Vector3(0.54f, 0.16f, 1f), 0.06f, 2, "Ice Chunk"));
 
     // One half of the connector: from the shared edge 0.28 into its block's cell, lying on the block tops.
-    private static Mesh ConnectorHalfMesh => connectorHalfMesh ??= GateEffectMeshes.Offset(
+    private static Mesh ConnectorHalfMesh => MeshLibrary.Current.Get("GateEffectTemplates.ConnectorHalfMesh", static () => GateEffectMeshes.Offset(
         Primitives.RoundedBox(new Vector3(0.42f, 0.1f, 0.28f), 0.04f, 2, "Connector Half"),
-        new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT - GameConsts.BLOCK_HEIGHT + 0.03f, 0.14f));
+        new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT - GameConsts.BLOCK_HEIGHT + 0.03f, 0.14f)));
 
     /// <summary>Adds the stars, doors and ice gate entries and the combined block entry where the database lacks them, and their templates where missing.</summary>
     public static void RegisterDatabaseEntries(LevelDatabase database)

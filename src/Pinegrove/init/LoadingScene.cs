@@ -29,8 +29,6 @@ public static class LoadingScene
     private static readonly Color BAR_FILL = new(0.99f, 0.87f, 0.50f, 1f);
     private static readonly Color TEXT_LIGHT = new(0.97f, 0.98f, 0.95f, 1f);
 
-    private static Sprite? backgroundSprite;
-
     /// <summary>The scene of the build list: the loading scene with the game's module list.</summary>
     /// <param name="cloudApiUrl">the save server's address; empty keeps cloud sync off.</param>
     public static SceneDefinition Definition(Func<ProjectInitSettings>? settings = null, string cloudApiUrl = "") =>
@@ -172,13 +170,10 @@ public static class LoadingScene
     }
 
     /// <summary>A small vertical gradient at 9:16, smoothed by filtering when stretched over the screen.</summary>
-    internal static Sprite BackgroundSprite()
-    {
-        if (backgroundSprite != null)
-        {
-            return backgroundSprite;
-        }
+    internal static Sprite BackgroundSprite() => MeshLibrary.Current.Get("LoadingScene.Background", static () => PaintBackground());
 
+    private static Sprite PaintBackground()
+    {
         const int width = 36;
         const int height = 64;
         var texture = new Texture2D(width, height, "Loading Background");
@@ -198,7 +193,6 @@ public static class LoadingScene
         }
 
         texture.Apply();
-        backgroundSprite = new Sprite(texture, "Loading Background");
-        return backgroundSprite;
+        return new Sprite(texture, "Loading Background");
     }
 }

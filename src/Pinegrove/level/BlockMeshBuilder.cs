@@ -30,22 +30,14 @@ public static class BlockMeshBuilder
     private const float GRAIN_LIFT = 0.002f;
     private const int GRAIN_SEGMENTS = 6;
 
-    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+    private const string MESHES = "BlockMeshBuilder.Shape";
 
     /// <summary>One shared mesh per distinct set of cells and style.</summary>
     public static Mesh GetOrBuild(IReadOnlyList<Vector2Int> cells, Style style)
     {
         var key = Key(cells, style);
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var mesh))
-            {
-                mesh = Build(cells, style);
-                Cache[key] = mesh;
-            }
-
-            return mesh;
-        }
+        var library = MeshLibrary.Current;
+        return library.TryGet<string, Mesh>(MESHES, key, out var mesh) ? mesh : library.Add(MESHES, key, Build(cells, style));
     }
 
     public static Mesh GetOrBuild(IReadOnlyList<Vector2Int> cells) => GetOrBuild(cells, new Style());

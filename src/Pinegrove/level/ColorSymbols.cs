@@ -17,22 +17,13 @@ public static class ColorSymbols
     public const float LIGHT_LUMINANCE = 0.3f;
 
     private static readonly Vector2[][] Outlines = BuildOutlines();
-    private static readonly Mesh?[] Meshes = new Mesh?[Outlines.Length];
-    private static Material? darkMaterial;
-    private static Material? lightMaterial;
 
     /// <summary>The symbol's outline for a colour, counter-clockwise.</summary>
     public static IReadOnlyList<Vector2> GetOutline(BlockColor color) => Outlines[Index(color)];
 
-    /// <summary>One shared mesh per colour, built on first use.</summary>
-    public static Mesh GetMesh(BlockColor color)
-    {
-        var i = Index(color);
-        lock (Meshes)
-        {
-            return Meshes[i] ??= BuildMesh(color.ToString(), Outlines[i]);
-        }
-    }
+    /// <summary>One shared mesh per colour in a run, built on first use.</summary>
+    public static Mesh GetMesh(BlockColor color) =>
+        MeshLibrary.Current.Get("ColorSymbols.Mesh", color, static c => BuildMesh(c.ToString(), Outlines[Index(c)]));
 
     public static bool IsLight(BlockColor color)
     {
@@ -48,17 +39,16 @@ public static class ColorSymbols
     {
         if (IsLight(surface))
         {
-            return darkMaterial ??= EnvironmentTemplates.Lit("Symbol Dark", DarkInk, 0.3f);
+            return MeshLibrary.Current.Get("ColorSymbols.DarkInk", static () => EnvironmentTemplates.Lit("Symbol Dark", DarkInk, 0.3f));
         }
 
-        if (lightMaterial == null)
+        return MeshLibrary.Current.Get("ColorSymbols.LightInk", static () =>
         {
             // A little glow, so white keeps reading as white on the shaded side of the light.
-            lightMaterial = EnvironmentTemplates.Lit("Symbol Light", LightInk, 0.3f);
-            lightMaterial.SetVector("_Emission", new Vector4(0.35f, 0.35f, 0.35f, 0f));
-        }
-
-        return lightMaterial;
+            var material = EnvironmentTemplates.Lit("Symbol Light", LightInk, 0.3f);
+            material.SetVector("_Emission", new Vector4(0.35f, 0.35f, 0.35f, 0f));
+            return material;
+        });
     }
 
     private static int Index(BlockColor color)

@@ -321,7 +321,7 @@ public static class GameScene
 
         if (!Haptic.IsInitialized)
         {
-            _ = new Haptic(wrapper: null);
+            _ = new Haptic(HapticSave.Load(), wrapper: null);
         }
     }
 }

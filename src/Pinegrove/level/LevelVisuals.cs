@@ -18,10 +18,8 @@ public static class LevelVisuals
     public const float LIFT_SHADOW_OUTSET = -0.06f;
     public const float LIFT_SHADOW_SPREAD = 0.3f;
 
-    private static BlocksVisualsData? standard;
-
     /// <summary>One shared set: the meshes and materials are built once per run.</summary>
-    public static BlocksVisualsData Standard => standard ??= CreateBlocksVisualsData();
+    public static BlocksVisualsData Standard => MeshLibrary.Current.Get("LevelVisuals.Standard", static () => CreateBlocksVisualsData());
 
     public static LevelSkinData CreateSkin() => new(Standard);
 

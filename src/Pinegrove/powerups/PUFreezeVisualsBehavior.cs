@@ -8,8 +8,6 @@ public sealed class PUFreezeVisualsBehavior : Component
 {
     public static readonly Color FrostColor = new(0.62f, 0.86f, 1f, 0.9f);
 
-    private static readonly Lazy<Sprite> FrostSprite = new(CreateFrost);
-
     public Image? overlayImage;
     public float fadeInDuration = 0.5f;
     public Ease.Type fadeInEasingType = Ease.Type.QuadOut;
@@ -141,7 +139,7 @@ public sealed class PUFreezeVisualsBehavior : Component
         var frost = UIFactory.Panel(holder.Transform, "Frost", FrostColor);
         frost.RectTransform.Stretch();
         frost.RaycastTarget = false;
-        frost.Sprite = FrostSprite.Value;
+        frost.Sprite = MeshLibrary.Current.Get("PUFreezeVisualsBehavior.Frost", static () => CreateFrost());
         var visuals = holder.AddComponent<PUFreezeVisualsBehavior>();
         visuals.overlayImage = frost;
         visuals.defaultOverlayColor = FrostColor;

@@ -17,15 +17,11 @@ public static class PowerUpIcons
     private static readonly Color MagnetRed = new(0.91f, 0.26f, 0.25f, 1f);
     private static readonly Color MagnetEdge = new(0.5f, 0.1f, 0.12f, 1f);
 
-    private static readonly Lazy<Sprite> FreezeSprite = new(() => Draw("Freeze Icon", DrawSnowflake));
-    private static readonly Lazy<Sprite> HammerSprite = new(() => Draw("Hammer Icon", DrawHammer));
-    private static readonly Lazy<Sprite> MagnetSprite = new(() => Draw("Magnet Icon", DrawMagnet));
+    public static Sprite Freeze => MeshLibrary.Current.Get("PowerUpIcons.Freeze", static () => Draw("Freeze Icon", DrawSnowflake));
 
-    public static Sprite Freeze => FreezeSprite.Value;
+    public static Sprite Hammer => MeshLibrary.Current.Get("PowerUpIcons.Hammer", static () => Draw("Hammer Icon", DrawHammer));
 
-    public static Sprite Hammer => HammerSprite.Value;
-
-    public static Sprite Magnet => MagnetSprite.Value;
+    public static Sprite Magnet => MeshLibrary.Current.Get("PowerUpIcons.Magnet", static () => Draw("Magnet Icon", DrawMagnet));
 
     private readonly record struct Stroke(Vector2 A, Vector2 B, float Radius, Color Color);
 

@@ -23,11 +23,6 @@ public static class PowerUpTemplates
     private static readonly Color MagnetColor = new(0.91f, 0.26f, 0.25f, 1f);
     private static readonly Color SparkColor = new(0.75f, 0.9f, 1f, 1f);
 
-    private static Mesh? handleMesh;
-    private static Mesh? headMesh;
-    private static Mesh? magnetBarMesh;
-    private static Mesh? magnetTipMesh;
-
     /// <summary>The settings of every kind in bar order: freeze, hammer, magnet.</summary>
     public static PUDatabase CreateDatabase() => new()
     {
@@ -215,13 +210,13 @@ public static class PowerUpTemplates
         return root;
     }
 
-    private static Mesh HandleMesh => handleMesh ??= Primitives.RoundedBox(new Vector3(0.16f, 0.16f, 1.1f), 0.07f, 2, "Hammer Handle");
+    private static Mesh HandleMesh => MeshLibrary.Current.Get("PowerUpTemplates.HandleMesh", static () => Primitives.RoundedBox(new Vector3(0.16f, 0.16f, 1.1f), 0.07f, 2, "Hammer Handle"));
 
-    private static Mesh HeadMesh => headMesh ??= Primitives.RoundedBox(new Vector3(0.8f, 0.38f, 0.38f), 0.08f, 2, "Hammer Head");
+    private static Mesh HeadMesh => MeshLibrary.Current.Get("PowerUpTemplates.HeadMesh", static () => Primitives.RoundedBox(new Vector3(0.8f, 0.38f, 0.38f), 0.08f, 2, "Hammer Head"));
 
-    private static Mesh MagnetBarMesh => magnetBarMesh ??= Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 1.1f), 0.12f, 2, "Magnet Bar");
+    private static Mesh MagnetBarMesh => MeshLibrary.Current.Get("PowerUpTemplates.MagnetBarMesh", static () => Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 1.1f), 0.12f, 2, "Magnet Bar"));
 
-    private static Mesh MagnetTipMesh => magnetTipMesh ??= Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.25f), 0.06f, 2, "Magnet Tip");
+    private static Mesh MagnetTipMesh => MeshLibrary.Current.Get("PowerUpTemplates.MagnetTipMesh", static () => Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.25f), 0.06f, 2, "Magnet Tip"));
 
     private static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material material)
     {

@@ -54,7 +54,8 @@ internal sealed class SaveFileSlot
 
         if (start)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static s => ((SaveFileSlot)s!).Drain(), this);
+            // The write carries the run's flow, so what it logs reaches that run's sinks.
+            ThreadPool.QueueUserWorkItem(static s => ((SaveFileSlot)s!).Drain(), this);
         }
 
         return job.Waiters[^1].Task;

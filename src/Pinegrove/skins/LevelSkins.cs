@@ -30,9 +30,6 @@ public static class LevelSkins
 
     public static IReadOnlyList<Look> Looks { get; } = [Glossy, Matte, Wood];
 
-    private static readonly Dictionary<string, BlocksVisualsData> Built = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite> Previews = new(StringComparer.Ordinal);
-
     public static Look? GetLook(string id)
     {
         foreach (var look in Looks)
@@ -64,30 +61,18 @@ public static class LevelSkins
             return LevelVisuals.Standard;
         }
 
-        lock (Built)
-        {
-            if (!Built.TryGetValue(look.Id, out var visuals))
-            {
-                visuals = LevelVisuals.CreateBlocksVisualsData(look.Style, look.Material);
-                Built[look.Id] = visuals;
-            }
-
-            return visuals;
-        }
+        var library = MeshLibrary.Current;
+        return library.TryGet<string, BlocksVisualsData>("LevelSkins.Visuals", look.Id, out var visuals)
+            ? visuals
+            : library.Add("LevelSkins.Visuals", look.Id, LevelVisuals.CreateBlocksVisualsData(look.Style, look.Material));
     }
 
     public static Sprite GetPreview(Look look)
     {
-        lock (Previews)
-        {
-            if (!Previews.TryGetValue(look.Id, out var sprite))
-            {
-                sprite = SkinPreviewPainter.Paint(look.Preview, look.Id);
-                Previews[look.Id] = sprite;
-            }
-
-            return sprite;
-        }
+        var library = MeshLibrary.Current;
+        return library.TryGet<string, Sprite>("LevelSkins.Preview", look.Id, out var sprite)
+            ? sprite
+            : library.Add("LevelSkins.Preview", look.Id, SkinPreviewPainter.Paint(look.Preview, look.Id));
     }
 
     public static LevelSkinData CreateSkin(Look look) => new()

@@ -11,10 +11,8 @@ public static class StoreArt
     public static readonly Color GIFT_PURPLE = new(0.62f, 0.42f, 0.9f, 1f);
     public static readonly Color SANDBOX_ORANGE = new(1f, 0.55f, 0.1f, 1f);
 
-    private static Sprite? noAds;
-
     /// <summary>A red ring crossed out over a small screen.</summary>
-    public static Sprite NoAdsIcon => noAds ??= PaintNoAds();
+    public static Sprite NoAdsIcon => MeshLibrary.Current.Get("StoreArt.NoAds", static () => PaintNoAds());
 
     private static Sprite PaintNoAds()
     {

@@ -12,7 +12,6 @@ public sealed class TutorialPointer : Component
     public const string SWIPE_PATH = "Swipe Path";
 
     private const float SIZE = 190f;
-    private static Sprite? handSprite;
 
     private RectTransform? hand;
     private Vector3 swipeFrom;
@@ -116,14 +115,11 @@ public sealed class TutorialPointer : Component
         }
     }
 
-    /// <summary>A white pointing hand with a dark outline and a soft shadow, drawn once.</summary>
-    public static Sprite HandSprite()
-    {
-        if (handSprite != null)
-        {
-            return handSprite;
-        }
+    /// <summary>A white pointing hand with a dark outline and a soft shadow, drawn once a run.</summary>
+    public static Sprite HandSprite() => MeshLibrary.Current.Get("TutorialPointer.Hand", static () => PaintHand());
 
+    private static Sprite PaintHand()
+    {
         const int w = 160, h = 200;
         var texture = new Texture2D(w, h, "Tutorial Hand");
         var outline = new Color(0.16f, 0.2f, 0.27f, 1f);
@@ -158,8 +154,7 @@ public sealed class TutorialPointer : Component
         }
 
         texture.Apply();
-        handSprite = new Sprite(texture);
-        return handSprite;
+        return new Sprite(texture);
     }
 
     /// <summary>Signed distance (pixels) to the hand: a pointing finger, three curled fingers, a thumb, the palm.</summary>

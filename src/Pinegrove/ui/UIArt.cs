@@ -14,35 +14,31 @@ public static class UIArt
     public static readonly Color HEART = new(0.95f, 0.33f, 0.4f, 1f);
     public static readonly Color DIM = new(0.05f, 0.08f, 0.12f, 0.55f);
 
-    private static readonly Dictionary<(Color, Color), Sprite> Gradients = new();
+    private const string GRADIENTS = "UIArt.Gradient";
 
     /// <summary>A vertical gradient from top to bottom, smooth when stretched over the screen.</summary>
     public static Sprite VerticalGradient(Color top, Color bottom)
     {
-        lock (Gradients)
+        var library = MeshLibrary.Current;
+        if (library.TryGet<(Color, Color), Sprite>(GRADIENTS, (top, bottom), out var sprite))
         {
-            if (Gradients.TryGetValue((top, bottom), out var sprite))
-            {
-                return sprite;
-            }
-
-            const int height = 128;
-            var texture = new Texture2D(4, height, "Gradient");
-            for (var y = 0; y < height; y++)
-            {
-                var t = y / (float)(height - 1);
-                // Ease the blend so the middle of the screen stays light.
-                var c = Color.Lerp(top, bottom, t * t * (3f - 2f * t));
-                for (var x = 0; x < 4; x++)
-                {
-                    texture.SetPixel(x, y, c);
-                }
-            }
-
-            texture.Apply();
-            sprite = new Sprite(texture);
-            Gradients[(top, bottom)] = sprite;
             return sprite;
         }
+
+        const int height = 128;
+        var texture = new Texture2D(4, height, "Gradient");
+        for (var y = 0; y < height; y++)
+        {
+            var t = y / (float)(height - 1);
+            // Ease the blend so the middle of the screen stays light.
+            var c = Color.Lerp(top, bottom, t * t * (3f - 2f * t));
+            for (var x = 0; x < 4; x++)
+            {
+                texture.SetPixel(x, y, c);
+            }
+        }
+
+        texture.Apply();
+        return library.Add(GRADIENTS, (top, bottom), new Sprite(texture));
     }
 }

@@ -106,7 +106,7 @@ internal sealed class MixFixture : IDisposable
         Log.SetSinks();
         Host = new HeadlessHost();
         AudioDevice.Backend = Mixer;
-        Controller = new AudioController(AudioRegistry.CreateDefault(), new AudioSave(), 4, new SceneObject("Initializer"));
+        Controller = new AudioController(AudioSynth.CreateRegistry(), new AudioSave(), 4, new SceneObject("Initializer"));
     }
 
     public AudioMixer Mixer { get; } = new();

@@ -58,7 +58,7 @@ public sealed class MixTests
     [Fact]
     public void Two_effects_in_one_frame_over_the_music_stay_under_minus_1_dBFS()
     {
-        var clips = Effects.Select(n => AudioRegistry.CreateDefault().GetClip(n)!).ToArray();
+        var clips = Effects.Select(n => AudioSynth.CreateRegistry().GetClip(n)!).ToArray();
         var loudestSum = 0f;
         using var f = new MixFixture();
         f.StartMusic(AudioSynth.GameMusic);

@@ -12,7 +12,7 @@ public sealed class AudioTests
             Host = new HeadlessHost();
             Owner = new SceneObject("Initializer");
             Save = save ?? new AudioSave();
-            Controller = new AudioController(AudioRegistry.CreateDefault(), Save, poolSize, Owner);
+            Controller = new AudioController(AudioSynth.CreateRegistry(), Save, poolSize, Owner);
         }
 
         public HeadlessHost Host { get; }
@@ -197,7 +197,7 @@ public sealed class AudioTests
     public void Synthesised_clips_are_short_distinct_and_the_music_loops_cleanly()
     {
         string[] names = [.. AudioSynth.SoundClips.Select(c => c.Name)];
-        var registry = AudioRegistry.CreateDefault();
+        var registry = AudioSynth.CreateRegistry();
         var lengths = new HashSet<float>();
         foreach (var name in names)
         {

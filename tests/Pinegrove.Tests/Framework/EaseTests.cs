@@ -1,3 +1,5 @@
+using Pinegrove.Engine;
+
 namespace Pinegrove.Tests.Framework;
 
 public sealed class EaseTests

@@ -49,7 +49,7 @@ public sealed class AudioInitModule : InitModule
         {
             synthesised.Wait();
             synthesised = null;
-            audioRegistry = AudioRegistry.CreateDefault();
+            audioRegistry = AudioSynth.CreateRegistry();
             globalMusicClip = AudioSynth.MenuMusic;
         }
 

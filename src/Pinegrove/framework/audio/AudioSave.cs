@@ -1,30 +1,21 @@
 namespace Pinegrove;
 
 /// <summary>The saved volume of each audio type (key "audio").</summary>
-public sealed class AudioSave : ISaveObject
+public sealed class AudioSave : ISaveObject, IAudioVolumes
 {
     public const string KEY = "audio";
 
     public VolumeData[] VolumeDatas = [];
 
+    VolumeData[] IAudioVolumes.VolumeDatas
+    {
+        get => VolumeDatas;
+        set => VolumeDatas = value;
+    }
+
+    void IAudioVolumes.MarkChanged() => SaveController.MarkAsSaveIsRequired();
+
     public void OnBeforeSave()
     {
-    }
-}
-
-/// <summary>One audio type's saved volume.</summary>
-public sealed class VolumeData
-{
-    public AudioType AudioType;
-    public float Volume;
-
-    public VolumeData()
-    {
-    }
-
-    public VolumeData(AudioType audioType, float volume)
-    {
-        AudioType = audioType;
-        Volume = volume;
     }
 }

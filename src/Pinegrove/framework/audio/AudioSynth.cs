@@ -1,5 +1,4 @@
 using Pinegrove.Engine;
-
 namespace Pinegrove;
 
 /// <summary>
@@ -11,6 +10,23 @@ namespace Pinegrove;
 /// </summary>
 public static class AudioSynth
 {
+    /// <summary>The game's own clips: the seven sounds and the two music loops.</summary>
+    public static AudioRegistry CreateRegistry()
+    {
+        var registry = new AudioRegistry();
+        foreach (var clip in AudioSynth.SoundClips)
+        {
+            registry.entries.Add(new AudioRegistryEntry(clip.Name, clip, "synth/" + clip.Name));
+        }
+
+        foreach (var music in new[] { AudioSynth.GameMusic, AudioSynth.MenuMusic })
+        {
+            registry.entries.Add(new AudioRegistryEntry(music.Name, music, "synth/" + music.Name));
+        }
+
+        return registry;
+    }
+
     public const int SAMPLE_RATE = AudioMixer.SAMPLE_RATE;
     public const string GAME_MUSIC_CLIP_NAME = "music_game";
     public const string MENU_MUSIC_CLIP_NAME = "music_menu";

@@ -14,7 +14,7 @@ public sealed class HapticInitModule : InitModule
 
     public override IEnumerator InitAsync(SceneObject owner)
     {
-        _ = new Haptic(platformWrapper);
+        _ = new Haptic(HapticSave.Load(), platformWrapper);
         yield break;
     }
 

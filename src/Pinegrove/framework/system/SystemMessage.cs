@@ -19,18 +19,23 @@ public static class SystemMessage
 {
     public const float DEFAULT_DURATION = 2.5f;
 
-    private static ISystemMessage? instance;
+    // The run's live one, held by the runtime so it leaves with the run.
+    private static ISystemMessage? Live
+    {
+        get => ServiceRegistry.Live<ISystemMessage>();
+        set => ServiceRegistry.SetLive(value);
+    }
 
-    public static bool IsRegistered => instance != null;
+    public static bool IsRegistered => Live != null;
 
-    public static void Register(ISystemMessage systemMessage) => instance = systemMessage;
+    public static void Register(ISystemMessage systemMessage) => Live = systemMessage;
 
     /// <summary>Forgets the implementation (its object went away).</summary>
     public static void Unregister(ISystemMessage systemMessage)
     {
-        if (instance == systemMessage)
+        if (Live == systemMessage)
         {
-            instance = null;
+            Live = null;
         }
     }
 
@@ -38,7 +43,7 @@ public static class SystemMessage
     {
         if (Check("ShowMessage"))
         {
-            instance!.ShowMessage(message, duration);
+            Live!.ShowMessage(message, duration);
         }
     }
 
@@ -46,7 +51,7 @@ public static class SystemMessage
     {
         if (Check("ShowLoadingPanel"))
         {
-            instance!.ShowLoadingPanel();
+            Live!.ShowLoadingPanel();
         }
     }
 
@@ -54,7 +59,7 @@ public static class SystemMessage
     {
         if (Check("ChangeLoadingMessage"))
         {
-            instance!.ChangeLoadingMessage(message);
+            Live!.ChangeLoadingMessage(message);
         }
     }
 
@@ -62,13 +67,13 @@ public static class SystemMessage
     {
         if (Check("HideLoadingPanel"))
         {
-            instance!.HideLoadingPanel();
+            Live!.HideLoadingPanel();
         }
     }
 
     private static bool Check(string operation)
     {
-        if (instance != null)
+        if (Live != null)
         {
             return true;
         }

@@ -18,18 +18,17 @@ public static class User
     public const string IDENTITY_LOST_MESSAGE =
         "Your preferences were damaged and could not be restored, so this game has a new identity: cloud saves and test purchases made under the old one are not reached from here.";
 
-    private static string? localId;
-    private static string? token;
-    private static string customId = string.Empty;
+    // Read once a run; the preferences behind them are the run's too.
+    private static Identity Ids => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new Identity());
 
     /// <summary>The installation id: loaded from the preferences, or made and written at once on first use.</summary>
     public static string LocalId
     {
         get
         {
-            if (!string.IsNullOrEmpty(localId))
+            if (!string.IsNullOrEmpty(Ids.LocalId))
             {
-                return localId;
+                return Ids.LocalId;
             }
 
             var stored = Preferences.GetString(LocalIdKey, string.Empty);
@@ -41,8 +40,8 @@ public static class User
                 Preferences.Save();
             }
 
-            localId = stored;
-            return localId;
+            Ids.LocalId = stored;
+            return Ids.LocalId;
         }
     }
 
@@ -54,9 +53,9 @@ public static class User
     {
         get
         {
-            if (!string.IsNullOrEmpty(token))
+            if (!string.IsNullOrEmpty(Ids.Token))
             {
-                return token;
+                return Ids.Token;
             }
 
             var stored = Preferences.GetString(TokenKey, string.Empty);
@@ -68,8 +67,8 @@ public static class User
                 Preferences.Save();
             }
 
-            token = stored;
-            return token;
+            Ids.Token = stored;
+            return Ids.Token;
         }
     }
 
@@ -90,9 +89,9 @@ public static class User
         Preferences.SetString(LocalIdKey, id);
         Preferences.SetString(TokenKey, secret);
         Preferences.Save();
-        localId = id;
-        token = secret;
-        customId = string.Empty;
+        Ids.LocalId = id;
+        Ids.Token = secret;
+        Ids.CustomId = string.Empty;
     }
 
     /// <summary>The first 8 hexadecimal digits of the id's SHA-256: enough to tell users apart in a log, not to name them.</summary>
@@ -102,15 +101,15 @@ public static class User
     private static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    public static string CustomId => customId;
+    public static string CustomId => Ids.CustomId;
 
-    public static bool HasCustomId => !string.IsNullOrWhiteSpace(customId);
+    public static bool HasCustomId => !string.IsNullOrWhiteSpace(Ids.CustomId);
 
     /// <summary>The custom id when one is set, else the installation id.</summary>
-    public static string GetId() => HasCustomId ? customId : LocalId;
+    public static string GetId() => HasCustomId ? Ids.CustomId : LocalId;
 
     /// <summary>Stores the value without surrounding white space; an empty result clears the custom id.</summary>
-    public static void SetCustomId(string? id) => customId = id?.Trim() ?? string.Empty;
+    public static void SetCustomId(string? id) => Ids.CustomId = id?.Trim() ?? string.Empty;
 
     /// <summary>SHA-256 of the id's UTF-8 bytes as 64 lower-case hexadecimal digits.</summary>
     public static string GetIdSha256Hex() => Convert.ToHexStringLower(Digest());
@@ -121,10 +120,19 @@ public static class User
     /// <summary>Forgets the cached ids so the next read goes to the preferences (tests, a new data folder).</summary>
     internal static void ResetCache()
     {
-        localId = null;
-        token = null;
-        customId = string.Empty;
+        Ids.LocalId = null;
+        Ids.Token = null;
+        Ids.CustomId = string.Empty;
     }
 
     private static byte[] Digest() => SHA256.HashData(Encoding.UTF8.GetBytes(GetId() ?? string.Empty));
+
+    private sealed class Identity
+    {
+        public string? LocalId { get; set; }
+
+        public string? Token { get; set; }
+
+        public string CustomId { get; set; } = string.Empty;
+    }
 }

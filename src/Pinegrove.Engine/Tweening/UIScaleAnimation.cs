@@ -1,7 +1,6 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>Pops a UI element in (zero, a little past one, one) and out again.</summary>
 public sealed class UIScaleAnimation

@@ -1,4 +1,4 @@
-namespace Pinegrove;
+namespace Pinegrove.Engine.Haptics;
 
 /// <summary>One vibration pulse.</summary>
 public sealed class HapticData
@@ -43,14 +43,8 @@ public interface IHapticWrapper
     void Play(HapticPattern pattern);
 }
 
-/// <summary>The haptics setting (key "haptic").</summary>
-public sealed class HapticSave : ISaveObject
+/// <summary>Where the player's on/off choice is kept; the game keeps it in its save.</summary>
+public interface IHapticSetting
 {
-    public const string KEY = "haptic";
-
-    public bool IsActive = true;
-
-    public void OnBeforeSave()
-    {
-    }
+    bool IsActive { get; set; }
 }

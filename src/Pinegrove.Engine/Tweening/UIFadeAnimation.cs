@@ -1,6 +1,5 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>Fades a UI group in and out; a hidden group takes no presses.</summary>
 public sealed class UIFadeAnimation

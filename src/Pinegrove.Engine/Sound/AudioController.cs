@@ -1,7 +1,6 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 /// <summary>
 /// Every sound goes through here: effects by clip name on a small pool of players, and the music and sound
@@ -11,13 +10,18 @@ public sealed class AudioController
 {
     public const string LISTENER_NAME = "[AUDIO LISTENER]";
 
-    private static AudioController? instance;
+    // The run's live one, held by the runtime so it leaves with the run.
+    private static AudioController? Live
+    {
+        get => ServiceRegistry.Live<AudioController>();
+        set => ServiceRegistry.SetLive(value);
+    }
 
     private readonly AudioRegistry? audioRegistry;
     private readonly float maxDistance;
     private readonly float spread;
     private readonly AnimationCurve rolloffCurve;
-    private readonly AudioSave save;
+    private readonly IAudioVolumes save;
     private readonly AudioType[] audioTypes = Enum.GetValues<AudioType>();
     private readonly Dictionary<AudioType, float> volumes = new();
     private readonly List<AudioSourceCase> pool = new();
@@ -27,9 +31,9 @@ public sealed class AudioController
     private AudioListener? audioListener;
 
     /// <summary>Creates the service and makes it the live one (replacing an earlier one with a warning).</summary>
-    public AudioController(AudioRegistry? audioRegistry, AudioSave save, int audioSourcesPoolSize = 4, SceneObject? sourcesParent = null, float maxDistance = 30f, float spread = 180f, AnimationCurve? rolloffCurve = null)
+    public AudioController(AudioRegistry? audioRegistry, IAudioVolumes save, int audioSourcesPoolSize = 4, SceneObject? sourcesParent = null, float maxDistance = 30f, float spread = 180f, AnimationCurve? rolloffCurve = null)
     {
-        if (instance != null)
+        if (Live != null)
         {
             Log.Warning("[AudioController]: Previous instance replaced. Call Unload() before creating a new one.");
         }
@@ -61,21 +65,28 @@ public sealed class AudioController
             pool.Add(CreateSourceCase());
         }
 
-        instance = this;
+        Live = this;
         IsInstanceInitialized = true;
     }
 
     /// <summary>Raised when a type's volume was set.</summary>
-    public static event Action<AudioType, float>? VolumeChanged;
+    /// <summary>A volume changed; the run's listeners only.</summary>
+    public static event Action<AudioType, float>? VolumeChanged
+    {
+        add => Listeners.VolumeChanged += value;
+        remove => Listeners.VolumeChanged -= value;
+    }
 
-    public static bool IsInitialized => instance is { IsInstanceInitialized: true };
+    private static AudioListeners Listeners => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new AudioListeners());
+
+    public static bool IsInitialized => Live is { IsInstanceInitialized: true };
 
     /// <summary>The live service, or none.</summary>
-    public static AudioController? Instance => instance;
+    public static AudioController? Instance => Live;
 
     public bool IsInstanceInitialized { get; private set; }
 
-    public static AudioListener? AudioListener => instance?.audioListener;
+    public static AudioListener? AudioListener => Live?.audioListener;
 
     public float MaxDistance => maxDistance;
 
@@ -85,7 +96,7 @@ public sealed class AudioController
 
     public AudioRegistry? Registry => audioRegistry;
 
-    public AudioSave Save => save;
+    public IAudioVolumes Save => save;
 
     /// <summary>The sound players, in creation order.</summary>
     public IReadOnlyList<AudioSourceCase> Pool => pool;
@@ -100,7 +111,7 @@ public sealed class AudioController
             return null;
         }
 
-        return instance!.Play(clip, null, volumePercentage, pitch);
+        return Live!.Play(clip, null, volumePercentage, pitch);
     }
 
     /// <summary>A sound heard from a point in the world.</summary>
@@ -111,7 +122,7 @@ public sealed class AudioController
             return null;
         }
 
-        return instance!.Play(clip, position, volumePercentage, pitch);
+        return Live!.Play(clip, position, volumePercentage, pitch);
     }
 
     /// <summary>Plays a registry clip by name.</summary>
@@ -122,7 +133,7 @@ public sealed class AudioController
             return null;
         }
 
-        return instance!.Play(GetClip(clipName), null, volumePercentage, pitch);
+        return Live!.Play(GetClip(clipName), null, volumePercentage, pitch);
     }
 
     public static AudioClip? GetClip(string name)
@@ -132,13 +143,13 @@ public sealed class AudioController
             return null;
         }
 
-        if (instance!.audioRegistry == null)
+        if (Live!.audioRegistry == null)
         {
             Log.Warning("[AudioController]: No AudioRegistry assigned. Cannot get clip by name.");
             return null;
         }
 
-        return instance.audioRegistry.GetClip(name);
+        return Live.audioRegistry.GetClip(name);
     }
 
     /// <summary>The type's volume; 1 for a type without a saved value.</summary>
@@ -149,7 +160,7 @@ public sealed class AudioController
             return 0f;
         }
 
-        return instance!.volumes.TryGetValue(type, out var v) ? v : 1f;
+        return Live!.volumes.TryGetValue(type, out var v) ? v : 1f;
     }
 
     public static void SetVolume(AudioType type, float volume)
@@ -159,8 +170,8 @@ public sealed class AudioController
             return;
         }
 
-        instance!.ApplyVolume(type, volume);
-        VolumeChanged?.Invoke(type, volume);
+        Live!.ApplyVolume(type, volume);
+        Listeners.Raise(type, volume);
     }
 
     /// <summary>On when the volume is exactly 1: the settings switch volumes between 0 and 1.</summary>
@@ -177,30 +188,30 @@ public sealed class AudioController
     /// <summary>Moves the listener under a parent (a camera), at its origin.</summary>
     public static void AttachAudioListener(Transform parent)
     {
-        if (!Check("AttachAudioListener") || instance!.listenerObject == null)
+        if (!Check("AttachAudioListener") || Live!.listenerObject == null)
         {
             return;
         }
 
-        instance.listenerObject.Transform.SetParent(parent, false);
-        instance.listenerObject.Transform.LocalPosition = Vector3.Zero;
+        Live.listenerObject.Transform.SetParent(parent, false);
+        Live.listenerObject.Transform.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>Puts the listener back at the world origin, kept across scene loads.</summary>
     public static void ResetAudioListenerParent()
     {
-        if (!Check("ResetAudioListenerParent") || instance!.listenerObject == null)
+        if (!Check("ResetAudioListenerParent") || Live!.listenerObject == null)
         {
             return;
         }
 
-        var listener = instance.listenerObject;
+        var listener = Live.listenerObject;
         if (listener.IsDestroyed)
         {
             // The parent went away with its scene; make a new one.
-            instance.listenerObject = new SceneObject(LISTENER_NAME);
-            instance.audioListener = instance.listenerObject.AddComponent<AudioListener>();
-            listener = instance.listenerObject;
+            Live.listenerObject = new SceneObject(LISTENER_NAME);
+            Live.audioListener = Live.listenerObject.AddComponent<AudioListener>();
+            listener = Live.listenerObject;
         }
 
         listener.Transform.SetParent(null, false);
@@ -216,11 +227,11 @@ public sealed class AudioController
             return;
         }
 
-        var pool = instance!.pool;
+        var pool = Live!.pool;
         for (var i = pool.Count - 1; i >= 0; i--)
         {
             pool[i].Stop();
-            if (i >= instance.initialPoolSize)
+            if (i >= Live.initialPoolSize)
             {
                 SceneObject.Destroy(pool[i].gameObject);
                 pool.RemoveAt(i);
@@ -241,7 +252,7 @@ public sealed class AudioController
     /// <summary>Writes the volumes to the save record and lets the service go.</summary>
     public static void Unload()
     {
-        var current = instance;
+        var current = Live;
         if (current == null)
         {
             return;
@@ -259,12 +270,12 @@ public sealed class AudioController
         current.listenerObject = null;
         current.audioListener = null;
         current.IsInstanceInitialized = false;
-        instance = null;
+        Live = null;
     }
 
     private static bool Check(string operation)
     {
-        if (instance != null)
+        if (Live != null)
         {
             return true;
         }
@@ -340,7 +351,7 @@ public sealed class AudioController
 
         volumes[type] = volume;
         WriteSave();
-        SaveController.MarkAsSaveIsRequired();
+        save.MarkChanged();
     }
 
     private void WriteSave()
@@ -353,5 +364,12 @@ public sealed class AudioController
         }
 
         save.VolumeDatas = data;
+    }
+
+    private sealed class AudioListeners
+    {
+        public event Action<AudioType, float>? VolumeChanged;
+
+        public void Raise(AudioType type, float volume) => VolumeChanged?.Invoke(type, volume);
     }
 }

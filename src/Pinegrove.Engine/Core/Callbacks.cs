@@ -1,4 +1,4 @@
-namespace Pinegrove;
+namespace Pinegrove.Engine;
 
 /// <summary>A callback without arguments.</summary>
 public delegate void SimpleCallback();

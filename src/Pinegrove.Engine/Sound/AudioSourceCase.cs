@@ -1,6 +1,5 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 /// <summary>One pooled sound player.</summary>
 public sealed class AudioSourceCase

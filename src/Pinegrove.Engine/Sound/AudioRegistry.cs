@@ -1,6 +1,5 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 public enum AudioType
 {
@@ -34,22 +33,6 @@ public sealed class AudioRegistry
     public List<string> IgnorePatterns = new();
 
     private Dictionary<string, AudioClip>? lookup;
-
-    /// <summary>The game's own clips: the seven sounds and the two music loops.</summary>
-    public static AudioRegistry CreateDefault()
-    {
-        var registry = new AudioRegistry();
-        foreach (var clip in AudioSynth.SoundClips)
-        {
-            registry.entries.Add(new AudioRegistryEntry(clip.Name, clip, "synth/" + clip.Name));
-        }
-
-        foreach (var music in new[] { AudioSynth.GameMusic, AudioSynth.MenuMusic })
-        {
-            registry.entries.Add(new AudioRegistryEntry(music.Name, music, "synth/" + music.Name));
-        }
-        return registry;
-    }
 
     public int Count => entries.Count;
 

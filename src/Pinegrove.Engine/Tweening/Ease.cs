@@ -1,4 +1,4 @@
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>Easing curves: progress in [0, 1] mapped to eased progress (which may leave [0, 1]).</summary>
 public static class Ease
@@ -7,7 +7,6 @@ public static class Ease
     private const float HALF_PI = MathF.PI / 2f;
 
     private static readonly IEasingFunction[] Functions = CreateFunctions();
-    private static readonly Dictionary<string, IEasingFunction> CustomFunctions = new(StringComparer.Ordinal);
 
     public enum Type
     {
@@ -89,6 +88,15 @@ public static class Ease
     public static bool HasCustomFunction(string name) => CustomFunctions.ContainsKey(name);
 
     internal static void ClearCustomFunctions() => CustomFunctions.Clear();
+
+    // The authored curves are the run's: its tween module registers them.
+    private static Dictionary<string, IEasingFunction> CustomFunctions =>
+        Runtime.EnsureCurrent().Services.GetOrAdd(static () => new CustomEasings()).Functions;
+
+    private sealed class CustomEasings
+    {
+        public Dictionary<string, IEasingFunction> Functions { get; } = new(StringComparer.Ordinal);
+    }
 
     public static float Evaluate(Type type, float p)
     {

@@ -1,7 +1,6 @@
 using System.Collections;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 /// <summary>
 /// A music player in a scene. Its player volume is its own raw level × the music volume × a multiplier;
@@ -11,8 +10,7 @@ public sealed class MusicSource : Component
 {
     public const float DEFAULT_FADE_DURATION = 0.3f;
 
-    private static MusicSource? defaultMusicSource;
-    private static MusicSource? activeMusicSource;
+    private static Choice Sources => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new Choice());
 
     public bool activateAutomatically;
     public AudioClip? clip;
@@ -23,9 +21,9 @@ public sealed class MusicSource : Component
     private float volumeMultiplier = 1f;
     private bool isInitialized;
 
-    public static MusicSource? ActiveMusicSource => activeMusicSource.IsAlive() ? activeMusicSource : null;
+    public static MusicSource? ActiveMusicSource => Sources.Active.IsAlive() ? Sources.Active : null;
 
-    public static MusicSource? DefaultMusicSource => defaultMusicSource.IsAlive() ? defaultMusicSource : null;
+    public static MusicSource? DefaultMusicSource => Sources.Default.IsAlive() ? Sources.Default : null;
 
     public AudioSource? AudioSource => audioSource;
 
@@ -81,18 +79,18 @@ public sealed class MusicSource : Component
     public void Activate()
     {
         Init();
-        if (activeMusicSource == this)
+        if (Sources.Active == this)
         {
             return;
         }
 
-        var previous = activeMusicSource;
+        var previous = Sources.Active;
         if (previous.IsAlive() && previous != this)
         {
             previous!.Silence();
         }
 
-        activeMusicSource = this;
+        Sources.Active = this;
         if (audioSource != null && !audioSource.IsPlaying)
         {
             audioSource.Play();
@@ -104,15 +102,15 @@ public sealed class MusicSource : Component
     /// <summary>Switches back to the default source.</summary>
     public static void ActivateDefault()
     {
-        if (defaultMusicSource.IsAlive())
+        if (Sources.Default.IsAlive())
         {
-            defaultMusicSource!.Activate();
+            Sources.Default!.Activate();
         }
     }
 
-    public void SetAsDefault() => defaultMusicSource = this;
+    public void SetAsDefault() => Sources.Default = this;
 
-    public bool IsActive() => activeMusicSource == this;
+    public bool IsActive() => Sources.Active == this;
 
     /// <summary>Sets the raw 0-1 level.</summary>
     public void SetVolume(float rawVolume)
@@ -175,14 +173,14 @@ public sealed class MusicSource : Component
         }
 
         fadeRoutine = null;
-        if (activeMusicSource == this)
+        if (Sources.Active == this)
         {
-            activeMusicSource = null;
+            Sources.Active = null;
         }
 
-        if (defaultMusicSource == this)
+        if (Sources.Default == this)
         {
-            defaultMusicSource = null;
+            Sources.Default = null;
         }
 
         isInitialized = false;
@@ -219,5 +217,13 @@ public sealed class MusicSource : Component
             var music = AudioController.IsInitialized ? AudioController.GetVolume(AudioType.Music) : 1f;
             audioSource!.Volume = currentRawVolume * music * volumeMultiplier;
         }
+    }
+
+    /// <summary>The run's default and playing music sources.</summary>
+    private sealed class Choice
+    {
+        public MusicSource? Default { get; set; }
+
+        public MusicSource? Active { get; set; }
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>A case that drives one value of one target from a start value to a result value.</summary>
 public abstract class TweenCaseFunction<TTarget, TValue> : TweenCase

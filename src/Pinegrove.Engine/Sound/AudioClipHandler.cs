@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pinegrove.Engine;
+using Pinegrove.Engine.Tweening;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 /// <summary>
 /// A sound with play rules, held by the component that plays it: a minimum gap between plays and a pitch

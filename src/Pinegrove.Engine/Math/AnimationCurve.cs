@@ -1,4 +1,4 @@
-namespace Pinegrove;
+namespace Pinegrove.Engine;
 
 /// <summary>One point of an <see cref="AnimationCurve"/>: a value at a time, with the slopes on either side.</summary>
 public struct Keyframe

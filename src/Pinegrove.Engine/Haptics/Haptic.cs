@@ -1,6 +1,4 @@
-using Pinegrove.Engine;
-
-namespace Pinegrove;
+namespace Pinegrove.Engine.Haptics;
 
 /// <summary>
 /// Short vibrations through the platform's interface, switched on and off by the player. The host gives the
@@ -16,21 +14,20 @@ public sealed class Haptic
 
     private const string NOT_INITIALIZED = "[Haptic]: Module is not initialized. Create a Haptic instance first.";
 
-    private static Haptic? instance;
+    // The run's live one, held by the runtime so it leaves with the run.
+    private static Haptic? Live
+    {
+        get => ServiceRegistry.Live<Haptic>();
+        set => ServiceRegistry.SetLive(value);
+    }
 
-    private readonly HapticSave save;
+    private readonly IHapticSetting save;
     private readonly IHapticWrapper? wrapper;
     private readonly Dictionary<string, HapticPattern> patterns = new(StringComparer.Ordinal);
     private bool isActive;
 
-    /// <summary>The service over the saved setting and the platform's interface the host gives (none: no vibration).</summary>
-    public Haptic(IHapticWrapper? wrapper)
-        : this(SaveController.GetSaveObject<HapticSave>(HapticSave.KEY), wrapper)
-    {
-    }
-
-    /// <summary>The service over a given record and interface (none: a platform without vibration).</summary>
-    public Haptic(HapticSave save, IHapticWrapper? wrapper)
+    /// <summary>The service over the player's setting and the platform's interface the host gives (none: a platform without vibration).</summary>
+    public Haptic(IHapticSetting save, IHapticWrapper? wrapper)
     {
         this.save = save;
         isActive = save.IsActive;
@@ -41,35 +38,41 @@ public sealed class Haptic
         }
 
         patterns[PATTERN_LIGHT.ID] = PATTERN_LIGHT;
-        instance = this;
+        Live = this;
     }
 
-    public static event Action<bool>? StateChanged;
+    /// <summary>Vibration was turned on or off; the run's listeners only.</summary>
+    public static event Action<bool>? StateChanged
+    {
+        add => Listeners.StateChanged += value;
+        remove => Listeners.StateChanged -= value;
+    }
 
-    public static bool IsInitialized => instance != null;
+    private static HapticListeners Listeners => Runtime.EnsureCurrent().Services.GetOrAdd(static () => new HapticListeners());
+
+    public static bool IsInitialized => Live != null;
 
     /// <summary>Vibration on; false while no service exists.</summary>
     public static bool IsActive
     {
-        get => instance?.isActive ?? false;
+        get => Live?.isActive ?? false;
         set
         {
-            if (instance == null)
+            if (Live == null)
             {
                 LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
                 return;
             }
 
-            instance.isActive = value;
-            instance.save.IsActive = value;
-            SaveController.MarkAsSaveIsRequired();
+            Live.isActive = value;
+            Live.save.IsActive = value;
             LogManager.Log("[Haptic]: State changed: " + (value ? "Active" : "Disabled"), LogCategory.Systems);
-            StateChanged?.Invoke(value);
+            Listeners.Raise(value);
         }
     }
 
     /// <summary>Whether the platform can vibrate at all; false while no service exists.</summary>
-    public static bool CanVibrate => instance?.wrapper != null;
+    public static bool CanVibrate => Live?.wrapper != null;
 
     public static void Play(HapticData data)
     {
@@ -81,7 +84,7 @@ public sealed class Haptic
 
     public static void Play(float duration, float intensity)
     {
-        var current = instance;
+        var current = Live;
         if (current == null || !current.isActive || current.wrapper == null || !(duration > 0f))
         {
             return;
@@ -92,7 +95,7 @@ public sealed class Haptic
 
     public static void Play(HapticPattern pattern)
     {
-        var current = instance;
+        var current = Live;
         if (pattern == null || current == null || !current.isActive || current.wrapper == null)
         {
             return;
@@ -103,7 +106,7 @@ public sealed class Haptic
 
     public static void Play(string patternID)
     {
-        var current = instance;
+        var current = Live;
         if (current == null || !current.isActive)
         {
             return;
@@ -120,7 +123,7 @@ public sealed class Haptic
 
     public static void RegisterPattern(HapticPattern pattern)
     {
-        if (instance == null)
+        if (Live == null)
         {
             LogManager.LogWarning(NOT_INITIALIZED, LogCategory.Systems);
             return;
@@ -132,8 +135,15 @@ public sealed class Haptic
             return;
         }
 
-        instance.patterns[pattern.ID] = pattern;
+        Live.patterns[pattern.ID] = pattern;
     }
 
-    public static void Unload() => instance = null;
+    public static void Unload() => Live = null;
+
+    private sealed class HapticListeners
+    {
+        public event Action<bool>? StateChanged;
+
+        public void Raise(bool active) => StateChanged?.Invoke(active);
+    }
 }

@@ -1,6 +1,5 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Pooling;
 
 /// <summary>A named set of reusable copies of one template.</summary>
 public interface IPool

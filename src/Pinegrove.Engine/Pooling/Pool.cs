@@ -1,6 +1,5 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Pooling;
 
 /// <summary>
 /// Copies of one template, made on demand and reused: a user takes an inactive copy and deactivates it
@@ -188,9 +187,4 @@ public sealed class Pool : IPool
         pooledObjects.Add(copy);
         return copy;
     }
-}
-
-internal static class TransformAliveExtensions
-{
-    public static bool IsAlive(this Transform? transform) => transform != null && !transform.SceneObject.IsDestroyed;
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>Tweens started on scene targets; each returns the started case.</summary>
 public static class TweenExtensions

@@ -1,6 +1,5 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>Which pass advances a tween case.</summary>
 public enum UpdateMethod

@@ -1,13 +1,10 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Pooling;
 
 /// <summary>Every pool by the hash of its name, and the default parent of copies.</summary>
 public sealed class PoolManager
 {
     public const string OBJECT_FORMAT = "{0} e{1}";
-
-    private static PoolManager? instance;
 
     private readonly Dictionary<int, IPool> poolsMap = new();
     private readonly List<IPool> pools = new();
@@ -16,28 +13,31 @@ public sealed class PoolManager
     public PoolManager(SceneObject? defaultContainer = null)
     {
         defaultContainerObject = defaultContainer;
-        instance = this;
+        Runtime.EnsureCurrent().Services.Set(this);
     }
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Live != null;
+
+    private static PoolManager? Live => ServiceRegistry.Live<PoolManager>();
 
     /// <summary>The parent of copies of pools without their own container.</summary>
     public static Transform? DefaultContainer
     {
         get
         {
-            var container = instance?.defaultContainerObject;
+            var container = Live?.defaultContainerObject;
             return container.IsAlive() ? container!.Transform : null;
         }
     }
 
-    public static IReadOnlyList<IPool> Pools => instance?.pools ?? (IReadOnlyList<IPool>)Array.Empty<IPool>();
+    public static IReadOnlyList<IPool> Pools => Live?.pools ?? (IReadOnlyList<IPool>)Array.Empty<IPool>();
 
     /// <summary>A copy's name from the pool name and its index.</summary>
     public static string FormatName(string name, int index) => string.Format(OBJECT_FORMAT, name, index);
 
     public static void AddPool(IPool? pool)
     {
+        var instance = Live;
         if (instance == null)
         {
             Log.Error("[Pool]: Attempted to add a pool but PoolManager is not initialized.");
@@ -61,11 +61,11 @@ public sealed class PoolManager
         instance.pools.Add(pool);
     }
 
-    public static bool HasPool(string name) => instance != null && name != null && instance.poolsMap.ContainsKey(Hash(name));
+    public static bool HasPool(string name) => Live is { } instance && name != null && instance.poolsMap.ContainsKey(Hash(name));
 
     public static IPool? GetPoolByName(string name)
     {
-        if (instance != null && name != null && instance.poolsMap.TryGetValue(Hash(name), out var pool))
+        if (Live is { } instance && name != null && instance.poolsMap.TryGetValue(Hash(name), out var pool))
         {
             return pool;
         }
@@ -83,7 +83,7 @@ public sealed class PoolManager
         }
 
         pool.Clear();
-        if (instance != null && instance.poolsMap.TryGetValue(Hash(pool.Name), out var registered) && registered == pool)
+        if (Live is { } instance && instance.poolsMap.TryGetValue(Hash(pool.Name), out var registered) && registered == pool)
         {
             instance.poolsMap.Remove(Hash(pool.Name));
             instance.pools.Remove(pool);
@@ -93,6 +93,7 @@ public sealed class PoolManager
     /// <summary>Deactivates every copy of every pool.</summary>
     public static void ReturnToPool()
     {
+        var instance = Live;
         if (instance == null)
         {
             return;
@@ -107,7 +108,7 @@ public sealed class PoolManager
     /// <summary>Destroys every pool's copies and lets the registry go.</summary>
     public static void Unload()
     {
-        var current = instance;
+        var current = Live;
         if (current == null)
         {
             return;
@@ -121,7 +122,7 @@ public sealed class PoolManager
         current.pools.Clear();
         current.poolsMap.Clear();
         current.defaultContainerObject = null;
-        instance = null;
+        Runtime.Current?.Services.Remove(current);
     }
 
     private static int Hash(string name) => StringComparer.Ordinal.GetHashCode(name);

@@ -1,11 +1,10 @@
 using System.Collections;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>
 /// The tweening service: three lists of running cases (frame, physics step, late frame), advanced by this
-/// component's update callbacks. Everything else reaches it through the static operations.
+/// component's update callbacks. Everything else reaches the run's one through the static operations.
 /// </summary>
 public sealed class Tween : Component
 {
@@ -15,21 +14,21 @@ public sealed class Tween : Component
 
     private const string NOT_INITIALIZED = "[Tween]: Module is not initialized. Add the Tween init module first.";
 
-    private static Tween? instance;
-    private static TweenCaseCollection? activeCollection;
-
     private TweensHolder[]? holders;
+    private TweenCaseCollection? activeCollection;
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Live != null;
 
-    /// <summary>The live service, or none.</summary>
-    public static Tween? Instance => instance;
+    /// <summary>The live service of the current run, or none.</summary>
+    public static Tween? Instance => Live;
 
     /// <summary>Capacity of a list (diagnostics and tests).</summary>
-    public static int GetCapacity(UpdateMethod method) => instance?.Holders[(int)method].Capacity ?? 0;
+    public static int GetCapacity(UpdateMethod method) => Live?.Holders[(int)method].Capacity ?? 0;
 
     /// <summary>Cases in a list, killed ones waiting for removal included.</summary>
-    public static int GetCount(UpdateMethod method) => instance?.Holders[(int)method].Count ?? 0;
+    public static int GetCount(UpdateMethod method) => Live?.Holders[(int)method].Count ?? 0;
+
+    private static Tween? Live => ServiceRegistry.Live<Tween>();
 
     private TweensHolder[] Holders => holders ??= CreateHolders(DEFAULT_FRAME_CAPACITY, DEFAULT_PHYSICS_STEP_CAPACITY, DEFAULT_LATE_FRAME_CAPACITY);
 
@@ -56,17 +55,16 @@ public sealed class Tween : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        var previous = SceneObject.Runtime.Services.Set(this);
+        if (previous != null && previous != this && !previous.IsDestroyed)
         {
             LogManager.LogWarning("[Tween]: A second tween service was created; it replaces the first.", LogCategory.Systems);
         }
-
-        instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (SceneObject.Runtime.Services.Remove(this))
         {
             if (holders != null)
             {
@@ -76,7 +74,6 @@ public sealed class Tween : Component
                 }
             }
 
-            instance = null;
             activeCollection = null;
         }
     }
@@ -89,6 +86,7 @@ public sealed class Tween : Component
 
     internal static void AddTween(TweenCase tween, int updateMethodIndex)
     {
+        var instance = Live;
         if (instance == null)
         {
             Log.Warning(NOT_INITIALIZED);
@@ -97,11 +95,12 @@ public sealed class Tween : Component
 
         var index = Math.Clamp(updateMethodIndex, 0, 2);
         instance.Holders[index].AddTween(tween);
-        activeCollection?.AddTween(tween);
+        instance.activeCollection?.AddTween(tween);
     }
 
     internal static void MarkKilled(TweenCase tween)
     {
+        var instance = Live;
         if (instance == null)
         {
             return;
@@ -112,6 +111,7 @@ public sealed class Tween : Component
 
     internal static void MoveTween(TweenCase tween, int newIndex)
     {
+        var instance = Live;
         if (instance == null)
         {
             tween.updateMethodIndex = newIndex;
@@ -163,14 +163,24 @@ public sealed class Tween : Component
     /// <summary>Starts gathering every case started until <see cref="EndTweenCaseCollection"/>.</summary>
     public static TweenCaseCollection BeginTweenCaseCollection()
     {
-        activeCollection = new TweenCaseCollection();
-        return activeCollection;
+        var collection = new TweenCaseCollection();
+        if (Live is { } instance)
+        {
+            instance.activeCollection = collection;
+        }
+
+        return collection;
     }
 
     public static TweenCaseCollection EndTweenCaseCollection()
     {
-        var collection = activeCollection ?? new TweenCaseCollection();
-        activeCollection = null;
+        var instance = Live;
+        var collection = instance?.activeCollection ?? new TweenCaseCollection();
+        if (instance != null)
+        {
+            instance.activeCollection = null;
+        }
+
         return collection;
     }
 
@@ -193,6 +203,7 @@ public sealed class Tween : Component
     /// <summary>Runs a routine on the service object.</summary>
     public static Routine? InvokeRoutine(IEnumerator routine)
     {
+        var instance = Live;
         if (instance == null)
         {
             Log.Warning(NOT_INITIALIZED);
@@ -204,6 +215,7 @@ public sealed class Tween : Component
 
     public static new void StopRoutine(Routine? routine)
     {
+        var instance = Live;
         if (instance == null)
         {
             Log.Warning(NOT_INITIALIZED);
@@ -223,6 +235,7 @@ public sealed class Tween : Component
 
     private static void WithHolder(UpdateMethod method, Action<TweensHolder> action)
     {
+        var instance = Live;
         if (instance == null)
         {
             Log.Warning(NOT_INITIALIZED);
@@ -234,6 +247,7 @@ public sealed class Tween : Component
 
     private static void ForAll(Action<TweensHolder> action)
     {
+        var instance = Live;
         if (instance == null)
         {
             Log.Warning(NOT_INITIALIZED);

@@ -1,6 +1,5 @@
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Sound;
 
 /// <summary>Gives a scene its own music: a source that starts with the scene and goes with it.</summary>
 public static class SceneMusic

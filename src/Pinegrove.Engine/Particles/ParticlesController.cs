@@ -1,7 +1,6 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Particles;
 
 /// <summary>A particle effect the game can start by name: a template holding a particle emitter.</summary>
 public sealed class ParticleEntry
@@ -50,36 +49,30 @@ public sealed class ParticleCase
 /// </summary>
 public sealed class ParticlesController : Component
 {
-    private static ParticlesController? instance;
-
     private readonly Dictionary<int, ParticleEntry> entries = new();
     private readonly Dictionary<int, List<ParticleCase>> pools = new();
     private readonly List<ParticleCase> active = new();
 
-    public static bool IsInitialized => instance != null;
+    public static bool IsInitialized => Live != null;
+
+    private static ParticlesController? Live => ServiceRegistry.Live<ParticlesController>();
 
     public static int GetHash(string name) => Animator.StringToHash(name);
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
+        var previous = SceneObject.Runtime.Services.Set(this);
+        if (previous != null && previous != this)
         {
             Log.Warning("[ParticlesController]: Previous instance replaced.");
         }
-
-        instance = this;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroy() => SceneObject.Runtime.Services.Remove(this);
 
     public static void Register(ParticleEntry entry)
     {
+        var instance = Live;
         if (instance == null)
         {
             LogManager.LogWarning("[ParticlesController]: Register called before initialization.", LogCategory.Systems);
@@ -92,6 +85,7 @@ public sealed class ParticlesController : Component
     /// <summary>Starts the effect registered under the hash; none when it is unknown.</summary>
     public static ParticleCase? PlayParticle(int hash, Vector3 position, Quaternion rotation)
     {
+        var instance = Live;
         if (instance == null)
         {
             LogManager.LogWarning("[ParticlesController]: PlayParticle called before initialization.", LogCategory.Systems);

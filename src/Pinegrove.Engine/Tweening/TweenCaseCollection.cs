@@ -1,4 +1,4 @@
-namespace Pinegrove;
+namespace Pinegrove.Engine.Tweening;
 
 /// <summary>Cases started together; completes when none of them is active any more.</summary>
 public sealed class TweenCaseCollection

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
-namespace Pinegrove;
+namespace Pinegrove.Engine.Pooling;
 
 /// <summary>Chainable placement of a copy just taken from a pool.</summary>
 public static class PooledObjectExtensions
