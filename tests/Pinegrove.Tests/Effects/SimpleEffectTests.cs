@@ -146,8 +146,12 @@ public class SimpleEffectTests
     [Fact]
     public void ABombOnALevelLoadedAfterAPlayedOneWaitsForTheFirstTouch()
     {
-        GameController.ActivateGame();
         using var game = new GameSceneFixture(ThreeBlocks(Bomb(5)));
+        // The first level is in play, then the same run loads the next one.
+        GameController.ActivateGame();
+        Assert.True(GameController.IsGameActivated);
+        SceneManager.LoadScene(GameConsts.SCENE_GAME);
+        game.Host.RunFrames(3);
         var bomb = game.BlockAt(2, 1).GetEffect<BombEffectBehavior>(BlockEffectType.Bomb)!;
         Assert.False(GameController.IsGameActivated);
         game.Host.RunSeconds(2f);
