@@ -28,8 +28,8 @@ public sealed class DesktopOptions
           --measure A-B         a measuring run (with --timing and a --pointer-script that plays through the menu):
                                 write the wall and CPU time (all threads) a frame of frames A to B takes, and the peak
                                 resident memory when it quits after --frames frames
-          --report-memory       with --measure: write the managed memory live after a full collection in the menu and
-                                at frame A (the collections change what is measured, so it is a run of its own)
+          --report-memory       with --timing: write the managed memory live after a full collection in the menu and,
+                                with --measure, at frame A (the collections change what is measured: a run of its own)
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads: by default only the videos the player asks for; on adds the interstitials
                                 (to try their pacing); off answers every ad request as not shown

@@ -51,13 +51,14 @@ public sealed partial class DesktopOptionsTests
     {
         "--size" => "540x960",
         "--frames" or "--level" => "3",
+        "--measure" => "300-600",
         "--ads" => "on",
         "--skin" => "wood",
         "--msaa" => "0",
         "--safe-area" => "0,0,0,0",
         "--check-url" => "https://pinegrove.example/",
         "--cloud-url" => "http://127.0.0.1:5180/saves",
-        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" => "--dev",
+        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" or "--report-memory" => "--dev",
         _ => "value",
     };
 
