@@ -122,7 +122,7 @@ public static class Program
             Height = options.Height,
             SizeGiven = options.SizeGiven,
             RememberWindow = true,
-            Icons = GameIcon.PaintSizes(),
+            Icons = GameIcon.PaintSizes,
             FontPath = options.FontPath,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,

@@ -32,6 +32,7 @@ public sealed class RaylibHost : GameHost
     private bool disposed;
     private bool drawing;
     private bool firstFrameShown;
+    private Task<IReadOnlyList<Texture2D>>? icons;
     private string? screenshotError;
 
     public RaylibHost(RaylibHostOptions options)
@@ -57,10 +58,14 @@ public sealed class RaylibHost : GameHost
         }
 
         Startup.Report = options.ReportStartup;
+        // What needs no GL context is made on workers while the window opens: the icons and the glyph atlases.
+        icons = options.Icons is { } paint ? Task.Run(paint) : null;
+        var fontPath = options.FontPath;
+        var faces = Task.Run(() => FontSet.Prepare(fontPath));
         OpenWindow();
         Startup.Mark("window");
         DrawSplash();
-        fonts.Load(options.FontPath);
+        fonts.Load(faces.Result);
         Startup.Mark("fonts");
         UIText.Measurer = fonts;
         ui.Load();
@@ -186,7 +191,6 @@ public sealed class RaylibHost : GameHost
             throw new InvalidOperationException("[RaylibHost]: The window could not be opened.");
         }
 
-        WindowMode.SetIcons(options.Icons);
         var fullScreen = windowMode.Place(options);
         if (!hidden)
         {
@@ -615,6 +619,11 @@ public sealed class RaylibHost : GameHost
             {
                 firstFrameShown = true;
                 Startup.Mark("first frame");
+                if (icons != null)
+                {
+                    WindowMode.SetIcons(icons.Result);
+                    icons = null;
+                }
             }
         }
         finally
