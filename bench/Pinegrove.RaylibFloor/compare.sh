@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The players' build of the game against a bare Raylib-cs floor, in one run, as ratios.
 #   bench/Pinegrove.RaylibFloor/compare.sh [runs] [quiet|load]
-# The game starts from cold (a new save, the glyph cache of an earlier start), shows its loading screen and menu,
+# The game starts from cold (a new save; the glyph cache and preferences of an earlier start), shows its loading screen and menu,
 # a scripted player presses Play, the first level's page (HUD, power-up bar, hint, tutorial) runs idle, then the
 # level is won. The floor, published the same way, opens an empty window (its first frame), waits out the loading
 # minimum and fade (2.0 s + 0.6 s) and then draws the same page with raylib alone: the same meshes with the same
@@ -39,12 +39,14 @@ EOF
 x() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
 game() { # data folder, extra options
   local data=$1; shift
-  rm -rf "$data"; mkdir -p "$data"; cp -r "$out/cache" "$data/cache"
+  rm -rf "$data"; mkdir -p "$data"; cp -r "$out/kept/." "$data/"
   x "$out/game/Pinegrove.Desktop" --timing --size 540x960 --data-dir "$data" --pointer-script "$out/player.txt" --measure "$stretch" --frames "$last" "$@" 2>&1 | grep -E '^\[(Startup|Frames|Memory)\]' || true
 }
-# A first start builds the glyph cache; later starts are the ones a player sees.
+# A first start builds the glyph cache and learns the renderer; later starts are the ones a player sees. Each
+# measured start keeps those two and begins a new game, so Play opens the first level.
 x "$out/game/Pinegrove.Desktop" --timing --data-dir "$out/warm" >/dev/null 2>&1 || true
-cp -r "$out/warm/cache" "$out/cache"
+mkdir -p "$out/kept"
+cp -r "$out/warm/cache" "$out/warm/preferences.json" "$out/kept/"
 
 hogs=()
 if [ "$mode" = load ]; then

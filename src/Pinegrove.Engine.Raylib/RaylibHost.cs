@@ -203,6 +203,26 @@ public sealed class RaylibHost : GameHost
         }
     }
 
+    /// <summary>The icons painted meanwhile; a window without them is no reason to stop the game.</summary>
+    private void SetIcons()
+    {
+        if (icons == null)
+        {
+            return;
+        }
+
+        try
+        {
+            WindowMode.SetIcons(icons.Result);
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning("[RaylibHost]: The window's icon could not be painted: " + e.InnerException?.Message);
+        }
+
+        icons = null;
+    }
+
     /// <summary>The window fills its monitor, borderless (F11 or Alt+Enter switches).</summary>
     public bool IsFullScreen => windowMode.IsFullScreen;
 
@@ -619,11 +639,7 @@ public sealed class RaylibHost : GameHost
             {
                 firstFrameShown = true;
                 Startup.Mark("first frame");
-                if (icons != null)
-                {
-                    WindowMode.SetIcons(icons.Result);
-                    icons = null;
-                }
+                SetIcons();
             }
         }
         finally
