@@ -61,23 +61,23 @@ memory=$(game "$out/data" --report-memory | grep 'live' || true)
 if [ ${#hogs[@]} -gt 0 ]; then kill "${hogs[@]}" 2>/dev/null || true; fi
 
 # The figure matching a pattern, one per run, as "median (min-max)".
-stat() { grep -E "$2" "$1" | sed -E "s/.*$2.*/\\1/" | sort -g | awk '{a[NR]=$1} END {
+spread() { grep -E "$2" "$1" | sed -E "s/.*$2.*/\\1/" | sort -g | awk '{a[NR]=$1} END {
   if (NR == 0) { print "nan nan nan"; exit }
   m = NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; print m, a[1], a[NR] }'; }
-row() { # name, pattern, goal text, goal kind (ratio|diff), goal value
-  read -r fm fl fh <<<"$(stat "$out/floor.txt" "$2")"
-  read -r gm gl gh <<<"$(stat "$out/game.txt" "$2")"
-  awk -v n="$1" -v fm="$fm" -v fl="$fl" -v fh="$fh" -v gm="$gm" -v gl="$gl" -v gh="$gh" -v kind="$4" -v goal="$5" 'BEGIN {
+row() { # name, pattern, goal kind (ratio|diff|none), goal value
+  read -r fm fl fh <<<"$(spread "$out/floor.txt" "$2")"
+  read -r gm gl gh <<<"$(spread "$out/game.txt" "$2")"
+  awk -v n="$1" -v fm="$fm" -v fl="$fl" -v fh="$fh" -v gm="$gm" -v gl="$gl" -v gh="$gh" -v kind="$3" -v goal="$4" 'BEGIN {
     ratio = fm > 0 ? gm / fm : 0
     verdict = kind == "ratio" ? sprintf("ratio %.2f (goal %.2f) %s", ratio, goal, ratio <= goal ? "met" : "NOT met") : \
       kind == "diff" ? sprintf("+%.3f s (goal %.2f) %s", gm - fm, goal, gm - fm <= goal ? "met" : "NOT met") : sprintf("ratio %.2f", ratio)
     printf "%-24s floor %8.3f (%.3f-%.3f)  game %8.3f (%.3f-%.3f)  %s\n", n, fm, fl, fh, gm, gl, gh, verdict }'
 }
 echo "$mode machine, $runs alternating runs, medians (min-max); the game's first level through the menu against the floor"
-row "first frame (s)" 'first frame ([0-9.]+) s' "" ratio 1.3
-row "menu ready (s)" 'menu ready ([0-9.]+) s' "" diff 0.05
-row "frame wall (ms)" ': ([0-9.]+) ms a frame,' "" none 0
-row "frame cpu, all (ms)" 'cpu ([0-9.]+) ms a frame' "" none 0
-row "peak resident (MiB)" 'peak resident ([0-9.]+) MiB' "" ratio 1.25
+row "first frame (s)" 'first frame ([0-9.]+) s' ratio 1.3
+row "menu ready (s)" 'menu ready ([0-9.]+) s' diff 0.05
+row "frame wall (ms)" ': ([0-9.]+) ms a frame,' none 0
+row "frame cpu, all (ms)" 'cpu ([0-9.]+) ms a frame' none 0
+row "peak resident (MiB)" 'peak resident ([0-9.]+) MiB' ratio 1.25
 echo "${memory:-no memory report}" | sed 's/^\[Memory\]: /live managed memory, /'
 echo "raw figures in $out"
