@@ -5,7 +5,7 @@ namespace Pinegrove.RaylibFloor;
 /// <summary>One mesh as the game draws it: world matrix, lit-shader values and GPU-ready vertex data.</summary>
 public sealed record DumpedMesh(
     Matrix4x4 World, Vector4 BaseColor, Vector3 Emission, float Smoothness,
-    Vector3[] Vertices, Vector3[] Normals, Vector2[] Uv, byte[]? Colors, ushort[] Indices);
+    Vector3[] Vertices, Vector3[] Normals, Vector2[] Uv, byte[]? Colors, ushort[] Indices, bool Translucent = false);
 
 /// <summary>What one frame of a level draws in 3D: the camera, the light and every mesh, in draw order.</summary>
 public sealed record BoardDump(
@@ -15,6 +15,11 @@ public sealed record BoardDump(
     public void Write(string path)
     {
         using var w = new BinaryWriter(File.Create(path));
+        Write(w);
+    }
+
+    public void Write(BinaryWriter w)
+    {
         WriteMatrix(w, View);
         WriteMatrix(w, Projection);
         WriteVector(w, Eye);
@@ -57,12 +62,19 @@ public sealed record BoardDump(
             {
                 w.Write(i);
             }
+
+            w.Write(m.Translucent);
         }
     }
 
     public static BoardDump Read(string path)
     {
         using var r = new BinaryReader(File.OpenRead(path));
+        return Read(r);
+    }
+
+    public static BoardDump Read(BinaryReader r)
+    {
         var view = ReadMatrix(r);
         var projection = ReadMatrix(r);
         var eye = ReadVector3(r);
@@ -104,13 +116,13 @@ public sealed record BoardDump(
                 indices[i] = r.ReadUInt16();
             }
 
-            meshes.Add(new DumpedMesh(world, baseColor, emission, smoothness, vertices, normals, uv, colors, indices));
+            meshes.Add(new DumpedMesh(world, baseColor, emission, smoothness, vertices, normals, uv, colors, indices, r.ReadBoolean()));
         }
 
         return new BoardDump(view, projection, eye, ambient, lightDirection, lightColor, background, meshes);
     }
 
-    private static void WriteMatrix(BinaryWriter w, Matrix4x4 m)
+    internal static void WriteMatrix(BinaryWriter w, Matrix4x4 m)
     {
         for (var row = 0; row < 4; row++)
         {
@@ -121,7 +133,7 @@ public sealed record BoardDump(
         }
     }
 
-    private static Matrix4x4 ReadMatrix(BinaryReader r)
+    internal static Matrix4x4 ReadMatrix(BinaryReader r)
     {
         var m = default(Matrix4x4);
         for (var row = 0; row < 4; row++)
@@ -135,14 +147,14 @@ public sealed record BoardDump(
         return m;
     }
 
-    private static void WriteVector(BinaryWriter w, Vector3 v)
+    internal static void WriteVector(BinaryWriter w, Vector3 v)
     {
         w.Write(v.X);
         w.Write(v.Y);
         w.Write(v.Z);
     }
 
-    private static void WriteVector(BinaryWriter w, Vector4 v)
+    internal static void WriteVector(BinaryWriter w, Vector4 v)
     {
         w.Write(v.X);
         w.Write(v.Y);
@@ -150,7 +162,7 @@ public sealed record BoardDump(
         w.Write(v.W);
     }
 
-    private static Vector3 ReadVector3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    internal static Vector3 ReadVector3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
-    private static Vector4 ReadVector4(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    internal static Vector4 ReadVector4(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 }

@@ -19,34 +19,9 @@ internal static class Floor
         Raylib.InitWindow(width, height, "Pinegrove floor");
         Raylib.SetTargetFPS(0);
         var dump = BoardDump.Read(dumpPath);
-        var shader = Raylib.LoadShaderFromMemory(Engine.Raylib.Shaders.LIT_VERTEX, Engine.Raylib.Shaders.LitFragment(clipping: false));
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        int Loc(string name) => Raylib.GetShaderLocation(shader, name);
-        int locBase = Loc("baseColor"), locAmbient = Loc("ambientColor"), locLightDir = Loc("lightDirection"), locLightColor = Loc("lightColor");
-        int locView = Loc("viewPosition"), locEmission = Loc("emission"), locSmooth = Loc("smoothness");
-
-        var meshes = new List<(Mesh mesh, DumpedMesh source)>();
-        foreach (var m in dump.Meshes)
-        {
-            var mesh = new Mesh(m.Vertices.Length, m.Indices.Length / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocIndices();
-            m.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
-            m.Normals.CopyTo(mesh.NormalsAs<Vector3>());
-            m.Uv.CopyTo(mesh.TexCoordsAs<Vector2>());
-            m.Indices.CopyTo(mesh.IndicesAs<ushort>());
-            if (m.Colors != null)
-            {
-                mesh.AllocColors();
-                m.Colors.CopyTo(mesh.ColorsAs<byte>());
-            }
-
-            Raylib.UploadMesh(ref mesh, false);
-            meshes.Add((mesh, m));
-        }
+        var (shader, material, lit) = LitProgram.Load(Engine.Raylib.Shaders.LIT_VERTEX, Engine.Raylib.Shaders.LitFragment(clipping: false));
+        int locBase = lit.BaseColor, locEmission = lit.Emission, locSmooth = lit.Smoothness;
+        var meshes = LitProgram.Upload(dump.Meshes);
 
         var background = new Color((int)(dump.Background.X * 255), (int)(dump.Background.Y * 255), (int)(dump.Background.Z * 255), 255);
         var clock = Stopwatch.StartNew();
@@ -60,19 +35,7 @@ internal static class Floor
             var cpuStart = Engine.Raylib.ThreadCpuClock.Seconds;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(dump.Projection));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(dump.View));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.SetShaderValue(shader, locAmbient, dump.Ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locLightDir, dump.LightDirection, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locLightColor, dump.LightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locView, dump.Eye, ShaderUniformDataType.Vec3);
+            LitProgram.BeginBoard(dump, shader, lit);
             vertices = 0;
             DumpedMesh? previous = null;
             foreach (var (mesh, m) in meshes)
@@ -136,5 +99,67 @@ internal static class Floor
         Raylib.CloseWindow();
         return new Measurement(flat ? "flat floor" : "floor", first, times.Frames, times.MeanWallMilliseconds, times.MeanSubmitMilliseconds, times.MeanCpuMilliseconds,
             meshes.Count, vertices, Measurement.PeakResidentMiB(), msaa > 0 ? 4 : 0);
+    }
+}
+
+/// <summary>Uniform locations of the game's lit shader.</summary>
+internal readonly record struct LitLocations(int BaseColor, int Ambient, int LightDirection, int LightColor, int ViewPosition, int Emission, int Smoothness);
+
+/// <summary>The game's lit shader and the dumped meshes on the GPU, as plainly as raylib allows.</summary>
+internal static class LitProgram
+{
+    public static (Shader shader, Material material, LitLocations locations) Load(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+        return (shader, material, new LitLocations(Loc("baseColor"), Loc("ambientColor"), Loc("lightDirection"), Loc("lightColor"), Loc("viewPosition"), Loc("emission"), Loc("smoothness")));
+    }
+
+    /// <summary>The board's camera and light for the meshes that follow, depth tested and culled as the game draws.</summary>
+    public static void BeginBoard(BoardDump board, Shader shader, LitLocations lit)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(board.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(board.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.SetShaderValue(shader, lit.Ambient, board.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.LightDirection, board.LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.LightColor, board.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.ViewPosition, board.Eye, ShaderUniformDataType.Vec3);
+    }
+
+    public static List<(Mesh mesh, DumpedMesh source)> Upload(IEnumerable<DumpedMesh> dumped)
+    {
+        var meshes = new List<(Mesh mesh, DumpedMesh source)>();
+        foreach (var m in dumped)
+        {
+            var mesh = new Mesh(m.Vertices.Length, m.Indices.Length / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocTexCoords();
+            mesh.AllocIndices();
+            m.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
+            m.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+            m.Uv.CopyTo(mesh.TexCoordsAs<Vector2>());
+            m.Indices.CopyTo(mesh.IndicesAs<ushort>());
+            if (m.Colors != null)
+            {
+                mesh.AllocColors();
+                m.Colors.CopyTo(mesh.ColorsAs<byte>());
+            }
+
+            Raylib.UploadMesh(ref mesh, false);
+            meshes.Add((mesh, m));
+        }
+
+        return meshes;
     }
 }

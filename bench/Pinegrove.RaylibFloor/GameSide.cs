@@ -16,12 +16,78 @@ internal static class GameSide
         GameScene.SelectLevel(level - 1);
         host.Start([GameScene.Definition]);
         host.RunFrames(30);
+        Scene(host).Write(path);
+        GameScene.ResetDatabase();
+    }
+
+    /// <summary>
+    /// Plays the game on the headless host as a player starts it (loading screen, menu, Play) and writes what a frame of
+    /// the level page draws: the board, the whole UI, its textures and fonts.
+    /// </summary>
+    public static void DumpPage(int width, int height, string dataFolder, string path)
+    {
+        Log.SetSinks();
+        Application.SetDataPath(dataFolder);
+        Screen.SetSize(width, height);
+        using var host = new HeadlessHost(1f / 60f, width, height);
+        host.Start([LoadingScene.Definition(), MenuScene.Definition(), GameScene.Definition]);
+        if (!host.RunUntil(() => SceneManager.GetActiveScene().Name == GameConsts.SCENE_MENU && !GameLoading.IsActive, 1500))
+        {
+            throw new InvalidOperationException("The menu never came up.");
+        }
+
+        host.RunFrames(30);
+        var play = UIController.GetPage<UIMainMenu>()?.PlayButton ?? throw new InvalidOperationException("The menu has no Play button.");
+        var r = play.RectTransform.ScreenRect;
+        host.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        if (!host.RunUntil(() => SceneManager.GetActiveScene().Name == GameConsts.SCENE_GAME && !GameLoading.IsActive, 1500))
+        {
+            throw new InvalidOperationException("Play never opened the level.");
+        }
+
+        host.RunFrames(120);
+        var list = new UIDrawList();
+        UISystem.Current.BuildDrawList(list);
+        var textures = new List<DumpedTexture>();
+        var index = new Dictionary<Texture2D, int>();
+        var draws = new List<DumpedDraw>();
+        foreach (ref readonly var c in list.Commands)
+        {
+            var texture = -1;
+            var region = Vector4.Zero;
+            if (c.sprite is { } sprite)
+            {
+                if (!index.TryGetValue(sprite.Texture, out texture))
+                {
+                    texture = textures.Count;
+                    index[sprite.Texture] = texture;
+                    textures.Add(new DumpedTexture(sprite.Texture.Width, sprite.Texture.Height, sprite.Texture.Pixels.ToArray()));
+                }
+
+                region = new Vector4(sprite.Region.X, sprite.Region.Y, sprite.Region.Width, sprite.Region.Height);
+            }
+
+            draws.Add(new DumpedDraw((int)c.kind, new Vector4(c.rect.X, c.rect.Y, c.rect.Width, c.rect.Height), new Vector4(c.color.r, c.color.g, c.color.b, c.color.a),
+                c.cornerRadius, c.thickness, c.rotation, c.fillAmount, c.fillHorizontal, texture, region, c.text, c.fontSize, (int)c.alignment, c.bold));
+        }
+
+        var (regular, bold) = FontLocator.Locate();
+        new PageDump(Scene(host), Shaders.LIT_VERTEX, Shaders.LitFragment(clipping: false), regular, bold, textures, draws).Write(path);
+    }
+
+    /// <summary>What the host's frame draws in 3D, in the game's order: opaque meshes, then translucent ones back to front.</summary>
+    internal static BoardDump Scene(HeadlessHost host)
+    {
         var registry = host.Runtime.Rendering;
         var camera = registry.Cameras.First(c => c.IsActiveAndEnabled);
         var light = registry.Lights.FirstOrDefault(l => l.IsActiveAndEnabled);
         var ambient = RenderSettings.AmbientLight;
         var meshes = new List<DumpedMesh>();
-        foreach (var r in registry.Renderers)
+        var view = camera.WorldToCameraMatrix;
+        var ordered = registry.Renderers.Where(r => !r.IsTranslucent)
+            .Concat(registry.Renderers.Where(r => r.IsTranslucent)
+                .OrderByDescending(r => Vector3.Transform(r.Transform.Position, view).Z).ThenBy(r => r.SortingOrder));
+        foreach (var r in ordered)
         {
             if (r.Mesh == null || !r.IsActiveAndEnabled || r.Mesh.Vertices.Length == 0)
             {
@@ -64,16 +130,15 @@ internal static class GameSide
             }
 
             meshes.Add(new DumpedMesh(r.Transform.LocalToWorldMatrix, new Vector4(s.BaseColor.r, s.BaseColor.g, s.BaseColor.b, s.BaseColor.a),
-                new Vector3(s.Emission.X, s.Emission.Y, s.Emission.Z), s.Smoothness, mesh.Vertices.ToArray(), normals, uv, colors, indices));
+                new Vector3(s.Emission.X, s.Emission.Y, s.Emission.Z), s.Smoothness, mesh.Vertices.ToArray(), normals, uv, colors, indices, r.IsTranslucent));
         }
 
         var background = camera.BackgroundColor;
-        new BoardDump(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Position,
+        return new BoardDump(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Position,
             new Vector3(ambient.r, ambient.g, ambient.b),
             light?.Direction ?? new Vector3(0.3f, -1f, 0.4f),
             light != null ? new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity : Vector3.Zero,
-            new Vector4(background.r, background.g, background.b, 1f), meshes).Write(path);
-        GameScene.ResetDatabase();
+            new Vector4(background.r, background.g, background.b, 1f), meshes);
     }
 
     /// <summary>The level in the desktop host, frames back to back, timed after a warm-up.</summary>

@@ -20,23 +20,5 @@ public sealed record Measurement(string Name, double FirstFrameSeconds, int Fram
     }
 
     /// <summary>The most this process has held resident (VmHWM), in MiB; 0 where /proc does not say.</summary>
-    public static double PeakResidentMiB()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                {
-                    var kb = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-                    return kb / 1024.0;
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
-    }
+    public static double PeakResidentMiB() => Engine.Raylib.FrameStretch.PeakResidentMiB();
 }

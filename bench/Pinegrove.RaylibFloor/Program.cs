@@ -9,6 +9,10 @@ namespace Pinegrove.RaylibFloor;
 ///                                 uniform between draws, the cheapest way to draw the same meshes)
 ///   game [--level N] [--msaa ...] run the level in the game's desktop host and print the same figures
 /// Both print first frame from launch, mean frame time, CPU time before present, draw calls and peak RSS.
+///   page-dump FILE                play through the menu into the first level (headless) and write its whole page
+///   page FILE [--measure A-B] [--frames N]
+///                                 an empty window's first frame, then the page with raylib alone, paced at 60 fps;
+///                                 prints the lines the game's measuring run prints (see compare.sh)
 /// </summary>
 public static class Program
 {
@@ -16,7 +20,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: dump FILE | floor FILE [--flat] | game  [--level N] [--msaa 0|4] [--frames N] [--warmup N] [--size WxH]");
+            Console.Error.WriteLine("usage: dump FILE | floor FILE [--flat] | game  [--level N] [--msaa 0|4] [--frames N] [--warmup N] [--size WxH] | page-dump FILE | page FILE [--measure A-B] [--frames N]");
             return 2;
         }
 
@@ -36,6 +40,16 @@ public static class Program
             case "floor":
                 Console.WriteLine(Floor.Run(args[1], width, height, msaa, warmup, frames, args.Contains("--flat")).Line());
                 return 0;
+            case "page-dump":
+                GameSide.DumpPage(width, height, Path.Combine(Path.GetTempPath(), "pinegrove-page-" + Environment.ProcessId), args[1]);
+                return 0;
+            case "page":
+            {
+                var stretch = (OptionText(args, "--measure") ?? "300-600").Split('-');
+                return PageFloor.Run(args[1], width, height, int.Parse(stretch[0], CultureInfo.InvariantCulture), int.Parse(stretch[1], CultureInfo.InvariantCulture),
+                    Option(args, "--frames", 900));
+            }
+
             case "game":
                 Console.WriteLine(GameSide.Play(level, width, height, msaa, warmup, frames).Line());
                 return 0;

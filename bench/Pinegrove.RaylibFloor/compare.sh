@@ -1,48 +1,83 @@
 #!/usr/bin/env bash
-# The game against the bare-raylib floor, in one run: start-up (first frame from launch, menu ready), frame
-# time and CPU time on a level, draw calls and peak resident memory. Runs alternate so both see the same
-# machine; medians are printed with the game's figure as a ratio of the floor's.
-#   bench/Pinegrove.RaylibFloor/compare.sh [runs] [level] [msaa]
+# The players' build of the game against a bare Raylib-cs floor, in one run, as ratios.
+#   bench/Pinegrove.RaylibFloor/compare.sh [runs] [quiet|load]
+# The game starts from cold (a new save; the glyph cache and preferences of an earlier start), shows its loading screen and menu,
+# a scripted player presses Play, the first level's page (HUD, power-up bar, hint, tutorial) runs idle, then the
+# level is won. The floor, published the same way, opens an empty window (its first frame), waits out the loading
+# minimum and fade (2.0 s + 0.6 s) and then draws the same page with raylib alone: the same meshes with the same
+# shader (translucent ones as the game draws them), the same UI from the game's own draw list, the same textures and
+# font. Both pace at 60 fps the same way. Reported: first frame and menu ready from launch, wall and CPU time of all
+# threads a frame over the same stretch of frames, and peak resident memory (VmHWM); runs alternate, medians with
+# the spread. "load" runs a busy loop on every core meanwhile. Live managed memory comes from one more game run.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-runs=${1:-5}
-level=${2:-20}
-msaa=${3:-0}
+runs=${1:-7}
+mode=${2:-quiet}
+stretch=300-600
+last=900
 out=$(mktemp -d)
-dotnet build -c Release -v q bench/Pinegrove.RaylibFloor >/dev/null
-dotnet build -c Release -v q src/Pinegrove.Desktop >/dev/null
-floor=bench/Pinegrove.RaylibFloor/bin/Release/net10.0/Pinegrove.RaylibFloor.dll
-desktop=src/Pinegrove.Desktop/bin/Release/net10.0/Pinegrove.Desktop.dll
-dotnet "$floor" dump "$out/level.dump" --level "$level"
+rid=linux-x64
+echo "publishing the game and the floor into $out ..."
+dotnet publish src/Pinegrove.Desktop -c Release -r "$rid" -o "$out/game" -v q >/dev/null
+dotnet publish bench/Pinegrove.RaylibFloor -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$out/floor" -v q >/dev/null
+"$out/floor/Pinegrove.RaylibFloor" page-dump "$out/page.dump" >/dev/null
+
+# Play at frame 200 (the menu is up by then even under load: frames are never shorter than 1/60 s), wait out the
+# measured stretch, then slide the red block out to the right and the blue one out at the top.
+python3 - "$out/player.txt" <<'EOF'
+import sys
+lines = ["200 press 270 852", "202 release 270 852"]
+def drag(f, x0, y0, x1, y1, steps=20):
+    lines.append(f"{f} press {x0} {y0}")
+    lines.extend(f"{f + k} move {x0 + (x1 - x0) * k / steps:.0f} {y0 + (y1 - y0) * k / steps:.0f}" for k in range(1, steps + 1))
+    lines.append(f"{f + steps + 2} release {x1} {y1}")
+drag(620, 150, 480, 530, 480)
+drag(700, 270, 600, 270, 180)
+open(sys.argv[1], "w").write("\n".join(lines) + "\n")
+EOF
+
 x() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
-# A first start of the game fills its glyph cache; later starts are the ones a player sees.
-x dotnet "$desktop" --timing --data-dir "$out/data" >/dev/null 2>&1 || true
-for i in $(seq "$runs"); do
-  x dotnet "$floor" floor "$out/level.dump" --msaa "$msaa" >>"$out/floor.txt"
-  x dotnet "$floor" floor "$out/level.dump" --msaa "$msaa" --flat >>"$out/flat.txt"
-  x dotnet "$floor" game --level "$level" --msaa "$msaa" 2>/dev/null >>"$out/game.txt"
-  x dotnet "$desktop" --timing --msaa "$msaa" --data-dir "$out/data" 2>&1 | grep '^\[Startup\]' >>"$out/startup.txt" || true
-done
-median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-field() { sed -E "s/.*$2.*/\\1/" "$1" | median; }
-report() {
-  local name=$1 pattern=$2 f l g
-  f=$(field "$out/floor.txt" "$pattern")
-  l=$(field "$out/flat.txt" "$pattern")
-  g=$(field "$out/game.txt" "$pattern")
-  awk -v n="$name" -v f="$f" -v l="$l" -v g="$g" 'BEGIN {
-    printf "%-22s floor %9.3f  flat floor %9.3f  game %9.3f  ratio %.2f (flat %.2f)\n", n, f, l, g, (f > 0 ? g / f : 0), (l > 0 ? g / l : 0) }'
+game() { # data folder, extra options
+  local data=$1; shift
+  rm -rf "$data"; mkdir -p "$data"; cp -r "$out/kept/." "$data/"
+  x "$out/game/Pinegrove.Desktop" --timing --size 540x960 --data-dir "$data" --pointer-script "$out/player.txt" --measure "$stretch" --frames "$last" "$@" 2>&1 | grep -E '^\[(Startup|Frames|Memory)\]' || true
 }
-echo "level $level, msaa $msaa, $runs runs, medians"
-report "frame wall (ms)" 'frames, ([0-9.]+) ms a frame'
-report "frame submit (ms)" 'submit ([0-9.]+) ms'
-report "frame thread cpu (ms)" 'cpu ([0-9.]+) ms'
-report "draw calls" ', ([0-9]+) draw calls'
-report "peak RSS (MiB)" 'peak ([0-9.]+) MiB'
-first_floor=$(field "$out/floor.txt" 'first frame ([0-9.]+) s')
-first_game=$(grep 'first frame' "$out/startup.txt" | sed -E 's/.* ([0-9.]+) s/\1/' | median)
-menu=$(grep 'menu ready' "$out/startup.txt" | sed -E 's/.* ([0-9.]+) s/\1/' | median)
-awk -v f="$first_floor" -v g="$first_game" -v m="$menu" 'BEGIN {
-  printf "%-22s floor %10.3f  game %10.3f  ratio %.2f\n", "first frame (s)", f, g, g / f
-  printf "%-22s game %.3f s (goal 3.1 s)\n", "menu ready", m }'
+# A first start builds the glyph cache and learns the renderer; later starts are the ones a player sees. Each
+# measured start keeps those two and begins a new game, so Play opens the first level.
+x "$out/game/Pinegrove.Desktop" --timing --data-dir "$out/warm" >/dev/null 2>&1 || true
+mkdir -p "$out/kept"
+cp -r "$out/warm/cache" "$out/warm/preferences.json" "$out/kept/"
+
+hogs=()
+if [ "$mode" = load ]; then
+  for _ in $(seq "$(nproc)"); do (while :; do :; done) & hogs+=($!); done
+  trap 'kill "${hogs[@]}" 2>/dev/null || true' EXIT
+fi
+for i in $(seq "$runs"); do
+  x "$out/floor/Pinegrove.RaylibFloor" page "$out/page.dump" --measure "$stretch" --frames "$last" 2>&1 >/dev/null | sed "s/^/$i /" >>"$out/floor.txt"
+  game "$out/data" | sed "s/^/$i /" >>"$out/game.txt"
+done
+memory=$(game "$out/data" --report-memory | grep 'live' || true)
+if [ ${#hogs[@]} -gt 0 ]; then kill "${hogs[@]}" 2>/dev/null || true; fi
+
+# The figure matching a pattern, one per run, as "median (min-max)".
+spread() { grep -E "$2" "$1" | sed -E "s/.*$2.*/\\1/" | sort -g | awk '{a[NR]=$1} END {
+  if (NR == 0) { print "nan nan nan"; exit }
+  m = NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; print m, a[1], a[NR] }'; }
+row() { # name, pattern, goal kind (ratio|diff|none), goal value
+  read -r fm fl fh <<<"$(spread "$out/floor.txt" "$2")"
+  read -r gm gl gh <<<"$(spread "$out/game.txt" "$2")"
+  awk -v n="$1" -v fm="$fm" -v fl="$fl" -v fh="$fh" -v gm="$gm" -v gl="$gl" -v gh="$gh" -v kind="$3" -v goal="$4" 'BEGIN {
+    ratio = fm > 0 ? gm / fm : 0
+    verdict = kind == "ratio" ? sprintf("ratio %.2f (goal %.2f) %s", ratio, goal, ratio <= goal ? "met" : "NOT met") : \
+      kind == "diff" ? sprintf("+%.3f s (goal %.2f) %s", gm - fm, goal, gm - fm <= goal ? "met" : "NOT met") : sprintf("ratio %.2f", ratio)
+    printf "%-24s floor %8.3f (%.3f-%.3f)  game %8.3f (%.3f-%.3f)  %s\n", n, fm, fl, fh, gm, gl, gh, verdict }'
+}
+echo "$mode machine, $runs alternating runs, medians (min-max); the game's first level through the menu against the floor"
+row "first frame (s)" 'first frame ([0-9.]+) s' ratio 1.3
+row "menu ready (s)" 'menu ready ([0-9.]+) s' diff 0.05
+row "frame wall (ms)" ': ([0-9.]+) ms a frame,' none 0
+row "frame cpu, all (ms)" 'cpu ([0-9.]+) ms a frame' none 0
+row "peak resident (MiB)" 'peak resident ([0-9.]+) MiB' ratio 1.25
+echo "${memory:-no memory report}" | sed 's/^\[Memory\]: /live managed memory, /'
 echo "raw figures in $out"

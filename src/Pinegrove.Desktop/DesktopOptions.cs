@@ -11,7 +11,7 @@ public sealed class DesktopOptions
           --size WxH            window size in pixels (default: as the window was last closed, first 540x960)
           --data-dir DIR        folder for saves and preferences (default: the per-user application data folder)
           --screenshot FILE     run --frames frames, write a PNG of the window to FILE and exit
-          --frames N            frames to run before the screenshot (default 90)
+          --frames N            frames to run before the screenshot or before a --measure run quits (default 90)
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
           --level N             play level N (as shown, from 1) at once, without the menu or saved progress
           --level-code CODE     play a shared level code at once, without saved progress; its end offers Replay and Menu
@@ -25,6 +25,11 @@ public sealed class DesktopOptions
                                 "frame stick x y" (each -1..1, y up; "0 0" lets go)
           --msaa 0|2|4          multisampled edges, saved for later starts (default: off on a software GL renderer, else 4)
           --timing              write the moments of start-up to the error stream and quit once the menu is ready
+          --measure A-B         a measuring run (with --timing and a --pointer-script that plays through the menu):
+                                write the wall and CPU time (all threads) a frame of frames A to B takes, and the peak
+                                resident memory when it quits after --frames frames
+          --report-memory       with --timing: write the managed memory live after a full collection in the menu and,
+                                with --measure, at frame A (the collections change what is measured: a run of its own)
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads: by default only the videos the player asks for; on adds the interstitials
                                 (to try their pacing); off answers every ad request as not shown
@@ -104,6 +109,12 @@ public sealed class DesktopOptions
 
     /// <summary>Report the moments of start-up and quit once the menu is ready.</summary>
     public bool Timing { get; private set; }
+
+    /// <summary>Frames whose wall and CPU time a measuring run reports, first and last; null for a normal run.</summary>
+    public (int from, int to)? Measure { get; private set; }
+
+    /// <summary>A measuring run also reports live managed memory after full collections.</summary>
+    public bool ReportMemory { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -323,6 +334,24 @@ public sealed class DesktopOptions
                     break;
                 case "--timing":
                     o.Timing = true;
+                    break;
+                case "--measure":
+                {
+                    var v = Value();
+                    var parts = v?.Split('-') ?? [];
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) || from < 1 || to <= from)
+                    {
+                        error = "--measure needs two frame numbers A-B with 1 <= A < B.";
+                        return null;
+                    }
+
+                    o.Measure = (from, to);
+                    break;
+                }
+
+                case "--report-memory":
+                    o.ReportMemory = true;
                     break;
                 case "--dev":
                     o.Dev = true;

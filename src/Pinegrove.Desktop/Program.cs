@@ -122,7 +122,7 @@ public static class Program
             Height = options.Height,
             SizeGiven = options.SizeGiven,
             RememberWindow = true,
-            Icons = GameIcon.PaintSizes(),
+            Icons = GameIcon.PaintSizes,
             FontPath = options.FontPath,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
@@ -159,12 +159,25 @@ public static class Program
         GameWorld.Current.Screens.TargetFrameRateChanged += fps => host.TargetFps = fps > 0 ? fps : 60;
         if (options.Timing)
         {
-            // A measuring run: the menu is ready when the loading screen has gone.
+            // A timing run: the menu is ready when the loading screen has gone.
             GameWorld.Current.Screens.LoadingCompleted += () =>
             {
                 host.Startup.Mark("menu ready");
-                Application.Quit();
+                if (options.ReportMemory)
+                {
+                    ReportLiveMemory("menu");
+                }
+
+                if (options.Measure == null)
+                {
+                    Application.Quit();
+                }
             };
+        }
+
+        if (options.Measure is { } measure)
+        {
+            MeasureFrames(host, new FrameStretch(measure.from, measure.to), options.Frames, options.ReportMemory);
         }
 
         var levelsFolder = EditorScene.FindLevelsFolder(Environment.CurrentDirectory, Application.PersistentDataPath);
@@ -195,6 +208,36 @@ public static class Program
 
         host.Startup.Mark("first scene built");
         return host.Run();
+    }
+
+    /// <summary>
+    /// A measuring run: the stretch of frames is timed as the floor times its own, and the run quits after
+    /// <paramref name="lastFrame"/> frames with its peak resident memory.
+    /// </summary>
+    private static void MeasureFrames(RaylibHost host, FrameStretch stretch, int lastFrame, bool reportMemory)
+    {
+        var frame = 0;
+        host.Runtime.Render += () =>
+        {
+            frame++;
+            if (reportMemory && frame == stretch.From)
+            {
+                ReportLiveMemory("level");
+            }
+
+            stretch.Frame(frame);
+            if (frame == Math.Max(lastFrame, stretch.To))
+            {
+                Console.Error.WriteLine(FormattableString.Invariant($"[Memory]: peak resident {FrameStretch.PeakResidentMiB():F1} MiB"));
+                Application.Quit();
+            }
+        };
+    }
+
+    private static void ReportLiveMemory(string where)
+    {
+        var (live, large) = FrameStretch.LiveManagedMiB();
+        Console.Error.WriteLine(FormattableString.Invariant($"[Memory]: {where}: managed live after a full collection {live:F1} MiB, {large:F1} MiB of it large objects"));
     }
 
     /// <summary>

@@ -53,23 +53,51 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return set.ToArray();
     }
 
+    /// <summary>The faces' atlases read from the cache or rasterised, not yet on the GPU; see <see cref="Prepare"/>.</summary>
+    public sealed class Prepared
+    {
+        internal string? RegularPath;
+        internal string? BoldPath;
+        internal FontAtlasData? Regular;
+        internal FontAtlasData? Bold;
+    }
+
     /// <summary>Loads the faces; with no usable file raylib's built-in font is used.</summary>
-    public void Load(string? overridePath)
+    public void Load(string? overridePath) => Load(Prepare(overridePath));
+
+    /// <summary>
+    /// Finds the faces and reads their glyph atlases (rasterising them on a first start) without touching the GPU,
+    /// so it can run on a worker while the window opens.
+    /// </summary>
+    public static Prepared Prepare(string? overridePath)
     {
         var (regularPath, boldPath) = FontLocator.Locate(overridePath);
         var codepoints = Codepoints();
-        regular = LoadFace(regularPath, codepoints, out var ok);
-        RegularPath = ok ? regularPath : null;
+        var prepared = new Prepared { RegularPath = regularPath, Regular = ReadAtlas(regularPath, codepoints) };
+        if (prepared.Regular != null && boldPath != null && boldPath != regularPath)
+        {
+            prepared.BoldPath = boldPath;
+            prepared.Bold = ReadAtlas(boldPath, codepoints);
+        }
+
+        return prepared;
+    }
+
+    /// <summary>Uploads prepared faces; on the window's thread.</summary>
+    public void Load(Prepared prepared)
+    {
+        regular = Upload(prepared.Regular, out var ok);
+        RegularPath = ok ? prepared.RegularPath : null;
         if (!ok)
         {
             Log.Warning("[Fonts]: No TTF face could be loaded; text uses the built-in font.");
         }
 
         hasBold = false;
-        if (ok && boldPath != null && boldPath != regularPath)
+        if (ok && prepared.Bold != null)
         {
-            bold = LoadFace(boldPath, codepoints, out hasBold);
-            BoldPath = hasBold ? boldPath : null;
+            bold = Upload(prepared.Bold, out hasBold);
+            BoldPath = hasBold ? prepared.BoldPath : null;
         }
 
         if (!hasBold)
@@ -80,12 +108,11 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         loaded = true;
     }
 
-    private static FontFace LoadFace(string? path, int[] codepoints, out bool ok)
+    private static FontAtlasData? ReadAtlas(string? path, int[] codepoints)
     {
-        ok = false;
         if (path == null)
         {
-            return FontFace.BuiltIn();
+            return null;
         }
 
         var fallbacks = FontLocator.GlyphFallbacks(path);
@@ -94,15 +121,23 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         if (atlas == null)
         {
             atlas = FontAtlasData.Build(path, fallbacks, BASE_SIZE, codepoints);
-            if (atlas == null)
+            if (atlas != null)
             {
-                return FontFace.BuiltIn();
+                FontAtlasCache.Save(key, atlas);
             }
-
-            FontAtlasCache.Save(key, atlas);
         }
 
-        ok = true;
+        return atlas;
+    }
+
+    private static FontFace Upload(FontAtlasData? atlas, out bool ok)
+    {
+        ok = atlas != null;
+        if (atlas == null)
+        {
+            return FontFace.BuiltIn();
+        }
+
         using (atlas)
         {
             return atlas.Upload();

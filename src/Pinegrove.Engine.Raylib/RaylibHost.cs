@@ -32,6 +32,7 @@ public sealed class RaylibHost : GameHost
     private bool disposed;
     private bool drawing;
     private bool firstFrameShown;
+    private Task<IReadOnlyList<Texture2D>>? icons;
     private string? screenshotError;
 
     public RaylibHost(RaylibHostOptions options)
@@ -57,10 +58,14 @@ public sealed class RaylibHost : GameHost
         }
 
         Startup.Report = options.ReportStartup;
+        // What needs no GL context is made on workers while the window opens: the icons and the glyph atlases.
+        icons = options.Icons is { } paint ? Task.Run(paint) : null;
+        var fontPath = options.FontPath;
+        var faces = Task.Run(() => FontSet.Prepare(fontPath));
         OpenWindow();
         Startup.Mark("window");
         DrawSplash();
-        fonts.Load(options.FontPath);
+        fonts.Load(faces.Result);
         Startup.Mark("fonts");
         Runtime.UI.TextMeasurer = fonts;
         ui.Load();
@@ -186,7 +191,6 @@ public sealed class RaylibHost : GameHost
             throw new InvalidOperationException("[RaylibHost]: The window could not be opened.");
         }
 
-        WindowMode.SetIcons(options.Icons);
         var fullScreen = windowMode.Place(options);
         if (!hidden)
         {
@@ -197,6 +201,26 @@ public sealed class RaylibHost : GameHost
         {
             windowMode.Toggle();
         }
+    }
+
+    /// <summary>The icons painted meanwhile; a window without them is no reason to stop the game.</summary>
+    private void SetIcons()
+    {
+        if (icons == null)
+        {
+            return;
+        }
+
+        try
+        {
+            WindowMode.SetIcons(icons.Result);
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning("[RaylibHost]: The window's icon could not be painted: " + e.InnerException?.Message);
+        }
+
+        icons = null;
     }
 
     /// <summary>The window fills its monitor, borderless (F11 or Alt+Enter switches).</summary>
@@ -615,6 +639,7 @@ public sealed class RaylibHost : GameHost
             {
                 firstFrameShown = true;
                 Startup.Mark("first frame");
+                SetIcons();
             }
         }
         finally

@@ -22,8 +22,11 @@ public sealed class RaylibHostOptions
     /// <summary>The size was asked for (the command line): it wins over the size the preferences keep.</summary>
     public bool SizeGiven { get; set; }
 
-    /// <summary>The window's icon at a few sizes, largest first; the system picks the one that fits.</summary>
-    public IReadOnlyList<Texture2D> Icons { get; set; } = [];
+    /// <summary>
+    /// The window's icon at a few sizes, largest first; the system picks the one that fits. Painted on a worker while
+    /// the window opens and set once the first frame is shown, so painting never holds the first frame up.
+    /// </summary>
+    public Func<IReadOnlyList<Texture2D>>? Icons { get; set; }
 
     /// <summary>A TTF file to draw text with instead of the system's friendly sans face.</summary>
     public string? FontPath { get; set; }

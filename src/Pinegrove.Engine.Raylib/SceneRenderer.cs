@@ -135,23 +135,20 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>A round dot with a soft edge, white, for particles.</summary>
     private static RL.Texture2D MakeSoftDot(int size)
     {
-        var image = RL.Raylib.GenImageColor(size, size, new RL.Color(255, 255, 255, 0));
+        var pixels = new byte[size * size * 4];
         var c = (size - 1) * 0.5f;
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
                 var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-                var a = Math.Clamp((1f - d) * 3f, 0f, 1f);
-                RL.Raylib.ImageDrawPixel(ref image, x, y, new RL.Color(255, 255, 255, (int)(a * 255)));
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(Math.Clamp((1f - d) * 3f, 0f, 1f) * 255);
             }
         }
 
-        var tex = RL.Raylib.LoadTextureFromImage(image);
-        RL.Raylib.UnloadImage(image);
-        RL.Raylib.GenTextureMipmaps(ref tex);
-        RL.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return tex;
+        return TextureCache.UploadMipmapped(pixels, size, size);
     }
 
     /// <summary>Clears to the first camera's background and draws every camera, lowest depth first.</summary>

@@ -21,8 +21,9 @@ internal sealed class TextureCache : IDisposable
         {
             if (e.Version != texture.Version)
             {
-                RL.Raylib.UpdateTexture(e.Gpu, texture.Pixels);
-                Filter(ref e.Gpu, texture.FilterSmooth);
+                // Every level of a smooth texture is made again with its pixels, so it is uploaded afresh.
+                RL.Raylib.UnloadTexture(e.Gpu);
+                e.Gpu = Upload(texture);
                 e.Version = texture.Version;
             }
 
@@ -37,28 +38,35 @@ internal sealed class TextureCache : IDisposable
     private static unsafe RL.Texture2D Upload(Texture2D texture)
     {
         RL.Texture2D gpu;
-        fixed (byte* p = texture.Pixels)
+        if (texture.FilterSmooth)
         {
-            gpu = RL.Raylib.LoadTextureFromImage(ImageFile.View(texture, p));
-        }
-
-        Filter(ref gpu, texture.FilterSmooth);
-        return gpu;
-    }
-
-    private static void Filter(ref RL.Texture2D gpu, bool smooth)
-    {
-        if (smooth)
-        {
-            RL.Raylib.GenTextureMipmaps(ref gpu);
-            RL.Raylib.SetTextureFilter(gpu, RL.TextureFilter.Trilinear);
+            gpu = UploadMipmapped(texture.Pixels, texture.Width, texture.Height);
         }
         else
         {
+            fixed (byte* p = texture.Pixels)
+            {
+                gpu = RL.Raylib.LoadTextureFromImage(ImageFile.View(texture, p));
+            }
+
             RL.Raylib.SetTextureFilter(gpu, RL.TextureFilter.Point);
         }
 
         RL.Raylib.SetTextureWrap(gpu, RL.TextureWrap.Clamp);
+        return gpu;
+    }
+
+    /// <summary>
+    /// RGBA pixels with their smaller levels made here, filtered trilinearly. The driver's own mipmap pass costs a
+    /// software renderer about 0.1 s the first time (it builds a blit program), which would hold up the first frame.
+    /// </summary>
+    internal static unsafe RL.Texture2D UploadMipmapped(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        using var chain = new NativeBytes(FontAtlasData.ChainLength(width, height, 4, out var levels));
+        FontAtlasData.MipChain(rgba, chain.Span, width, height, 4);
+        var gpu = RL.Raylib.LoadTextureFromImage(new RL.Image { Data = chain.Pointer, Width = width, Height = height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 });
+        RL.Raylib.SetTextureFilter(gpu, RL.TextureFilter.Trilinear);
+        return gpu;
     }
 
     public void Sweep()

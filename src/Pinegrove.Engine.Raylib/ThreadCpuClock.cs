@@ -8,6 +8,7 @@ namespace Pinegrove.Engine.Raylib;
 /// </summary>
 public static class ThreadCpuClock
 {
+    private const int CLOCK_PROCESS_CPUTIME_ID = 2;
     private const int CLOCK_THREAD_CPUTIME_ID = 3;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -39,6 +40,20 @@ public static class ThreadCpuClock
         get
         {
             if (!Available || ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) != 0)
+            {
+                return double.NaN;
+            }
+
+            return t.Seconds + t.Nanoseconds * 1e-9;
+        }
+    }
+
+    /// <summary>CPU seconds every thread of the process has run (on llvmpipe the rasteriser threads do most of the work).</summary>
+    public static double ProcessSeconds
+    {
+        get
+        {
+            if (!Available || ClockGetTime(CLOCK_PROCESS_CPUTIME_ID, out var t) != 0)
             {
                 return double.NaN;
             }

@@ -12,7 +12,7 @@ public sealed class AudioClip
 
     private readonly short[] pcm;
 
-    public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+    public AudioClip(string name, ReadOnlySpan<float> samples, int sampleRate = 44100, int channels = 1)
     {
         this.Name = name;
         pcm = new short[samples.Length];

@@ -28,6 +28,23 @@ public sealed partial class DesktopOptionsTests
         Assert.Equal((given, width, height), (o!.SizeGiven, o.Width, o.Height));
     }
 
+    [Theory]
+    [InlineData("300-600", true)]
+    [InlineData("600-300", false)]
+    [InlineData("0-5", false)]
+    [InlineData("300", false)]
+    [InlineData("a-b", false)]
+    public void A_measured_stretch_is_two_frames_in_order(string value, bool valid)
+    {
+        var o = DesktopOptions.Parse(["--measure", value], out var error);
+        Assert.Equal(valid, o != null);
+        Assert.Equal(valid, error == null);
+        if (valid)
+        {
+            Assert.Equal((300, 600), o!.Measure);
+        }
+    }
+
     [Fact]
     public void The_help_and_the_manual_list_the_same_options_and_each_is_understood()
     {
@@ -51,13 +68,14 @@ public sealed partial class DesktopOptionsTests
     {
         "--size" => "540x960",
         "--frames" or "--level" => "3",
+        "--measure" => "300-600",
         "--ads" => "on",
         "--skin" => "wood",
         "--msaa" => "0",
         "--safe-area" => "0,0,0,0",
         "--check-url" => "https://pinegrove.example/",
         "--cloud-url" => "http://127.0.0.1:5180/saves",
-        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" => "--dev",
+        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" or "--report-memory" => "--dev",
         _ => "value",
     };
 

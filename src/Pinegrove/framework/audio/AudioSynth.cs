@@ -41,26 +41,43 @@ public static class AudioSynth
     public static readonly float PeakCap = MathF.Pow(10f, -2.5f / 20f);
 
     private static readonly Lazy<SynthScore[]> SoundScores = new(CreateSoundScores);
-    private static readonly Lazy<AudioClip[]> Sounds = new(() => Array.ConvertAll(SoundScores.Value, Make));
     private static readonly Lazy<SynthScore> GameScore = new(CreateGameMusic);
     private static readonly Lazy<SynthScore> MenuScore = new(CreateMenuMusic);
-    private static readonly Lazy<AudioClip> Game = new(() => Make(GameScore.Value));
-    private static readonly Lazy<AudioClip> Menu = new(() => Make(MenuScore.Value));
+    private static readonly Lazy<Rendered> All = new(RenderAll);
+    private static readonly Lazy<Task> Rendering = new(() => Task.Run(() => _ = All.Value));
 
-    private static readonly Lazy<Task> Rendering = new(() => Task.Run(() =>
-        Parallel.Invoke(() => _ = Sounds.Value, () => _ = Game.Value, () => _ = Menu.Value)));
+    private sealed record Rendered(AudioClip[] Sounds, AudioClip Menu, AudioClip Game);
 
     /// <summary>Starts rendering every clip in the background (once); the clips wait for it when asked for sooner.</summary>
     public static Task Prepare() => Rendering.Value;
 
     /// <summary>The sound effects, by their clip names.</summary>
-    public static IReadOnlyList<AudioClip> SoundClips => Sounds.Value;
+    public static IReadOnlyList<AudioClip> SoundClips => All.Value.Sounds;
 
     /// <summary>The music of a level.</summary>
-    public static AudioClip GameMusic => Game.Value;
+    public static AudioClip GameMusic => All.Value.Game;
 
     /// <summary>The calmer music of the menu.</summary>
-    public static AudioClip MenuMusic => Menu.Value;
+    public static AudioClip MenuMusic => All.Value.Menu;
+
+    /// <summary>
+    /// Every clip, one after another through one float buffer and one pool of envelope buffers, both dropped at the
+    /// end: the clips keep only their 16-bit samples, and start-up never holds more than one clip's floats.
+    /// </summary>
+    private static Rendered RenderAll()
+    {
+        var sounds = SoundScores.Value;
+        var longest = Math.Max(FramesOf(MenuScore.Value), FramesOf(GameScore.Value));
+        foreach (var score in sounds)
+        {
+            longest = Math.Max(longest, FramesOf(score));
+        }
+
+        var scratch = new float[longest];
+        var envelopes = System.Buffers.ArrayPool<float>.Create();
+        var clips = Array.ConvertAll(sounds, score => Make(score, scratch, envelopes));
+        return new Rendered(clips, Make(MenuScore.Value, scratch, envelopes), Make(GameScore.Value, scratch, envelopes));
+    }
 
     /// <summary>Every score: the effects, then the game and menu music.</summary>
     public static IReadOnlyList<SynthScore> Scores => [.. SoundScores.Value, GameScore.Value, MenuScore.Value];
@@ -83,10 +100,13 @@ public static class AudioSynth
     /// exponential decay (faster for the upper partials, so a chime mellows as it rings) and a release that
     /// takes the note to silence by its end.
     /// </summary>
-    public static void RenderNote(float[] buf, in SynthNote note, bool wrap) => RenderNote(buf, note, wrap, 0, buf.Length);
+    public static void RenderNote(Span<float> buf, in SynthNote note, bool wrap) => RenderNote(buf, note, wrap, 0, buf.Length, null);
 
-    /// <summary>Adds the part of a note that falls on the buffer's samples from <paramref name="lo"/> up to <paramref name="hi"/>.</summary>
-    public static void RenderNote(float[] buf, in SynthNote note, bool wrap, int lo, int hi)
+    /// <summary>
+    /// Adds the part of a note that falls on the buffer's samples from <paramref name="lo"/> up to <paramref name="hi"/>;
+    /// the envelope's buffer comes from <paramref name="envelopes"/> when given.
+    /// </summary>
+    public static void RenderNote(Span<float> buf, in SynthNote note, bool wrap, int lo, int hi, System.Buffers.ArrayPool<float>? envelopes)
     {
         var first = (int)MathF.Round(note.Start * SAMPLE_RATE) % buf.Length;
         var count = (int)(note.Duration * SAMPLE_RATE);
@@ -96,15 +116,15 @@ public static class AudioSynth
         }
 
         // The note's own samples that land in the range: directly, and once more past the loop's end.
-        RenderPart(buf, note, first, Math.Max(0, lo - first), Math.Min(count, hi - first));
+        RenderPart(buf, note, first, Math.Max(0, lo - first), Math.Min(count, hi - first), envelopes);
         if (wrap && first + count > buf.Length)
         {
-            RenderPart(buf, note, first - buf.Length, Math.Max(0, lo + buf.Length - first), Math.Min(count, hi + buf.Length - first));
+            RenderPart(buf, note, first - buf.Length, Math.Max(0, lo + buf.Length - first), Math.Min(count, hi + buf.Length - first), envelopes);
         }
     }
 
     /// <summary>Adds the note's samples from <paramref name="from"/> up to <paramref name="to"/>, sample i at index origin + i.</summary>
-    private static void RenderPart(float[] buf, in SynthNote note, int origin, int from, int to)
+    private static void RenderPart(Span<float> buf, in SynthNote note, int origin, int from, int to, System.Buffers.ArrayPool<float>? envelopes)
     {
         var count = to - from;
         if (count <= 0)
@@ -112,7 +132,8 @@ public static class AudioSynth
             return;
         }
 
-        var env = System.Buffers.ArrayPool<float>.Shared.Rent(count);
+        // Not the shared pool: it would keep the long envelopes of every rendering thread for the whole run.
+        var env = envelopes?.Rent(count) ?? new float[count];
         try
         {
             FillEnvelope(env.AsSpan(0, count), note, from);
@@ -127,7 +148,7 @@ public static class AudioSynth
         }
         finally
         {
-            System.Buffers.ArrayPool<float>.Shared.Return(env);
+            envelopes?.Return(env);
         }
     }
 
@@ -172,7 +193,7 @@ public static class AudioSynth
     /// partials turn side by side so the processor can work on them at once.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void AddSteady(float[] buf, float[] env, int origin, int from, int to, in SynthNote note)
+    private static void AddSteady(Span<float> buf, float[] env, int origin, int from, int to, in SynthNote note)
     {
         var partials = PartialsOf(note.Voice);
         Span<double> re = stackalloc double[partials.Length];
@@ -224,7 +245,7 @@ public static class AudioSynth
 
     /// <summary>A gliding or wavering note: phases advance by the pitch of each sample, from the note's start.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void AddBending(float[] buf, float[] env, int origin, int from, int to, in SynthNote note)
+    private static void AddBending(Span<float> buf, float[] env, int origin, int from, int to, in SynthNote note)
     {
         var partials = PartialsOf(note.Voice);
         Span<double> phases = stackalloc double[partials.Length];
@@ -300,20 +321,27 @@ public static class AudioSynth
     private static float Cosine(float cycles) => Sine(cycles + 0.25f);
 
     /// <summary>Renders a score into a clip: notes, room, level.</summary>
-    public static AudioClip Make(SynthScore score)
+    public static AudioClip Make(SynthScore score) => Make(score, new float[FramesOf(score)], null);
+
+    /// <summary>Renders a score through the start of <paramref name="scratch"/>, which must hold at least its samples.</summary>
+    private static AudioClip Make(SynthScore score, float[] scratch, System.Buffers.ArrayPool<float>? envelopes)
     {
-        var buf = new float[FramesOf(score)];
+        var frames = FramesOf(score);
+        var memory = scratch.AsMemory(0, frames);
+        memory.Span.Clear();
         // Stretches of about three seconds render on their own threads; each sample is written by one of them.
         const int STRETCH = 1 << 17;
-        Parallel.For(0, (buf.Length + STRETCH - 1) / STRETCH, part =>
+        Parallel.For(0, (frames + STRETCH - 1) / STRETCH, part =>
         {
             var lo = part * STRETCH;
-            var hi = Math.Min(buf.Length, lo + STRETCH);
+            var hi = Math.Min(frames, lo + STRETCH);
             foreach (var note in score.Notes)
             {
-                RenderNote(buf, note, score.Loop, lo, hi);
+                RenderNote(memory.Span, note, score.Loop, lo, hi, envelopes);
             }
         });
+
+        var buf = memory.Span;
 
         if (score.ReverbWet > 0f)
         {
@@ -672,7 +700,7 @@ public static class AudioSynth
         }
     }
 
-    private static void FadeEnd(float[] buf, float seconds)
+    private static void FadeEnd(Span<float> buf, float seconds)
     {
         var count = Math.Min(buf.Length, (int)(seconds * SAMPLE_RATE));
         for (var i = 0; i < count; i++)
@@ -682,7 +710,7 @@ public static class AudioSynth
         }
     }
 
-    private static void Level(float[] buf, float targetLufs)
+    private static void Level(Span<float> buf, float targetLufs)
     {
         var measured = Loudness.Integrated(buf, SAMPLE_RATE);
         if (double.IsNegativeInfinity(measured))

@@ -14,7 +14,7 @@ public static class Reverb
 
     /// <summary>Adds the room to the buffer in place, at the given share.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static void Apply(float[] buf, int sampleRate, float wet, float decaySeconds, bool loop)
+    public static void Apply(Span<float> buf, int sampleRate, float wet, float decaySeconds, bool loop)
     {
         var combs = new Comb[CombMs.Length];
         for (var i = 0; i < combs.Length; i++)
