@@ -170,6 +170,8 @@ public class LevelDatabaseTests
     [Fact]
     public void InitTakesSaveRecordsByTypeName()
     {
+        // Save records live in a run's world.
+        using var host = new HeadlessHost();
         var database = new LevelDatabase { interactableObjects = [new LevelInteractableObjectData { type = InteractableObjectType.ColorObstacle }] };
         database.Init();
         Assert.Same(SaveController.GetSaveObject<LevelInteractableSave>("interactable_ColorObstacle"), database.interactableObjects[0].saveData);
