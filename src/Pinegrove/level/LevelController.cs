@@ -70,6 +70,12 @@ public sealed class LevelController : Component
     /// <summary>Rising chimes for exits in a quick run; a new level starts at the bottom of the scale.</summary>
     public readonly CollectStreak collectStreak = new();
 
+    /// <summary>The drags of the level loaded now, for a result the server replays.</summary>
+    public readonly DragLog dragLog = new();
+
+    /// <summary>The drags of the level being played; none without a level controller.</summary>
+    public static IReadOnlyList<RecordedDrag> Drags => levelController?.dragLog.Drags ?? [];
+
     public static int DisplayedLevelIndex { get; private set; }
 
     public static int LevelIndex { get; private set; }
@@ -210,6 +216,7 @@ public sealed class LevelController : Component
         }
 
         GameplayTimer.SetMaxTime(level.duration);
+        levelController.dragLog.Clear();
         IsLevelLoaded = true;
         LevelLoaded?.Invoke();
         InvokeScenario(LevelScenario.LevelStarted);
@@ -368,6 +375,7 @@ public sealed class LevelController : Component
             return;
         }
 
+        levelController?.dragLog.Began(block.MatrixPosition);
         if (block.MoveMultiplyObjects())
         {
             movementManager.LinkObjects(block.GetLinkedBlocks());
@@ -393,16 +401,21 @@ public sealed class LevelController : Component
         var held = movementManager.BlockBehavior;
         var matrix = movementManager.MovementMatrix;
         movementManager.SnapToClosestPosition();
-        TryToCollectBlock(held, matrix, null);
+        var to = held.MatrixPosition;
+        TryToCollect(held, matrix, null, out var exit);
         var linked = movementManager.LinkedObjects;
         for (var i = 0; i < linked.Count; i++)
         {
             if (linked[i].Block is LevelBlockBehavior block)
             {
-                TryToCollectBlock(block, matrix, null);
+                // A glued group leaves together: the drag is the held block's, out by the side the group took.
+                TryToCollect(block, matrix, null, out var side);
+                exit = exit == GateDirection.Type.None ? side : exit;
                 NotifyReleased(block);
             }
         }
+
+        levelController?.dragLog.Ended(to, exit);
 
         NotifyReleased(held);
         movementManager.ReleaseObject();
@@ -425,8 +438,12 @@ public sealed class LevelController : Component
     }
 
     /// <summary>Lets the block leave through the first gate of the search that admits it: clipped, with particles, sliding out.</summary>
-    public static bool TryToCollectBlock(LevelBlockBehavior? block, MovementMatrix? matrix, SimpleCallback? onCollected)
+    public static bool TryToCollectBlock(LevelBlockBehavior? block, MovementMatrix? matrix, SimpleCallback? onCollected) =>
+        TryToCollect(block, matrix, onCollected, out _);
+
+    private static bool TryToCollect(LevelBlockBehavior? block, MovementMatrix? matrix, SimpleCallback? onCollected, out GateDirection.Type exit)
     {
+        exit = GateDirection.Type.None;
         var spawner = LevelRepresentation?.EnvironmentSpawner;
         if (block == null || matrix == null || spawner == null || block.IsCollected)
         {
@@ -447,6 +464,7 @@ public sealed class LevelController : Component
             }
 
             Leave(block, gate, direction, onCollected);
+            exit = side;
             return true;
         }
 
