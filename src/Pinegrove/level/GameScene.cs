@@ -148,8 +148,12 @@ public static class GameScene
             cameraController.AddCover(workspace!);
         }
 
-        var fullFlow = !testPlay && GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
-        var kind = testPlay ? QuickPlayKind.EditorTest : !fullFlow && shared != null ? QuickPlayKind.Shared : QuickPlayKind.Level;
+        // A players' level from the menu plays as a shared code does: no life, no progress.
+        var gallery = testPlay ? null : GameWorld.Current.Online.Playing;
+        shared = gallery?.Level ?? shared;
+        var fullFlow = !testPlay && gallery == null && GameData.Data?.LevelDatabase != null && SaveController.IsSaveLoaded;
+        var kind = testPlay ? QuickPlayKind.EditorTest : gallery != null ? QuickPlayKind.Gallery : !fullFlow && shared != null ? QuickPlayKind.Shared : QuickPlayKind.Level;
+        var single = kind is QuickPlayKind.Shared or QuickPlayKind.Gallery;
 
         if (fullFlow)
         {
@@ -168,9 +172,9 @@ public static class GameScene
         }
 
         // A shared code is its own one-level database; the shipped one stays for the game's start-up to read.
-        var db = kind == QuickPlayKind.Shared ? SingleLevel(shared!, GetDatabase()) : GetDatabase();
-        var displayIndex = kind == QuickPlayKind.Shared ? 0 : DisplayLevelIndex;
-        var levelIndex = kind == QuickPlayKind.Shared ? 0 : LevelIndex;
+        var db = single ? SingleLevel(shared!, GetDatabase()) : GetDatabase();
+        var displayIndex = single ? 0 : DisplayLevelIndex;
+        var levelIndex = single ? 0 : LevelIndex;
         if (fullFlow)
         {
             SkinController.AddTo(game);
@@ -190,7 +194,7 @@ public static class GameScene
 
         GameController.ClearFlags();
         var loaded = LevelController.LoadLevel(displayIndex, levelIndex, false);
-        WindowCaption.Show(kind == QuickPlayKind.Shared
+        WindowCaption.Show(single
             ? WindowCaption.SHARED
             : WindowCaption.ForGame(testPlay, fullFlow && DailyPuzzle.Playing != null, displayIndex));
 
