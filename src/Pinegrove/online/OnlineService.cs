@@ -46,7 +46,20 @@ public sealed class OnlineService
     public int Version { get; private set; }
 
     /// <summary>How long one request may take; tests shorten it.</summary>
-    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(GameServer.REQUEST_TIMEOUT);
+    public TimeSpan RequestTimeout
+    {
+        get => requestTimeout;
+        set
+        {
+            requestTimeout = value;
+            if (server != null)
+            {
+                server.RequestTimeout = value;
+            }
+        }
+    }
+
+    private TimeSpan requestTimeout = TimeSpan.FromSeconds(GameServer.REQUEST_TIMEOUT);
 
     /// <summary>The last word on the chosen name: saved, kept for later, or why the server refused it.</summary>
     public string NameMessage { get; private set; } = string.Empty;
@@ -146,6 +159,9 @@ public sealed class OnlineService
 
     // ---- the daily ----
 
+    /// <summary>A daily win is on its way to the server now.</summary>
+    public bool IsSendingResults => sending.Count > 0;
+
     /// <summary>How the server ranked the day's win this run; none until it has answered.</summary>
     public DailyStanding? StandingFor(string date) => standings.TryGetValue(date, out var s) ? s : null;
 
@@ -219,23 +235,31 @@ public sealed class OnlineService
     private void OnResultAnswered(UnsentDailyResult unsent, ServerAnswer answer)
     {
         sending.Remove(unsent);
-        if (!answer.IsSuccess && !answer.IsFinalRefusal)
+        var standing = answer.IsSuccess ? answer.Read(DailyStanding.Read) : null;
+        if (standing == null && !answer.IsFinalRefusal)
         {
-            // Kept: the next start, or the network coming back, sends it again.
+            // Kept: the next start, or the network coming back, sends it again. An answer that says nothing
+            // readable (a portal, a broken proxy) proves nothing was ranked; the server keeps a player's best anyway.
+            if (answer.IsSuccess)
+            {
+                dailyMessages[unsent.Date] = ServerAnswer.UNREADABLE;
+                Changed();
+            }
+
             return;
         }
 
         var save = SaveController.GetSaveObject<OnlineSave>();
         save.UnsentResults.Remove(unsent);
         SaveController.MarkAsSaveIsRequired();
-        if (answer.IsSuccess && answer.Read(DailyStanding.Read) is { } standing)
+        if (standing != null)
         {
             standings[unsent.Date] = standing;
             dailyMessages.Remove(unsent.Date);
         }
         else
         {
-            dailyMessages[unsent.Date] = answer.IsSuccess ? ServerAnswer.UNREADABLE : answer.Message;
+            dailyMessages[unsent.Date] = answer.Message;
         }
 
         Changed();
