@@ -198,8 +198,15 @@ public sealed class UIPlayersLevels : UIPage
     private void ShowPaging(bool known)
     {
         pageText!.Value = known ? page.ToString(CultureInfo.InvariantCulture) + " / " + Math.Max(pages, page).ToString(CultureInfo.InvariantCulture) : string.Empty;
-        PreviousButton!.Interactable = page > 1;
-        NextButton!.Interactable = known && page < pages;
+        Enable(PreviousButton!, page > 1);
+        Enable(NextButton!, known && page < pages);
+    }
+
+    /// <summary>A way that leads nowhere is greyed out as well as refused.</summary>
+    private static void Enable(Button button, bool on)
+    {
+        button.Interactable = on;
+        ((Image)button.TargetGraphic!).Color = on ? EndPageKit.CALM_BLUE : EndPageKit.CALM_BLUE.WithAlpha(0.4f);
     }
 
     private void Say(string line)
