@@ -70,7 +70,7 @@ public static class LevelTool
             {
                 case "--size":
                     var (w, h) = Pair(name, value, 'x');
-                    options.size = new Engine.Vector2Int(w, h);
+                    options.size = new Vector2Int(w, h);
                     sized = true;
                     break;
                 case "--mechanics":
@@ -168,7 +168,7 @@ public static class LevelTool
             return EXIT_FAILED;
         }
 
-        var figures = LevelFigures.Measure(result.Database);
+        var figures = LevelFigures.Measure(result.Database.Levels);
         output.Write(LevelFigures.Table(figures));
         foreach (var f in figures.Where(f => !f.Proven))
         {

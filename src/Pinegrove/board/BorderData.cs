@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pinegrove.Engine;
 
 namespace Pinegrove;
 

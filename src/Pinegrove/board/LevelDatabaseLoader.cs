@@ -4,15 +4,14 @@ using Pinegrove.Engine;
 namespace Pinegrove;
 
 /// <summary>
-/// Reads the level database from its folder: "database.json" with the per-type entries, and one
-/// "level_NNN.json" per level, played in file-name order. A level file that cannot be read or is not a
-/// sound level is reported with its name and reason and skipped; a missing database stops loading.
+/// Reads the level database from its folder: "database.json" with the per-type entries, and the level
+/// files as <see cref="LevelFiles"/> reads them, each problem logged; a missing database stops loading.
 /// </summary>
 public static class LevelDatabaseLoader
 {
     public const string DATABASE_FILE_NAME = "database.json";
-    public const string LEVEL_FILE_PREFIX = "level_";
-    public const string LEVEL_FILE_EXTENSION = ".json";
+    public const string LEVEL_FILE_PREFIX = LevelFiles.LEVEL_FILE_PREFIX;
+    public const string LEVEL_FILE_EXTENSION = LevelFiles.LEVEL_FILE_EXTENSION;
     public const string MISSING_DATABASE_MESSAGE = "Level database is not set. Please check the Game Data scriptable object.";
 
     public static LevelDatabaseLoadResult Load(ILevelContentSource source)
@@ -38,7 +37,7 @@ public static class LevelDatabaseLoader
         LevelDatabase? database;
         try
         {
-            database = JsonSerializer.Deserialize<LevelDatabase>(databaseText, LevelJson.Options);
+            database = JsonSerializer.Deserialize<LevelDatabase>(databaseText, LevelDatabaseJson.Options);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
         {
@@ -52,34 +51,20 @@ public static class LevelDatabaseLoader
 
         SanitizeEntries(database, problems);
 
-        var levelFiles = new List<string>();
-        foreach (var name in files)
+        var levelProblems = new List<LevelFileProblem>();
+        var levels = LevelFiles.Load(source, files, levelProblems);
+        foreach (var problem in levelProblems)
         {
-            if (name.StartsWith(LEVEL_FILE_PREFIX, StringComparison.Ordinal) && name.EndsWith(LEVEL_FILE_EXTENSION, StringComparison.Ordinal))
+            var message = "[LevelDatabaseLoader]: " + problem.Message;
+            if (problem.IsWarning)
             {
-                levelFiles.Add(name);
+                problems.Add(message);
+                Log.Warning(message);
             }
-        }
-
-        levelFiles.Sort(StringComparer.Ordinal);
-        var levels = new List<LevelData>(levelFiles.Count);
-        foreach (var name in levelFiles)
-        {
-            var level = LoadLevel(source, name, out var reason);
-            if (level == null)
+            else
             {
-                Report(problems, $"[LevelDatabaseLoader]: Skipped level file '{name}': {reason}");
-                continue;
+                Report(problems, message);
             }
-
-            var warning = LevelValidator.Warning(level, name);
-            if (warning != null)
-            {
-                problems.Add("[LevelDatabaseLoader]: " + warning);
-                Log.Warning("[LevelDatabaseLoader]: " + warning);
-            }
-
-            levels.Add(level);
         }
 
         if (levels.Count == 0)
@@ -89,30 +74,6 @@ public static class LevelDatabaseLoader
 
         database.levels = levels.ToArray();
         return new LevelDatabaseLoadResult(database, problems, null);
-    }
-
-    private static LevelData? LoadLevel(ILevelContentSource source, string name, out string reason)
-    {
-        string? text;
-        try
-        {
-            text = source.ReadText(name);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            reason = "it could not be read: " + e.Message;
-            return null;
-        }
-
-        if (text == null)
-        {
-            reason = "it could not be found.";
-            return null;
-        }
-
-        var result = LevelCodec.FromJson(text);
-        reason = result.Error;
-        return result.Level;
     }
 
     private static void SanitizeEntries(LevelDatabase database, List<string> problems)

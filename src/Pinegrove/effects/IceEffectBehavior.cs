@@ -56,7 +56,8 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
         FollowModel(block);
         WrapInFrost(block, renderer);
-        turns.Start(effectData?.iceTurnsAmount ?? 0, turnsText);
+        turns.Start(effectData?.iceTurnsAmount ?? 0);
+        turnsText?.SetNumber(turns.Left);
         var effects = block.Effects;
         for (var i = 0; i < effects.Count; i++)
         {
@@ -142,7 +143,13 @@ public sealed class IceEffectBehavior : BlockEffectBehavior
 
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
-        var thawed = turns.CountOne(turnParticle, turnsText);
+        var thawed = turns.CountOne();
+        if (!thawed)
+        {
+            turnParticle?.Play();
+            turnsText?.SetNumber(turns.Left);
+        }
+
         if ((thawed ? disableSound : turnSound) is { } sound)
         {
             IceSoundChannel.Play(sound);

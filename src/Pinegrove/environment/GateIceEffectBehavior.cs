@@ -34,7 +34,8 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
 
         Transform.Rotation = Quaternion.Identity;
         PlaceVisuals(gate);
-        turns.Start(data?.iceTurnsAmount ?? 0, turnsText);
+        turns.Start(data?.iceTurnsAmount ?? 0);
+        turnsText?.SetNumber(turns.Left);
     }
 
     // The ice lies along the whole gate and its number beside the arrow, so colour and direction show through.
@@ -65,7 +66,13 @@ public sealed class GateIceEffectBehavior : GateEffectBehavior
 
     public override void OnBlockCollectedGlobal(LevelBlockBehavior block)
     {
-        var thawed = turns.CountOne(turnParticle, turnsText);
+        var thawed = turns.CountOne();
+        if (!thawed)
+        {
+            turnParticle?.Play();
+            turnsText?.SetNumber(turns.Left);
+        }
+
         if ((thawed ? disableSound : turnSound) is { } sound)
         {
             AudioController.PlaySound(sound);

@@ -382,5 +382,11 @@ public sealed class BlockMovementManager
     }
 
     /// <summary>Logs the grid of the current pick.</summary>
-    public void DebugMatrix() => movementMatrix?.Print();
+    public void DebugMatrix()
+    {
+        if (movementMatrix != null)
+        {
+            LogManager.Log(movementMatrix.ToText());
+        }
+    }
 }

@@ -9,7 +9,7 @@ namespace Pinegrove;
 /// spawned. Built on the board model alone (no scene) it serves the solver, tools and model checks; the
 /// runtime blocks and objects answer the same model questions.
 /// </summary>
-public sealed class LevelRepresentation
+public sealed class LevelRepresentation : IBoardLayout
 {
     public const string LEVEL_OBJECT_NAME = "[LEVEL]";
 
@@ -76,6 +76,10 @@ public sealed class LevelRepresentation
     public List<IBoardBlock> ActiveBlocks { get; private set; } = new();
 
     public List<IBoardInteractable> InteractableObjects { get; private set; } = new();
+
+    IReadOnlyList<IBoardBlock> IBoardLayout.ActiveBlocks => ActiveBlocks;
+
+    IReadOnlyList<IBoardInteractable> IBoardLayout.InteractableObjects => InteractableObjects;
 
     public Vector2Int Size => LevelData.size;
 

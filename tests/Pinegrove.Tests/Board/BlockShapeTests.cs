@@ -151,6 +151,6 @@ public class BlockShapeTests
             Assert.True(figure.GetRegularPoint(random)!.isFilled);
         }
 
-        Assert.Null(new LevelFigure { size = new Vector2Int(1, 1), points = [new PointData()] }.GetRegularPoint());
+        Assert.Null(new LevelFigure { size = new Vector2Int(1, 1), points = [new PointData()] }.GetRegularPoint(new Random(1)));
     }
 }

@@ -1,8 +1,0 @@
-namespace Pinegrove;
-
-/// <summary>How a level is presented on the map and the panels; the rules are the same.</summary>
-public enum LevelType
-{
-    Normal = 0,
-    Hard = 1,
-}
