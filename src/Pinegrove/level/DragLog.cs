@@ -8,11 +8,11 @@ namespace Pinegrove;
 /// </summary>
 public sealed class DragLog
 {
-    private readonly List<RecordedDrag> drags = new(64);
+    private readonly List<BoardDrag> drags = new(64);
     private Vector2Int from;
     private bool holding;
 
-    public IReadOnlyList<RecordedDrag> Drags => drags;
+    public IReadOnlyList<BoardDrag> Drags => drags;
 
     public int Count => drags.Count;
 
@@ -43,6 +43,6 @@ public sealed class DragLog
             return;
         }
 
-        drags.Add(new RecordedDrag(from, anchor, exit));
+        drags.Add(new BoardDrag(from, anchor, exit));
     }
 }

@@ -74,7 +74,7 @@ public sealed class LevelController : Component
     public readonly DragLog dragLog = new();
 
     /// <summary>The drags of the level being played; none without a level controller.</summary>
-    public static IReadOnlyList<RecordedDrag> Drags => levelController?.dragLog.Drags ?? [];
+    public static IReadOnlyList<BoardDrag> Drags => levelController?.dragLog.Drags ?? [];
 
     public static int DisplayedLevelIndex { get; private set; }
 

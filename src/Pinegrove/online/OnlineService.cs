@@ -169,7 +169,7 @@ public sealed class OnlineService
     public string? DailyMessage(string date) => dailyMessages.TryGetValue(date, out var m) ? m : null;
 
     /// <summary>A won daily: kept in the save with its drags and seconds, then sent when there is a server.</summary>
-    public void SubmitDailyWin(string date, IReadOnlyList<RecordedDrag> drags, float seconds)
+    public void SubmitDailyWin(string date, IReadOnlyList<BoardDrag> drags, float seconds)
     {
         var save = SaveController.GetSaveObject<OnlineSave>();
         var body = DailyResultBody(User.GetId(), drags, seconds);
@@ -184,22 +184,12 @@ public sealed class OnlineService
     }
 
     /// <summary>The body of a daily result: the player, the drags as the server replays them, the seconds.</summary>
-    public static string DailyResultBody(string userId, IReadOnlyList<RecordedDrag> drags, float seconds) => Json(w =>
+    public static string DailyResultBody(string userId, IReadOnlyList<BoardDrag> drags, float seconds) => Json(w =>
     {
         w.WriteString("userId", userId);
-        w.WriteStartArray("drags");
-        foreach (var d in drags)
-        {
-            w.WriteStartObject();
-            w.WriteNumber("fromX", d.From.x);
-            w.WriteNumber("fromY", d.From.y);
-            w.WriteNumber("toX", d.To.x);
-            w.WriteNumber("toY", d.To.y);
-            w.WriteString("exit", d.Exit.ToString());
-            w.WriteEndObject();
-        }
-
-        w.WriteEndArray();
+        // The drags in the board project's own form, the one the server replays.
+        w.WritePropertyName("drags");
+        w.WriteRawValue(BoardDragJson.WriteList(drags));
         w.WriteNumber("seconds", Math.Round(seconds, 2));
     });
 

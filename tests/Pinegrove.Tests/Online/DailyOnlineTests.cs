@@ -55,6 +55,10 @@ public sealed class DailyOnlineTests : OnlineGameRun
         Assert.Equal(User.GetId(), body["userId"]!.GetValue<string>());
         var drags = body["drags"]!.AsArray().Select(d => (d!["fromX"]!.GetValue<int>(), d["fromY"]!.GetValue<int>(), d["toX"]!.GetValue<int>(), d["toY"]!.GetValue<int>(), d["exit"]!.GetValue<string>()));
         Assert.Equal(solution.Moves.Select(m => (m.From.x, m.From.y, m.To.x, m.To.y, m.ExitSide.ToString())), drags);
+        // And the drags clear the day's board on the board model, as the server replays them.
+        var model = BoardModel.Create(FirstLevel());
+        Assert.All(BoardDragJson.ParseList(body["drags"]!.ToJsonString()), d => Assert.True(model.TryApply(d), d.ToString()));
+        Assert.True(model.IsCleared);
         var seconds = body["seconds"]!.GetValue<double>();
         Assert.InRange(seconds, 0.01, FirstLevel().duration);
     }
@@ -66,7 +70,7 @@ public sealed class DailyOnlineTests : OnlineGameRun
         NetworkReachability.Override(() => reachable);
         Server.Down = true;
         ToOnlineMenu();
-        Online.SubmitDailyWin(Today, [new RecordedDrag(new(2, 3), new(2, 6), GateDirection.Type.Top)], 12.5f);
+        Online.SubmitDailyWin(Today, [new BoardDrag(new(2, 3), new(2, 6), GateDirection.Type.Top)], 12.5f);
         Until(() => Server.Requests("POST", "/daily/").Count() == 1 && !Online.IsSendingResults);
         Assert.Single(OnlineRecord.UnsentResults);
 
@@ -93,7 +97,7 @@ public sealed class DailyOnlineTests : OnlineGameRun
     {
         Server.Down = true;
         ToOnlineMenu();
-        Online.SubmitDailyWin(Today, [new RecordedDrag(new(1, 1), new(1, 4), GateDirection.Type.None)], 9f);
+        Online.SubmitDailyWin(Today, [new BoardDrag(new(1, 1), new(1, 4), GateDirection.Type.None)], 9f);
         Until(() => Server.Requests("POST", "/daily/").Count() == 1 && !Online.IsSendingResults);
         SaveController.SaveNow();
         Server.Down = false;

@@ -79,7 +79,7 @@ public sealed class HostileAnswerTests : OnlineGameRun
     {
         ToOnlineMenu();
         Server.Script("/daily/", new Scripted(status, body));
-        Online.SubmitDailyWin(Today, [new RecordedDrag(new(1, 1), new(1, 2), GateDirection.Type.None)], 5f);
+        Online.SubmitDailyWin(Today, [new BoardDrag(new(1, 1), new(1, 2), GateDirection.Type.None)], 5f);
         Until(() => Server.Requests("POST", "/daily/").Any() && !Online.IsSendingResults);
         Assert.Equal(kept ? 1 : 0, OnlineRecord.UnsentResults.Count);
         Assert.Null(Online.StandingFor(Today));
