@@ -103,6 +103,25 @@ public sealed class GalleryOnlineTests : OnlineGameRun
     }
 
     [Fact]
+    public void ALikeTheServerAlreadyHoldsIsSaidAsSuchAndNotCountedAgain()
+    {
+        Publish(1);
+        ToOnlineMenu();
+        var answers = new List<(int? Likes, string Line)>();
+        Online.Like("L001", (n, line) => answers.Add((n, line)));
+        Until(() => answers.Count == 1);
+
+        // Another run of the same installation knows nothing of the first like: the server's 409 tells it.
+        var later = new OnlineService { RequestTimeout = TimeSpan.FromSeconds(1) };
+        later.Configure(Server.Base);
+        later.Like("L001", (n, line) => answers.Add((n, line)));
+        Until(() => answers.Count == 2);
+        Assert.Equal([(1, OnlineService.LIKED), ((int?)null, OnlineService.ALREADY_LIKED)], answers);
+        Assert.True(later.HasLiked("L001"));
+        Assert.Equal(1, Server.Levels.Single().Likes);
+    }
+
+    [Fact]
     public void ALevelWhoseCodeDoesNotDecodeIsRefusedOnThePage()
     {
         Server.Levels.Add(("BAD1", "Broken", "Mallory", "not a level code", 3, 0, 0));
