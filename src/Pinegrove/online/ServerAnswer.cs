@@ -64,40 +64,26 @@ public sealed class ServerAnswer
 
     /// <summary>Reads the body's root object; none when the text is not a JSON object or the reader finds it wanting.</summary>
     public T? Read<T>(Func<JsonElement, T?> reader)
-        where T : class
-    {
-        if (string.IsNullOrEmpty(Text))
-        {
-            return null;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(Text, new JsonDocumentOptions { MaxDepth = 16 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? reader(doc.RootElement) : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+        where T : class => Root(reader, null);
 
     /// <summary>A count member of the body's root object (0 or more); none when missing or of another kind.</summary>
-    public int? IntMember(string name)
+    public int? IntMember(string name) => Root(o => Int(o, name), null);
+
+    private TResult Root<TResult>(Func<JsonElement, TResult> reader, TResult none)
     {
         if (string.IsNullOrEmpty(Text))
         {
-            return null;
+            return none;
         }
 
         try
         {
             using var doc = JsonDocument.Parse(Text, new JsonDocumentOptions { MaxDepth = 16 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? Int(doc.RootElement, name) : null;
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? reader(doc.RootElement) : none;
         }
         catch (JsonException)
         {
-            return null;
+            return none;
         }
     }
 
