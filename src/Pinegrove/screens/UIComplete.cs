@@ -92,7 +92,7 @@ public sealed class UIComplete : UIPage
         var rewardRow = UIFactory.Container(card.Transform, "Reward");
         rewardRow.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 300), new Vector2(0.5f, 1f));
         rewardAnimation = new UIScaleAnimation(rewardRow);
-        dailyLine = UIFactory.Label(card.Transform, "Daily Line", string.Empty, 40, new Color(0.2f, 0.45f, 0.28f, 1f), bold: true);
+        dailyLine = UIFactory.Label(card.Transform, "Daily Line", string.Empty, 46, new Color(0.2f, 0.45f, 0.28f, 1f), bold: true);
         dailyLine.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -172), new Vector2(800, 70), new Vector2(0.5f, 1f));
         dailyLine.AutoSize = true;
         dailyLine.MinFontSize = 24;
