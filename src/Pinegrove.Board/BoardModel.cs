@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pinegrove.Board;
 
 /// <summary>
@@ -87,7 +89,10 @@ public sealed class BoardModel
     /// <exception cref="ArgumentException">The level is not sound or larger than the model handles; the message says why.</exception>
     public static BoardModel Create(LevelData level) => Create(level, BoardSolver.DEFAULT_SECONDS_PER_MOVE);
 
-    /// <summary>The model of a level, bombs timed at <paramref name="secondsPerMove"/> a drag (0: bombs never go off).</summary>
+    /// <summary>
+    /// The model of a level, bombs timed at <paramref name="secondsPerMove"/> a drag (0: bombs never go off). A
+    /// player's bombs ran in real time: to replay their drags, pass the seconds the play took per drag.
+    /// </summary>
     /// <exception cref="ArgumentException">The level is not sound or larger than the model handles; the message says why.</exception>
     public static BoardModel Create(LevelData level, float secondsPerMove)
     {
@@ -333,6 +338,7 @@ public sealed class BoardModel
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool LeavesBy(BlockKind kind, Bits256 stopping, byte[] state, int slot, int origin, int collected, int side)
     {
         var g = kind.ExitGate[origin * 4 + side];
