@@ -13,7 +13,7 @@ namespace Pinegrove;
 /// </summary>
 public sealed class OnlineService
 {
-    public const string NO_SERVER = "No server is set: playing offline.";
+    public const string NO_SERVER = "This needs a save server, and none is set.";
     public const string OFFLINE = "Offline: the table shows when the server can be reached.";
     public const string GALLERY_OFFLINE = "Offline: players' levels show when the server can be reached.";
     public const string NAME_SAVED = "Name saved.";

@@ -55,7 +55,7 @@ public sealed class UIPlayersLevels : UIPage
         holder.AddComponent<UIPlayersLevels>();
     }
 
-    /// <summary>The menu's button for the page, under the Daily button.</summary>
+    /// <summary>The menu's button for the page, under the Daily button; shown only with a save server.</summary>
     public static Button AddOpenButton(Transform parent)
     {
         var holder = UIFactory.Container(parent, "Players Levels Holder");
@@ -74,6 +74,9 @@ public sealed class UIPlayersLevels : UIPage
             UIController.ShowPage<UIPlayersLevels>();
         }, radius: 50, fontSize: 40);
         button.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(280, 100), new Vector2(0f, 1f));
+
+        // The levels live on the save server: without one there is nothing to open.
+        holder.SceneObject.SetActive(GameWorld.Current.Online.HasServer);
         return button;
     }
 

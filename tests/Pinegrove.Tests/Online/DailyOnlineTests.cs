@@ -108,9 +108,11 @@ public sealed class DailyOnlineTests : OnlineGameRun
     }
 
     [Fact]
-    public void WithoutAServerTheDailyButtonPlaysAtOnce()
+    public void WithoutAServerTheDailyButtonPlaysAtOnceAndThePlayersLevelsAreNotOffered()
     {
         ToMenu();
+        var players = Menu.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "Players Levels Button");
+        Assert.False(players.SceneObject.ActiveInHierarchy);
         KeepTodaysBoard();
         Tap(Daily.Button);
         Assert.True(InScene(GameConsts.SCENE_GAME));
