@@ -199,6 +199,8 @@ public static class Program
                 sharedLevel = shipped.levels[options.Level - 1];
             }
 
+            // The editor publishes to the save server's gallery.
+            GameWorld.Current.Online.Configure(options.CloudUrl);
             host.Start([EditorScene.Definition(levelsFolder, path, sharedLevel), GameScene.Definition]);
         }
         else

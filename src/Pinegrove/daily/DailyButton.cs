@@ -143,7 +143,27 @@ public sealed class DailyButton : Component
         }
     }
 
+    /// <summary>With a save server the day's table opens first, its Play starting the puzzle; without one the puzzle starts at once.</summary>
     private void OnPressed()
+    {
+        if (IsBusy || LevelStartUnderway() || Overlay.IsCovering)
+        {
+            return;
+        }
+
+        if (GameWorld.Current.Online.HasServer && UIController.GetPage<UIDailyTable>() is { } table)
+        {
+            AudioController.PlaySound("button_sound");
+            table.play = StartDaily;
+            UIController.ShowPage(table);
+            return;
+        }
+
+        StartDaily();
+    }
+
+    /// <summary>Makes the day's puzzle (or takes it from the save) and opens it in the game scene.</summary>
+    public void StartDaily()
     {
         // A scene change already under way keeps its turn: the press is ignored and marks nothing.
         if (IsBusy || LevelStartUnderway() || Overlay.IsCovering)

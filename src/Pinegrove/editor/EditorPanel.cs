@@ -82,6 +82,7 @@ public sealed class EditorPanel : Component
     private Image? stuckMarker;
     private SceneObject? openList;
     private DifficultyChart? chart;
+    private EditorPublishCard? publishCard;
     private bool dirty = true;
     private int shownVerdict = -2;
     private bool stroking;
@@ -185,7 +186,8 @@ public sealed class EditorPanel : Component
     {
         var click = input.Actions.Click;
         var cell = CellUnder(input.PointerPosition);
-        if (click.WasPressedThisFrame() && !EventSystem.PressTakenByUI && !EventSystem.IsPointerOverUI(click.PressPosition) && openList is not { ActiveSelf: true } && chart?.SceneObject.ActiveSelf != true)
+        if (click.WasPressedThisFrame() && !EventSystem.PressTakenByUI && !EventSystem.IsPointerOverUI(click.PressPosition) && openList is not { ActiveSelf: true } && chart?.SceneObject.ActiveSelf != true
+            && publishCard?.SceneObject.ActiveSelf != true)
         {
             var pressed = CellUnder(click.PressPosition);
             if (pressed is { } start && Editor.InBounds(start))
@@ -538,6 +540,33 @@ public sealed class EditorPanel : Component
         return new Vector2(band.X + band.Width * 0.5f, band.Y + band.Height * 0.5f) / scale;
     }
 
+    /// <summary>Opens or closes the card that publishes the level to the players' gallery.</summary>
+    public void TogglePublish()
+    {
+        if (publishCard == null)
+        {
+            publishCard = EditorPublishCard.Create(canvasRoot!, () => Editor.Level, line =>
+            {
+                if (messageText != null)
+                {
+                    messageText.Value = line;
+                }
+            }, () => publishCard!.SceneObject.SetActive(false));
+            publishCard.SceneObject.SetActive(false);
+        }
+
+        if (publishCard.SceneObject.ActiveSelf)
+        {
+            publishCard.SceneObject.SetActive(false);
+            return;
+        }
+
+        publishCard.RectTransform.Place(Vector2.Zero, RoomCentre(), new Vector2(EditorPublishCard.WIDTH, EditorPublishCard.HEIGHT), new Vector2(0.5f, 0.5f));
+        publishCard.Open();
+    }
+
+    public EditorPublishCard? PublishCard => publishCard;
+
     public void ToggleOpenList()
     {
         if (openList is { ActiveSelf: true })
@@ -649,15 +678,16 @@ public sealed class EditorPanel : Component
         var paint = AddSection(p, "Paint", "What to paint", PaintAccent, 1, ref y);
         var tools = AddSection(p, "Tools", "Tools", ToolAccent, 2, ref y);
 
-        Cell(file, 0, 0, 8, "Undo", () => { Editor.Undo(); ShowMessage(); });
-        Cell(file, 0, 1, 8, "Redo", () => { Editor.Redo(); ShowMessage(); });
-        var play = Cell(file, 0, 2, 8, "Play", TestPlay);
+        Cell(file, 0, 0, 9, "Undo", () => { Editor.Undo(); ShowMessage(); });
+        Cell(file, 0, 1, 9, "Redo", () => { Editor.Redo(); ShowMessage(); });
+        var play = Cell(file, 0, 2, 9, "Play", TestPlay);
         Fill(play, UIArt.PLAY_GREEN, UIArt.PLAY_GREEN_SHADOW);
-        Cell(file, 0, 3, 8, "Save", Save);
-        Cell(file, 0, 4, 8, "Open", ToggleOpenList);
-        Cell(file, 0, 5, 8, "Copy code", CopyCode);
-        Cell(file, 0, 6, 8, "Paste code", PasteCode);
-        Cell(file, 0, 7, 8, "Chart", ToggleChart);
+        Cell(file, 0, 3, 9, "Save", Save);
+        Cell(file, 0, 4, 9, "Open", ToggleOpenList);
+        Cell(file, 0, 5, 9, "Copy code", CopyCode);
+        Cell(file, 0, 6, 9, "Paste code", PasteCode);
+        Cell(file, 0, 7, 9, "Chart", ToggleChart);
+        Cell(file, 0, 8, 9, EditorPublishCard.TITLE, TogglePublish);
 
         Cell(board, 0, 0, 9, "W-", () => Editor.Resize(Editor.Width - 1, Editor.Height));
         Cell(board, 0, 1, 9, "W+", () => Editor.Resize(Editor.Width + 1, Editor.Height));

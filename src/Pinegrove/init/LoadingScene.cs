@@ -72,6 +72,8 @@ public static class LoadingScene
         sdkRoot.AddComponent<ATTTaskBehavior>();
         sdkRoot.AddComponent<UMPTaskBehavior>();
         sdkRoot.AddComponent<CustomBackendSaveHandler>().apiUrl = cloudApiUrl;
+        // The daily table and the players' levels live on the same server.
+        GameWorld.Current.Online.Configure(cloudApiUrl);
 
         var initializer = initializerObject.AddComponent<Initializer>();
         initializer.initSettings = settings;

@@ -163,8 +163,10 @@ public sealed class GameController : Component, ILevelFlow
         var daily = GameScene.IsPlayingDaily;
         if (daily)
         {
-            // The daily puzzle pays its coins and leaves the level progress as it was.
-            DailyPuzzle.OnWon(SaveController.GetSaveObject<DailySave>());
+            // The daily puzzle pays its coins and leaves the level progress as it was; the server ranks the drags.
+            var dailySave = SaveController.GetSaveObject<DailySave>();
+            DailyPuzzle.OnWon(dailySave);
+            GameWorld.Current.Online.SubmitDailyWin(dailySave.Date, LevelController.Drags, LevelController.GameplayTimer?.Elapsed ?? 0f);
             LevelController.InvokeScenario(LevelScenario.LevelCompleted);
         }
         else

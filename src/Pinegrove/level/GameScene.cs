@@ -171,6 +171,7 @@ public static class GameScene
         {
             PlayKind.EditorTest => QuickPlayKind.EditorTest,
             PlayKind.Shared => QuickPlayKind.Shared,
+            PlayKind.Gallery => QuickPlayKind.Gallery,
             _ => QuickPlayKind.Level,
         };
 
@@ -193,7 +194,8 @@ public static class GameScene
                 levelIndex = 0;
                 break;
             case PlayKind.Shared:
-                // A shared code is its own one-level database; the shipped one stays for the game's start-up to read.
+            case PlayKind.Gallery:
+                // A shared code or a players' level is its own one-level database; the shipped one stays for the game's start-up to read.
                 db = SingleLevel(request.Level!, GetDatabase());
                 displayIndex = 0;
                 levelIndex = 0;
@@ -230,7 +232,7 @@ public static class GameScene
 
         GameController.ClearFlags();
         var loaded = LevelController.LoadLevel(displayIndex, levelIndex, false);
-        WindowCaption.Show(kind == QuickPlayKind.Shared
+        WindowCaption.Show(kind is QuickPlayKind.Shared or QuickPlayKind.Gallery
             ? WindowCaption.SHARED
             : WindowCaption.ForGame(kind == QuickPlayKind.EditorTest, request.Kind == PlayKind.Daily, displayIndex));
 

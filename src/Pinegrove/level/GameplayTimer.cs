@@ -29,6 +29,9 @@ public sealed class GameplayTimer
 
     public bool IsActive { get; private set; }
 
+    /// <summary>Seconds the countdown has run since it started: the time the level took, revives and freezes aside.</summary>
+    public float Elapsed { get; private set; }
+
     public event SimpleCallback? OnTimerFinished;
 
     public event SimpleCallback? OnPaused;
@@ -48,12 +51,14 @@ public sealed class GameplayTimer
     public void StartCountdown()
     {
         IsActive = true;
+        Elapsed = 0f;
         SetCurrent(MaxTime);
     }
 
     public void Reset()
     {
         IsActive = false;
+        Elapsed = 0f;
         SetCurrent(MaxTime);
     }
 
@@ -64,6 +69,7 @@ public sealed class GameplayTimer
             return;
         }
 
+        Elapsed += MathF.Min(Time.DeltaTime, CurrentTime);
         CurrentTime -= Time.DeltaTime;
         if (CurrentTime <= 0f)
         {

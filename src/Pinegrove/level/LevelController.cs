@@ -65,6 +65,12 @@ public sealed class LevelController : Component
     /// <summary>Rising chimes for exits in a quick run; a new level starts at the bottom of the scale.</summary>
     public readonly CollectStreak collectStreak = new();
 
+    /// <summary>The drags of the level loaded now, for a result the server replays.</summary>
+    public readonly DragLog dragLog = new();
+
+    /// <summary>The drags of the level being played; none without a level controller.</summary>
+    public static IReadOnlyList<BoardDrag> Drags => State.controller?.dragLog.Drags ?? [];
+
     public static int DisplayedLevelIndex { get => State.displayedLevelIndex; private set => State.displayedLevelIndex = value; }
 
     public static int LevelIndex { get => State.levelIndex; private set => State.levelIndex = value; }
@@ -189,6 +195,7 @@ public sealed class LevelController : Component
         }
 
         GameplayTimer.SetMaxTime(level.duration);
+        State.controller.dragLog.Clear();
         IsLevelLoaded = true;
         State.RaiseLevelLoaded();
         InvokeScenario(LevelScenario.LevelStarted);
@@ -350,6 +357,7 @@ public sealed class LevelController : Component
             return;
         }
 
+        State.controller?.dragLog.Began(block.MatrixPosition);
         if (block.MoveMultiplyObjects())
         {
             State.movementManager.LinkObjects(block.GetLinkedBlocks());
@@ -375,16 +383,21 @@ public sealed class LevelController : Component
         var held = State.movementManager.BlockBehavior;
         var matrix = State.movementManager.MovementMatrix;
         State.movementManager.SnapToClosestPosition();
-        TryToCollectBlock(held, matrix, null);
+        var to = held.MatrixPosition;
+        TryToCollect(held, matrix, null, out var exit);
         var linked = State.movementManager.LinkedObjects;
         for (var i = 0; i < linked.Count; i++)
         {
             if (linked[i].Block is LevelBlockBehavior block)
             {
-                TryToCollectBlock(block, matrix, null);
+                // A glued group leaves together: the drag is the held block's, out by the side the group took.
+                TryToCollect(block, matrix, null, out var side);
+                exit = exit == GateDirection.Type.None ? side : exit;
                 NotifyReleased(block);
             }
         }
+
+        State.controller?.dragLog.Ended(to, exit);
 
         NotifyReleased(held);
         State.movementManager.ReleaseObject();
@@ -407,8 +420,12 @@ public sealed class LevelController : Component
     }
 
     /// <summary>Lets the block leave through the first gate of the search that admits it: clipped, with particles, sliding out.</summary>
-    public static bool TryToCollectBlock(LevelBlockBehavior? block, MovementMatrix? matrix, SimpleCallback? onCollected)
+    public static bool TryToCollectBlock(LevelBlockBehavior? block, MovementMatrix? matrix, SimpleCallback? onCollected) =>
+        TryToCollect(block, matrix, onCollected, out _);
+
+    private static bool TryToCollect(LevelBlockBehavior? block, MovementMatrix? matrix, SimpleCallback? onCollected, out GateDirection.Type exit)
     {
+        exit = GateDirection.Type.None;
         var spawner = LevelRepresentation?.EnvironmentSpawner;
         if (block == null || matrix == null || spawner == null || block.IsCollected)
         {
@@ -429,6 +446,7 @@ public sealed class LevelController : Component
             }
 
             Leave(block, gate, direction, onCollected);
+            exit = side;
             return true;
         }
 

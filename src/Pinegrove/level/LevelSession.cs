@@ -25,6 +25,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     public const string LEVEL_LABEL_NAME = "Level Label";
     public const string BANNER_NAME = "Banner";
     public const string BANNER_BUTTON_NAME = "Banner Button";
+    public const string LIKE_BUTTON_NAME = "Like Button";
 
     private static readonly Color PanelColor = Color.FromHex("#FFFDF8");
     private static readonly Color InkColor = Color.FromHex("#3A2E4F");
@@ -39,6 +40,8 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     private Button? bannerButton;
     private Text? bannerButtonText;
     private Button? leaveButton;
+    private Button? likeButton;
+    private Text? likeLabel;
     private bool leaving;
     private SceneObject? banner;
     private TimerVisualiser? timerVisualiser;
@@ -62,6 +65,11 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
     public QuickPlayKind Kind => kind;
 
+    /// <summary>Like, at the end of a players' level; none for other levels.</summary>
+    public Button? LikeButton => likeButton;
+
+    public string LikeLine => likeLabel?.Value ?? string.Empty;
+
     /// <summary>The title of a level played this way: its number, "Shared level" or "Editor test".</summary>
     public static string Title(QuickPlayKind kind, int displayIndex) => kind switch
     {
@@ -84,7 +92,26 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         }
 
         levelLabel!.Value = Title(kind, LevelController.DisplayedLevelIndex);
+        if (kind == QuickPlayKind.Gallery && GameWorld.Current.Online.Playing is { } gallery)
+        {
+            levelLabel.Value = gallery.Listing.Title;
+            // Every start of a players' level counts as a play.
+            GameWorld.Current.Online.CountPlay(gallery.Listing.Id);
+        }
+
+        // Opened from the menu behind the cover: the board shows when the scene has had its first frame.
+        if (Overlay.IsCovering)
+        {
+            StartRoutine(Reveal());
+        }
+
         Camera.Main?.SceneObject.GetComponent<CameraController>()?.AddCover(this);
+    }
+
+    private static System.Collections.IEnumerator Reveal()
+    {
+        yield return null;
+        Overlay.Hide(0.5f);
     }
 
     /// <summary>The bar at the top with the level and the countdown.</summary>
@@ -190,6 +217,14 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
             return;
         }
 
+        if (kind == QuickPlayKind.Gallery)
+        {
+            // The game's start-up has run: the menu is one scene away.
+            GameWorld.Current.Online.Playing = null;
+            SceneManager.LoadScene(GameConsts.SCENE_MENU);
+            return;
+        }
+
         SceneManager.LoadScene(HasScene(LoadingScene.SCENE_NAME) ? LoadingScene.SCENE_NAME : GameConsts.SCENE_MENU);
     }
 
@@ -198,6 +233,7 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
     {
         QuickPlayKind.EditorTest => Workspace != null,
         QuickPlayKind.Shared => HasScene(LoadingScene.SCENE_NAME) || HasScene(GameConsts.SCENE_MENU),
+        QuickPlayKind.Gallery => HasScene(GameConsts.SCENE_MENU),
         _ => false,
     };
 
@@ -228,7 +264,40 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
 
         // Side by side when there is a way out; the one button in the middle otherwise.
         bannerButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(canLeave ? 190f : 0f, 70f), new Vector2(canLeave ? 340f : 520f, 160f), new Vector2(0.5f, 0f));
+        if (likeButton != null && kind == QuickPlayKind.Gallery && GameWorld.Current.Online.Playing is { } gallery)
+        {
+            likeButton.SceneObject.SetActive(true);
+            ShowLiked(GameWorld.Current.Online.HasLiked(gallery.Listing.Id) ? OnlineService.LIKED : UIPlayersLevels.LIKE_LABEL);
+        }
+
         banner.SetActive(true);
+    }
+
+    /// <summary>Likes the players' level once; the button then says it is liked, or why it could not be.</summary>
+    public void Like()
+    {
+        if (GameWorld.Current.Online.Playing is not { } gallery || likeButton == null || !likeButton.Interactable)
+        {
+            return;
+        }
+
+        AudioController.PlaySound("button_sound");
+        likeButton.Interactable = false;
+        GameWorld.Current.Online.Like(gallery.Listing.Id, (_, line) =>
+        {
+            if (this.IsAlive())
+            {
+                ShowLiked(line);
+            }
+        });
+    }
+
+    private void ShowLiked(string line)
+    {
+        var liked = GameWorld.Current.Online.Playing is { } gallery && GameWorld.Current.Online.HasLiked(gallery.Listing.Id);
+        likeLabel!.Value = line;
+        likeButton!.Interactable = !liked;
+        ((Image)likeButton.TargetGraphic!).Color = liked ? new Color(0.7f, 0.66f, 0.62f, 1f) : UIArt.HEART;
     }
 
     private void BuildHud()
@@ -258,6 +327,10 @@ public sealed class LevelSession : Component, ILevelFlow, IBoardCover
         leaveButton = UIFactory.Button(card.Transform, LEAVE_BUTTON_NAME, kind == QuickPlayKind.EditorTest ? EDITOR_LABEL : MENU_LABEL, new Vector2(340f, 160f), InkColor, Color.White, Leave, 40f, 64f);
         leaveButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 70f), new Vector2(340f, 160f), new Vector2(0.5f, 0f));
         leaveButton.SceneObject.SetActive(false);
+        likeButton = UIFactory.Button(card.Transform, LIKE_BUTTON_NAME, UIPlayersLevels.LIKE_LABEL, new Vector2(560f, 100f), UIArt.HEART, Color.White, Like, 50f, 48f);
+        likeButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(560f, 100f), new Vector2(0.5f, 0f));
+        likeLabel = likeButton.SceneObject.GetComponentInChildren<Text>(true);
+        likeButton.SceneObject.SetActive(false);
         banner.SetActive(false);
     }
 }

@@ -17,6 +17,9 @@ public enum PlayKind
 
     /// <summary>The editor's level test-played.</summary>
     EditorTest,
+
+    /// <summary>A players' level from the gallery, played as a shared code is: no life, no progress.</summary>
+    Gallery,
 }
 
 /// <summary>
@@ -38,7 +41,7 @@ public sealed record PlayRequest
     /// <summary>The database index played for <see cref="DisplayIndex"/>; the same while authored levels last.</summary>
     public int LevelIndex { get; private init; }
 
-    /// <summary>The daily's or the shared code's level.</summary>
+    /// <summary>The daily's, the shared code's or the players' level.</summary>
     public LevelData? Level { get; private init; }
 
     /// <summary>The editor that waits while its level is test-played.</summary>
@@ -58,6 +61,8 @@ public sealed record PlayRequest
         new(PlayKind.Level) { DisplayIndex = Math.Max(0, displayIndex), LevelIndex = Math.Max(0, levelIndex) };
 
     public static PlayRequest SharedCode(LevelData level) => new(PlayKind.Shared) { Level = level };
+
+    public static PlayRequest Gallery(LevelData level) => new(PlayKind.Gallery) { Level = level };
 
     public static PlayRequest EditorTest(EditorWorkspace workspace, LevelDatabase database) =>
         new(PlayKind.EditorTest) { Workspace = workspace, Database = database };

@@ -9,6 +9,9 @@ public enum QuickPlayKind
     /// <summary>A shared level code: played as itself, replayed or left for the menu, never a next level.</summary>
     Shared,
 
+    /// <summary>A level of the players' gallery, opened from the menu: replayed, liked or left for the menu.</summary>
+    Gallery,
+
     /// <summary>The editor's level test-played: replayed or left back to the editor.</summary>
     EditorTest,
 }

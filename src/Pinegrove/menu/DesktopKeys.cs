@@ -64,9 +64,11 @@ public sealed class DesktopKeys : Component
 
         // A test ad stands over the cover of a scene change (the one shown on the way out of a level): its keys stay.
         var overlaid = !UIController.IsInitialized || ((Overlay.Panel?.IsActive ?? false) && TopPopup is not UIAdDummyPage);
-        Focus.Update(overlaid ? null : FocusedPage(), Runtime.Current!.Input);
+        // A field taking the keyboard owns its letters, Space and Enter; Escape still answers the pop-up.
+        var typing = TopPopup is ITextEntryPage { IsTyping: true };
+        Focus.Update(overlaid || typing ? null : FocusedPage(), Runtime.Current!.Input);
         var cancel = actions.Cancel.WasPressedThisFrame();
-        var submit = actions.Submit.WasPressedThisFrame();
+        var submit = actions.Submit.WasPressedThisFrame() && !typing;
         var settings = Runtime.Current!.Input.WasCommandGiven(InputCommand.Settings);
         if ((!cancel && !submit && !settings) || overlaid)
         {

@@ -35,8 +35,14 @@ public static class MenuScene
         controllerObject.AddComponent<FloatingTextController>().Init();
         MenuPages.AddToMenu(uiRoot, controllerObject);
 
+        UIDisplayName.AddTo(uiRoot);
+        UIDailyTable.AddTo(uiRoot);
+        UIPlayersLevels.AddTo(uiRoot);
+        var settings = uiRoot.Transform.Find("Settings Page")?.SceneObject.GetComponent<UISettings>();
+        settings?.AddButton<SettingsNameButton>(SettingsNameButton.LABEL);
+
         // The settings pop-up carries this installation's sync code too.
-        uiRoot.Transform.Find("Settings Page")?.SceneObject.GetComponent<UISettings>()?.AddButton(UICloudSync.TITLE, () =>
+        settings?.AddButton(UICloudSync.TITLE, () =>
         {
             // The settings step aside so the code stands on top.
             UIController.HidePage<UISettings>();

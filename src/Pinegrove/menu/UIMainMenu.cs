@@ -112,6 +112,7 @@ public sealed class UIMainMenu : UIPage
         PlayButton = button;
         MainButton = button;
         DailyButton.Create(safe.Transform);
+        UIPlayersLevels.AddOpenButton(safe.Transform);
         playAnimation = new UIScaleAnimation(play.RectTransform);
 
         coinsLabelScalable = new UIScaleAnimation(coinsPanel.RectTransform);

@@ -21,6 +21,7 @@ public static class GeneratedSaveKeyRegistration
         keys[typeof(IAPManager.Save)] = "Pinegrove.IAPManager+Save";
         keys[typeof(LevelSave)] = "Pinegrove.LevelSave";
         keys[typeof(LivesSave)] = "Pinegrove.LivesSave";
+        keys[typeof(OnlineSave)] = "Pinegrove.OnlineSave";
         keys[typeof(SimpleBoolSave)] = "Pinegrove.SimpleBoolSave";
         keys[typeof(SimpleFloatSave)] = "Pinegrove.SimpleFloatSave";
         keys[typeof(SimpleIntSave)] = "Pinegrove.SimpleIntSave";

@@ -44,6 +44,9 @@ public sealed class UIComplete : UIPage
     private bool extraRequested;
     private bool extraGranted;
     private bool nextPressed;
+    private Text? dailyLine;
+    private string dailyDate = string.Empty;
+    private int dailyVersion = -1;
 
     public UIComplete()
     {
@@ -66,6 +69,9 @@ public sealed class UIComplete : UIPage
 
     public Button? NextButton => nextLevelButton;
 
+    /// <summary>The daily's line under the title: the moves, then the server's ranking once it answers.</summary>
+    public Text? DailyLine => dailyLine;
+
     /// <summary>The rays behind the reward: they turn only while the page is shown.</summary>
     public ConstantRotation? RaysRotation => raysRotation;
 
@@ -86,6 +92,12 @@ public sealed class UIComplete : UIPage
         var rewardRow = UIFactory.Container(card.Transform, "Reward");
         rewardRow.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 300), new Vector2(0.5f, 1f));
         rewardAnimation = new UIScaleAnimation(rewardRow);
+        dailyLine = UIFactory.Label(card.Transform, "Daily Line", string.Empty, 46, new Color(0.2f, 0.45f, 0.28f, 1f), bold: true);
+        dailyLine.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -172), new Vector2(800, 70), new Vector2(0.5f, 1f));
+        dailyLine.AutoSize = true;
+        dailyLine.MinFontSize = 24;
+        dailyLine.RaycastTarget = false;
+        dailyLine.SceneObject.SetActive(false);
         var rays = UIFactory.Container(rewardRow, "Rays");
         rays.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
         for (var i = 0; i < 4; i++)
@@ -132,6 +144,11 @@ public sealed class UIComplete : UIPage
     public override void OnShow()
     {
         raysRotation!.Enabled = true;
+        var daily = DailyPuzzle.Playing != null;
+        dailyLine!.SceneObject.SetActive(daily);
+        dailyDate = daily ? SaveController.GetSaveObject<DailySave>().Date : string.Empty;
+        dailyVersion = -1;
+        ShowDailyLine();
         EndPageKit.SetShown(nextLevelButton!, false);
         EndPageKit.SetShown(extraRewardButton!, false);
 
@@ -201,6 +218,27 @@ public sealed class UIComplete : UIPage
         rewardAnimation.Show(1.1f, 0.4f, 0.2f);
         amountCount.KillActive();
         amountCount = Tween.DoFloat(0f, currentReward.Amount, COUNT_DURATION, amountStep, FADE_DURATION).OnComplete(OnCountEnded);
+    }
+
+    protected override void Update() => ShowDailyLine();
+
+    /// <summary>"9 moves" until the server ranks the win, then its place among the day's players; a refusal says why.</summary>
+    private void ShowDailyLine()
+    {
+        if (dailyDate.Length == 0 || dailyLine == null || Runtime.Current == null)
+        {
+            return;
+        }
+
+        var online = GameWorld.Current.Online;
+        if (online.Version == dailyVersion)
+        {
+            return;
+        }
+
+        dailyVersion = online.Version;
+        var line = online.StandingFor(dailyDate)?.Line ?? DailyLines.Moves(LevelController.Drags.Count);
+        dailyLine.Value = online.DailyMessage(dailyDate) is { } why ? line + "\n" + why : line;
     }
 
     private void OnCountEnded()

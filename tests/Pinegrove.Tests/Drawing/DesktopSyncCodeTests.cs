@@ -55,7 +55,7 @@ public sealed class DesktopSyncCodeTests : IDisposable
             Thread.Sleep(3500);
             var window = Xdotool(display, "search", "--sync", "--name", "Pinegrove").Split('\n')[0];
             Click(display, window, 50, 117);
-            Click(display, window, 270, 604);
+            Click(display, window, 270, 642);
             Click(display, window, 270, 500);
             Xdotool(display, "type", "--delay", "25", OTHER_ID + "." + OTHER_TOKEN);
             Thread.Sleep(500);

@@ -111,8 +111,8 @@ public sealed class SettingsTests : MenuWorld
         OpenSettings();
         var vibration = Settings.GetButton<SettingsHapticToggleButton>()!;
         Assert.Equal(canVibrate, vibration.SceneObject.ActiveInHierarchy);
-        // Music, sound, the colour-blind symbols and the sync code, with vibration where there is some.
-        Assert.Equal(RowsHeight(canVibrate ? 5 : 4), Settings.panelRectTransform!.SizeDelta.Y);
+        // Music, sound, the colour-blind symbols, the name and the sync code, with vibration where there is some.
+        Assert.Equal(RowsHeight(canVibrate ? 6 : 5), Settings.panelRectTransform!.SizeDelta.Y);
         Haptic.IsActive = false;
         Assert.False(SaveController.GetSaveObject<HapticSave>(HapticSave.KEY).IsActive);
     }
@@ -140,15 +140,16 @@ public sealed class SettingsTests : MenuWorld
     }
 
     [Fact]
-    public void In_the_menu_the_panel_fits_its_four_rows_and_the_close_button_and_background_hide_it()
+    public void In_the_menu_the_panel_fits_its_five_rows_and_the_close_button_and_background_hide_it()
     {
         ToMenu();
         OpenSettings();
         Assert.False(Settings.GetButton<SettingsMenuButton>()!.SceneObject.ActiveSelf);
         Assert.False(Settings.GetButton<SettingsRestoreButton>()!.SceneObject.ActiveSelf);
-        // Music, sound, the colour-blind symbols and the sync code: no vibration on a desktop, no addresses shipped.
+        // Music, sound, the colour-blind symbols, the name and the sync code: no vibration on a desktop, no addresses shipped.
         Assert.NotNull(Settings.buttons.Find(e => e.Label == UICloudSync.TITLE));
-        Assert.Equal(RowsHeight(4), Settings.panelRectTransform!.SizeDelta.Y);
+        Assert.NotNull(Settings.GetButton<SettingsNameButton>());
+        Assert.Equal(RowsHeight(5), Settings.panelRectTransform!.SizeDelta.Y);
         Assert.Equal(0f, Settings.panelRectTransform.AnchoredPosition.Y, 1);
 
         Tap(Settings.closeButton);
@@ -236,7 +237,7 @@ public sealed class SettingsTests : MenuWorld
         MenuAt(0);
         var shown = (SettingsLinkButton.IsOpenable(privacy), SettingsLinkButton.IsOpenable(terms));
         Assert.Equal(shown, (Settings.GetButton<SettingsPrivacyButton>()!.SceneObject.ActiveSelf, Settings.GetButton<SettingsTermsButton>()!.SceneObject.ActiveSelf));
-        Assert.Equal(RowsHeight(4 + (shown.Item1 ? 1 : 0) + (shown.Item2 ? 1 : 0)), Settings.panelRectTransform!.SizeDelta.Y);
+        Assert.Equal(RowsHeight(5 + (shown.Item1 ? 1 : 0) + (shown.Item2 ? 1 : 0)), Settings.panelRectTransform!.SizeDelta.Y);
     }
 
     [Fact]
