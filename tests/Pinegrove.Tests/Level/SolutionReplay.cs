@@ -9,6 +9,7 @@ public static class SolutionReplay
     public static void PlayAndWin(this GameSceneFixture game, SolverResult result, string label)
     {
         Assert.True(result.Status == SolverStatus.Solved, $"{label}: {result.Status}: {result.Message}");
+        var level = game.Board.LevelData;
         foreach (var move in result.Moves)
         {
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
@@ -16,6 +17,15 @@ public static class SolutionReplay
         }
 
         Assert.True(game.Host.RunUntil(() => game.Session.IsCompleted, 200), $"{label} did not complete");
+
+        // What play recorded is what a server replays: the same drags clear the board model too.
+        var model = BoardModel.Create(level, 0);
+        foreach (var drag in LevelController.Drags)
+        {
+            Assert.True(model.TryApply(drag), $"{label}: the recorded {drag} does not replay");
+        }
+
+        Assert.True(model.IsCleared, $"{label}: the recorded drags do not clear the board model");
     }
 
     /// <summary>Drags one solver move in the game and checks the block ended where the move says.</summary>
