@@ -83,14 +83,14 @@ public sealed partial class DesktopOptionsTests
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var file = Path.Combine(dir.FullName, "docs", "manual.md");
+            var file = Path.Combine(dir.FullName, "docs", "players-guide.md");
             if (File.Exists(file) && Directory.Exists(Path.Combine(dir.FullName, "src", "Pinegrove.Desktop")))
             {
                 return file;
             }
         }
 
-        throw new FileNotFoundException("docs/manual.md of the repository");
+        throw new FileNotFoundException("docs/players-guide.md of the repository");
     }
 
     [GeneratedRegex(@"^\s+(--[a-z-]+)", RegexOptions.Multiline)]
