@@ -30,6 +30,9 @@ public sealed class GameLoading : Component
 
     public Initializer? initializer;
 
+    /// <summary>Real seconds the screen stays at least; an automated run may ask for none.</summary>
+    public float minimumLoadingTime = MINIMUM_LOADING_TIME;
+
     private ILoadingGraphics? loadingGraphics;
     private bool retryRequested;
     private bool finished;
@@ -163,7 +166,7 @@ public sealed class GameLoading : Component
             Log.Error("[Loading]: First scene is missing!");
         }
 
-        var earliestFinish = ShownAt + MINIMUM_LOADING_TIME;
+        var earliestFinish = ShownAt + minimumLoadingTime;
         loadingOperation = SceneManager.LoadSceneAsync(sceneIndex);
 
         yield return null;

@@ -57,7 +57,7 @@ public sealed partial class DesktopOptionsTests
         "--safe-area" => "0,0,0,0",
         "--check-url" => "https://pinegrove.example/",
         "--cloud-url" => "http://127.0.0.1:5180/saves",
-        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" => "--dev",
+        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" or "--skip-loading-wait" => "--dev",
         _ => "value",
     };
 
