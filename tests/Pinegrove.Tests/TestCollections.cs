@@ -6,9 +6,9 @@ namespace Pinegrove.Tests;
 
 /// <summary>
 /// How test classes are gathered into collections (xunit runs collections in parallel, the tests of one collection
-/// one after another). A class that names a collection of its own runs beside the others; a class that names none
-/// sits in the serial collection "Game", because the game's and the engine's services still live in statics that
-/// two tests at once would share.
+/// one after another). A class marked <see cref="ParallelAttribute"/> is a collection of its own and runs beside the
+/// others; so is one that names a collection. Every other class sits in the serial collection "Game", because the
+/// game's and the engine's services still live in statics that two tests at once would share.
 /// </summary>
 public sealed class TestCollections : IXunitTestCollectionFactory
 {
@@ -32,7 +32,17 @@ public sealed class TestCollections : IXunitTestCollectionFactory
     public ITestCollection Get(ITypeInfo testClass)
     {
         var named = testClass.GetCustomAttributes(typeof(CollectionAttribute)).SingleOrDefault()?.GetConstructorArguments().First() as string;
-        var name = named ?? (GameRunsInParallel ? "Test collection for " + testClass.Name : GAME);
+        var own = GameRunsInParallel || testClass.GetCustomAttributes(typeof(ParallelAttribute)).Any();
+        var name = named ?? (own ? "Test collection for " + testClass.Name : GAME);
         return collections.GetOrAdd(name, n => new TestCollection(assembly, definitions.GetValueOrDefault(n), n));
     }
+}
+
+/// <summary>
+/// The class shares no static state with other tests (or holds <see cref="GameStatics"/> for the moment it does), so
+/// it runs in parallel with the rest: its own data folders, display and ports.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ParallelAttribute : Attribute
+{
 }

@@ -16,6 +16,9 @@ public sealed class GameLoading : Component
     public const string LOADING_MESSAGE = "Loading..";
     public const string COMPLETED_MESSAGE = "Completed";
 
+    /// <summary>Logged once the screen has gone, for whoever watches a run (the desktop tests wait for it).</summary>
+    public const string FINISHED_LOG = "[Loading]: The loading screen has gone.";
+
     private static readonly List<LoadingTask> loadingTasks = new();
     private static GameLoading? gameLoading;
     private static SceneLoadOperation? loadingOperation;
@@ -216,6 +219,7 @@ public sealed class GameLoading : Component
 
         finished = true;
         IsActive = false;
+        LogManager.Log(FINISHED_LOG, LogCategory.Systems);
         OnLoadingCompleted?.Invoke();
         SceneObject.Destroy(SceneObject);
     }

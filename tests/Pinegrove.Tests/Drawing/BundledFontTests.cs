@@ -5,6 +5,7 @@ using Pinegrove.Engine.Raylib;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>The face shipped beside the game is drawn with first, on any machine; system faces only fill in glyphs it lacks.</summary>
+[Parallel]
 public sealed class BundledFontTests
 {
     private static string Shipped(string name) => Path.Combine(FontLocator.BundledFolder, name);

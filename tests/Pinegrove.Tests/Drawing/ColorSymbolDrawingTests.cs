@@ -10,6 +10,7 @@ namespace Pinegrove.Tests.Drawing;
 /// A board with a block and a gate of every colour drawn by the real executable with the colour-blind symbols on,
 /// looked at in grey: every block's and gate's symbol is found where the headless twin puts it, by its outline.
 /// </summary>
+[Parallel]
 public sealed class ColorSymbolDrawingTests : IDisposable
 {
     private const int HEIGHT = FixtureGame.HEIGHT;
@@ -56,6 +57,7 @@ public sealed class ColorSymbolDrawingTests : IDisposable
 
         // Per symbol: what it is on, its colour, the ink's side, and each colour's outline projected where it lies.
         var expected = new List<(string what, BlockColor color, bool darkInk, Vector2[][] outlines)>();
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(level))
         {
             twin.Host.RunFrames(29);

@@ -8,6 +8,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>Logout, shutdown and Ctrl+C close the desktop game like its window: dirty files are written, exit 0.</summary>
+[Parallel]
 public sealed class DesktopSignalTests : IDisposable
 {
     private const int SIGINT = 2;

@@ -7,6 +7,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The level pages in the real desktop executable, driven by pointer scripts at 540x960: the completion page with its
 /// coins mid-flight over the card, the quit confirmation and the lives panel.
 /// </summary>
+[Parallel]
 public sealed class EndPagesDrawingTests : IDisposable
 {
     private const int WIDTH = 540;

@@ -4,6 +4,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>The keyboard's focus ring in the real window at 540x960: around Play at first, around the shop after three Tabs.</summary>
+[Parallel]
 public sealed class FocusRingDrawingTests : IDisposable
 {
     private const int FRAMES = 240;

@@ -10,6 +10,7 @@ namespace Pinegrove.Tests.Drawing;
 /// the gate plane while it slides out, the loading screen and the menu. Where things must land is worked out
 /// by running the same scene, with the same pointer events, on the headless host at the same frame step.
 /// </summary>
+[Parallel]
 public sealed class GameDrawingTests : IDisposable
 {
     private const int WIDTH = 540;
@@ -79,6 +80,7 @@ public sealed class GameDrawingTests : IDisposable
     public void Level_one_shows_every_block_and_gate_in_its_colour()
     {
         var expected = new List<(string what, (int x, int y) pixel, BlockColor colour)>();
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(shippedIndex: 0))
         {
             twin.Host.RunFrames(29);
@@ -116,6 +118,7 @@ public sealed class GameDrawingTests : IDisposable
         var script = new List<string>();
         int shotFrame;
         Vector3 inside, beyond;
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(shippedIndex: 0))
         {
             var host = twin.Host;
@@ -207,6 +210,7 @@ public sealed class GameDrawingTests : IDisposable
         // behind their own wall). Just outside the rounded side, inside the square the corner piece fills,
         // nothing of the board may show: the pixel matches one a little further out.
         var probes = new List<(string what, (int x, int y) at, (int x, int y) further)>();
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(shippedIndex: 19))
         {
             twin.Host.RunFrames(29);

@@ -7,6 +7,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The menu's map and the settings pop-up in the real window: at start, in the middle of a drag, scrolled up to
 /// the hard levels, and with the settings open. A copy of each shot stays in the temp folder for a look.
 /// </summary>
+[Parallel]
 public sealed class MenuDrawingTests : IDisposable
 {
     private const int WIDTH = 540;

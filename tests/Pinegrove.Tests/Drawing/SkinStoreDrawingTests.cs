@@ -9,6 +9,7 @@ namespace Pinegrove.Tests.Drawing;
 /// backdrop with every block in the previewed skin's colours, and the open tab is filled in a bright colour the
 /// others lack. A copy of each shot stays in the temp folder for a look.
 /// </summary>
+[Parallel]
 public sealed class SkinStoreDrawingTests : IDisposable
 {
     private const int OPENED = 200;

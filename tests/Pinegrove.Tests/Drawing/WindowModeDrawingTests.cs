@@ -13,13 +13,21 @@ namespace Pinegrove.Tests.Drawing;
 /// The real window under X: it opens again as the player left it, and F11 or Alt+Enter fills the screen and
 /// comes back, the level laid out again as a start at that size is.
 /// </summary>
+[Parallel]
 public sealed class WindowModeDrawingTests : IDisposable
 {
     private const int SIGTERM = 15;
 
     private readonly ScratchFolder scratch = new("pinegrove-window-mode");
 
-    public void Dispose() => scratch.Dispose();
+    // The screen to itself: its windows are resized, moved and made full screen.
+    private readonly OwnDisplay own = TestDisplay.Own();
+
+    public void Dispose()
+    {
+        own.Dispose();
+        scratch.Dispose();
+    }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
@@ -33,7 +41,7 @@ public sealed class WindowModeDrawingTests : IDisposable
     {
         var file = Path.Combine(scratch.Path, name + ".png");
         string[] args = ["--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Data, .. extra];
-        var result = DesktopProcess.Run(args, Env(TestDisplay.Get()), TimeSpan.FromSeconds(120));
+        var result = DesktopProcess.Run(args, Env(own.Name), TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.StdErr}");
         return PngImage.Load(file);
     }
@@ -43,7 +51,7 @@ public sealed class WindowModeDrawingTests : IDisposable
     [DisplayFact]
     public void The_window_opens_at_the_size_and_place_it_was_closed_at_and_a_given_size_wins()
     {
-        var display = TestDisplay.Get();
+        var display = own.Name;
         Directory.CreateDirectory(Data);
         var errors = new System.Text.StringBuilder();
         var loaded = new ManualResetEventSlim();
@@ -93,7 +101,7 @@ public sealed class WindowModeDrawingTests : IDisposable
     public void F11_fills_the_screen_and_returns_and_Alt_Enter_does_the_same_with_the_level_laid_out_for_the_screen()
     {
         const int frames = 600;
-        var display = TestDisplay.Get();
+        var display = own.Name;
         var screen = Xdo.Screen(display);
         Directory.CreateDirectory(Data);
         var file = Path.Combine(scratch.Path, "live.png");

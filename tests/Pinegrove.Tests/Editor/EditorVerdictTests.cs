@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Editor;
 
 /// <summary>The verdict worker: the newest edit wins, and the edits made while a search runs are searched once, as the newest.</summary>
+[Parallel]
 public sealed class EditorVerdictTests
 {
     private static LevelData Sized(int width) => LevelEditor.NewLevel(width, 5);

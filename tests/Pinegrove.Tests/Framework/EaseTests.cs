@@ -1,5 +1,6 @@
 namespace Pinegrove.Tests.Framework;
 
+[Parallel]
 public sealed class EaseTests
 {
     public static TheoryData<Ease.Type, float, float> KeyPoints()

@@ -4,6 +4,7 @@ using Pinegrove.Desktop;
 namespace Pinegrove.Tests.Menu;
 
 /// <summary>The desktop's --dev and --help, and the manual's option table kept the same as the help.</summary>
+[Parallel]
 public sealed partial class DesktopOptionsTests
 {
     [Theory]

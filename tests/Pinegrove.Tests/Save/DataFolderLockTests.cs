@@ -9,6 +9,7 @@ using Pinegrove.Tests.Drawing;
 namespace Pinegrove.Tests.Save;
 
 /// <summary>A second game on a data folder in use: it says so in one line, touches nothing and exits 2; the first plays on.</summary>
+[Parallel]
 public sealed class DataFolderLockTests : IDisposable
 {
     private readonly ScratchFolder scratch = new("pinegrove-folder-lock");

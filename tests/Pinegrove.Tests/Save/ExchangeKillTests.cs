@@ -9,6 +9,7 @@ namespace Pinegrove.Tests.Save;
 /// (SIGKILL) at a random moment: the next start finds exactly what the last shown exchange left, or what the one
 /// under way was to leave. Nothing is ever paid without its goods, given without its price, or lost once shown.
 /// </summary>
+[Parallel]
 public sealed class ExchangeKillTests : IDisposable
 {
     private const int LANES = 4;
