@@ -168,6 +168,17 @@ public sealed class GameDrawingTests : IDisposable
     }
 
     [DisplayFact]
+    public void Asked_to_skip_the_loading_wait_the_menu_is_up_while_the_loading_screen_would_still_show()
+    {
+        // Frame 40 is well inside the loading screen's 2 s minimum (see the test below).
+        var menu = Shot("quick", 40, "--skip-loading-wait");
+        var play = menu.Average(WIDTH / 2 - 130, 850, 3);
+        Assert.True(play.g > play.r + 0.2f && play.g > play.b + 0.2f, $"the play button is {play}");
+        var bar = menu.Average(110, 736, 2);
+        Assert.False(bar.r > 0.85f && bar.g > 0.7f && bar.b < 0.6f, $"the loading bar still shows: {bar}");
+    }
+
+    [DisplayFact]
     public void The_loading_screen_and_the_menu_are_drawn()
     {
         var loading = Shot("loading", 40);
