@@ -77,7 +77,7 @@ public sealed class BoardFramingDrawingTests() : FullGameRun(1f / 60f)
         var script = Path.Combine(folder.Path, name + ".txt");
         File.WriteAllText(script, FormattableString.Invariant($"{PLAY_FRAME} key enter\n"));
         var png = Path.Combine(folder.Path, name + ".png");
-        string[] args = ["--screenshot", png, "--frames", SHOT_FRAME.ToString(CultureInfo.InvariantCulture), "--size", FormattableString.Invariant($"{width}x{height}"),
+        string[] args = ["--skip-loading-wait", "--screenshot", png, "--frames", SHOT_FRAME.ToString(CultureInfo.InvariantCulture), "--size", FormattableString.Invariant($"{width}x{height}"),
             "--data-dir", copy, "--pointer-script", script];
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(180));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");

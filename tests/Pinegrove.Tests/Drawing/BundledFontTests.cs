@@ -93,7 +93,7 @@ public sealed class BundledFontTests
         PngImage Menu(string name, bool hidden)
         {
             var shot = Path.Combine(scratch.Path, name + ".png");
-            string[] game = ["--data-dir", Path.Combine(scratch.Path, name), "--screenshot", shot, "--frames", "200"];
+            string[] game = ["--data-dir", Path.Combine(scratch.Path, name), "--screenshot", shot, "--frames", "200", "--skip-loading-wait"];
             var psi = DesktopProcess.StartInfo(game, display);
             if (hidden)
             {

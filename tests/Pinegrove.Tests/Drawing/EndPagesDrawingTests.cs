@@ -27,7 +27,7 @@ public sealed class EndPagesDrawingTests : IDisposable
         var scriptFile = Path.Combine(folder.Path, name + ".txt");
         File.WriteAllText(scriptFile, script);
         var file = Path.Combine(folder.Path, name + ".png");
-        string[] args = ["--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}",
+        string[] args = ["--skip-loading-wait", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}",
             "--data-dir", Path.Combine(folder.Path, name + "-data"), "--pointer-script", scriptFile];
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");

@@ -40,7 +40,7 @@ public sealed class MenuDrawingTests : IDisposable
         // --dev: the panel is there for the shots that use it and out of the map's way for the rest.
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, name + ".png");
-        var args = new List<string> { "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder, name + "-data"), "--dev" };
+        var args = new List<string> { "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder, name + "-data"), "--dev", "--skip-loading-wait" };
         if (script != null)
         {
             var path = Path.Combine(folder, name + ".txt");

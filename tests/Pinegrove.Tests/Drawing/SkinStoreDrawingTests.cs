@@ -50,7 +50,7 @@ public sealed class SkinStoreDrawingTests : IDisposable
         File.WriteAllLines(scriptFile, script);
         var args = new List<string>
         {
-            "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{layout.Width}x{layout.Height}",
+            "--skip-loading-wait", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{layout.Width}x{layout.Height}",
             "--data-dir", Path.Combine(folder, name + "-data"), "--pointer-script", scriptFile,
         };
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));

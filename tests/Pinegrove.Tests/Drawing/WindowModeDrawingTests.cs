@@ -55,10 +55,11 @@ public sealed class WindowModeDrawingTests : IDisposable
         Directory.CreateDirectory(Data);
         var errors = new System.Text.StringBuilder();
         var loaded = new ManualResetEventSlim();
-        using var process = DesktopProcess.StartWatched(DesktopProcess.StartInfo(["--data-dir", Data], Env(display)), "[Save Controller]: Save loaded.", loaded, errors);
+        using var process = DesktopProcess.StartWatched(DesktopProcess.StartInfo(["--data-dir", Data, "--skip-loading-wait"], Env(display)), GameLoading.FINISHED_LOG, loaded, errors);
         try
         {
-            Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game did not load its save:\n" + errors);
+            // Once the menu is up, the window has taken its kept place and size: a resize now is the player's.
+            Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game did not reach the menu:\n" + errors);
             var window = Xdo.Run(display, "search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             Xdo.Run(display, "windowsize", window, "700", "800");
             Xdo.Run(display, "windowmove", window, "120", "60");
