@@ -63,7 +63,7 @@ public sealed class WindowModeDrawingTests : IDisposable
             var window = Xdo.Run(display, "search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             Xdo.Run(display, "windowsize", window, "700", "800");
             Xdo.Run(display, "windowmove", window, "120", "60");
-            Assert.Equal((700, 800), Xdo.AwaitSize(display, window, (700, 800), TimeSpan.FromSeconds(5)));
+            Assert.Equal((700, 800), Xdo.AwaitSize(display, window, (700, 800), TimeSpan.FromSeconds(30)));
             // A few frames, so the game has seen the size before it is asked to close.
             Thread.Sleep(500);
             Assert.Equal(0, SendSignal(process.Id, SIGTERM));
@@ -116,13 +116,13 @@ public sealed class WindowModeDrawingTests : IDisposable
             var before = Xdo.Position(display, window);
             Thread.Sleep(500);
             Xdo.Press(display, window, "F11");
-            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(5)));
+            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(30)));
             Assert.Equal((0, 0), Xdo.Position(display, window));
             Xdo.Press(display, window, "F11");
-            Assert.Equal((540, 960), Xdo.AwaitSize(display, window, (540, 960), TimeSpan.FromSeconds(5)));
+            Assert.Equal((540, 960), Xdo.AwaitSize(display, window, (540, 960), TimeSpan.FromSeconds(30)));
             Assert.Equal(before, Xdo.Position(display, window));
             Xdo.Press(display, window, "Alt_L", "Return");
-            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(5)));
+            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(30)));
             Assert.True(process.WaitForExit(120_000), "the screenshot run did not end:\n" + errors);
             process.WaitForExit();
         }

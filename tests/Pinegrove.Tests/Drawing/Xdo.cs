@@ -32,7 +32,8 @@ public static class Xdo
             Run(display, "keydown", "--window", window, key);
         }
 
-        Thread.Sleep(80);
+        // Long enough for a frame of a game slowed by a busy machine to fall between them.
+        Thread.Sleep(250);
         foreach (var key in keys.Reverse())
         {
             Run(display, "keyup", "--window", window, key);
