@@ -32,9 +32,10 @@ public sealed class DesktopSyncCodeTests : IDisposable
     {
         Xdotool(display, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Xdotool(display, "mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(250);
         Xdotool(display, "mouseup", "1");
-        Thread.Sleep(600);
+        // The pop-up opens in real time; a machine busy with other tests draws it slowly.
+        Thread.Sleep(1500);
     }
 
     [DisplayFact]
@@ -62,7 +63,7 @@ public sealed class DesktopSyncCodeTests : IDisposable
             Click(display, window, 270, 604);
             Click(display, window, 270, 500);
             Xdotool(display, "type", "--delay", "25", OTHER_ID + "." + OTHER_TOKEN);
-            Thread.Sleep(500);
+            Thread.Sleep(1500);
             Click(display, window, 380, 587);
             Assert.True(process.WaitForExit(30_000), "the game did not close after taking the code:\n" + errors);
             process.WaitForExit();

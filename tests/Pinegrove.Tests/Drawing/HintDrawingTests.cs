@@ -46,8 +46,11 @@ public sealed class HintDrawingTests() : FullGameRun(1f / 60f)
         File.WriteAllText(scriptFile, script);
         var png = Path.Combine(folder.Path, name + ".png");
         string[] args = ["--screenshot", png, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}",
-            "--data-dir", copy, "--pointer-script", scriptFile];
-        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));
+            "--data-dir", copy, "--pointer-script", scriptFile, "--visible"];
+        // The hint's search runs beside the frames in real time: a shown window keeps a player's pace, where a hidden
+        // one would race to the shot before the search is done. Shown, it takes a display of its own.
+        using var display = TestDisplay.Own();
+        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
         return PngImage.Load(png);
     }
