@@ -16,16 +16,18 @@ public sealed class ColorSymbolDrawingTests : IDisposable
     private const int HEIGHT = FixtureGame.HEIGHT;
     private readonly ScratchFolder folder = new("pinegrove-symbols-draw");
 
-    public ColorSymbolDrawingTests()
-    {
-        TestDataFolder.Init();
-        ColorSymbolMode.IsOn = true;
-    }
+    public void Dispose() => folder.Dispose();
 
-    public void Dispose()
+    /// <summary>The setting is a static the twin reads: on only while the statics are this test's.</summary>
+    private sealed class SymbolsOn : IDisposable
     {
-        ColorSymbolMode.IsOn = false;
-        folder.Dispose();
+        public SymbolsOn()
+        {
+            TestDataFolder.Init();
+            ColorSymbolMode.IsOn = true;
+        }
+
+        public void Dispose() => ColorSymbolMode.IsOn = false;
     }
 
     /// <summary>Eleven gates around the frame and a single block of each colour inside.</summary>
@@ -58,6 +60,7 @@ public sealed class ColorSymbolDrawingTests : IDisposable
         // Per symbol: what it is on, its colour, the ink's side, and each colour's outline projected where it lies.
         var expected = new List<(string what, BlockColor color, bool darkInk, Vector2[][] outlines)>();
         using (GameStatics.Hold())
+        using (new SymbolsOn())
         using (var twin = new GameSceneFixture(level))
         {
             twin.Host.RunFrames(29);
