@@ -117,10 +117,10 @@ public sealed class WindowModeDrawingTests : IDisposable
             Thread.Sleep(500);
             Xdo.Press(display, window, "F11");
             Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(30)));
-            Assert.Equal((0, 0), Xdo.Position(display, window));
+            Assert.Equal((0, 0), Xdo.AwaitPosition(display, window, (0, 0), TimeSpan.FromSeconds(30)));
             Xdo.Press(display, window, "F11");
             Assert.Equal((540, 960), Xdo.AwaitSize(display, window, (540, 960), TimeSpan.FromSeconds(30)));
-            Assert.Equal(before, Xdo.Position(display, window));
+            Assert.Equal(before, Xdo.AwaitPosition(display, window, before, TimeSpan.FromSeconds(30)));
             Xdo.Press(display, window, "Alt_L", "Return");
             Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(30)));
             Assert.True(process.WaitForExit(120_000), "the screenshot run did not end:\n" + errors);
