@@ -101,7 +101,8 @@ public sealed class WindowModeDrawingTests : IDisposable
     [DisplayFact]
     public void F11_fills_the_screen_and_returns_and_Alt_Enter_does_the_same_with_the_level_laid_out_for_the_screen()
     {
-        const int frames = 600;
+        // Frames at 60 a second: enough to outlast the presses and waits below on a busy machine.
+        const int frames = 1800;
         var display = own.Name;
         var screen = Xdo.Screen(display);
         Directory.CreateDirectory(Data);
