@@ -4,7 +4,6 @@ using RL = Raylib_cs;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>The glyph atlas kept between starts, its smaller levels, and the choice of face from fontconfig's list.</summary>
-[Parallel]
 public sealed class FontAtlasTests
 {
     private static FontAtlasData Sample(byte fill)
