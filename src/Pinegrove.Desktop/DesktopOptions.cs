@@ -11,7 +11,7 @@ public sealed class DesktopOptions
           --size WxH            window size in pixels (default: as the window was last closed, first 540x960)
           --data-dir DIR        folder for saves and preferences (default: the per-user application data folder)
           --screenshot FILE     run --frames frames, write a PNG of the window to FILE and exit
-          --frames N            frames to run before the screenshot or before a --measure run quits (default 90)
+          --frames N            frames to run before the screenshot (default 90)
           --font PATH           TTF file to draw text with (also the PINEGROVE_FONT environment variable)
           --level N             play level N (as shown, from 1) at once, without the menu or saved progress
           --level-code CODE     play a shared level code at once, without saved progress; its end offers Replay and Menu
@@ -30,6 +30,7 @@ public sealed class DesktopOptions
                                 resident memory when it quits after --frames frames
           --report-memory       with --timing: write the managed memory live after a full collection in the menu and,
                                 with --measure, at frame A (the collections change what is measured: a run of its own)
+          --skip-loading-wait   leave the loading screen as soon as start-up is done, without its 2 s minimum and fade
           --visible             keep the window shown during a --screenshot run (for input sent through X)
           --ads on|off          test ads: by default only the videos the player asks for; on adds the interstitials
                                 (to try their pacing); off answers every ad request as not shown
@@ -116,6 +117,9 @@ public sealed class DesktopOptions
     /// <summary>A measuring run also reports live managed memory after full collections.</summary>
     public bool ReportMemory { get; private set; }
 
+    /// <summary>Leave the loading screen as soon as start-up is done, without its minimum time and fade.</summary>
+    public bool SkipLoadingWait { get; private set; }
+
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -123,246 +127,194 @@ public sealed class DesktopOptions
         var o = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
-            string? Value()
+            if (!Table.TryGetValue(args[i], out var option))
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    return null;
-                }
-
-                return args[++i];
+                error = $"Unknown option '{args[i]}'.";
+                return null;
             }
 
-            switch (arg)
+            // A value is the next argument unless that is another option.
+            string? value = null;
+            if (option.TakesValue && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
-                case "--help":
-                case "-h":
-                    o.ShowHelp = true;
-                    break;
-                case "--size":
-                {
-                    var v = Value();
-                    if (v == null || !TryParseSize(v, out var w, out var h))
-                    {
-                        error = "--size needs WIDTHxHEIGHT, for example --size 540x960.";
-                        return null;
-                    }
+                value = args[++i];
+            }
 
-                    o.Width = w;
-                    o.Height = h;
-                    o.SizeGiven = true;
-                    break;
-                }
-
-                case "--data-dir":
-                    o.DataDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.DataDir))
-                    {
-                        error = "--data-dir needs a folder.";
-                        return null;
-                    }
-
-                    break;
-                case "--screenshot":
-                    o.ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath))
-                    {
-                        error = "--screenshot needs a file name.";
-                        return null;
-                    }
-
-                    break;
-                case "--frames":
-                {
-                    var v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
-                    {
-                        error = "--frames needs a whole number of frames, 1 or more.";
-                        return null;
-                    }
-
-                    o.Frames = n;
-                    break;
-                }
-
-                case "--font":
-                    o.FontPath = Value();
-                    if (string.IsNullOrWhiteSpace(o.FontPath))
-                    {
-                        error = "--font needs the path of a TTF file.";
-                        return null;
-                    }
-
-                    break;
-                case "--level":
-                {
-                    var v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 100_000)
-                    {
-                        error = "--level needs a level number, 1 or more.";
-                        return null;
-                    }
-
-                    o.Level = n;
-                    break;
-                }
-
-                case "--level-code":
-                    o.LevelCode = Value();
-                    if (string.IsNullOrWhiteSpace(o.LevelCode))
-                    {
-                        error = "--level-code needs the code of a level.";
-                        return null;
-                    }
-
-                    break;
-                case "--editor":
-                    o.Editor = true;
-                    break;
-                case "--showcase":
-                    o.Showcase = true;
-                    break;
-                case "--pointer-script":
-                    o.PointerScript = Value();
-                    if (string.IsNullOrWhiteSpace(o.PointerScript))
-                    {
-                        error = "--pointer-script needs a file of pointer events.";
-                        return null;
-                    }
-
-                    break;
-                case "--check-url":
-                {
-                    var v = Value() ?? string.Empty;
-                    if (v.Length > 0 && !Engine.Application.TryParseWebAddress(v, out _))
-                    {
-                        error = "--check-url needs an absolute http or https address.";
-                        return null;
-                    }
-
-                    o.CheckUrl = v.Trim();
-                    break;
-                }
-
-                case "--cloud-url":
-                {
-                    var v = (Value() ?? string.Empty).Trim();
-                    if (v.Length == 0 || !Engine.Application.TryParseWebAddress(v, out var cloud))
-                    {
-                        error = "--cloud-url needs an absolute https address (http only for this computer), for example --cloud-url http://127.0.0.1:5080/saves.";
-                        return null;
-                    }
-
-                    if (cloud.Scheme != Uri.UriSchemeHttps && !cloud.IsLoopback)
-                    {
-                        error = "--cloud-url must use https unless the server runs on this computer (localhost, 127.0.0.1 or ::1).";
-                        return null;
-                    }
-
-                    o.CloudUrl = v;
-                    break;
-                }
-
-                case "--safe-area":
-                {
-                    var parts = (Value() ?? string.Empty).Split(',');
-                    var values = new float[4];
-                    if (parts.Length != 4 || parts.Where((p, i) => !float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || values[i] < 0).Any())
-                    {
-                        error = "--safe-area needs four pixel insets, left,top,right,bottom, e.g. 0,90,0,60.";
-                        return null;
-                    }
-
-                    o.SafeArea = (values[0], values[1], values[2], values[3]);
-                    break;
-                }
-
-                case "--visible":
-                    o.Visible = true;
-                    break;
-                case "--colour-blind":
-                    o.ColourBlind = true;
-                    break;
-                case "--ads":
-                {
-                    var v = Value();
-                    if (v is not ("on" or "off"))
-                    {
-                        error = "--ads needs on or off.";
-                        return null;
-                    }
-
-                    o.Ads = v == "on" ? AdsMode.All : AdsMode.None;
-                    break;
-                }
-
-                case "--skin":
-                {
-                    var v = Value();
-                    if (v == null || LevelSkins.GetLook(v) == null)
-                    {
-                        error = "--skin needs one of: " + string.Join(", ", LevelSkins.Looks.Select(l => l.Id)) + ".";
-                        return null;
-                    }
-
-                    o.Skin = v;
-                    break;
-                }
-
-                case "--msaa":
-                {
-                    var v = Value();
-                    if (v is not ("0" or "2" or "4"))
-                    {
-                        error = "--msaa needs 0, 2 or 4.";
-                        return null;
-                    }
-
-                    o.Msaa = v[0] - '0';
-                    break;
-                }
-
-                case "--write-icon":
-                    o.IconPath = Value();
-                    if (string.IsNullOrWhiteSpace(o.IconPath))
-                    {
-                        error = "--write-icon needs a file name.";
-                        return null;
-                    }
-
-                    break;
-                case "--timing":
-                    o.Timing = true;
-                    break;
-                case "--measure":
-                {
-                    var v = Value();
-                    var parts = v?.Split('-') ?? [];
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) || from < 1 || to <= from)
-                    {
-                        error = "--measure needs two frame numbers A-B with 1 <= A < B.";
-                        return null;
-                    }
-
-                    o.Measure = (from, to);
-                    break;
-                }
-
-                case "--report-memory":
-                    o.ReportMemory = true;
-                    break;
-                case "--dev":
-                    o.Dev = true;
-                    break;
-                default:
-                    error = $"Unknown option '{arg}'.";
-                    return null;
+            error = option.Apply(o, value);
+            if (error != null)
+            {
+                return null;
             }
         }
 
         return o;
+    }
+
+    /// <summary>One option: whether it takes a value, and what it sets (answering the mistake, or null).</summary>
+    private sealed record Option(bool TakesValue, Func<DesktopOptions, string?, string?> Apply);
+
+    private static readonly IReadOnlyDictionary<string, Option> Table = new Dictionary<string, Option>(StringComparer.Ordinal)
+    {
+        ["--help"] = Flag(o => o.ShowHelp = true),
+        ["-h"] = Flag(o => o.ShowHelp = true),
+        ["--size"] = Valued(ParseSize),
+        ["--data-dir"] = Text("--data-dir needs a folder.", (o, v) => o.DataDir = v),
+        ["--screenshot"] = Text("--screenshot needs a file name.", (o, v) => o.ScreenshotPath = v),
+        ["--frames"] = Number("--frames needs a whole number of frames, 1 or more.", 1_000_000, (o, n) => o.Frames = n),
+        ["--font"] = Text("--font needs the path of a TTF file.", (o, v) => o.FontPath = v),
+        ["--level"] = Number("--level needs a level number, 1 or more.", 100_000, (o, n) => o.Level = n),
+        ["--level-code"] = Text("--level-code needs the code of a level.", (o, v) => o.LevelCode = v),
+        ["--editor"] = Flag(o => o.Editor = true),
+        ["--showcase"] = Flag(o => o.Showcase = true),
+        ["--pointer-script"] = Text("--pointer-script needs a file of pointer events.", (o, v) => o.PointerScript = v),
+        ["--check-url"] = Valued(ParseCheckUrl),
+        ["--cloud-url"] = Valued(ParseCloudUrl),
+        ["--safe-area"] = Valued(ParseSafeArea),
+        ["--visible"] = Flag(o => o.Visible = true),
+        ["--colour-blind"] = Flag(o => o.ColourBlind = true),
+        ["--ads"] = Valued(ParseAds),
+        ["--skin"] = Valued(ParseSkin),
+        ["--msaa"] = Valued(ParseMsaa),
+        ["--write-icon"] = Text("--write-icon needs a file name.", (o, v) => o.IconPath = v),
+        ["--timing"] = Flag(o => o.Timing = true),
+        ["--dev"] = Flag(o => o.Dev = true),
+        ["--measure"] = Valued(ParseMeasure),
+        ["--report-memory"] = Flag(o => o.ReportMemory = true),
+        ["--skip-loading-wait"] = Flag(o => o.SkipLoadingWait = true),
+    };
+
+    private static Option Flag(Action<DesktopOptions> set) => new(false, (o, _) =>
+    {
+        set(o);
+        return null;
+    });
+
+    private static Option Valued(Func<DesktopOptions, string?, string?> apply) => new(true, apply);
+
+    /// <summary>A value that must not be blank, such as a folder or a file name.</summary>
+    private static Option Text(string mistake, Action<DesktopOptions, string> set) => new(true, (o, v) =>
+    {
+        if (string.IsNullOrWhiteSpace(v))
+        {
+            return mistake;
+        }
+
+        set(o, v);
+        return null;
+    });
+
+    /// <summary>A whole number from 1 to <paramref name="max"/>, digits only.</summary>
+    private static Option Number(string mistake, int max, Action<DesktopOptions, int> set) => new(true, (o, v) =>
+    {
+        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
+        {
+            return mistake;
+        }
+
+        set(o, n);
+        return null;
+    });
+
+    private static string? ParseMeasure(DesktopOptions o, string? v)
+    {
+        var parts = v?.Split('-') ?? [];
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) || from < 1 || to <= from)
+        {
+            return "--measure needs two frame numbers A-B with 1 <= A < B.";
+        }
+
+        o.Measure = (from, to);
+        return null;
+    }
+
+    private static string? ParseSize(DesktopOptions o, string? v)
+    {
+        if (v == null || !TryParseSize(v, out var w, out var h))
+        {
+            return "--size needs WIDTHxHEIGHT, for example --size 540x960.";
+        }
+
+        o.Width = w;
+        o.Height = h;
+        o.SizeGiven = true;
+        return null;
+    }
+
+    /// <summary>No value or an empty one turns the check off.</summary>
+    private static string? ParseCheckUrl(DesktopOptions o, string? v)
+    {
+        v ??= string.Empty;
+        if (v.Length > 0 && !Engine.Application.TryParseWebAddress(v, out _))
+        {
+            return "--check-url needs an absolute http or https address.";
+        }
+
+        o.CheckUrl = v.Trim();
+        return null;
+    }
+
+    private static string? ParseCloudUrl(DesktopOptions o, string? v)
+    {
+        v = (v ?? string.Empty).Trim();
+        if (v.Length == 0 || !Engine.Application.TryParseWebAddress(v, out var cloud))
+        {
+            return "--cloud-url needs an absolute https address (http only for this computer), for example --cloud-url http://127.0.0.1:5080/saves.";
+        }
+
+        if (cloud.Scheme != Uri.UriSchemeHttps && !cloud.IsLoopback)
+        {
+            return "--cloud-url must use https unless the server runs on this computer (localhost, 127.0.0.1 or ::1).";
+        }
+
+        o.CloudUrl = v;
+        return null;
+    }
+
+    private static string? ParseSafeArea(DesktopOptions o, string? v)
+    {
+        var parts = (v ?? string.Empty).Split(',');
+        var values = new float[4];
+        if (parts.Length != 4 || parts.Where((p, i) => !float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || values[i] < 0).Any())
+        {
+            return "--safe-area needs four pixel insets, left,top,right,bottom, e.g. 0,90,0,60.";
+        }
+
+        o.SafeArea = (values[0], values[1], values[2], values[3]);
+        return null;
+    }
+
+    private static string? ParseAds(DesktopOptions o, string? v)
+    {
+        if (v is not ("on" or "off"))
+        {
+            return "--ads needs on or off.";
+        }
+
+        o.Ads = v == "on" ? AdsMode.All : AdsMode.None;
+        return null;
+    }
+
+    private static string? ParseSkin(DesktopOptions o, string? v)
+    {
+        if (v == null || LevelSkins.GetLook(v) == null)
+        {
+            return "--skin needs one of: " + string.Join(", ", LevelSkins.Looks.Select(l => l.Id)) + ".";
+        }
+
+        o.Skin = v;
+        return null;
+    }
+
+    private static string? ParseMsaa(DesktopOptions o, string? v)
+    {
+        if (v is not ("0" or "2" or "4"))
+        {
+            return "--msaa needs 0, 2 or 4.";
+        }
+
+        o.Msaa = v[0] - '0';
+        return null;
     }
 
     public static bool TryParseSize(string text, out int width, out int height)

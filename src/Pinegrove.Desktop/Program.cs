@@ -205,7 +205,7 @@ public static class Program
         }
         else
         {
-            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null, sharedLevel: sharedLevel));
+            host.Start(Scenes.Build(options.Showcase, quickPlay: options.Level > 0 || sharedLevel != null, cloudUrl: options.CloudUrl, devPanel: options.Dev, editorFolder: options.Dev ? levelsFolder : null, sharedLevel: sharedLevel, skipLoadingWait: options.SkipLoadingWait));
         }
 
         host.Startup.Mark("first scene built");

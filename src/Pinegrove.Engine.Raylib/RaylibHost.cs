@@ -631,7 +631,16 @@ public sealed class RaylibHost : GameHost
 
             RL.Raylib.BeginDrawing();
             frameStats.Reset();
-            DrawFrame(1f);
+            // A hidden screenshot run shows its frames to no one: the window draws only the frame of the shot.
+            if (shotThisFrame || options.ScreenshotPath == null || options.VisibleWhileCapturing)
+            {
+                DrawFrame(1f);
+            }
+            else
+            {
+                RL.Raylib.ClearBackground(RL.Color.Black);
+            }
+
             frameStats.CopyTo(LastFrame);
             presentAt = clock.RealSeconds;
             RL.Raylib.EndDrawing();

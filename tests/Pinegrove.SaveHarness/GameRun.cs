@@ -56,7 +56,7 @@ public static class GameRun
         GameController.GameComplete();
         output.WriteLine("won " + (before + reward));
         var complete = UIController.GetPage<UIComplete>()!;
-        if (!RunSlowly(host, () => complete.extraRewardButton!.Interactable, 300))
+        if (!RunSlowly(host, () => complete.extraRewardButton!.Interactable, Patience))
         {
             output.WriteLine("error no extra reward");
             return false;
@@ -64,7 +64,7 @@ public static class GameRun
 
         complete.extraRewardButton!.SimulateClick();
         var video = ((AdDummyHandler)AdsManager.Handler!).DummyController!.rewardedVideoObject!;
-        if (!RunSlowly(host, () => video.RewardButton!.Interactable, 600))
+        if (!RunSlowly(host, () => video.RewardButton!.Interactable, Patience))
         {
             output.WriteLine("error no test video");
             return false;
@@ -76,6 +76,30 @@ public static class GameRun
     }
 
     private static void Idle(HeadlessHost host) => RunSlowly(host, () => false, int.MaxValue);
+
+    /// <summary>
+    /// How long a step may take in real time: the pages wait on the save's writes, which a machine busy with other
+    /// tests makes slow, so a count of frames is no bound.
+    /// </summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>Frames close to real time until the condition holds (true) or the time is up (false).</summary>
+    private static bool RunSlowly(HeadlessHost host, Func<bool> condition, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            host.RunFrame();
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
 
     /// <summary>Frames close to real time, so a kill can land on any of them; true once the condition holds.</summary>
     private static bool RunSlowly(HeadlessHost host, Func<bool> condition, int maxFrames)

@@ -16,6 +16,9 @@ public sealed class GameLoading : Component
     public const string LOADING_MESSAGE = "Loading..";
     public const string COMPLETED_MESSAGE = "Completed";
 
+    /// <summary>Logged once the screen has gone, for whoever watches a run (the desktop tests wait for it).</summary>
+    public const string FINISHED_LOG = "[Loading]: The loading screen has gone.";
+
     private static ScreensState Screens => GameWorld.Current.Screens;
 
     /// <summary>
@@ -25,6 +28,9 @@ public sealed class GameLoading : Component
     public bool useManualControl;
 
     public Initializer? initializer;
+
+    /// <summary>Real seconds the screen stays at least; an automated run may ask for none.</summary>
+    public float minimumLoadingTime = MINIMUM_LOADING_TIME;
 
     private ILoadingGraphics? loadingGraphics;
     private bool retryRequested;
@@ -156,7 +162,7 @@ public sealed class GameLoading : Component
             Log.Error("[Loading]: First scene is missing!");
         }
 
-        var earliestFinish = ShownAt + MINIMUM_LOADING_TIME;
+        var earliestFinish = ShownAt + minimumLoadingTime;
         Screens.loadingOperation = SceneManager.LoadSceneAsync(sceneIndex);
 
         yield return null;
@@ -206,6 +212,7 @@ public sealed class GameLoading : Component
 
         finished = true;
         IsActive = false;
+        LogManager.Log(FINISHED_LOG, LogCategory.Systems);
         Screens.RaiseLoadingCompleted();
         SceneObject.Destroy(SceneObject);
     }

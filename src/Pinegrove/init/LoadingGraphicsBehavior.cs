@@ -11,6 +11,9 @@ public sealed class LoadingGraphicsBehavior : Component, ILoadingGraphics
     public const float FADE_DURATION = 0.6f;
     public const string PERCENT_FORMAT = "{0}%";
 
+    /// <summary>Real seconds the screen takes to fade out; 0 takes it away at once.</summary>
+    public float fadeDuration = FADE_DURATION;
+
     public CanvasScaler? canvasScaler;
     public CanvasGroup? canvasGroup;
     public Image? backgroundImage;
@@ -113,13 +116,13 @@ public sealed class LoadingGraphicsBehavior : Component, ILoadingGraphics
     private IEnumerator Fade()
     {
         var elapsed = 0f;
-        while (elapsed < FADE_DURATION)
+        while (elapsed < fadeDuration)
         {
             yield return null;
             elapsed += Time.UnscaledDeltaTime;
             if (canvasGroup != null)
             {
-                canvasGroup.Alpha = 1f - Mathf.Clamp01(elapsed / FADE_DURATION);
+                canvasGroup.Alpha = 1f - Mathf.Clamp01(elapsed / fadeDuration);
             }
         }
 

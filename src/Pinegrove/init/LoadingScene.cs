@@ -31,8 +31,9 @@ public static class LoadingScene
 
     /// <summary>The scene of the build list: the loading scene with the game's module list.</summary>
     /// <param name="cloudApiUrl">the save server's address; empty keeps cloud sync off.</param>
-    public static SceneDefinition Definition(Func<ProjectInitSettings>? settings = null, string cloudApiUrl = "") =>
-        new(SCENE_NAME, scene => Build(scene, settings?.Invoke() ?? CreateDefaultSettings(), cloudApiUrl));
+    /// <param name="skipWait">leave as soon as start-up is done, without the minimum time and the fade (automated runs).</param>
+    public static SceneDefinition Definition(Func<ProjectInitSettings>? settings = null, string cloudApiUrl = "", bool skipWait = false) =>
+        new(SCENE_NAME, scene => Build(scene, settings?.Invoke() ?? CreateDefaultSettings(), cloudApiUrl, skipWait));
 
     /// <summary>Builds the loading scene with the game's module list.</summary>
     public static LoadingSceneParts Build(Scene scene) => Build(scene, CreateDefaultSettings());
@@ -54,7 +55,7 @@ public static class LoadingScene
         new GameInitModule(),
         new DevPanelInitModule { settings = new DevPanelSettings { isEnabled = devPanel } });
 
-    public static LoadingSceneParts Build(Scene scene, ProjectInitSettings settings, string cloudApiUrl = "")
+    public static LoadingSceneParts Build(Scene scene, ProjectInitSettings settings, string cloudApiUrl = "", bool skipWait = false)
     {
         // The initializer's object: its pre-initializers run in this order (system messages, then the overlay).
         var initializerObject = new SceneObject("[Initializer]");
@@ -86,6 +87,12 @@ public static class LoadingScene
         var graphics = BuildScreen(loadingObject.Transform);
         var gameLoading = loadingObject.AddComponent<GameLoading>();
         gameLoading.initializer = initializer;
+        if (skipWait)
+        {
+            gameLoading.minimumLoadingTime = 0f;
+            graphics.fadeDuration = 0f;
+        }
+
         loadingObject.SetActive(true);
         return new LoadingSceneParts(initializer, gameLoading, graphics, sdkInitializer);
     }

@@ -4,6 +4,7 @@ using Pinegrove.Tests.Drawing;
 namespace Pinegrove.Tests.Audio;
 
 /// <summary>The game with a sound device: ALSA's null device stands in for a sound card.</summary>
+[Parallel]
 public sealed class AudioDeviceTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pinegrove-audio-device-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Audio;
 
 /// <summary>The music loops are the largest things the menu keeps: they must stay 16-bit once rendered.</summary>
+[Parallel]
 public sealed class ClipMemoryTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Board;
 
+[Parallel]
 public class BlockShapeTests
 {
     private static HashSet<(int c, int r)> Cells(LevelFigure f)

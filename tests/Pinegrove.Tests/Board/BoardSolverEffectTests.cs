@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Board;
 
 /// <summary>The solver on small boards, one or a few per block and gate effect.</summary>
+[Parallel]
 public class BoardSolverEffectTests
 {
     // A corridor: red's gate is above red, and the blue block stands between them with its gate on the right.

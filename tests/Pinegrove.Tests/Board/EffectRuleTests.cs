@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Board;
 
 /// <summary>The board-level rules that the runtime effects and the solver share.</summary>
+[Parallel]
 public class EffectRuleTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Board;
 
+[Parallel]
 public class GateDirectionTests
 {
     private static LevelFigure Box(int w, int h)

@@ -4,6 +4,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Board;
 
+[Parallel]
 public class LevelCodeTests
 {
     /// <summary>A 3×3 level in which every field of every record holds a value other than its default.</summary>

@@ -2,6 +2,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Board;
 
+[Parallel]
 public class LevelRepresentationTests
 {
     [Fact]

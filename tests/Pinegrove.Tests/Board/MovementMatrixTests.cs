@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Board;
 
+[Parallel]
 public class MovementMatrixTests
 {
     private static MovementMatrix Grid(int width, int height, params (int x, int y, int status)[] cells)

@@ -2,6 +2,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Board;
 
+[Parallel]
 public class PaletteTests
 {
     private static (double l, double a, double b) Lab(Color c)

@@ -3,6 +3,7 @@ using System.Text;
 namespace Pinegrove.Tests.Board;
 
 /// <summary>No shipped level is another one mirrored, turned or with its colours swapped.</summary>
+[Parallel]
 public class ShippedLevelVarietyTests
 {
     /// <summary>No shipped level is excused from the check.</summary>

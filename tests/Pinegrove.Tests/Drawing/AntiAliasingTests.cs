@@ -8,6 +8,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The multisampling setting: read from the command line, saved for later starts, and honoured by the window
 /// (the framebuffer's samples as the driver reports them). On a software renderer it is off by default.
 /// </summary>
+[Parallel]
 public sealed class AntiAliasingTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pinegrove-msaa-" + Guid.NewGuid().ToString("N"));

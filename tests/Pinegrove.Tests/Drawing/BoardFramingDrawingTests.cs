@@ -11,7 +11,8 @@ namespace Pinegrove.Tests.Drawing;
 /// used to hide, played from the menu at the three window shapes, show every gate in its own colour. The headless
 /// twin of the game says where each gate lands at each shape.
 /// </summary>
-public sealed class BoardFramingDrawingTests() : FullGameRun(1f / 60f)
+[Parallel]
+public sealed class BoardFramingDrawingTests : IDisposable
 {
     // Levels 3, 5 and 7 as shown: gates by the frame's corners and under the hint's place; no power-up lesson on them.
     private static readonly int[] DisplayIndices = [2, 4, 6];
@@ -21,34 +22,53 @@ public sealed class BoardFramingDrawingTests() : FullGameRun(1f / 60f)
 
     private readonly ScratchFolder folder = new("pinegrove-framing-draw");
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     private sealed record Probe(string What, (int x, int y) Pixel, BlockColor Colour);
 
-    /// <summary>A save standing on each level, written as a window close writes it.</summary>
-    private Dictionary<int, string> Saves()
+    /// <summary>The whole game on the headless host, where the saves are made and the gates are found.</summary>
+    private sealed class Twin() : FullGameRun(1f / 60f)
     {
-        var saves = new Dictionary<int, string>();
-        foreach (var index in DisplayIndices)
+        /// <summary>A save standing on each level, written as a window close writes it.</summary>
+        public Dictionary<int, string> Saves(string folder)
         {
-            ToMenu();
-            ActiveSession.Current.SetLevelIndex(index);
-            Restart();
-            var data = Path.Combine(folder.Path, FormattableString.Invariant($"save-{index}"));
-            Directory.CreateDirectory(data);
-            foreach (var file in Directory.EnumerateFiles(Application.PersistentDataPath))
+            var saves = new Dictionary<int, string>();
+            foreach (var index in DisplayIndices)
             {
-                File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+                ToMenu();
+                ActiveSession.Current.SetLevelIndex(index);
+                Restart();
+                var data = Path.Combine(folder, FormattableString.Invariant($"save-{index}"));
+                Directory.CreateDirectory(data);
+                foreach (var file in Directory.EnumerateFiles(Application.PersistentDataPath))
+                {
+                    File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+                }
+
+                saves[index] = data;
             }
 
-            saves[index] = data;
+            return saves;
         }
 
-        return saves;
+        /// <summary>Each level at each window shape, played from the menu: where its gates land.</summary>
+        public List<(string name, int index, int width, int height, List<Probe> probes)> Runs()
+        {
+            ToMenu();
+            PlayFromMenu();
+            var runs = new List<(string name, int index, int width, int height, List<Probe> probes)>();
+            foreach (var (width, height) in BoardFrameCheck.Shapes)
+            {
+                Host.Resize(width, height);
+                foreach (var index in DisplayIndices)
+                {
+                    BoardFrameCheck.OpenLevel(Host, index);
+                    runs.Add((FormattableString.Invariant($"level{index + 1}-{width}x{height}"), index, width, height, GateProbes(height)));
+                }
+            }
+
+            return runs;
+        }
     }
 
     /// <summary>Where the twin draws the middle of each gate's slab, beside its arrow, with the gate's colour.</summary>
@@ -77,7 +97,7 @@ public sealed class BoardFramingDrawingTests() : FullGameRun(1f / 60f)
         var script = Path.Combine(folder.Path, name + ".txt");
         File.WriteAllText(script, FormattableString.Invariant($"{PLAY_FRAME} key enter\n"));
         var png = Path.Combine(folder.Path, name + ".png");
-        string[] args = ["--screenshot", png, "--frames", SHOT_FRAME.ToString(CultureInfo.InvariantCulture), "--size", FormattableString.Invariant($"{width}x{height}"),
+        string[] args = ["--skip-loading-wait", "--screenshot", png, "--frames", SHOT_FRAME.ToString(CultureInfo.InvariantCulture), "--size", FormattableString.Invariant($"{width}x{height}"),
             "--data-dir", copy, "--pointer-script", script];
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(180));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
@@ -87,18 +107,13 @@ public sealed class BoardFramingDrawingTests() : FullGameRun(1f / 60f)
     [DisplayFact]
     public void Every_gate_shows_its_colour_beside_the_level_page_at_each_window_shape()
     {
-        var saves = Saves();
-        ToMenu();
-        PlayFromMenu();
-        var runs = new List<(string name, int index, int width, int height, List<Probe> probes)>();
-        foreach (var (width, height) in BoardFrameCheck.Shapes)
+        Dictionary<int, string> saves;
+        List<(string name, int index, int width, int height, List<Probe> probes)> runs;
+        using (GameStatics.Hold())
+        using (var twin = new Twin())
         {
-            Host.Resize(width, height);
-            foreach (var index in DisplayIndices)
-            {
-                BoardFrameCheck.OpenLevel(Host, index);
-                runs.Add((FormattableString.Invariant($"level{index + 1}-{width}x{height}"), index, width, height, GateProbes(height)));
-            }
+            saves = twin.Saves(folder.Path);
+            runs = twin.Runs();
         }
 
         // Each window is its own process, so they may draw side by side.

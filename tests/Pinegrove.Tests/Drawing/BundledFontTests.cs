@@ -5,6 +5,7 @@ using Pinegrove.Engine.Raylib;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>The face shipped beside the game is drawn with first, on any machine; system faces only fill in glyphs it lacks.</summary>
+[Parallel]
 public sealed class BundledFontTests
 {
     private static string Shipped(string name) => Path.Combine(FontLocator.BundledFolder, name);
@@ -92,7 +93,7 @@ public sealed class BundledFontTests
         PngImage Menu(string name, bool hidden)
         {
             var shot = Path.Combine(scratch.Path, name + ".png");
-            string[] game = ["--data-dir", Path.Combine(scratch.Path, name), "--screenshot", shot, "--frames", "200"];
+            string[] game = ["--data-dir", Path.Combine(scratch.Path, name), "--screenshot", shot, "--frames", "200", "--skip-loading-wait"];
             var psi = DesktopProcess.StartInfo(game, display);
             if (hidden)
             {

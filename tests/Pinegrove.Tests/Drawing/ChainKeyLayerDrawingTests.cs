@@ -10,6 +10,7 @@ namespace Pinegrove.Tests.Drawing;
 /// A padlocked block, a padlocked gate and a shelled block drawn by the real executable from a copy of the build
 /// whose only level is this board; where each visual must be is worked out on the headless twin.
 /// </summary>
+[Parallel]
 public sealed class ChainKeyLayerDrawingTests : IDisposable
 {
     private const int HEIGHT = FixtureGame.HEIGHT;
@@ -52,6 +53,7 @@ public sealed class ChainKeyLayerDrawingTests : IDisposable
     {
         var level = Board();
         var expected = new List<(string what, (int x, int y) pixel, Color colour)>();
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(level))
         {
             twin.Host.RunFrames(29);

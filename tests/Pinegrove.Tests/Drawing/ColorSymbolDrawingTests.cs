@@ -10,21 +10,24 @@ namespace Pinegrove.Tests.Drawing;
 /// A board with a block and a gate of every colour drawn by the real executable with the colour-blind symbols on,
 /// looked at in grey: every block's and gate's symbol is found where the headless twin puts it, by its outline.
 /// </summary>
+[Parallel]
 public sealed class ColorSymbolDrawingTests : IDisposable
 {
     private const int HEIGHT = FixtureGame.HEIGHT;
     private readonly ScratchFolder folder = new("pinegrove-symbols-draw");
 
-    public ColorSymbolDrawingTests()
-    {
-        TestDataFolder.Init();
-        ColorSymbolMode.IsOn = true;
-    }
+    public void Dispose() => folder.Dispose();
 
-    public void Dispose()
+    /// <summary>The setting is a static the twin reads: on only while the statics are this test's.</summary>
+    private sealed class SymbolsOn : IDisposable
     {
-        ColorSymbolMode.IsOn = false;
-        folder.Dispose();
+        public SymbolsOn()
+        {
+            TestDataFolder.Init();
+            ColorSymbolMode.IsOn = true;
+        }
+
+        public void Dispose() => ColorSymbolMode.IsOn = false;
     }
 
     /// <summary>Eleven gates around the frame and a single block of each colour inside.</summary>
@@ -56,6 +59,8 @@ public sealed class ColorSymbolDrawingTests : IDisposable
 
         // Per symbol: what it is on, its colour, the ink's side, and each colour's outline projected where it lies.
         var expected = new List<(string what, BlockColor color, bool darkInk, Vector2[][] outlines)>();
+        using (GameStatics.Hold())
+        using (new SymbolsOn())
         using (var twin = new GameSceneFixture(level))
         {
             twin.Host.RunFrames(29);

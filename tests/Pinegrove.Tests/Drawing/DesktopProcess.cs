@@ -54,18 +54,27 @@ public static class DesktopProcess
     {
         var dir = directory ?? AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Pinegrove.Desktop.exe" : "Pinegrove.Desktop");
-        ProcessStartInfo psi;
+        var arguments = args.ToList();
+        var command = new List<string>();
+        // A hidden screenshot run keeps its own clock, so it may wait for the CPU: the tests that run in this
+        // process, one after another, are the suite's longest path and go first.
+        var nice = OperatingSystem.IsLinux() && arguments.Contains("--screenshot") && !arguments.Contains("--visible") ? TestDisplay.FindOnPath("nice") : null;
+        if (nice != null)
+        {
+            command.AddRange([nice, "-n", "10"]);
+        }
+
         if (File.Exists(apphost))
         {
-            psi = new ProcessStartInfo(apphost);
+            command.Add(apphost);
         }
         else
         {
-            psi = new ProcessStartInfo("dotnet");
-            psi.ArgumentList.Add(Path.Combine(dir, "Pinegrove.Desktop.dll"));
+            command.AddRange(["dotnet", Path.Combine(dir, "Pinegrove.Desktop.dll")]);
         }
 
-        foreach (var a in args)
+        var psi = new ProcessStartInfo(command[0]);
+        foreach (var a in command.Skip(1).Concat(arguments))
         {
             psi.ArgumentList.Add(a);
         }

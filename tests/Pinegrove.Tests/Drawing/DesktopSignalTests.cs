@@ -8,6 +8,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>Logout, shutdown and Ctrl+C close the desktop game like its window: dirty files are written, exit 0.</summary>
+[Parallel]
 public sealed class DesktopSignalTests : IDisposable
 {
     private const int SIGINT = 2;
@@ -44,7 +45,7 @@ public sealed class DesktopSignalTests : IDisposable
     public void A_signal_takes_the_quit_path_writes_the_save_and_exits_0(int signal)
     {
         var seededCount = SeedSave();
-        var info = DesktopProcess.StartInfo(["--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() });
+        var info = DesktopProcess.StartInfo(["--data-dir", folder, "--skip-loading-wait"], new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() });
         var loaded = new ManualResetEventSlim();
         var errors = new System.Text.StringBuilder();
         using var process = DesktopProcess.StartWatched(info, "[Save Controller]: Save loaded.", loaded, errors);

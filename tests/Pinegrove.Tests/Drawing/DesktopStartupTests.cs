@@ -3,6 +3,7 @@ using Pinegrove.Engine.Raylib;
 
 namespace Pinegrove.Tests.Drawing;
 
+[Parallel]
 public sealed class DesktopStartupTests
 {
     [LinuxFact]

@@ -10,6 +10,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The sync code typed into the window through X, key by key as a player types it: the game takes on the
 /// other installation's identity and save and closes.
 /// </summary>
+[Parallel]
 public sealed class DesktopSyncCodeTests : IDisposable
 {
     private const string OTHER_ID = "0123456789abcdef0123456789abcdef";
@@ -31,9 +32,10 @@ public sealed class DesktopSyncCodeTests : IDisposable
     {
         Xdotool(display, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Xdotool(display, "mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(250);
         Xdotool(display, "mouseup", "1");
-        Thread.Sleep(600);
+        // The pop-up opens in real time; a machine busy with other tests draws it slowly.
+        Thread.Sleep(1500);
     }
 
     [DisplayFact]
@@ -42,23 +44,26 @@ public sealed class DesktopSyncCodeTests : IDisposable
         server.Put(OTHER_ID, "save", OTHER_TOKEN, ScriptedCloud.SaveText("from the other computer", 100, 5), 100, 5);
         var folder = scratch.Path;
         Directory.CreateDirectory(folder);
-        var display = TestDisplay.Get();
-        var info = DesktopProcess.StartInfo(["--data-dir", folder, "--cloud-url", server.Base], new Dictionary<string, string?> { ["DISPLAY"] = display });
+        // Pointer and keys go to whatever window is under the pointer: no other test's window may be there.
+        using var own = TestDisplay.Own();
+        var display = own.Name;
+        var info = DesktopProcess.StartInfo(["--data-dir", folder, "--cloud-url", server.Base, "--skip-loading-wait"], new Dictionary<string, string?> { ["DISPLAY"] = display });
         var ready = new ManualResetEventSlim();
         var errors = new System.Text.StringBuilder();
-        using var process = DesktopProcess.StartWatched(info, "CustomBackendSaveHandler initialized", ready, errors);
+        using var process = DesktopProcess.StartWatched(info, GameLoading.FINISHED_LOG, ready, errors);
         try
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the game did not start its cloud sync:\n" + errors);
+            // Start-up, cloud sync's among it, is done and the menu shows; its settings open the pop-up.
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the game did not reach the menu:\n" + errors);
 
-            // The loading screen stays at least 2 s and fades; then the menu's settings open the pop-up.
-            Thread.Sleep(3500);
+            // The cover over the scene change fades out in real time before the menu takes a press.
+            Thread.Sleep(1000);
             var window = Xdotool(display, "search", "--sync", "--name", "Pinegrove").Split('\n')[0];
             Click(display, window, 50, 117);
             Click(display, window, 270, 642);
             Click(display, window, 270, 500);
             Xdotool(display, "type", "--delay", "25", OTHER_ID + "." + OTHER_TOKEN);
-            Thread.Sleep(500);
+            Thread.Sleep(1500);
             Click(display, window, 380, 587);
             Assert.True(process.WaitForExit(30_000), "the game did not close after taking the code:\n" + errors);
             process.WaitForExit();

@@ -8,6 +8,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The level editor in a real window: a shipped level on the board with its verdict above the palette, and
 /// the difficulty chart opened by a tap. Where things stand is worked out on the headless twin of the scene.
 /// </summary>
+[Parallel]
 public sealed class EditorDrawingTests : IDisposable
 {
     private const int WIDTH = 540;
@@ -25,7 +26,9 @@ public sealed class EditorDrawingTests : IDisposable
         var file = Path.Combine(folder.Path, name + ".png");
         string[] args = ["--editor", "--level", LEVEL.ToString(CultureInfo.InvariantCulture), "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder.Path, name + "-data"), .. extra];
-        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));
+        // A visible window of its own: no other test's window overlaps it or takes the pointer.
+        using var display = TestDisplay.Own();
+        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
         return PngImage.Load(file);
     }
@@ -33,6 +36,7 @@ public sealed class EditorDrawingTests : IDisposable
     /// <summary>The editor scene on the headless host with the same level open, for positions.</summary>
     private static T Twin<T>(Func<HeadlessHost, EditorPanel, T> read)
     {
+        using var statics = GameStatics.Hold();
         using var logs = new LogCapture();
         using var host = new HeadlessHost(1f / 60f, WIDTH, HEIGHT);
         var path = LevelEditor.LevelFiles(LevelsFolder)[LEVEL - 1];

@@ -7,6 +7,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The level pages in the real desktop executable, driven by pointer scripts at 540x960: the completion page with its
 /// coins mid-flight over the card, the quit confirmation and the lives panel.
 /// </summary>
+[Parallel]
 public sealed class EndPagesDrawingTests : IDisposable
 {
     private const int WIDTH = 540;
@@ -26,7 +27,7 @@ public sealed class EndPagesDrawingTests : IDisposable
         var scriptFile = Path.Combine(folder.Path, name + ".txt");
         File.WriteAllText(scriptFile, script);
         var file = Path.Combine(folder.Path, name + ".png");
-        string[] args = ["--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}",
+        string[] args = ["--skip-loading-wait", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}",
             "--data-dir", Path.Combine(folder.Path, name + "-data"), "--pointer-script", scriptFile];
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");

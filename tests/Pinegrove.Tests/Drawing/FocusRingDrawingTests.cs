@@ -4,6 +4,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>The keyboard's focus ring in the real window at 540x960: around Play at first, around the shop after three Tabs.</summary>
+[Parallel]
 public sealed class FocusRingDrawingTests : IDisposable
 {
     private const int FRAMES = 240;
@@ -31,7 +32,7 @@ public sealed class FocusRingDrawingTests : IDisposable
         var scriptFile = Path.Combine(folder.Path, name + ".txt");
         File.WriteAllText(scriptFile, script);
         var file = Path.Combine(folder.Path, name + ".png");
-        string[] args = ["--screenshot", file, "--frames", FRAMES.ToString(CultureInfo.InvariantCulture), "--size", "540x960",
+        string[] args = ["--skip-loading-wait", "--screenshot", file, "--frames", FRAMES.ToString(CultureInfo.InvariantCulture), "--size", "540x960",
             "--data-dir", Path.Combine(folder.Path, name + "-data"), "--pointer-script", scriptFile];
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");

@@ -10,6 +10,7 @@ namespace Pinegrove.Tests.Drawing;
 /// the gate plane while it slides out, the loading screen and the menu. Where things must land is worked out
 /// by running the same scene, with the same pointer events, on the headless host at the same frame step.
 /// </summary>
+[Parallel]
 public sealed class GameDrawingTests : IDisposable
 {
     private const int WIDTH = 540;
@@ -79,6 +80,7 @@ public sealed class GameDrawingTests : IDisposable
     public void Level_one_shows_every_block_and_gate_in_its_colour()
     {
         var expected = new List<(string what, (int x, int y) pixel, BlockColor colour)>();
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(shippedIndex: 0))
         {
             twin.Host.RunFrames(29);
@@ -116,6 +118,7 @@ public sealed class GameDrawingTests : IDisposable
         var script = new List<string>();
         int shotFrame;
         Vector3 inside, beyond;
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(shippedIndex: 0))
         {
             var host = twin.Host;
@@ -165,6 +168,17 @@ public sealed class GameDrawingTests : IDisposable
     }
 
     [DisplayFact]
+    public void Asked_to_skip_the_loading_wait_the_menu_is_up_while_the_loading_screen_would_still_show()
+    {
+        // Frame 40 is well inside the loading screen's 2 s minimum (see the test below).
+        var menu = Shot("quick", 40, "--skip-loading-wait");
+        var play = menu.Average(WIDTH / 2 - 130, 850, 3);
+        Assert.True(play.g > play.r + 0.2f && play.g > play.b + 0.2f, $"the play button is {play}");
+        var bar = menu.Average(110, 736, 2);
+        Assert.False(bar.r > 0.85f && bar.g > 0.7f && bar.b < 0.6f, $"the loading bar still shows: {bar}");
+    }
+
+    [DisplayFact]
     public void The_loading_screen_and_the_menu_are_drawn()
     {
         var loading = Shot("loading", 40);
@@ -207,6 +221,7 @@ public sealed class GameDrawingTests : IDisposable
         // behind their own wall). Just outside the rounded side, inside the square the corner piece fills,
         // nothing of the board may show: the pixel matches one a little further out.
         var probes = new List<(string what, (int x, int y) at, (int x, int y) further)>();
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(shippedIndex: 19))
         {
             twin.Host.RunFrames(29);

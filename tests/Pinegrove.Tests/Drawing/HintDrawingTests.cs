@@ -11,7 +11,8 @@ namespace Pinegrove.Tests.Drawing;
 /// by the pointer script, and the ghost of the block seen where the hinted drag ends. The headless twin of the
 /// game gives the button's place, the hint and where its target lies on the screen.
 /// </summary>
-public sealed class HintDrawingTests() : FullGameRun(1f / 60f)
+[Parallel]
+public sealed class HintDrawingTests : IDisposable
 {
     private const int WIDTH = FixtureGame.WIDTH;
     private const int HEIGHT = FixtureGame.HEIGHT;
@@ -25,11 +26,7 @@ public sealed class HintDrawingTests() : FullGameRun(1f / 60f)
 
     private readonly ScratchFolder folder = new("pinegrove-hint-draw");
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     private static (int x, int y) TopLeft(Vector2 screen) => ((int)MathF.Round(screen.X), (int)MathF.Round(HEIGHT - screen.Y));
 
@@ -46,67 +43,90 @@ public sealed class HintDrawingTests() : FullGameRun(1f / 60f)
         File.WriteAllText(scriptFile, script);
         var png = Path.Combine(folder.Path, name + ".png");
         string[] args = ["--screenshot", png, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}",
-            "--data-dir", copy, "--pointer-script", scriptFile];
-        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));
+            "--data-dir", copy, "--pointer-script", scriptFile, "--visible"];
+        // The hint's search runs beside the frames in real time: a shown window keeps a player's pace, where a hidden
+        // one would race to the shot before the search is done. Shown, it takes a display of its own.
+        using var display = TestDisplay.Own();
+        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
         return PngImage.Load(png);
+    }
+
+    /// <summary>What the window must show, worked out on the headless twin of the game.</summary>
+    private sealed record Look(string Data, string Script, List<(int x, int y)> Probes, (int x, int y) ArrowStart, BlockColor Colour, Rect InkArea);
+
+    /// <summary>The whole game on the headless host: the save, the places to press and where the ghost lies.</summary>
+    private sealed class Twin() : FullGameRun(1f / 60f)
+    {
+        public Look Work(string folder)
+        {
+            // A save that stands on the level, written as a window close writes it.
+            ToMenu();
+            ActiveSession.Current.SetLevelIndex(DISPLAY_INDEX);
+            Restart();
+            var data = Path.Combine(folder, "save");
+            Directory.CreateDirectory(data);
+            foreach (var file in Directory.EnumerateFiles(Application.PersistentDataPath))
+            {
+                File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+            }
+
+            // The twin: the same level from the menu, the hint asked, and where the ghost's target lies.
+            ToMenu();
+            var play = TopLeft(Centre(UIController.GetPage<UIMainMenu>()!.PlayButton!.RectTransform));
+            PlayFromMenu();
+            var hintButton = UIController.GetPage<UIGame>()!.SceneObject.GetComponentInChildren<HintButton>()!;
+            var press = TopLeft(Centre(hintButton.button!.RectTransform));
+            var hints = SceneManager.FindObjectOfType<HintController>()!;
+            Tap(hintButton.button);
+            Assert.True(Host.RunUntil(() => !hints.WaitsForBoard, 200), "the board never came to rest");
+            Assert.True(SpinWait.SpinUntil(() => hints.SearchDone, 20_000), "the search never ended");
+            Host.RunFrames(2);
+            Assert.Equal(HintState.Showing, hints.State);
+            var move = hints.Move;
+            var block = hints.HintedBlock!;
+            var colour = block.ColorData!.type;
+            var label = hintButton.label!.Value;
+            var inkArea = hintButton.label.RectTransform.ScreenRect;
+
+            // The cells the block covers where the drag ends and not where it stands: only the ghost can colour them.
+            var shift = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
+            var figure = block.Figure;
+            var probes = new List<(int x, int y)>();
+            for (var r = 0; r < figure.size.y; r++)
+            {
+                for (var c = 0; c < figure.size.x; c++)
+                {
+                    var (fc, fr) = (c + (int)shift.X, r + (int)shift.Z);
+                    var coveredNow = fc >= 0 && fr >= 0 && fc < figure.size.x && fr < figure.size.y && figure.IsFilled(fc, fr);
+                    if (figure.IsFilled(c, r) && !coveredNow)
+                    {
+                        // Off the cell's middle, clear of the arrow that runs through the middles.
+                        probes.Add(TopLeft(Host.WorldToScreen(block.Transform.Position + shift + new Vector3(c + 0.28f, BlockMeshBuilder.DEFAULT_HEIGHT, r + 0.28f))));
+                    }
+                }
+            }
+
+            Assert.NotEmpty(probes);
+            var arrowStart = TopLeft(Host.WorldToScreen(block.Transform.Position + HintController.MiddleCell(block) + new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT, 0f)));
+            Assert.Equal(string.Format(CultureInfo.InvariantCulture, HintButton.LABEL_FORMAT, GameData.Data!.HintPrice), label);
+
+            var script = FormattableString.Invariant($"{PLAY_FRAME} press {play.x} {play.y}\n{PLAY_FRAME + 3} release {play.x} {play.y}\n{HINT_FRAME} press {press.x} {press.y}\n{HINT_FRAME + 3} release {press.x} {press.y}\n");
+            return new Look(data, script, probes, arrowStart, colour, inkArea);
+        }
     }
 
     [DisplayFact]
     public void A_hint_shows_a_ghost_of_the_block_where_its_drag_ends_and_the_button_its_price()
     {
-        // A save that stands on the level, written as a window close writes it.
-        ToMenu();
-        ActiveSession.Current.SetLevelIndex(DISPLAY_INDEX);
-        Restart();
-        var data = Path.Combine(folder.Path, "save");
-        Directory.CreateDirectory(data);
-        foreach (var file in Directory.EnumerateFiles(Application.PersistentDataPath))
+        Look look;
+        using (GameStatics.Hold())
+        using (var twin = new Twin())
         {
-            File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+            look = twin.Work(folder.Path);
         }
 
-        // The twin: the same level from the menu, the hint asked, and where the ghost's target lies.
-        ToMenu();
-        var play = TopLeft(Centre(UIController.GetPage<UIMainMenu>()!.PlayButton!.RectTransform));
-        PlayFromMenu();
-        var hintButton = UIController.GetPage<UIGame>()!.SceneObject.GetComponentInChildren<HintButton>()!;
-        var press = TopLeft(Centre(hintButton.button!.RectTransform));
-        var hints = SceneManager.FindObjectOfType<HintController>()!;
-        Tap(hintButton.button);
-        Assert.True(Host.RunUntil(() => !hints.WaitsForBoard, 200), "the board never came to rest");
-        Assert.True(SpinWait.SpinUntil(() => hints.SearchDone, 20_000), "the search never ended");
-        Host.RunFrames(2);
-        Assert.Equal(HintState.Showing, hints.State);
-        var move = hints.Move;
-        var block = hints.HintedBlock!;
-        var colour = block.ColorData!.type;
-        var label = hintButton.label!.Value;
-        var inkArea = hintButton.label.RectTransform.ScreenRect;
-
-        // The cells the block covers where the drag ends and not where it stands: only the ghost can colour them.
-        var shift = new Vector3(move.To.x - move.From.x, 0f, move.To.y - move.From.y);
-        var figure = block.Figure;
-        var probes = new List<(int x, int y)>();
-        for (var r = 0; r < figure.size.y; r++)
-        {
-            for (var c = 0; c < figure.size.x; c++)
-            {
-                var (fc, fr) = (c + (int)shift.X, r + (int)shift.Z);
-                var coveredNow = fc >= 0 && fr >= 0 && fc < figure.size.x && fr < figure.size.y && figure.IsFilled(fc, fr);
-                if (figure.IsFilled(c, r) && !coveredNow)
-                {
-                    // Off the cell's middle, clear of the arrow that runs through the middles.
-                    probes.Add(TopLeft(Host.WorldToScreen(block.Transform.Position + shift + new Vector3(c + 0.28f, BlockMeshBuilder.DEFAULT_HEIGHT, r + 0.28f))));
-                }
-            }
-        }
-
-        Assert.NotEmpty(probes);
-        var arrowStart = TopLeft(Host.WorldToScreen(block.Transform.Position + HintController.MiddleCell(block) + new Vector3(0f, BlockMeshBuilder.DEFAULT_HEIGHT, 0f)));
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, HintButton.LABEL_FORMAT, GameData.Data!.HintPrice), label);
-
-        var script = FormattableString.Invariant($"{PLAY_FRAME} press {play.x} {play.y}\n{PLAY_FRAME + 3} release {play.x} {play.y}\n{HINT_FRAME} press {press.x} {press.y}\n{HINT_FRAME + 3} release {press.x} {press.y}\n");
+        var (data, script, probes, arrowStart, colour, inkArea) = look;
         var before = Shot(data, "before", HINT_FRAME - 1, script);
         var after = Shot(data, "after", SHOT_FRAME, script);
         foreach (var (x, y) in probes)

@@ -7,6 +7,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The menu's map and the settings pop-up in the real window: at start, in the middle of a drag, scrolled up to
 /// the hard levels, and with the settings open. A copy of each shot stays in the temp folder for a look.
 /// </summary>
+[Parallel]
 public sealed class MenuDrawingTests : IDisposable
 {
     private const int WIDTH = 540;
@@ -39,7 +40,7 @@ public sealed class MenuDrawingTests : IDisposable
         // --dev: the panel is there for the shots that use it and out of the map's way for the rest.
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, name + ".png");
-        var args = new List<string> { "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder, name + "-data"), "--dev" };
+        var args = new List<string> { "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{WIDTH}x{HEIGHT}", "--data-dir", Path.Combine(folder, name + "-data"), "--dev", "--skip-loading-wait" };
         if (script != null)
         {
             var path = Path.Combine(folder, name + ".txt");

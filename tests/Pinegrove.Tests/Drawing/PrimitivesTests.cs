@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Drawing;
 
+[Parallel]
 public sealed class PrimitivesTests
 {
     public static TheoryData<string> Shapes => new() { "cube", "sphere", "rounded", "rounded-full", "plane" };

@@ -9,6 +9,7 @@ namespace Pinegrove.Tests.Drawing;
 /// The window resized during a level, in the real desktop executable: the frame after must look as a start
 /// at the new size does, the board framed for the new shape and the labels centred on the new width.
 /// </summary>
+[Parallel]
 public sealed class ResizeDrawingTests : IDisposable
 {
     private const int FRAMES = 90;
@@ -32,7 +33,9 @@ public sealed class ResizeDrawingTests : IDisposable
         var file = Path.Combine(folder, name + ".png");
         string[] args = ["--screenshot", file, "--frames", FRAMES.ToString(CultureInfo.InvariantCulture), "--level", "5",
             "--data-dir", Path.Combine(folder, name + "-data"), .. extra];
-        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));
+        // A visible window of its own: no other test's window overlaps it or takes the pointer.
+        using var display = TestDisplay.Own();
+        var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"The desktop executable exited with {result.ExitCode}:\n{result.StdErr}");
         return PngImage.Load(file);
     }
@@ -85,6 +88,7 @@ public sealed class ResizeDrawingTests : IDisposable
         (int x, int y) landed;
         BlockColor colour;
         int shotFrame;
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(shippedIndex: level, frameStep: 1f / 60f))
         {
             var host = twin.Host;

@@ -8,6 +8,7 @@ namespace Pinegrove.Tests.Drawing;
 /// A fixture level with a roped block and two scissors blocks, drawn by the desktop executable from a scratch copy
 /// whose content folder holds only that level: each rope and each pair of scissors shows in its colour where it stands.
 /// </summary>
+[Parallel]
 public sealed class RopeScissorsDrawingTests : IDisposable
 {
     private const int HEIGHT = FixtureGame.HEIGHT;
@@ -34,6 +35,7 @@ public sealed class RopeScissorsDrawingTests : IDisposable
     {
         var level = RopeScissorsTests.SolvedLevel("two colours, two ropes");
         var expected = new List<(string what, (int x, int y) pixel, BlockColor colour)>();
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(level))
         {
             twin.Host.RunFrames(29);

@@ -5,6 +5,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>Reads the showcase back from a real screenshot of the desktop executable.</summary>
+[Parallel]
 public sealed class ShowcaseDrawingTests : IClassFixture<ShowcaseShot>
 {
     private readonly ShowcaseShot shot;

@@ -54,6 +54,7 @@ public sealed class ShowcaseShot : IDisposable
 
     private void Measure()
     {
+        using var statics = GameStatics.Hold();
         using var host = new HeadlessHost(width: WIDTH, height: HEIGHT);
         host.Start(Scenes.Build(showcase: true));
         host.RunFrame();

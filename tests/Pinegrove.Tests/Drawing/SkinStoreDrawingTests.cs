@@ -9,6 +9,7 @@ namespace Pinegrove.Tests.Drawing;
 /// backdrop with every block in the previewed skin's colours, and the open tab is filled in a bright colour the
 /// others lack. A copy of each shot stays in the temp folder for a look.
 /// </summary>
+[Parallel]
 public sealed class SkinStoreDrawingTests : IDisposable
 {
     private const int OPENED = 200;
@@ -49,7 +50,7 @@ public sealed class SkinStoreDrawingTests : IDisposable
         File.WriteAllLines(scriptFile, script);
         var args = new List<string>
         {
-            "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{layout.Width}x{layout.Height}",
+            "--skip-loading-wait", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{layout.Width}x{layout.Height}",
             "--data-dir", Path.Combine(folder, name + "-data"), "--pointer-script", scriptFile,
         };
         var result = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(120));

@@ -3,12 +3,14 @@ using System.Diagnostics;
 namespace Pinegrove.Tests.Drawing;
 
 /// <summary>
-/// The X display drawing tests use: the one in DISPLAY, or a private Xvfb started on first use and
-/// stopped when the test process ends.
+/// The X displays drawing tests use: the one in DISPLAY, or a private Xvfb started on first use and stopped when
+/// the test process ends, shared by the tests that only draw into windows of their own; and, for a test that sends
+/// input through X or resizes to the screen, a display of its own (<see cref="Own"/>).
 /// </summary>
 public static class TestDisplay
 {
     private static readonly object Gate = new();
+    private static readonly SemaphoreSlim SharedInput = new(1, 1);
     private static Process? xvfb;
     private static string? display;
 
@@ -36,58 +38,57 @@ public static class TestDisplay
                 return display;
             }
 
-            display = StartXvfb();
+            (xvfb, display) = StartXvfb();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(xvfb);
             return display;
         }
     }
 
-    private static string StartXvfb()
+    /// <summary>
+    /// A display for this test alone, so its pointer, keys and window searches meet no other test's windows: a fresh
+    /// Xvfb where one is installed, otherwise the DISPLAY given, held by one such test at a time.
+    /// </summary>
+    public static OwnDisplay Own()
     {
-        var exe = FindOnPath("Xvfb") ?? throw new InvalidOperationException(SKIP_REASON);
-        for (var n = 91; n < 160; n++)
+        if (OperatingSystem.IsLinux() && FindOnPath("Xvfb") != null)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var psi = new ProcessStartInfo(exe)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(psi);
-            if (p == null)
-            {
-                continue;
-            }
-
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Stop(p);
-                continue;
-            }
-
-            xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(xvfb);
-            return $":{n}";
+            var (process, name) = StartXvfb();
+            return new OwnDisplay(name, () => Stop(process));
         }
 
-        throw new InvalidOperationException("Xvfb could not be started on any display from :91 to :159.");
+        SharedInput.Wait();
+        return new OwnDisplay(Get(), () => SharedInput.Release());
+    }
+
+    /// <summary>
+    /// Starts Xvfb on a display number it picks itself (-displayfd), so test runs side by side never race for one;
+    /// it writes the number once it accepts clients.
+    /// </summary>
+    private static (Process process, string display) StartXvfb()
+    {
+        var exe = FindOnPath("Xvfb") ?? throw new InvalidOperationException(SKIP_REASON);
+        var psi = new ProcessStartInfo(exe)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start.");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+        {
+            Stop(p);
+            throw new InvalidOperationException("Xvfb did not name the display it opened.");
+        }
+
+        return (p, ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void Stop(Process? p)
@@ -143,6 +144,22 @@ public static class TestDisplay
         }
 
         return null;
+    }
+}
+
+/// <summary>A display of one test's own; disposing it closes the display.</summary>
+public sealed class OwnDisplay(string name, Action close) : IDisposable
+{
+    private int closed;
+
+    public string Name => name;
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref closed, 1) == 0)
+        {
+            close();
+        }
     }
 }
 

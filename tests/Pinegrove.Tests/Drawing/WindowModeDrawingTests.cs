@@ -13,13 +13,21 @@ namespace Pinegrove.Tests.Drawing;
 /// The real window under X: it opens again as the player left it, and F11 or Alt+Enter fills the screen and
 /// comes back, the level laid out again as a start at that size is.
 /// </summary>
+[Parallel]
 public sealed class WindowModeDrawingTests : IDisposable
 {
     private const int SIGTERM = 15;
 
     private readonly ScratchFolder scratch = new("pinegrove-window-mode");
 
-    public void Dispose() => scratch.Dispose();
+    // The screen to itself: its windows are resized, moved and made full screen.
+    private readonly OwnDisplay own = TestDisplay.Own();
+
+    public void Dispose()
+    {
+        own.Dispose();
+        scratch.Dispose();
+    }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
@@ -33,7 +41,7 @@ public sealed class WindowModeDrawingTests : IDisposable
     {
         var file = Path.Combine(scratch.Path, name + ".png");
         string[] args = ["--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Data, .. extra];
-        var result = DesktopProcess.Run(args, Env(TestDisplay.Get()), TimeSpan.FromSeconds(120));
+        var result = DesktopProcess.Run(args, Env(own.Name), TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.StdErr}");
         return PngImage.Load(file);
     }
@@ -43,18 +51,19 @@ public sealed class WindowModeDrawingTests : IDisposable
     [DisplayFact]
     public void The_window_opens_at_the_size_and_place_it_was_closed_at_and_a_given_size_wins()
     {
-        var display = TestDisplay.Get();
+        var display = own.Name;
         Directory.CreateDirectory(Data);
         var errors = new System.Text.StringBuilder();
         var loaded = new ManualResetEventSlim();
-        using var process = DesktopProcess.StartWatched(DesktopProcess.StartInfo(["--data-dir", Data], Env(display)), "[Save Controller]: Save loaded.", loaded, errors);
+        using var process = DesktopProcess.StartWatched(DesktopProcess.StartInfo(["--data-dir", Data, "--skip-loading-wait"], Env(display)), GameLoading.FINISHED_LOG, loaded, errors);
         try
         {
-            Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game did not load its save:\n" + errors);
+            // Once the menu is up, the window has taken its kept place and size: a resize now is the player's.
+            Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game did not reach the menu:\n" + errors);
             var window = Xdo.Run(display, "search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             Xdo.Run(display, "windowsize", window, "700", "800");
             Xdo.Run(display, "windowmove", window, "120", "60");
-            Assert.Equal((700, 800), Xdo.AwaitSize(display, window, (700, 800), TimeSpan.FromSeconds(5)));
+            Assert.Equal((700, 800), Xdo.AwaitSize(display, window, (700, 800), TimeSpan.FromSeconds(30)));
             // A few frames, so the game has seen the size before it is asked to close.
             Thread.Sleep(500);
             Assert.Equal(0, SendSignal(process.Id, SIGTERM));
@@ -92,8 +101,9 @@ public sealed class WindowModeDrawingTests : IDisposable
     [DisplayFact]
     public void F11_fills_the_screen_and_returns_and_Alt_Enter_does_the_same_with_the_level_laid_out_for_the_screen()
     {
-        const int frames = 600;
-        var display = TestDisplay.Get();
+        // Frames at 60 a second: enough to outlast the presses and waits below on a busy machine.
+        const int frames = 1800;
+        var display = own.Name;
         var screen = Xdo.Screen(display);
         Directory.CreateDirectory(Data);
         var file = Path.Combine(scratch.Path, "live.png");
@@ -107,13 +117,13 @@ public sealed class WindowModeDrawingTests : IDisposable
             var before = Xdo.Position(display, window);
             Thread.Sleep(500);
             Xdo.Press(display, window, "F11");
-            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(5)));
-            Assert.Equal((0, 0), Xdo.Position(display, window));
+            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(30)));
+            Assert.Equal((0, 0), Xdo.AwaitPosition(display, window, (0, 0), TimeSpan.FromSeconds(30)));
             Xdo.Press(display, window, "F11");
-            Assert.Equal((540, 960), Xdo.AwaitSize(display, window, (540, 960), TimeSpan.FromSeconds(5)));
-            Assert.Equal(before, Xdo.Position(display, window));
+            Assert.Equal((540, 960), Xdo.AwaitSize(display, window, (540, 960), TimeSpan.FromSeconds(30)));
+            Assert.Equal(before, Xdo.AwaitPosition(display, window, before, TimeSpan.FromSeconds(30)));
             Xdo.Press(display, window, "Alt_L", "Return");
-            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(5)));
+            Assert.Equal(screen, Xdo.AwaitSize(display, window, screen, TimeSpan.FromSeconds(30)));
             Assert.True(process.WaitForExit(120_000), "the screenshot run did not end:\n" + errors);
             process.WaitForExit();
         }

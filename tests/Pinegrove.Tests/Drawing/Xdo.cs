@@ -32,7 +32,8 @@ public static class Xdo
             Run(display, "keydown", "--window", window, key);
         }
 
-        Thread.Sleep(80);
+        // Long enough for a frame of a game slowed by a busy machine to fall between them.
+        Thread.Sleep(250);
         foreach (var key in keys.Reverse())
         {
             Run(display, "keyup", "--window", window, key);
@@ -53,14 +54,21 @@ public static class Xdo
     }
 
     /// <summary>Waits until the window has the size, and says the last size seen.</summary>
-    public static (int width, int height) AwaitSize(string display, string window, (int width, int height) wanted, TimeSpan timeout)
+    public static (int width, int height) AwaitSize(string display, string window, (int width, int height) wanted, TimeSpan timeout) =>
+        Await(() => Size(display, window), wanted, timeout);
+
+    /// <summary>The window's place once it is <paramref name="wanted"/> or the time is up: a resize and its move land apart.</summary>
+    public static (int x, int y) AwaitPosition(string display, string window, (int x, int y) wanted, TimeSpan timeout) =>
+        Await(() => Position(display, window), wanted, timeout);
+
+    private static (int, int) Await(Func<(int, int)> read, (int, int) wanted, TimeSpan timeout)
     {
         var watch = Stopwatch.StartNew();
-        var seen = Size(display, window);
+        var seen = read();
         while (seen != wanted && watch.Elapsed < timeout)
         {
             Thread.Sleep(50);
-            seen = Size(display, window);
+            seen = read();
         }
 
         return seen;

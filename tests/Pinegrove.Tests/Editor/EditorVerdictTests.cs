@@ -3,6 +3,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Editor;
 
 /// <summary>The verdict worker: the newest edit wins, and the edits made while a search runs are searched once, as the newest.</summary>
+[Parallel]
 public sealed class EditorVerdictTests
 {
     private static LevelData Sized(int width) => LevelEditor.NewLevel(width, 5);
@@ -28,14 +29,14 @@ public sealed class EditorVerdictTests
         });
 
         verdict.Request(Sized(4), 1);
-        Assert.True(SpinWait.SpinUntil(() => verdict.Searches == 1, 5000));
+        Assert.True(SpinWait.SpinUntil(() => verdict.Searches == 1, 60_000));
         verdict.Request(Sized(5), 2);
         verdict.Request(Sized(6), 3);
         verdict.Request(Sized(7), 4);
         Assert.True(verdict.IsWorking);
         first.Set();
 
-        Assert.True(SpinWait.SpinUntil(() => !verdict.IsWorking, 5000));
+        Assert.True(SpinWait.SpinUntil(() => !verdict.IsWorking, 60_000));
         Assert.Equal(4, verdict.Latest!.Value.Version);
         Assert.Equal(7, verdict.Latest.Value.Result.StatesExplored);
         Assert.Equal([4, 7], searched);

@@ -5,6 +5,7 @@ using Pinegrove.Tests.Board;
 namespace Pinegrove.Tests.Editor;
 
 /// <summary>The editor's operations on a level, without a scene: each edit, each refusal, undo and redo, files and codes.</summary>
+[Parallel]
 public sealed class LevelEditorTests
 {
     private static string Json(LevelData level) => LevelCodec.ToJson(level);

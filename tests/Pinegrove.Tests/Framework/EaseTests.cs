@@ -2,6 +2,7 @@ using Pinegrove.Engine;
 
 namespace Pinegrove.Tests.Framework;
 
+[Parallel]
 public sealed class EaseTests
 {
     public static TheoryData<Ease.Type, float, float> KeyPoints()

@@ -4,6 +4,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.Tests.Framework;
 
 /// <summary>Each system's own place for application data and its own way to open a web address.</summary>
+[Parallel]
 public sealed class PlatformConventionTests
 {
     [Theory]

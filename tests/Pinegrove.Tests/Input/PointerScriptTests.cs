@@ -3,6 +3,7 @@ using Pinegrove.Engine.Raylib;
 
 namespace Pinegrove.Tests.Input;
 
+[Parallel]
 public class PointerScriptTests
 {
     /// <summary>A long script, frames out of order, with taps (press and release on one frame): each frame keeps its file order.</summary>

@@ -4,6 +4,7 @@ using Pinegrove.Desktop;
 namespace Pinegrove.Tests.Menu;
 
 /// <summary>The desktop's --dev and --help, and the manual's option table kept the same as the help.</summary>
+[Parallel]
 public sealed partial class DesktopOptionsTests
 {
     [Theory]
@@ -75,7 +76,7 @@ public sealed partial class DesktopOptionsTests
         "--safe-area" => "0,0,0,0",
         "--check-url" => "https://pinegrove.example/",
         "--cloud-url" => "http://127.0.0.1:5180/saves",
-        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" or "--report-memory" => "--dev",
+        "--help" or "--dev" or "--showcase" or "--timing" or "--visible" or "--editor" or "--colour-blind" or "--report-memory" or "--skip-loading-wait" => "--dev",
         _ => "value",
     };
 

@@ -8,6 +8,7 @@ namespace Pinegrove.Tests.Save;
 /// the game (SIGKILL) at a random moment on the way: the next start has every coin the game had promised, even
 /// when the kill came while the coins were still flying to the counter.
 /// </summary>
+[Parallel]
 public sealed class CoinKillTests : IDisposable
 {
     private const int LANES = 4;

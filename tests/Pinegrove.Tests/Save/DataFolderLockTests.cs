@@ -9,6 +9,7 @@ using Pinegrove.Tests.Drawing;
 namespace Pinegrove.Tests.Save;
 
 /// <summary>A second game on a data folder in use: it says so in one line, touches nothing and exits 2; the first plays on.</summary>
+[Parallel]
 public sealed class DataFolderLockTests : IDisposable
 {
     private readonly ScratchFolder scratch = new("pinegrove-folder-lock");
@@ -118,7 +119,7 @@ public sealed class DataFolderLockTests : IDisposable
     {
         if (kind == "desktop")
         {
-            var result = DesktopProcess.Run(["--data-dir", folder, "--frames", "30", "--screenshot", Path.Combine(folder, "shot.png")], new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(60));
+            var result = DesktopProcess.Run(["--data-dir", folder, "--skip-loading-wait", "--frames", "30", "--screenshot", Path.Combine(folder, "shot.png")], new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Get() }, TimeSpan.FromSeconds(60));
             return (result.ExitCode, Lines(result.StdErr), result.StdOut, 0);
         }
 

@@ -9,6 +9,7 @@ namespace Pinegrove.Tests.Save;
 /// (SIGKILL) at a random moment: the next start finds exactly what the last shown exchange left, or what the one
 /// under way was to leave. Nothing is ever paid without its goods, given without its price, or lost once shown.
 /// </summary>
+[Parallel]
 public sealed class ExchangeKillTests : IDisposable
 {
     private const int LANES = 4;
@@ -54,9 +55,9 @@ public sealed class ExchangeKillTests : IDisposable
         string? start = null;
         string? shown = null;
         string? underway = null;
-        var acks = 0;
         var gate = new object();
         var started = new ManualResetEventSlim();
+        var acked = new ManualResetEventSlim();
         string? error = null;
         using var process = GameHarness.Start(folder, "--exchanges", line =>
         {
@@ -81,7 +82,7 @@ public sealed class ExchangeKillTests : IDisposable
 
                     shown = line[4..];
                     underway = null;
-                    acks++;
+                    acked.Set();
                 }
                 else if (line.StartsWith("error", StringComparison.Ordinal))
                 {
@@ -90,12 +91,14 @@ public sealed class ExchangeKillTests : IDisposable
             }
         }, seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the exchanges did not start");
+        // The random moment counts from the first exchange shown, so a slow start on a busy machine still ends in
+        // a kill among the exchanges rather than before them.
+        Assert.True(killAfterMs == 0 || acked.Wait(TimeSpan.FromSeconds(60)), "no exchange was made before the kill");
         Thread.Sleep(killAfterMs);
         GameHarness.Kill(process);
         lock (gate)
         {
             Assert.Null(error);
-            Assert.True(killAfterMs == 0 || acks > 0, "no exchange was made before the kill");
             return (start!, shown!, underway);
         }
     }

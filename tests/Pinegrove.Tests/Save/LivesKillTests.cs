@@ -7,6 +7,7 @@ namespace Pinegrove.Tests.Save;
 /// Runs the whole game in a child process, presses Play and kills it (SIGKILL) at a random moment of the
 /// level: the next start shows exactly one life fewer. A kill in the menu, before Play, costs nothing.
 /// </summary>
+[Parallel]
 public sealed class LivesKillTests : IDisposable
 {
     private const int LANES = 4;

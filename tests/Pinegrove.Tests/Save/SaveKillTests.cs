@@ -10,6 +10,7 @@ namespace Pinegrove.Tests.Save;
 /// Kills a process running the real save service at random moments while it writes ever higher counts:
 /// the file always loads, whole, with a count at least as high as the last write the process acknowledged.
 /// </summary>
+[Parallel]
 public sealed class SaveKillTests : IDisposable
 {
     private const int LANES = 8;

@@ -8,6 +8,7 @@ using Pinegrove.Tests.Level;
 namespace Pinegrove.Tests.Skins;
 
 /// <summary>One board drawn by the real executable in each level skin: the skins differ where the blocks are, each in its own way.</summary>
+[Parallel]
 public sealed class SkinDrawingTests : IDisposable
 {
     private const int HEIGHT = FixtureGame.HEIGHT;
@@ -27,6 +28,7 @@ public sealed class SkinDrawingTests : IDisposable
         (int x, int y) top;
         (int x, int y) edge;
         (int x0, int y0, int x1, int y1) board;
+        using (GameStatics.Hold())
         using (var twin = new GameSceneFixture(level))
         {
             twin.Host.RunFrames(29);

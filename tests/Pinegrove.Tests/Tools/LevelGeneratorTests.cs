@@ -5,6 +5,7 @@ using Pinegrove.Tests.Board;
 
 namespace Pinegrove.Tests.Tools;
 
+[Parallel]
 public class LevelGeneratorTests
 {
     private static LevelGeneratorOptions Options(int w, int h, string mechanics, int minMoves, int maxMoves) => new()

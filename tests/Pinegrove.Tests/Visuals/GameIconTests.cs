@@ -4,6 +4,7 @@ using Pinegrove.Tests.Drawing;
 namespace Pinegrove.Tests.Visuals;
 
 /// <summary>The window's icon: the board's frame and floor with the game's block colours on it, on transparent corners, at every size.</summary>
+[Parallel]
 public sealed class GameIconTests
 {
     private static readonly BlockColor[] Shown = [BlockColor.Red, BlockColor.LightBlue, BlockColor.Yellow, BlockColor.LightGreen];
