@@ -4,6 +4,7 @@ using Pinegrove.Engine;
 namespace Pinegrove.SaveServer.Tests;
 
 /// <summary>The game's own cloud client, on the engine's web requests, against the real server on loopback.</summary>
+[Collection(GameCollection.Name)]
 public sealed class GameClientTests : IAsyncLifetime, IDisposable
 {
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-client-");

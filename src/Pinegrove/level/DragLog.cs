@@ -16,11 +16,17 @@ public sealed class DragLog
 
     public int Count => drags.Count;
 
+    /// <summary>A power-up was used on this board: its drags alone no longer tell how it was cleared.</summary>
+    public bool PowerUpsUsed { get; private set; }
+
     public void Clear()
     {
         drags.Clear();
         holding = false;
+        PowerUpsUsed = false;
     }
+
+    public void NotePowerUp() => PowerUpsUsed = true;
 
     /// <summary>A block was taken up where its anchor stands now.</summary>
     public void Began(Vector2Int anchor)

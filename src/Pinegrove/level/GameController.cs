@@ -166,7 +166,17 @@ public sealed class GameController : Component, ILevelFlow
             // The daily puzzle pays its coins and leaves the level progress as it was; the server ranks the drags.
             var dailySave = SaveController.GetSaveObject<DailySave>();
             DailyPuzzle.OnWon(dailySave);
-            GameWorld.Current.Online.SubmitDailyWin(dailySave.Date, LevelController.Drags, LevelController.GameplayTimer?.Elapsed ?? 0f);
+            // A win helped by a power-up or a revive is not the drags alone, so it is not sent to be ranked.
+            var online = GameWorld.Current.Online;
+            if (DailyLines.UnrankedReason(LevelController.PowerUpsUsed, State.isRevived) is { } reason)
+            {
+                online.NoteUnrankedWin(dailySave.Date, reason);
+            }
+            else
+            {
+                online.SubmitDailyWin(dailySave.Date, LevelController.Drags, LevelController.GameplayTimer?.Elapsed ?? 0f);
+            }
+
             LevelController.InvokeScenario(LevelScenario.LevelCompleted);
         }
         else

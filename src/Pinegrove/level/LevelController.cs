@@ -71,6 +71,18 @@ public sealed class LevelController : Component
     /// <summary>The drags of the level being played; none without a level controller.</summary>
     public static IReadOnlyList<BoardDrag> Drags => State.controller?.dragLog.Drags ?? [];
 
+    /// <summary>Whether a power-up was used on the level being played.</summary>
+    public static bool PowerUpsUsed => State.controller?.dragLog.PowerUpsUsed ?? false;
+
+    public static void NotePowerUpUsed() => State.controller?.dragLog.NotePowerUp();
+
+    /// <summary>A block a power-up took off the board; noted first, as the last one ends the level at once.</summary>
+    public static void OnBlockRemovedByPowerUp(LevelBlockBehavior block)
+    {
+        NotePowerUpUsed();
+        OnBlockDestructed(block);
+    }
+
     public static int DisplayedLevelIndex { get => State.displayedLevelIndex; private set => State.displayedLevelIndex = value; }
 
     public static int LevelIndex { get => State.levelIndex; private set => State.levelIndex = value; }

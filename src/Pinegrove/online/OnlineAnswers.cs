@@ -98,6 +98,14 @@ public sealed record GalleryPage(int Page, int Pages, IReadOnlyList<GalleryLevel
 /// <summary>The short lines the daily pages show.</summary>
 public static class DailyLines
 {
+    public const string NOT_RANKED_POWER_UPS = "not ranked: power-ups used";
+    public const string NOT_RANKED_REVIVED = "not ranked: revived";
+    public const string RANKED_RULE = "Ranked wins are made without power-ups or revives.";
+
+    /// <summary>Why a daily win is not sent to be ranked: any power-up (the freeze too, as it stretches the time) or a revive.</summary>
+    public static string? UnrankedReason(bool powerUpsUsed, bool revived) =>
+        powerUpsUsed ? NOT_RANKED_POWER_UPS : revived ? NOT_RANKED_REVIVED : null;
+
     public static string Moves(int moves) => moves.ToString(CultureInfo.InvariantCulture) + (moves == 1 ? " move" : " moves");
 
     public static string Seconds(double seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";

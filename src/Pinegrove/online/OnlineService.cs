@@ -34,6 +34,7 @@ public sealed class OnlineService
 
     private readonly Dictionary<string, DailyResultAnswer> standings = new();
     private readonly Dictionary<string, string> dailyMessages = new();
+    private readonly Dictionary<string, string> unranked = new();
     private readonly HashSet<UnsentDailyResult> sending = new();
     private readonly HashSet<string> liked = new();
     private string cloudUrl = string.Empty;
@@ -168,9 +169,24 @@ public sealed class OnlineService
     /// <summary>Why the day's win was not ranked (refused, or an answer that made no sense); none otherwise.</summary>
     public string? DailyMessage(string date) => dailyMessages.TryGetValue(date, out var m) ? m : null;
 
+    /// <summary>Why the day's last win this run was not sent to be ranked; none when it was sent.</summary>
+    public string? UnrankedReason(string date) => unranked.TryGetValue(date, out var r) ? r : null;
+
+    /// <summary>A daily win made with help: kept off the table (sent, the server could not replay it), and the reason shown.</summary>
+    public void NoteUnrankedWin(string date, string reason)
+    {
+        unranked[date] = reason;
+        Changed();
+    }
+
     /// <summary>A won daily: kept in the save with its drags and seconds, then sent when there is a server.</summary>
     public void SubmitDailyWin(string date, IReadOnlyList<BoardDrag> drags, float seconds)
     {
+        if (unranked.Remove(date))
+        {
+            Changed();
+        }
+
         var save = SaveController.GetSaveObject<OnlineSave>();
         var body = DailyResultBody(User.GetId(), drags, seconds);
         save.UnsentResults.Add(new UnsentDailyResult { Date = date, Body = body });

@@ -35,6 +35,9 @@ public sealed class UIDailyTable : UIPage
 
     public string YouLine => you?.Value ?? string.Empty;
 
+    /// <summary>The small print on which wins are ranked.</summary>
+    public Text? RuleText { get; private set; }
+
     /// <summary>The rows that show now, as "place name moves time".</summary>
     public IEnumerable<string> ShownRows
     {
@@ -95,6 +98,13 @@ public sealed class UIDailyTable : UIPage
         you.AutoSize = true;
         you.MinFontSize = 24;
         you.RaycastTarget = false;
+
+        // The rule for the table, in small print above the player's own line.
+        var rule = UIFactory.Label(t, "Ranked Rule", DailyLines.RANKED_RULE, 28, TextField.HINT);
+        rule.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 346), new Vector2(820, 70), new Vector2(0.5f, 0f));
+        rule.WordWrap = true;
+        rule.RaycastTarget = false;
+        RuleText = rule;
 
         PlayButton = OnlinePages.Pill(t, "Play Button", PLAY_LABEL, UIArt.PLAY_GREEN, new Vector2(0, 60), new Vector2(560, 150), Play, 72);
         MainButton = PlayButton;

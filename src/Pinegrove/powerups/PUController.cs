@@ -240,6 +240,7 @@ public sealed class PUController : Component, IPowerUpTarget
     private static void Spend(PUBehavior behavior)
     {
         var settings = behavior.Settings!;
+        LevelController.NotePowerUpUsed();
         settings.save.Amount -= 1;
         SaveController.MarkAsSaveIsRequired();
         PowerUpsUIController?.OnPowerUpUsed(behavior);

@@ -49,7 +49,7 @@ public sealed class PUHammerBehavior : PUBehavior
         struckBoard = LevelController.LevelRepresentation;
         hitPoint = centre + HitOffset;
         block.OnBlockCollected();
-        LevelController.OnBlockDestructed(block);
+        LevelController.OnBlockRemovedByPowerUp(block);
         if (hammerAnimation != null)
         {
             hammerAnimation.PlayHitAnimation(hitPoint, block, onHitEnded);

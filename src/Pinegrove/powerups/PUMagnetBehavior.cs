@@ -74,7 +74,7 @@ public sealed class PUMagnetBehavior : PUBehavior
             var block = targets[i];
             block.OnBlockCollected();
             block.DisableEffects();
-            LevelController.OnBlockDestructed(block);
+            LevelController.OnBlockRemovedByPowerUp(block);
             var duration = Vector3.Distance(block.Transform.Position, target) / moveSpeed;
             if (Tween.IsInitialized)
             {

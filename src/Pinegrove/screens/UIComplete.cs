@@ -237,6 +237,12 @@ public sealed class UIComplete : UIPage
         }
 
         dailyVersion = online.Version;
+        if (online.UnrankedReason(dailyDate) is { } unranked)
+        {
+            dailyLine.Value = DailyLines.Moves(LevelController.Drags.Count) + " · " + unranked;
+            return;
+        }
+
         var line = online.StandingFor(dailyDate)?.Line ?? DailyLines.Moves(LevelController.Drags.Count);
         dailyLine.Value = online.DailyMessage(dailyDate) is { } why ? line + "\n" + why : line;
     }

@@ -52,19 +52,21 @@ public abstract class FullGameRun : IDisposable
     /// <summary>
     /// Plays the solver's shortest solution of the loaded level with pointer drags, waiting <paramref name="settleSeconds"/>
     /// after each exit (for keys in flight); <paramref name="afterLastMove"/> runs as the last block starts out.
+    /// The last <paramref name="leftOut"/> moves are not played. Returns the moves played.
     /// </summary>
-    protected void Solve(float settleSeconds = 0f, Action? afterLastMove = null)
+    protected int Solve(float settleSeconds = 0f, Action? afterLastMove = null, int leftOut = 0)
     {
         var game = new GameSceneFixture(Host, Log);
         var level = LevelController.LevelRepresentation!.LevelData;
         var result = BoardSolver.Solve(level);
         Assert.Equal(SolverStatus.Solved, result.Status);
-        foreach (var move in result.Moves)
+        var played = result.Moves.Take(result.Moves.Count - leftOut).ToList();
+        foreach (var move in played)
         {
             var block = game.Blocks.Single(b => b.MatrixPosition == move.From && b.BlockData!.type == move.BlockType && b.ColorData!.type == move.BlockColor);
             var extra = move.IsExit ? GateDirection.DIRECTIONS[(int)move.ExitSide].Position * 0.6f : Vector3.Zero;
             game.DragThrough(block, game.PathTo(block, move.To), extra);
-            if (move == result.Moves[^1])
+            if (move == played[^1])
             {
                 afterLastMove?.Invoke();
             }
@@ -75,6 +77,8 @@ public abstract class FullGameRun : IDisposable
                 Host.RunSeconds(settleSeconds);
             }
         }
+
+        return played.Count;
     }
 
     /// <summary>Closes the game the way a window close does and starts a new one on the same data folder.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Pinegrove.Engine;
+using Pinegrove.Tests.Level;
 
 namespace Pinegrove.Tests.Online;
 
@@ -62,6 +63,47 @@ public sealed class DailyOnlineTests : OnlineGameRun
         var seconds = body["seconds"]!.GetValue<double>();
         Assert.InRange(seconds, 0.01, FirstLevel().duration);
     }
+
+    [Fact]
+    public void ADailyWonWithAHammerIsNotSentAndTheWinPageSaysWhy()
+    {
+        ToOnlineMenu();
+        KeepTodaysBoard();
+        Tap(Daily.Button);
+        Until(() => Table.IsPageDisplayed && Table.Status != UIDailyTable.LOADING);
+        Assert.Equal(DailyLines.RANKED_RULE, Table.RuleText!.Value);
+        Tap(Table.PlayButton);
+        Assert.True(InScene(GameConsts.SCENE_GAME));
+        Host.RunFrames(40);
+
+        // The solver's solution but its last block, which the hammer takes instead.
+        var moves = Solve(leftOut: 1);
+        var game = new GameSceneFixture(Host, Log);
+        var last = game.Blocks.Single(b => !b.IsCollected);
+        PUController.AddPowerUp(PUType.Hammer, 1);
+        Assert.True(PUController.SelectPowerUp(PUType.Hammer));
+        var point = GameSceneFixture.TouchPoint(last);
+        Host.PressAt(point);
+        Host.RunFrame();
+        Host.ReleaseAt(point);
+        var complete = UIController.GetPage<UIComplete>()!;
+        Assert.True(Host.RunUntil(() => complete.IsPageDisplayed, 300), "the daily was not won");
+        Host.RunFrames(5);
+        Assert.Equal(DailyLines.Moves(moves) + " · not ranked: power-ups used", complete.DailyLine!.Value);
+
+        // Nothing went out, and nothing waits to.
+        RunReal(1);
+        Assert.Empty(Server.Requests("POST", "/daily/"));
+        Assert.Empty(OnlineRecord.UnsentResults);
+    }
+
+    [Theory]
+    [InlineData(false, false, null)]
+    [InlineData(true, false, "not ranked: power-ups used")]
+    [InlineData(false, true, "not ranked: revived")]
+    [InlineData(true, true, "not ranked: power-ups used")]
+    public void AWinIsUnrankedWhenHelped(bool powerUps, bool revived, string? reason) =>
+        Assert.Equal(reason, DailyLines.UnrankedReason(powerUps, revived));
 
     [Fact]
     public void AWinMadeOfflineIsKeptAndSentOnceWhenTheNetworkReturnsOrOnTheNextStart()

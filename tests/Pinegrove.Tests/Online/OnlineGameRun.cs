@@ -16,11 +16,11 @@ public abstract class OnlineGameRun : MenuWorld
 
     protected static string Today => DailyPuzzle.DateOf(WallClock.UtcNow);
 
-    /// <summary>Starts the game on the menu with the fake server as its cloud address; requests time out after a second.</summary>
-    protected void ToOnlineMenu()
+    /// <summary>Starts the game on the menu with the fake server (or <paramref name="address"/>) as its cloud address; requests time out after a second.</summary>
+    protected void ToOnlineMenu(string? address = null, double timeoutSeconds = 1)
     {
-        Host.Start([LoadingScene.Definition(cloudApiUrl: Server.Base), MenuScene.Definition(), GameScene.Definition]);
-        Online.RequestTimeout = TimeSpan.FromSeconds(1);
+        Host.Start([LoadingScene.Definition(cloudApiUrl: address ?? Server.Base), MenuScene.Definition(), GameScene.Definition]);
+        Online.RequestTimeout = TimeSpan.FromSeconds(timeoutSeconds);
 
         // In real time: the start-up's cloud comparison is a real request too.
         Until(() => SceneManager.GetActiveScene().Name == GameConsts.SCENE_MENU && !GameLoading.IsActive, 30);
