@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pinegrove.Engine;
 
@@ -61,9 +62,6 @@ public static class Preferences
 /// <summary>One run's preferences, kept in memory and written on <see cref="Save"/>; see <see cref="Preferences"/>.</summary>
 public sealed class PreferenceStore
 {
-
-
-
     private const string FILE_NAME = Preferences.FILE_NAME;
     private const string BACKUP_EXTENSION = Preferences.BACKUP_EXTENSION;
     private const string CORRUPT_MARK = Preferences.CORRUPT_MARK;
@@ -190,7 +188,7 @@ public sealed class PreferenceStore
         try
         {
             var bytes = DataFiles.ReadRegularFile(path, MAX_FILE_BYTES);
-            var parsed = bytes.Length == 0 ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
+            var parsed = bytes.Length == 0 ? null : JsonSerializer.Deserialize(bytes, PreferencesJson.Default.DictionaryStringString);
             if (parsed != null)
             {
                 read = new Dictionary<string, string>(parsed, StringComparer.Ordinal);
@@ -280,7 +278,7 @@ public sealed class PreferenceStore
                 Log.Error($"[Preferences]: '{path + BACKUP_EXTENSION}' is a folder; it was moved to '{SetAside(path + BACKUP_EXTENSION)}'.");
             }
 
-            DataFiles.ReplaceDurably(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, WriteOptions), path + BACKUP_EXTENSION, FILE_MODE);
+            DataFiles.ReplaceDurably(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, PreferencesJson.Default.DictionaryStringString), path + BACKUP_EXTENSION, FILE_MODE);
             Protect(path + BACKUP_EXTENSION);
             return true;
         }
@@ -290,8 +288,6 @@ public sealed class PreferenceStore
             return false;
         }
     }
-
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     public bool HasKey(string key)
     {
@@ -376,3 +372,11 @@ public sealed class PreferenceStore
         }
     }
 }
+
+/// <summary>
+/// The file's reader and writer, made at build time: the reflection-based serializer's first use costs a
+/// few hundredths of a second, and preferences are read before the window opens.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;
