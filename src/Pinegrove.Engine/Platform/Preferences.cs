@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pinegrove.Engine;
 
@@ -61,9 +62,6 @@ public static class Preferences
 /// <summary>One run's preferences, kept in memory and written on <see cref="Save"/>; see <see cref="Preferences"/>.</summary>
 public sealed class PreferenceStore
 {
-
-
-
     private const string FILE_NAME = Preferences.FILE_NAME;
     private const string BACKUP_EXTENSION = Preferences.BACKUP_EXTENSION;
     private const string CORRUPT_MARK = Preferences.CORRUPT_MARK;
@@ -190,10 +188,10 @@ public sealed class PreferenceStore
         try
         {
             var bytes = DataFiles.ReadRegularFile(path, MAX_FILE_BYTES);
-            var parsed = bytes.Length == 0 ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
+            var parsed = bytes.Length == 0 ? null : Parse(bytes);
             if (parsed != null)
             {
-                read = new Dictionary<string, string>(parsed, StringComparer.Ordinal);
+                read = parsed;
                 return false;
             }
 
@@ -207,6 +205,44 @@ public sealed class PreferenceStore
         var keptAt = SetAside(path);
         Log.Error($"[Preferences]: '{path}' could not be read ({reason}); it was moved to '{keptAt}'.");
         return true;
+    }
+
+    /// <summary>
+    /// One object of string (or null) values, or null for a bare null; anything else throws a <see cref="JsonException"/>.
+    /// Read by hand because the serializer's first use costs a hundredth of a second before the window opens.
+    /// </summary>
+    internal static Dictionary<string, string>? Parse(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            reader.Read();
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"The preferences are not an object but {reader.TokenType}.");
+        }
+
+        var parsed = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            reader.Read();
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.Null))
+            {
+                throw new JsonException($"The preference '{key}' is {reader.TokenType}, not a string.");
+            }
+
+            // A null value was always read as one (and reads as missing for numbers): kept as it was.
+            parsed[key] = reader.GetString()!;
+        }
+
+        // Whatever follows the object is damage too: the reader throws on it.
+        reader.Read();
+        return parsed;
     }
 
     /// <summary>Moves a damaged file aside as "preferences.json.corrupt-&lt;unix seconds&gt;", readable by its owner only.</summary>
@@ -280,7 +316,7 @@ public sealed class PreferenceStore
                 Log.Error($"[Preferences]: '{path + BACKUP_EXTENSION}' is a folder; it was moved to '{SetAside(path + BACKUP_EXTENSION)}'.");
             }
 
-            DataFiles.ReplaceDurably(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, WriteOptions), path + BACKUP_EXTENSION, FILE_MODE);
+            DataFiles.ReplaceDurably(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, PreferencesJson.Default.DictionaryStringString), path + BACKUP_EXTENSION, FILE_MODE);
             Protect(path + BACKUP_EXTENSION);
             return true;
         }
@@ -290,8 +326,6 @@ public sealed class PreferenceStore
             return false;
         }
     }
-
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     public bool HasKey(string key)
     {
@@ -376,3 +410,11 @@ public sealed class PreferenceStore
         }
     }
 }
+
+/// <summary>
+/// The file's writer, made at build time: the reflection-based serializer's first use costs a few hundredths of a
+/// second.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

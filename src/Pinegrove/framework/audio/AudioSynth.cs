@@ -43,7 +43,7 @@ public static class AudioSynth
     private static readonly Lazy<SynthScore[]> SoundScores = new(CreateSoundScores);
     private static readonly Lazy<SynthScore> GameScore = new(CreateGameMusic);
     private static readonly Lazy<SynthScore> MenuScore = new(CreateMenuMusic);
-    private static readonly Lazy<Rendered> All = new(RenderAll);
+    private static readonly Lazy<Rendered> All = new(RenderAndCollect);
     private static readonly Lazy<Task> Rendering = new(() => Task.Run(() => _ = All.Value));
 
     private sealed record Rendered(AudioClip[] Sounds, AudioClip Menu, AudioClip Game);
@@ -64,6 +64,7 @@ public static class AudioSynth
     /// Every clip, one after another through one float buffer and one pool of envelope buffers, both dropped at the
     /// end: the clips keep only their 16-bit samples, and start-up never holds more than one clip's floats.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static Rendered RenderAll()
     {
         var sounds = SoundScores.Value;
@@ -77,6 +78,18 @@ public static class AudioSynth
         var envelopes = System.Buffers.ArrayPool<float>.Create();
         var clips = Array.ConvertAll(sounds, score => Make(score, scratch, envelopes));
         return new Rendered(clips, Make(MenuScore.Value, scratch, envelopes), Make(GameScore.Value, scratch, envelopes));
+    }
+
+    /// <summary>
+    /// Once the clips are rendered their floats and envelopes are garbage, but the heap grew to hold them and would
+    /// keep that memory for the whole run: one compacting collection, on this worker while the loading screen shows
+    /// (rendering ends well after its first frame), gives about 10 MiB back to the system.
+    /// </summary>
+    private static Rendered RenderAndCollect()
+    {
+        var rendered = RenderAll();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return rendered;
     }
 
     /// <summary>Every score: the effects, then the game and menu music.</summary>
