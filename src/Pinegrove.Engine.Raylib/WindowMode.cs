@@ -117,6 +117,8 @@ internal sealed class WindowMode
     /// <summary>Keeps the window's place for the next start: in full screen, the windowed place it will return to.</summary>
     public void Remember()
     {
+        // A resize or move the system sent since the last frame counts too: the player's last change is the one kept.
+        RL.Raylib.PollInputEvents();
         var placement = IsFullScreen || RL.Raylib.IsWindowMinimized() ? windowed : Current();
         (placement with { FullScreen = IsFullScreen }).Save();
     }
