@@ -79,7 +79,9 @@ public sealed class BoardVerifierTests
 /// while it holds the only worker the next result is told to come back.</summary>
 public sealed class VerifierRouteTests : IAsyncLifetime
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-verifier-");
+    readonly SqliteScratch folderScratch = new("pinegrove-verifier-");
+
+    DirectoryInfo folder => folderScratch.Folder;
     readonly StuckReferee referee = new();
     RunningServer? server;
 
@@ -91,8 +93,7 @@ public sealed class VerifierRouteTests : IAsyncLifetime
     {
         referee.Release.Set();
         if (server is not null) await server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 
     [Fact]

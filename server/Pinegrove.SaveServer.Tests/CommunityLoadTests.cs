@@ -102,14 +102,15 @@ public abstract class CommunityLoadContract(ITestOutputHelper output)
 [Collection(PostgresCollection.Name)]
 public sealed class SqliteCommunityLoadTests(ITestOutputHelper output) : CommunityLoadContract(output), IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-community-load-");
+    readonly SqliteScratch folderScratch = new("pinegrove-community-load-");
+
+    DirectoryInfo folder => folderScratch.Folder;
 
     protected override Task<RunningServer> StartAsync() => RunningServer.OnSqliteAsync(folder.FullName);
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 }
 

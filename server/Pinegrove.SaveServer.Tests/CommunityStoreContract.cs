@@ -157,7 +157,9 @@ public abstract class CommunityStoreContract : IAsyncLifetime
 
 public sealed class SqliteCommunityStoreTests : CommunityStoreContract, IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-community-");
+    readonly SqliteScratch folderScratch = new("pinegrove-community-");
+
+    DirectoryInfo folder => folderScratch.Folder;
 
     protected override async Task<ICommunityStore> OpenFreshAsync()
     {
@@ -169,8 +171,7 @@ public sealed class SqliteCommunityStoreTests : CommunityStoreContract, IDisposa
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 }
 

@@ -165,15 +165,16 @@ public abstract class DailyRouteContract : IAsyncLifetime
 
 public sealed class SqliteDailyRouteTests : DailyRouteContract
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-daily-");
+    readonly SqliteScratch folderScratch = new("pinegrove-daily-");
+
+    DirectoryInfo folder => folderScratch.Folder;
 
     protected override Task<RunningServer> StartAsync() => RunningServer.OnSqliteAsync(folder.FullName);
 
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 
     [Theory]

@@ -6,7 +6,9 @@ namespace Pinegrove.SaveServer.Tests;
 
 public sealed class DisplayNameTests : IAsyncLifetime
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-names-");
+    readonly SqliteScratch folderScratch = new("pinegrove-names-");
+
+    DirectoryInfo folder => folderScratch.Folder;
     RunningServer? server;
     RunningServer Server => server ?? throw new InvalidOperationException("not started");
 
@@ -15,8 +17,7 @@ public sealed class DisplayNameTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (server is not null) await server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 
     // Sent name, and the name kept, or null when refused.

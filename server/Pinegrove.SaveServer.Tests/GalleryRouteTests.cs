@@ -185,7 +185,9 @@ public abstract class GalleryRouteContract : IAsyncLifetime
 
 public sealed class SqliteGalleryRouteTests : GalleryRouteContract
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-gallery-");
+    readonly SqliteScratch folderScratch = new("pinegrove-gallery-");
+
+    DirectoryInfo folder => folderScratch.Folder;
 
     protected override Task<RunningServer> StartAsync(params string[] settings) =>
         RunningServer.OnSqliteAsync(folder.CreateSubdirectory(Guid.NewGuid().ToString("N")).FullName, settings);
@@ -193,8 +195,7 @@ public sealed class SqliteGalleryRouteTests : GalleryRouteContract
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 
     // Requests that name no level or page the gallery has: each refused, none a fault.

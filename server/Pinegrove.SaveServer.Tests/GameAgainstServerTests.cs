@@ -13,7 +13,9 @@ namespace Pinegrove.SaveServer.Tests;
 [Collection(GameCollection.Name)]
 public sealed class GameAgainstServerTests : OnlineGameRun, IAsyncLifetime
 {
-    readonly DirectoryInfo serverFolder = Directory.CreateTempSubdirectory("pinegrove-e2e-");
+    readonly SqliteScratch serverFolderScratch = new("pinegrove-e2e-");
+
+    DirectoryInfo serverFolder => serverFolderScratch.Folder;
     readonly List<SaveTestFolder> installations = new();
     RunningServer? server;
 
@@ -33,8 +35,7 @@ public sealed class GameAgainstServerTests : OnlineGameRun, IAsyncLifetime
     {
         base.Dispose();
         foreach (SaveTestFolder folder in installations) folder.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        serverFolder.Delete(recursive: true);
+        serverFolderScratch.Dispose();
     }
 
     DailyButton Daily => Menu.SceneObject.GetComponentInChildren<DailyButton>()!;

@@ -7,7 +7,9 @@ namespace Pinegrove.SaveServer.Tests;
 [Collection(GameCollection.Name)]
 public sealed class GameClientTests : IAsyncLifetime, IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-client-");
+    readonly SqliteScratch folderScratch = new("pinegrove-client-");
+
+    DirectoryInfo folder => folderScratch.Folder;
     readonly HeadlessHost host = new();
     RunningServer? server;
 
@@ -21,8 +23,7 @@ public sealed class GameClientTests : IAsyncLifetime, IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 
     [Fact]

@@ -95,14 +95,15 @@ public abstract class SaveLoadContract(ITestOutputHelper output)
 [Collection(PostgresCollection.Name)]
 public sealed class SqliteLoadTests(ITestOutputHelper output) : SaveLoadContract(output), IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-load-");
+    readonly SqliteScratch folderScratch = new("pinegrove-load-");
+
+    DirectoryInfo folder => folderScratch.Folder;
 
     protected override Task<RunningServer> StartAsync() => RunningServer.OnSqliteAsync(folder.FullName);
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 }
 

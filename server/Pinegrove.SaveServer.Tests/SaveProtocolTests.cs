@@ -7,7 +7,9 @@ namespace Pinegrove.SaveServer.Tests;
 /// <summary>A server on SQLite with one user who owns a save of count 5, time 100.</summary>
 public sealed class SeededServer : IAsyncLifetime
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-protocol-");
+    readonly SqliteScratch folderScratch = new("pinegrove-protocol-");
+
+    DirectoryInfo folder => folderScratch.Folder;
     RunningServer? server;
 
     public RunningServer Server => server ?? throw new InvalidOperationException("not started");
@@ -25,7 +27,7 @@ public sealed class SeededServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (server is not null) await server.DisposeAsync();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 }
 
@@ -168,12 +170,13 @@ public sealed class SaveProtocolTests(SeededServer seeded) : IClassFixture<Seede
 /// <summary>Limits and logs, each on a server of its own so its settings and log lines are its own.</summary>
 public sealed class SaveServerGuardTests : IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-guards-");
+    readonly SqliteScratch folderScratch = new("pinegrove-guards-");
+
+    DirectoryInfo folder => folderScratch.Folder;
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 
     [Fact]

@@ -225,7 +225,9 @@ public abstract class SaveStoreContract : IAsyncLifetime
 
 public sealed class SqliteSaveStoreTests : SaveStoreContract, IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-sqlite-");
+    readonly SqliteScratch folderScratch = new("pinegrove-sqlite-");
+
+    DirectoryInfo folder => folderScratch.Folder;
 
     protected override ISaveStore Open() => new SqliteSaveStore($"Data Source={Path.Combine(folder.FullName, "saves.db")}");
 
@@ -242,8 +244,7 @@ public sealed class SqliteSaveStoreTests : SaveStoreContract, IDisposable
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        folder.Delete(recursive: true);
+        folderScratch.Dispose();
     }
 }
 

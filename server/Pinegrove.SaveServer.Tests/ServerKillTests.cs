@@ -7,9 +7,11 @@ namespace Pinegrove.SaveServer.Tests;
 /// every client's copy is whole, and is the last upload it was told was stored or one it was still sending.</summary>
 public sealed class ServerKillTests : IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-kill-");
+    readonly SqliteScratch folderScratch = new("pinegrove-kill-");
 
-    public void Dispose() => folder.Delete(recursive: true);
+    DirectoryInfo folder => folderScratch.Folder;
+
+    public void Dispose() => folderScratch.Dispose();
 
     [Fact]
     public async Task A_killed_server_keeps_every_acknowledged_save_whole()

@@ -5,9 +5,11 @@ namespace Pinegrove.SaveServer.Tests;
 /// <summary>The server process started with a setting it cannot use: one line naming it, exit code 2, nothing served.</summary>
 public sealed class SettingsTests : IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pinegrove-settings-");
+    readonly SqliteScratch folderScratch = new("pinegrove-settings-");
 
-    public void Dispose() => folder.Delete(recursive: true);
+    DirectoryInfo folder => folderScratch.Folder;
+
+    public void Dispose() => folderScratch.Dispose();
 
     public static TheoryData<string, string, int, string> Settings => new()
     {
